@@ -1,11 +1,26 @@
 namespace Gravemint.Bench;
 
-/// <summary>Benchmarks print "name: value unit" lines. Usage: Gravemint.Bench NAME</summary>
+/// <summary>
+/// Benchmarks print "name: value unit" lines.
+/// Usage: dotnet run -c Release --project bench/Gravemint.Bench -- NAME [options]
+/// </summary>
 public static class Program
 {
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
+    {
+        ["frame"] = FrameBenchmark.Run,
+        ["content"] = ContentBenchmark.Run,
+        ["art"] = ArtBenchmark.Run,
+        ["sound"] = SoundBenchmark.Run,
+    };
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Gravemint.Bench NAME");
-        return 2;
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine("usage: Gravemint.Bench NAME, where NAME is one of: " + string.Join(", ", Benchmarks.Keys));
+            return 2;
+        }
+        return run(args[1..]);
     }
 }
