@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Graphics;
 
 namespace Gravemint.Platform.Art;
 
@@ -16,26 +18,26 @@ public sealed class ArtLibrary : IDisposable
     private static readonly TimeSpan ReloadSettleTime = TimeSpan.FromMilliseconds(150);
 
     private readonly ArtLibraryOptions _options;
-    private readonly IArtTextureHost _host;
+    private readonly IRenderBackend _host;
     private readonly Action<ArtLogLevel, string> _log;
     private readonly ArtCache? _cache;
     private readonly ArtLoader _loader;
     private readonly Dictionary<string, ArtSprite> _sprites = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ArtTextureHandle> _ownTextures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (string Hash, ArtTextureHandle Texture)> _generated = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TextureHandle> _ownTextures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Hash, TextureHandle Texture)> _generated = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _generatedSources = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, DateTime> _pendingReloads = new(StringComparer.Ordinal);
-    private readonly List<ArtTextureHandle> _pages = new();
+    private readonly List<TextureHandle> _pages = new();
     private ArtRaster? _missingRaster;
-    private ArtTextureHandle _missingTexture;
+    private TextureHandle _missingTexture;
     private FileSystemWatcher? _watcher;
     private bool _disposed;
 
-    public ArtLibrary(ArtLibraryOptions options, IArtTextureHost host, Action<ArtLogLevel, string>? log = null)
+    public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Action<ArtLogLevel, string>? log = null)
     {
         _options = options;
-        _host = host;
+        _host = backend;
         _log = log ?? ((_, _) => { });
         _cache = options.CacheFolder is null ? null : new ArtCache(options.CacheFolder);
         _loader = new ArtLoader(_cache, _log);
@@ -84,12 +86,12 @@ public sealed class ArtLibrary : IDisposable
             {
                 var texture = _host.CreateTexture(art.Raster.Width, art.Raster.Height, art.Raster.Pixels);
                 _ownTextures[art.Path] = texture;
-                sprite.Set(texture, new ArtRect(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
+                sprite.Set(texture, new RectI(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
                 standalone++;
             }
             else
             {
-                sprite.Set(_pages[place.Page], new ArtRect(place.X, place.Y, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
+                sprite.Set(_pages[place.Page], new RectI(place.X, place.Y, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
             }
         }
         // Pictures whose files went away keep their sprite objects, now showing the placeholder.
@@ -169,7 +171,7 @@ public sealed class ArtLibrary : IDisposable
         var texture = _host.CreateTexture(art.Raster.Width, art.Raster.Height, art.Raster.Pixels);
         _generated[key] = (hash, texture);
         var sprite = SpriteFor(key);
-        sprite.Set(texture, new ArtRect(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
+        sprite.Set(texture, new RectI(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
         _generatedSources[key] = bytes;
         return sprite;
     }
@@ -244,7 +246,7 @@ public sealed class ArtLibrary : IDisposable
         // A reloaded picture gets a texture of its own; its old place on the atlas page is simply left unused.
         var texture = _host.CreateTexture(art.Raster.Width, art.Raster.Height, art.Raster.Pixels);
         _ownTextures[path] = texture;
-        sprite.Set(texture, new ArtRect(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
+        sprite.Set(texture, new RectI(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
         _reportedMissing.Remove(path);
         _log(ArtLogLevel.Information, $"art: reloaded {file}" + (art.IsPlaceholder ? " (broken: " + art.Error + ")" : string.Empty));
         return true;
@@ -293,7 +295,7 @@ public sealed class ArtLibrary : IDisposable
             _missingRaster = ArtPlaceholder.Create(Scale);
             _missingTexture = _host.CreateTexture(_missingRaster.Width, _missingRaster.Height, _missingRaster.Pixels);
         }
-        sprite.Set(_missingTexture, new ArtRect(0, 0, _missingRaster.Width, _missingRaster.Height), _missingRaster, placeholder: true);
+        sprite.Set(_missingTexture, new RectI(0, 0, _missingRaster.Width, _missingRaster.Height), _missingRaster, placeholder: true);
     }
 
     private void RefreshGenerated()

@@ -1,9 +1,15 @@
 namespace Gravemint.Platform.Art;
 
-/// <summary>Asset paths: the file's path under the art root, with '/' separators and without ".svg" ("desk/marker").</summary>
+/// <summary>
+/// Asset paths: the file's path under the art root, with '/' separators and without ".svg" ("desk/marker").
+/// Paths as the narrative content writes them ("art/portraits/named/agnes-pell.svg", relative to assets/)
+/// name the same picture.
+/// </summary>
 public static class ArtPath
 {
     public const string Extension = ".svg";
+
+    private static readonly string[] Prefixes = { "assets/", "art/" };
 
     public static string Normalize(string path)
     {
@@ -12,6 +18,13 @@ public static class ArtPath
         if (p.EndsWith(Extension, StringComparison.OrdinalIgnoreCase))
         {
             p = p[..^Extension.Length];
+        }
+        foreach (var prefix in Prefixes)
+        {
+            if (p.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                p = p[prefix.Length..];
+            }
         }
         return p;
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Graphics;
 
 namespace Gravemint.Platform.Art;
 
@@ -18,11 +20,11 @@ public sealed class ArtSprite
     /// <summary>Asset path, e.g. "desk/marker".</summary>
     public string Path { get; }
 
-    /// <summary>The texture that holds the pixels (an atlas page or a texture of its own).</summary>
-    public ArtTextureHandle Texture { get; private set; }
+    /// <summary>The render backend texture that holds the pixels (an atlas page or a texture of its own).</summary>
+    public TextureHandle Texture { get; private set; }
 
     /// <summary>Where the picture lies in <see cref="Texture"/>, in pixels.</summary>
-    public ArtRect Source { get; private set; }
+    public RectI Source { get; private set; }
 
     /// <summary>Size in design pixels (1920x1080 screen = 19.2 x 10.8 world units of 100 design pixels).</summary>
     public Vector2 DesignSize { get; private set; }
@@ -42,7 +44,7 @@ public sealed class ArtSprite
     /// <summary>Goes up each time the sprite's pixels or placement change.</summary>
     public int Version { get; private set; }
 
-    internal void Set(ArtTextureHandle texture, ArtRect source, ArtRaster raster, bool placeholder)
+    internal void Set(TextureHandle texture, RectI source, ArtRaster raster, bool placeholder)
     {
         Texture = texture;
         Source = source;

@@ -79,7 +79,8 @@ public static class SvgRasterizer
         return (w, h);
     }
 
-    internal static string Decode(byte[] bytes)
+    /// <summary>The file's bytes as text; an <see cref="ArtFormatException"/> when they are not UTF-8.</summary>
+    public static string Decode(byte[] bytes)
     {
         try
         {
