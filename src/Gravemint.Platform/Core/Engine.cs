@@ -134,11 +134,11 @@ public sealed class Engine : IDisposable
             {
                 try
                 {
-                    b.OnUpdate();
+                    b.InvokeUpdate();
                 }
                 catch (Exception e)
                 {
-                    ReportHookFailure(b, nameof(Behaviour.OnUpdate), e);
+                    ReportHookFailure(b, "OnUpdate", e);
                 }
             }
         }
@@ -149,11 +149,11 @@ public sealed class Engine : IDisposable
             {
                 try
                 {
-                    b.OnLateUpdate();
+                    b.InvokeLateUpdate();
                 }
                 catch (Exception e)
                 {
-                    ReportHookFailure(b, nameof(Behaviour.OnLateUpdate), e);
+                    ReportHookFailure(b, "OnLateUpdate", e);
                 }
             }
         }
@@ -182,11 +182,11 @@ public sealed class Engine : IDisposable
             b.Started = true;
             try
             {
-                b.OnStart();
+                b.InvokeStart();
             }
             catch (Exception e)
             {
-                ReportHookFailure(b, nameof(Behaviour.OnStart), e);
+                ReportHookFailure(b, "OnStart", e);
             }
         }
         _startNow.Clear();

@@ -201,7 +201,7 @@ public sealed class DrawSystem
             }
             try
             {
-                r.Draw(this, render);
+                r.InvokeDraw(this, render);
             }
             catch (Exception e)
             {

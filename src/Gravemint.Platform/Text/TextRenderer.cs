@@ -80,7 +80,7 @@ public sealed class TextRenderer : Renderable
     /// <summary>The box size in pixels: the wrap width (or the text's width) by the text's height.</summary>
     public Vector2 BoxSize => new(_settings.WrapWidth > 0 ? _settings.WrapWidth : Layout.Width, Layout.Height);
 
-    protected internal override void Draw(DrawSystem drawing, IRenderBackend render)
+    protected override void Draw(DrawSystem drawing, IRenderBackend render)
     {
         var layout = Layout;
         if (layout.Glyphs.Count == 0)
