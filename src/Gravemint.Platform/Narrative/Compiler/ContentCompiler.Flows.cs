@@ -365,12 +365,18 @@ public sealed partial class ContentCompiler
         {
             key = tag.Contains('.') ? tag : ctx.Owner.Name + "." + tag;
             name = ctx.Owner.Name + "." + tag;
-            if (!ctx.Tags.Add(tag)) diag.Error(at, "E204", $"tag #{tag} is used twice in '{ctx.Owner.Name}'");
+            if (!ctx.Tags.Add(tag))
+            {
+                diag.Error(at, "E204", $"tag #{tag} is used twice in '{ctx.Owner.Name}'");
+                int n = ctx.Next();
+                name = $"{ctx.Owner.Name}#l{n}";
+                key = "";
+            }
         }
         var fragment = NewNode(NarrativeKind.DialogueFragment, name, ctx.Owner, at);
         fragment.Speaker = speaker;
         fragment.DisplayName = speaker?.DisplayName ?? "";
-        if (text.Length > 0 && AddEnglish(key, text, at)) fragment.TextKey = key;
+        if (text.Length > 0 && key.Length > 0 && AddEnglish(key, text, at)) fragment.TextKey = key;
         return fragment;
     }
 
