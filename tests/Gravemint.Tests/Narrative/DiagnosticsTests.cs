@@ -67,7 +67,7 @@ public class DiagnosticsTests
         { "attribute in the wrong place", "flows/bad.flow", "dialogue d\n  FATE: Hi. #a\n  do: rep.loyalty += 1\n", 3, "E200" },
         { "tab indentation", "flows/bad.flow", "dialogue d\n\tFATE: Hi. #a\n", 2, "E200" },
         { "unknown variable set type", "variables/extra.yaml", "variables:\n  thing: {type: float, default: 1}\n", 2, "E020" },
-        { "duplicate variable across files", "variables/extra.yaml", "variables:\n  x: 1\n  x: 2\n", 3, "E010" },
+        { "duplicate variable key", "variables/extra.yaml", "variables:\n  x: 1\n  x: 2\n", 3, "E010" },
         { "translation of an unknown language", "translations/fr.yaml", "intro.a: {hash: 00000000, text: Salut}\n", 1, "E400" },
         { "duplicate translation key", "translations/en.yaml", "intro.a: Hello again\n", 1, "E120" },
     };
