@@ -10,7 +10,7 @@ namespace Gravemint.Platform.Narrative.Compiler;
 public static class ContentTagger
 {
     private static readonly Regex Header = new("^([a-z_]+)\\s+(\\S+)", RegexOptions.Compiled);
-    private static readonly Regex Taggable = new("^\\s+(?:\\*\\s+)?(?:[A-Z][A-Z0-9_]*:\\s*)?(\\S.*)$", RegexOptions.Compiled);
+    private static readonly Regex Prefix = new("^\\s+(?:\\*\\s+)?(?:[A-Z][A-Z0-9_]*:)?", RegexOptions.Compiled);
     private static readonly Regex Speaker = new("^\\s+(?:\\*\\s+)?[A-Z][A-Z0-9_]*:", RegexOptions.Compiled);
     private static readonly Regex Option = new("^\\s+\\*\\s+\\S", RegexOptions.Compiled);
     private static readonly Regex ExistingTag = new("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$", RegexOptions.Compiled);
@@ -40,7 +40,7 @@ public static class ContentTagger
         for (int i = 0; i < lines.Count; i++)
         {
             var (content, end) = lines[i];
-            if (blockOf[i] >= 0 && IsLine(content) && !ExistingTag.IsMatch(content.TrimEnd()) && Taggable.Match(content) is { Success: true } m && m.Groups[1].Value.Trim().Length > 0)
+            if (blockOf[i] >= 0 && IsLine(content) && !ExistingTag.IsMatch(content.TrimEnd()) && content[Prefix.Match(content).Length..].Trim().Length > 0)
             {
                 var (name, tags) = blocks[blockOf[i]];
                 string tag = NewTag(name, content.Trim(), tags);
