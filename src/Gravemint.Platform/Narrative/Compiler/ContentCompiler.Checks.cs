@@ -25,6 +25,17 @@ public sealed partial class ContentCompiler
             return;
         }
         translationFiles[language] = file.Path;
+        if (language != "en" && TranslationTableReader.TryRead(file.Text) is { } fast)
+        {
+            var fastRows = new Dictionary<string, TranslationRow>(fast.Count, StringComparer.Ordinal);
+            translations[language] = fastRows;
+            foreach (var row in fast)
+            {
+                var at = new SourceLocation(file.Path, row.Line);
+                if (!fastRows.TryAdd(row.Key, new TranslationRow(row.Text, row.Hash, at))) diag.Error(at, "E400", $"'{row.Key}' is translated twice");
+            }
+            return;
+        }
         if (Yaml.Load(file, diag) is not { } root || Yaml.IsNull(root)) return;
         if (root is not YamlMappingNode map)
         {

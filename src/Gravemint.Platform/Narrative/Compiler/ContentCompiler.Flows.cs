@@ -5,10 +5,22 @@ namespace Gravemint.Platform.Narrative.Compiler;
 
 public sealed partial class ContentCompiler
 {
-    private static readonly Regex FieldLine = new("^([a-z_][a-z0-9_]*):(?:\\s+(.*))?$", RegexOptions.Compiled);
-    private static readonly Regex SpeakerLine = new("^([A-Z][A-Z0-9_]*):(.*)$", RegexOptions.Compiled);
-    private static readonly Regex Tag = new("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$", RegexOptions.Compiled);
-    internal static readonly Regex LabelName = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.Compiled);
+    private static readonly Regex FieldLine = FieldLineRegex();
+
+    [GeneratedRegex("^([a-z_][a-z0-9_]*):(?:\\s+(.*))?$")]
+    private static partial Regex FieldLineRegex();
+    private static readonly Regex SpeakerLine = SpeakerLineRegex();
+
+    [GeneratedRegex("^([A-Z][A-Z0-9_]*):(.*)$")]
+    private static partial Regex SpeakerLineRegex();
+    private static readonly Regex Tag = TagRegex();
+
+    [GeneratedRegex("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$")]
+    private static partial Regex TagRegex();
+    internal static readonly Regex LabelName = LabelNameRegex();
+
+    [GeneratedRegex("^[A-Za-z_][A-Za-z0-9_]*$")]
+    private static partial Regex LabelNameRegex();
 
     private readonly HashSet<FlowLine> consumed = new();
     private readonly List<FlowNodeInfo> flowNodes = new();
