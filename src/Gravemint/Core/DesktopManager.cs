@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Gravemint.Building;
 using Gravemint.Desk;
 using Gravemint.Frontend;
@@ -366,7 +364,7 @@ public sealed class DesktopManager : ManagerBase
 
     /// <summary>An age text as whole years; 0 when it is not a number.</summary>
     public static int ParseAge(string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int age) ? age : 0;
+        int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int age) ? age : 0;
 
     /// <summary>The story consequences of one decision: its script, the people it switches, its news.</summary>
     private static void ApplyConsequence(ProfileConsequenceData data)
