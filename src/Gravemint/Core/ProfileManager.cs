@@ -322,7 +322,13 @@ public sealed class ProfileManager : ManagerBase
         GameContext.Log.Error("Attempted to remove Rando but did not find it in Pool!");
     }
 
-    public static bool IsProfileModerate(NarrativeObject profile)
+    /// <summary>Moderation depends only on authored values, so it is worked out once per profile.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<NarrativeObject, object> ModerateCache = new();
+
+    public static bool IsProfileModerate(NarrativeObject profile) =>
+        (bool)ModerateCache.GetValue(profile, p => ComputeModerate(p));
+
+    private static bool ComputeModerate(NarrativeObject profile)
     {
         ProfileConsequenceData death = new ProfileDeathData(profile);
         ProfileConsequenceData spare = new ProfileSpareData(profile);
