@@ -1,0 +1,202 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+
+namespace Gravemint.Platform.Art;
+
+/// <summary>
+/// Rasters kept on disk between runs, keyed by the SVG's content hash and the scale. One file per raster:
+/// "&lt;hash&gt;-&lt;scale in thousandths&gt;.gmr", a 36-byte header followed by the pixels in <see cref="PixelRle"/>.
+/// A file that is unreadable, truncated or of another version is a miss, never an error. Writes go through a
+/// temporary file, so a crash never leaves a half-written entry under the real name.
+/// </summary>
+public sealed class ArtCache
+{
+    private const uint Magic = 0x52414D47; // "GMAR" little-endian
+    private const ushort FormatVersion = 1;
+    private const int HeaderSize = 36;
+
+    public ArtCache(string folder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        Folder = folder;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>
+    /// The game's cache folder for art: $XDG_CACHE_HOME/Gravemint/art, else ~/.cache/Gravemint/art.
+    /// </summary>
+    public static string DefaultFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(root, "Gravemint", "art");
+    }
+
+    /// <summary>The hash that identifies an SVG's content (and the rasteriser's version) in cache keys.</summary>
+    public static string ContentHash(ReadOnlySpan<byte> svgBytes)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> version = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(version, SvgRasterizer.Version);
+        sha.AppendData(version);
+        sha.AppendData(svgBytes);
+        Span<byte> hash = stackalloc byte[32];
+        sha.GetHashAndReset(hash);
+        return Convert.ToHexStringLower(hash[..16]);
+    }
+
+    public string PathFor(string contentHash, float scale) =>
+        Path.Combine(Folder, $"{contentHash}-{ArtScale.ToMilli(scale)}.gmr");
+
+    /// <summary>Reads the raster for this content at this scale, or returns null when there is none usable.</summary>
+    public ArtRaster? TryRead(string contentHash, float scale)
+    {
+        string path = PathFor(contentHash, scale);
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+        return Parse(data, scale);
+    }
+
+    /// <summary>Stores a raster; failures to write (a read-only disk, a full disk) are reported, never thrown.</summary>
+    public bool TryWrite(string contentHash, ArtRaster raster, out string? error)
+    {
+        error = null;
+        string path = PathFor(contentHash, raster.Scale);
+        string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            byte[] payload = PixelRle.Encode(raster.Pixels);
+            var header = new byte[HeaderSize];
+            BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(0), Magic);
+            BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(4), FormatVersion);
+            BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(6), 0);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), raster.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), raster.Height);
+            BinaryPrimitives.WriteSingleLittleEndian(header.AsSpan(16), raster.DesignWidth);
+            BinaryPrimitives.WriteSingleLittleEndian(header.AsSpan(20), raster.DesignHeight);
+            BinaryPrimitives.WriteSingleLittleEndian(header.AsSpan(24), raster.Scale);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(28), payload.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(32), Checksum(payload));
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(header);
+                stream.Write(payload);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The temporary file is harmless; it is overwritten or ignored next time.
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Deletes cache entries not read or written for <paramref name="maxAge"/>; returns how many.</summary>
+    public int Prune(TimeSpan maxAge)
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return 0;
+        }
+        int removed = 0;
+        var cutoff = DateTime.UtcNow - maxAge;
+        foreach (var file in Directory.EnumerateFiles(Folder))
+        {
+            if (!file.EndsWith(".gmr", StringComparison.Ordinal) && !file.EndsWith(".tmp", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            try
+            {
+                if (File.GetLastWriteTimeUtc(file) < cutoff)
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // In use or not ours to delete: leave it.
+            }
+        }
+        return removed;
+    }
+
+    private static ArtRaster? Parse(byte[] data, float scale)
+    {
+        if (data.Length < HeaderSize)
+        {
+            return null;
+        }
+        var span = data.AsSpan();
+        if (BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic
+            || BinaryPrimitives.ReadUInt16LittleEndian(span[4..]) != FormatVersion)
+        {
+            return null;
+        }
+        int width = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
+        int height = BinaryPrimitives.ReadInt32LittleEndian(span[12..]);
+        float designWidth = BinaryPrimitives.ReadSingleLittleEndian(span[16..]);
+        float designHeight = BinaryPrimitives.ReadSingleLittleEndian(span[20..]);
+        float storedScale = BinaryPrimitives.ReadSingleLittleEndian(span[24..]);
+        int payloadLength = BinaryPrimitives.ReadInt32LittleEndian(span[28..]);
+        uint checksum = BinaryPrimitives.ReadUInt32LittleEndian(span[32..]);
+        if (width <= 0 || height <= 0 || width > SvgRasterizer.MaxPixelSide || height > SvgRasterizer.MaxPixelSide
+            || payloadLength != data.Length - HeaderSize || ArtScale.ToMilli(storedScale) != ArtScale.ToMilli(scale)
+            || !(designWidth > 0) || !(designHeight > 0))
+        {
+            return null;
+        }
+        var payload = span[HeaderSize..];
+        if (Checksum(payload) != checksum)
+        {
+            return null;
+        }
+        var pixels = new byte[width * height * 4];
+        if (!PixelRle.TryDecode(payload, pixels))
+        {
+            return null;
+        }
+        return new ArtRaster(width, height, pixels, designWidth, designHeight, storedScale);
+    }
+
+    // FNV-1a over 32-bit words: cheap enough to check every read, good enough to catch a torn or damaged file.
+    private static uint Checksum(ReadOnlySpan<byte> payload)
+    {
+        uint hash = 2166136261;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(payload);
+        foreach (uint w in words)
+        {
+            hash = (hash ^ w) * 16777619;
+        }
+        for (int i = words.Length * 4; i < payload.Length; i++)
+        {
+            hash = (hash ^ payload[i]) * 16777619;
+        }
+        return hash;
+    }
+}

@@ -1,0 +1,376 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Graphics;
+
+namespace Gravemint.Platform.Art;
+
+/// <summary>
+/// The game's pictures by asset path. <see cref="Load"/> rasterises every SVG under the art folder at the window
+/// scale (from the cache where it can), packs the small ones onto atlas pages and makes the textures;
+/// <see cref="Get"/> then hands out sprites. Missing and broken pictures are placeholders, logged once.
+/// Everything here runs on the main thread except the rasterising inside <see cref="Load"/> and the file watcher,
+/// which only queues paths for <see cref="Update"/>.
+/// </summary>
+public sealed class ArtLibrary : IDisposable
+{
+    private static readonly TimeSpan ReloadSettleTime = TimeSpan.FromMilliseconds(150);
+
+    private readonly ArtLibraryOptions _options;
+    private readonly IRenderBackend _host;
+    private readonly Action<ArtLogLevel, string> _log;
+    private readonly ArtCache? _cache;
+    private readonly ArtLoader _loader;
+    private readonly Dictionary<string, ArtSprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TextureHandle> _ownTextures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Hash, TextureHandle Texture)> _generated = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _generatedSources = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, DateTime> _pendingReloads = new(StringComparer.Ordinal);
+    private readonly List<TextureHandle> _pages = new();
+    private ArtRaster? _missingRaster;
+    private TextureHandle _missingTexture;
+    private FileSystemWatcher? _watcher;
+    private bool _disposed;
+
+    public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Action<ArtLogLevel, string>? log = null)
+    {
+        _options = options;
+        _host = backend;
+        _log = log ?? ((_, _) => { });
+        _cache = options.CacheFolder is null ? null : new ArtCache(options.CacheFolder);
+        _loader = new ArtLoader(_cache, _log);
+        Scale = ArtScale.Quantize(options.Scale);
+    }
+
+    public float Scale { get; private set; }
+
+    public string Root => _options.Root;
+
+    /// <summary>Asset paths of every picture found under the art folder.</summary>
+    public IEnumerable<string> Paths => _sprites.Keys.Where(k => !_generated.ContainsKey(k));
+
+    public ArtLoadStats LastLoad { get; private set; }
+
+    /// <summary>Loads (or reloads) every picture at the current scale.</summary>
+    public ArtLoadStats Load()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var clock = Stopwatch.StartNew();
+        var loaded = _loader.LoadAll(_options.Root, Scale, _options.MaxParallelism);
+        var loadTime = clock.Elapsed;
+
+        clock.Restart();
+        int pageSize = _options.PageSizeFor(Scale);
+        var build = ArtAtlasBuild.Build(loaded.Select(l => l.Raster).ToArray(), pageSize, _options.AtlasPadding);
+        var packTime = clock.Elapsed;
+
+        clock.Restart();
+        ReleaseFolderTextures();
+        foreach (var page in build.Pages)
+        {
+            _pages.Add(_host.CreateTexture(page.Size, page.Size, page.Pixels));
+        }
+        long bytes = 0;
+        int standalone = 0;
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < loaded.Count; i++)
+        {
+            var art = loaded[i];
+            var place = build.Placements[i];
+            var sprite = SpriteFor(art.Path);
+            present.Add(art.Path);
+            bytes += art.Raster.Pixels.Length;
+            if (place.IsStandalone)
+            {
+                var texture = _host.CreateTexture(art.Raster.Width, art.Raster.Height, art.Raster.Pixels);
+                _ownTextures[art.Path] = texture;
+                sprite.Set(texture, new RectI(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
+                standalone++;
+            }
+            else
+            {
+                sprite.Set(_pages[place.Page], new RectI(place.X, place.Y, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
+            }
+        }
+        // Pictures whose files went away keep their sprite objects, now showing the placeholder.
+        foreach (var (path, sprite) in _sprites)
+        {
+            if (!present.Contains(path) && !_generated.ContainsKey(path))
+            {
+                ShowMissing(sprite);
+            }
+        }
+        RefreshGenerated();
+        var uploadTime = clock.Elapsed;
+
+        LastLoad = new ArtLoadStats(
+            loaded.Count,
+            loaded.Count(l => l.FromCache),
+            loaded.Count(l => !l.FromCache && !l.IsPlaceholder),
+            loaded.Count(l => l.IsPlaceholder),
+            build.Pages.Count,
+            standalone,
+            bytes,
+            loadTime,
+            packTime,
+            uploadTime);
+        _log(ArtLogLevel.Information, $"art: {LastLoad.Pictures} pictures at scale {ArtScale.Format(Scale)} ({LastLoad.FromCache} from cache, {LastLoad.Rasterised} rasterised, {LastLoad.Broken} broken) on {LastLoad.AtlasPages} atlas pages and {standalone} own textures in {(loadTime + packTime + uploadTime).TotalMilliseconds:0} ms");
+        if (_options.DeveloperMode)
+        {
+            StartWatching();
+        }
+        return LastLoad;
+    }
+
+    /// <summary>
+    /// The sprite for an asset path ("desk/marker"; a trailing ".svg" and backslashes are forgiven). Never null:
+    /// a path with no file gets a placeholder sprite, logged once, which turns into the real picture if the file
+    /// appears later (developer mode) or at the next <see cref="Load"/>.
+    /// </summary>
+    public ArtSprite Get(string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        string key = ArtPath.Normalize(path);
+        if (_sprites.TryGetValue(key, out var sprite))
+        {
+            return sprite;
+        }
+        if (_reportedMissing.Add(key))
+        {
+            _log(ArtLogLevel.Error, $"art: no picture '{key}' (expected {Path.Combine(_options.Root, key + ArtPath.Extension)}); drawing a placeholder");
+        }
+        sprite = SpriteFor(key);
+        ShowMissing(sprite);
+        return sprite;
+    }
+
+    public bool Contains(string path) => _sprites.TryGetValue(ArtPath.Normalize(path), out var s) && !s.IsPlaceholder;
+
+    /// <summary>
+    /// A picture made at run time from SVG text (a generated portrait), kept under <paramref name="key"/> in its own
+    /// texture until <see cref="Release"/>. Asking again with the same text is free; new text replaces the picture.
+    /// Broken text gives a placeholder, logged with the key.
+    /// </summary>
+    public ArtSprite GetGenerated(string key, string svgText)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        byte[] bytes = Encoding.UTF8.GetBytes(svgText);
+        string hash = ArtCache.ContentHash(bytes);
+        if (_generated.TryGetValue(key, out var existing) && existing.Hash == hash && _sprites.TryGetValue(key, out var same))
+        {
+            return same;
+        }
+        var art = _loader.LoadBytes(key, null, bytes, Scale);
+        if (_generated.TryGetValue(key, out var old))
+        {
+            _host.DestroyTexture(old.Texture);
+        }
+        var texture = _host.CreateTexture(art.Raster.Width, art.Raster.Height, art.Raster.Pixels);
+        _generated[key] = (hash, texture);
+        var sprite = SpriteFor(key);
+        sprite.Set(texture, new RectI(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
+        _generatedSources[key] = bytes;
+        return sprite;
+    }
+
+    /// <summary>Frees a generated picture's texture.</summary>
+    public void Release(string key)
+    {
+        if (_generated.Remove(key, out var entry))
+        {
+            _host.DestroyTexture(entry.Texture);
+            _sprites.Remove(key);
+            _generatedSources.Remove(key);
+        }
+    }
+
+    /// <summary>Re-rasterises everything for a new window scale (the sprites stay the same objects).</summary>
+    public ArtLoadStats SetScale(float scale)
+    {
+        float quantized = ArtScale.Quantize(scale);
+        if (quantized == Scale && LastLoad.Pictures > 0)
+        {
+            return LastLoad;
+        }
+        Scale = quantized;
+        return Load();
+    }
+
+    /// <summary>
+    /// Call once a frame on the main thread, between frames: applies file changes seen by the developer-mode
+    /// watcher once a file has been quiet for a moment. Returns the number of pictures reloaded.
+    /// </summary>
+    public int Update()
+    {
+        if (_pendingReloads.IsEmpty)
+        {
+            return 0;
+        }
+        var now = DateTime.UtcNow;
+        int reloaded = 0;
+        foreach (var (file, seen) in _pendingReloads)
+        {
+            if (now - seen < ReloadSettleTime || !_pendingReloads.TryRemove(new KeyValuePair<string, DateTime>(file, seen)))
+            {
+                continue;
+            }
+            if (ReloadFile(file))
+            {
+                reloaded++;
+            }
+        }
+        return reloaded;
+    }
+
+    /// <summary>Reloads one file now (what the watcher does for a changed file). False when it is not art.</summary>
+    public bool ReloadFile(string file)
+    {
+        var path = ArtPath.FromFile(_options.Root, file);
+        if (path is null || !file.EndsWith(ArtPath.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+        var sprite = SpriteFor(path);
+        if (!File.Exists(file))
+        {
+            _log(ArtLogLevel.Warning, $"art: {file} was removed; '{path}' is a placeholder now");
+            DropOwnTexture(path);
+            ShowMissing(sprite);
+            return true;
+        }
+        var art = _loader.LoadFile(path, file, Scale);
+        DropOwnTexture(path);
+        // A reloaded picture gets a texture of its own; its old place on the atlas page is simply left unused.
+        var texture = _host.CreateTexture(art.Raster.Width, art.Raster.Height, art.Raster.Pixels);
+        _ownTextures[path] = texture;
+        sprite.Set(texture, new RectI(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
+        _reportedMissing.Remove(path);
+        _log(ArtLogLevel.Information, $"art: reloaded {file}" + (art.IsPlaceholder ? " (broken: " + art.Error + ")" : string.Empty));
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _watcher?.Dispose();
+        _watcher = null;
+        ReleaseFolderTextures();
+        foreach (var (_, entry) in _generated)
+        {
+            _host.DestroyTexture(entry.Texture);
+        }
+        _generated.Clear();
+        if (_missingTexture.IsValid)
+        {
+            _host.DestroyTexture(_missingTexture);
+            _missingTexture = default;
+        }
+    }
+
+    private ArtSprite SpriteFor(string path)
+    {
+        if (!_sprites.TryGetValue(path, out var sprite))
+        {
+            sprite = new ArtSprite(path);
+            _sprites[path] = sprite;
+        }
+        return sprite;
+    }
+
+    private void ShowMissing(ArtSprite sprite)
+    {
+        if (_missingRaster is null || _missingRaster.Scale != Scale)
+        {
+            if (_missingTexture.IsValid)
+            {
+                _host.DestroyTexture(_missingTexture);
+            }
+            _missingRaster = ArtPlaceholder.Create(Scale);
+            _missingTexture = _host.CreateTexture(_missingRaster.Width, _missingRaster.Height, _missingRaster.Pixels);
+        }
+        sprite.Set(_missingTexture, new RectI(0, 0, _missingRaster.Width, _missingRaster.Height), _missingRaster, placeholder: true);
+    }
+
+    private void RefreshGenerated()
+    {
+        // Generated pictures follow the scale too.
+        foreach (var key in _generated.Keys.ToArray())
+        {
+            if (_sprites.TryGetValue(key, out var sprite) && sprite.Scale != Scale && _generatedSources.TryGetValue(key, out var bytes))
+            {
+                _generated.Remove(key, out var old);
+                _host.DestroyTexture(old.Texture);
+                GetGenerated(key, Encoding.UTF8.GetString(bytes));
+            }
+        }
+    }
+
+    private void DropOwnTexture(string path)
+    {
+        if (_ownTextures.Remove(path, out var texture))
+        {
+            _host.DestroyTexture(texture);
+        }
+    }
+
+    private void ReleaseFolderTextures()
+    {
+        foreach (var page in _pages)
+        {
+            _host.DestroyTexture(page);
+        }
+        _pages.Clear();
+        foreach (var (_, texture) in _ownTextures)
+        {
+            _host.DestroyTexture(texture);
+        }
+        _ownTextures.Clear();
+    }
+
+    private void StartWatching()
+    {
+        if (_watcher is not null || !Directory.Exists(_options.Root))
+        {
+            return;
+        }
+        try
+        {
+            var watcher = new FileSystemWatcher(_options.Root, "*" + ArtPath.Extension)
+            {
+                IncludeSubdirectories = true,
+                NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime,
+            };
+            watcher.Changed += (_, e) => Queue(e.FullPath);
+            watcher.Created += (_, e) => Queue(e.FullPath);
+            watcher.Deleted += (_, e) => Queue(e.FullPath);
+            watcher.Renamed += (_, e) =>
+            {
+                Queue(e.OldFullPath);
+                Queue(e.FullPath);
+            };
+            watcher.Error += (_, e) => _log(ArtLogLevel.Warning, $"art: watching {_options.Root} failed: {e.GetException().Message}");
+            watcher.EnableRaisingEvents = true;
+            _watcher = watcher;
+            _log(ArtLogLevel.Information, $"art: watching {_options.Root} for changes");
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
+        {
+            _log(ArtLogLevel.Warning, $"art: cannot watch {_options.Root} for changes: {e.Message}");
+        }
+    }
+
+    private void Queue(string file)
+    {
+        if (file.EndsWith(ArtPath.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            _pendingReloads[file] = DateTime.UtcNow;
+        }
+    }
+}

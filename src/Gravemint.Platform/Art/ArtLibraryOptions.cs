@@ -1,0 +1,27 @@
+namespace Gravemint.Platform.Art;
+
+public sealed class ArtLibraryOptions
+{
+    /// <summary>The folder that holds the SVG files (assets/art).</summary>
+    public required string Root { get; init; }
+
+    /// <summary>Where rasters are kept between runs; null keeps nothing (every start rasterises).</summary>
+    public string? CacheFolder { get; init; }
+
+    /// <summary>Pixels per design pixel: window height / 1080.</summary>
+    public float Scale { get; init; } = 1f;
+
+    /// <summary>Watch the art folder and reload changed files between frames.</summary>
+    public bool DeveloperMode { get; init; }
+
+    /// <summary>Side of a square atlas page; 0 picks 2048 up to scale 1 and 4096 above.</summary>
+    public int AtlasPageSize { get; init; }
+
+    /// <summary>Free pixels around every picture on a page, filled with its edge pixels.</summary>
+    public int AtlasPadding { get; init; } = 2;
+
+    /// <summary>Threads used to rasterise; 0 or less uses every core.</summary>
+    public int MaxParallelism { get; init; }
+
+    internal int PageSizeFor(float scale) => AtlasPageSize > 0 ? AtlasPageSize : scale <= 1.0001f ? 2048 : 4096;
+}

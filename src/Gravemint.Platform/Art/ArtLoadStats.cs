@@ -1,0 +1,14 @@
+namespace Gravemint.Platform.Art;
+
+/// <summary>What one load of the whole art folder did.</summary>
+public readonly record struct ArtLoadStats(
+    int Pictures,
+    int FromCache,
+    int Rasterised,
+    int Broken,
+    int AtlasPages,
+    int StandaloneTextures,
+    long PixelBytes,
+    TimeSpan LoadTime,
+    TimeSpan PackTime,
+    TimeSpan UploadTime);

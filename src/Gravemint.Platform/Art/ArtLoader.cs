@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+
+namespace Gravemint.Platform.Art;
+
+/// <summary>
+/// Reads SVG files and turns them into rasters, through the cache when one is given. Broken files become
+/// placeholders and are logged with their path and the reason; nothing here throws for bad art.
+/// </summary>
+public sealed class ArtLoader
+{
+    private readonly ArtCache? _cache;
+    private readonly Action<ArtLogLevel, string> _log;
+
+    public ArtLoader(ArtCache? cache, Action<ArtLogLevel, string>? log = null)
+    {
+        _cache = cache;
+        _log = log ?? ((_, _) => { });
+    }
+
+    /// <summary>Loads one SVG file.</summary>
+    public LoadedArt LoadFile(string path, string file, float scale)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = System.IO.File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Broken(path, file, null, $"cannot read the file: {e.Message}", scale);
+        }
+        return LoadBytes(path, file, bytes, scale);
+    }
+
+    /// <summary>Loads SVG content that is already in memory (generated pictures such as portraits).</summary>
+    public LoadedArt LoadBytes(string path, string? file, byte[] bytes, float scale)
+    {
+        scale = ArtScale.Quantize(scale);
+        string hash = ArtCache.ContentHash(bytes);
+        var cached = _cache?.TryRead(hash, scale);
+        if (cached is not null)
+        {
+            return new LoadedArt(path, file, hash, cached, null, fromCache: true);
+        }
+        ArtRaster raster;
+        try
+        {
+            raster = SvgRasterizer.Rasterize(bytes, scale);
+        }
+        catch (ArtFormatException e)
+        {
+            return Broken(path, file, hash, e.Message, scale, DesignSizeOrDefault(bytes));
+        }
+        if (_cache is not null && !_cache.TryWrite(hash, raster, out var error))
+        {
+            _log(ArtLogLevel.Warning, $"art: cannot write the cache entry for '{path}' in {_cache.Folder}: {error}");
+        }
+        return new LoadedArt(path, file, hash, raster, null, fromCache: false);
+    }
+
+    /// <summary>Loads every SVG under the root in parallel; the result is sorted by asset path.</summary>
+    public IReadOnlyList<LoadedArt> LoadAll(string root, float scale, int maxParallelism = -1)
+    {
+        var files = ArtPath.Enumerate(root);
+        if (!Directory.Exists(root))
+        {
+            _log(ArtLogLevel.Error, $"art: the art folder {root} does not exist; every picture will be a placeholder");
+        }
+        var results = new LoadedArt[files.Count];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = maxParallelism > 0 ? maxParallelism : Environment.ProcessorCount };
+        // Large files first, so that one big background does not start last and hold everyone up.
+        var order = Enumerable.Range(0, files.Count).OrderByDescending(i => SafeLength(files[i].File)).ToArray();
+        var partitioner = Partitioner.Create(order, loadBalance: true);
+        Parallel.ForEach(partitioner, options, i =>
+        {
+            results[i] = LoadFile(files[i].Path, files[i].File, scale);
+        });
+        return results;
+    }
+
+    private LoadedArt Broken(string path, string? file, string? hash, string reason, float scale, (float W, float H)? size = null)
+    {
+        _log(ArtLogLevel.Error, $"art: {file ?? path}: {reason}; drawing a placeholder");
+        var placeholder = size is { } s
+            ? ArtPlaceholder.Create(s.W, s.H, scale)
+            : ArtPlaceholder.Create(scale);
+        return new LoadedArt(path, file, hash, placeholder, reason, fromCache: false);
+    }
+
+    // A file that parses but cannot be drawn keeps its size, so the scene around its placeholder keeps its layout.
+    private static (float W, float H)? DesignSizeOrDefault(byte[] bytes)
+    {
+        try
+        {
+            return SvgRasterizer.MeasureDesignSize(SvgRasterizer.Decode(bytes));
+        }
+        catch (ArtFormatException)
+        {
+            return null;
+        }
+    }
+
+    private static long SafeLength(string file)
+    {
+        try
+        {
+            return new FileInfo(file).Length;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Graphics;
+
+namespace Gravemint.Platform.Art;
+
+/// <summary>
+/// A picture ready to draw: a texture, the part of it that holds the picture, and the picture's size in design
+/// pixels. The object stays the same for the library's lifetime; when the window scale changes or (in developer
+/// mode) the SVG is edited, its fields change in place and <see cref="Version"/> goes up, so scenes may keep it.
+/// Draw it at <see cref="DesignSize"/> times the window scale, anchored at <see cref="Pivot"/>.
+/// </summary>
+public sealed class ArtSprite
+{
+    internal ArtSprite(string path)
+    {
+        Path = path;
+    }
+
+    /// <summary>Asset path, e.g. "desk/marker".</summary>
+    public string Path { get; }
+
+    /// <summary>The render backend texture that holds the pixels (an atlas page or a texture of its own).</summary>
+    public TextureHandle Texture { get; private set; }
+
+    /// <summary>Where the picture lies in <see cref="Texture"/>, in pixels.</summary>
+    public RectI Source { get; private set; }
+
+    /// <summary>Size in design pixels (1920x1080 screen = 19.2 x 10.8 world units of 100 design pixels).</summary>
+    public Vector2 DesignSize { get; private set; }
+
+    /// <summary>Size in world units (100 design pixels each).</summary>
+    public Vector2 WorldSize => DesignSize / 100f;
+
+    /// <summary>Anchor as a fraction of the size from the top-left: (0.5, 0.5), the centre, for every picture.</summary>
+    public Vector2 Pivot { get; private set; } = new(0.5f, 0.5f);
+
+    /// <summary>The scale the pixels were made at.</summary>
+    public float Scale { get; private set; }
+
+    /// <summary>True while the picture is the magenta-and-black stand-in for a missing or broken file.</summary>
+    public bool IsPlaceholder { get; private set; }
+
+    /// <summary>Goes up each time the sprite's pixels or placement change.</summary>
+    public int Version { get; private set; }
+
+    internal void Set(TextureHandle texture, RectI source, ArtRaster raster, bool placeholder)
+    {
+        Texture = texture;
+        Source = source;
+        DesignSize = new Vector2(raster.DesignWidth, raster.DesignHeight);
+        Scale = raster.Scale;
+        IsPlaceholder = placeholder;
+        Version++;
+    }
+}
