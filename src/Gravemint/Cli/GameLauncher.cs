@@ -115,42 +115,15 @@ public static class GameLauncher
     }
 
     /// <summary>
-    /// Runs the game in a window: the same engine set-up as headless on the window's backends, driven by the
-    /// real-time loop; --frames stops after N frames, --screenshot writes the last one, --record records.
+    /// Runs the game in a window. The window host (native backends, frame pacing, --screenshot, --record,
+    /// --window, --fullscreen) fills this in; until then the game says so and exits.
     /// </summary>
-    public static int RunWindowHost(GameOptions options, DataFolders folders, Log log, InputScript? replay)
-    {
-        var backends = CreateWindowHost(options, log);
-        if (backends == null)
-        {
-            return 1;
-        }
-        int code;
-        bool screenshotFailed;
-        using (var engine = CreateEngine(backends, options, folders, log, replay))
-        {
-            using var recorder = options.Record != null ? InputRecorder.ToFile(engine, options.Record) : null;
-            ConfigureGame(engine, options);
-            var host = new RealTimeHost(engine);
-            host.Run(options.Frames, options.Screenshot);
-            screenshotFailed = host.ScreenshotFailed;
-            code = engine.ExitCode;
-        }
-        // The window goes last, after the engine has released its textures and sounds.
-        foreach (object b in new object[] { backends.Audio, backends.Input, backends.Render, backends.Window }.Distinct())
-        {
-            (b as IDisposable)?.Dispose();
-        }
-        return screenshotFailed && code == 0 ? 1 : code;
-    }
+    public static int RunWindowHost(GameOptions options, DataFolders folders, Log log, InputScript? replay) =>
+        CreateWindowHost(options, folders, log, replay);
 
-    /// <summary>
-    /// Opens the game window (size from --window, full screen with --fullscreen) and returns its backends, or
-    /// null (with the reason logged) when no window can be made. The native window backend fills this in.
-    /// </summary>
-    private static BackendSet? CreateWindowHost(GameOptions options, Log log)
+    private static int CreateWindowHost(GameOptions options, DataFolders folders, Log log, InputScript? replay)
     {
         log.Error("The window host is not built into this version yet; run with --headless.");
-        return null;
+        return 1;
     }
 }
