@@ -34,9 +34,13 @@ public class SceneTests
         host.RunFrame();
         Assert.Equal("Intro", e.Scenes.ActiveSceneName);
         var menu = e.Scenes.Active.Find("Menu")!;
-        var manager = e.Scenes.Active.CreateNode("GameManager");
+        var holder = e.Scenes.Active.CreateNode("Holder");
+        holder.LocalPosition = new System.Numerics.Vector3(4, 2, 1);
+        var manager = holder.CreateChild("GameManager");
         var managerProbe = manager.AddBehaviour<Probe>();
         e.Scenes.KeepAcrossLoads(manager);
+        Assert.Null(manager.Parent);
+        Assert.Equal(new System.Numerics.Vector3(4, 2, 1), manager.WorldPosition); // stays where it was
 
         e.Scenes.LoadScene("Game");
         host.Run(2);
