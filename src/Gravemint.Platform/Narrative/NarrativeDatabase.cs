@@ -18,6 +18,7 @@ public sealed class NarrativeDatabase
     private readonly Dictionary<ulong, NarrativeObject> byId;
     private readonly Dictionary<string, NarrativeObject> byName;
     private readonly Dictionary<string, List<NarrativeObject>> byTemplate;
+    private readonly Dictionary<string, List<NarrativeObject>> byKind;
     private readonly List<NarrativeObject> objects;
     private readonly ScriptMachine machine;
 
@@ -31,13 +32,19 @@ public sealed class NarrativeDatabase
         byId = new Dictionary<ulong, NarrativeObject>(objects.Count);
         byName = new Dictionary<string, NarrativeObject>(objects.Count, StringComparer.Ordinal);
         byTemplate = new Dictionary<string, List<NarrativeObject>>(StringComparer.Ordinal);
+        byKind = new Dictionary<string, List<NarrativeObject>>(StringComparer.Ordinal);
         foreach (var o in objects)
         {
             o.Log = Log;
             byId[o.Id] = o;
             byName[o.Name] = o;
-            string key = o.Template?.Name ?? NarrativeObject.KindName(o.Kind);
-            if (!byTemplate.TryGetValue(key, out var list)) byTemplate[key] = list = new List<NarrativeObject>();
+            if (o.Template is not null) Add(byTemplate, o.Template.Name, o);
+            Add(byKind, NarrativeObject.KindName(o.Kind), o);
+        }
+
+        static void Add(Dictionary<string, List<NarrativeObject>> index, string key, NarrativeObject o)
+        {
+            if (!index.TryGetValue(key, out var list)) index[key] = list = new List<NarrativeObject>();
             list.Add(o);
         }
         Variables = new VariableStore(variables, Log);
@@ -83,9 +90,8 @@ public sealed class NarrativeDatabase
     public IReadOnlyList<NarrativeObject> GetObjectsOfTemplate(string templateOrKind)
     {
         if (byTemplate.TryGetValue(templateOrKind, out var list)) return list;
-        var matches = objects.Where(o => o.Is(templateOrKind)).ToList();
-        if (matches.Count == 0) return NoObjects;
-        return matches;
+        if (byKind.TryGetValue(templateOrKind, out list)) return list;
+        return NoObjects;
     }
 
     /// <summary>A scene-setting reference: null when it is not set, names no object or one of another template/kind.</summary>

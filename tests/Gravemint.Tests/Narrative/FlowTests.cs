@@ -202,6 +202,29 @@ public class FlowTests
     }
 
     [Fact]
+    public void DialoguesOfATemplateAreAlsoDialogues()
+    {
+        var db = NarrativeFixture.WithGameSchema()
+            .Speakers("conscience")
+            .Flow("""
+                dialogue plain
+                  CONSCIENCE: Plain. #a
+
+                conscience comment
+                  dialogue_appearance_condition: inventory.mirror
+                  CONSCIENCE: Nice hat. #a
+                """)
+            .Build();
+        Assert.Equal(new[] { "plain", "comment" }, db.GetObjectsOfTemplate("dialogue").Select(o => o.Name));
+        Assert.Equal(new[] { "comment" }, db.GetObjectsOfTemplate("template_conscience").Select(o => o.Name));
+        var comment = db.FindObject("comment")!;
+        Assert.False(db.EvaluateCondition(comment, "dialogue_appearance_condition"));
+        db.SetBool("inventory.mirror", true);
+        Assert.True(db.EvaluateCondition(comment, "dialogue_appearance_condition"));
+        Assert.Equal("comment.a", comment.InputPins[0].FirstTarget!.TextKey);
+    }
+
+    [Fact]
     public void ConditionNodeOfAnotherKindIsRefusedWithoutThrowing()
     {
         var log = NarrativeLog.Recording();
