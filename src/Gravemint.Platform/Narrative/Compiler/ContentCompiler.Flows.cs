@@ -612,6 +612,11 @@ public sealed partial class ContentCompiler
                         c.diag.Error(at, "E206", $"'{target}' is a {(global.Template?.Name ?? NarrativeObject.KindName(global.Kind))}; from a {draft.Flow!.Keyword} the flow goes on to a day or fragment");
                         continue;
                     }
+                    if (fragment && owner.Template is { } chain && node.Template != chain)
+                    {
+                        c.diag.Error(at, "E206", $"'{target}' is a {(global.Template?.Name ?? "plain fragment")}; a {draft.Flow!.Keyword} leads on to another {draft.Flow.Keyword}");
+                        continue;
+                    }
                     if (!fragment) c.diag.Warning(at, "W508", $"'{target}' is not a label of this dialogue: the dialogue ends when it gets there");
                 }
                 else
