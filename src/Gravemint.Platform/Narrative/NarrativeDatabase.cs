@@ -134,6 +134,19 @@ public sealed class NarrativeDatabase
     public void SetInt(string fullName, int value) => Variables.SetInt(fullName, value);
     public void SetText(string fullName, string value) => Variables.SetText(fullName, value);
 
+    /// <summary>The whole variable state: full name to bool, int or string.</summary>
+    public Dictionary<string, object> GetVariableState() => Variables.GetState();
+
+    /// <summary>Replaces the variable state from a saved map: saved values win, missing ones keep their values, unknown names are dropped.</summary>
+    public int SetVariableState(IReadOnlyDictionary<string, object?> saved) => Variables.SetState(saved);
+
+    public object? GetValue(string fullName) => Variables.GetValue(fullName);
+
+    public bool SetValue(string fullName, object? value) => Variables.SetValue(fullName, value);
+
+    /// <summary>Full names of one variable set, in authored order.</summary>
+    public IReadOnlyList<string> GetVariableNames(string set) => Variables.GetFullNames(set);
+
     /// <summary>Resets every global variable to its authored default.</summary>
     public void ResetVariables() => Variables.ResetToDefaults();
 
