@@ -15,7 +15,7 @@ public sealed partial class ContentCompiler
     private static partial Regex SpeakerLineRegex();
     private static readonly Regex Tag = TagRegex();
 
-    [GeneratedRegex("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$")]
+    [GeneratedRegex("\\s#([A-Za-z_][A-Za-z0-9_.]*)$")]
     private static partial Regex TagRegex();
     internal static readonly Regex LabelName = LabelNameRegex();
 
