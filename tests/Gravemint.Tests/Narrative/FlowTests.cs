@@ -123,8 +123,8 @@ public class FlowTests
         var db = Build("""
             dialogue c   # a dialogue
               FATE: Number #1 fan. #a   # the tag stays
-              FATE: We are #1 #n
                 do: v.x = 2   # a comment after a script
+              FATE: We are #1 #n
               @again # a label
               FATE: He said "no # comment here". #b
                 when: v.x == 2 # checked
