@@ -13,7 +13,7 @@ public class ManagerRegistryTests
         public static readonly List<(string Name, int Existing)> Calls = new();
         public static int Created;
 
-        protected internal override void OnCreated() => Created++;
+        protected override void OnCreated() => Created++;
 
         public override void InitManager()
         {
