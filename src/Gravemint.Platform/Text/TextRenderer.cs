@@ -189,8 +189,8 @@ public sealed class TextRenderer : Renderable
             r.X = lg.X + bmp.OffsetX * scale;
             r.Y = lg.Baseline + bmp.OffsetY * scale;
             r.Color = lg.Color;
-            r.Italic = font.SyntheticItalic;
-            r.Bold = font.SyntheticBold;
+            r.Italic = font.NeedsSyntheticItalic(lg.Face);
+            r.Bold = font.NeedsSyntheticBold(lg.Face);
         }
         _resolvedVersion = fonts.AtlasVersion;
     }
