@@ -111,6 +111,9 @@ public sealed class Engine : IDisposable
 
     public SystemServices System { get; }
 
+    /// <summary>Decoder for video players; null where the build has none (players then report an error).</summary>
+    public Video.IVideoDecoder? VideoDecoder { get; set; }
+
     /// <summary>Where input is read from each frame: the device by default, an <see cref="InputScriptPlayer"/> when replaying.</summary>
     public IInputBackend InputSource { get; set; }
 
