@@ -38,6 +38,7 @@ public class TextTests
     [InlineData("Hello", 0f, 1)]
     [InlineData("one two three four five six seven eight", 200f, 3)]
     [InlineData("line one\nline two\n\nline four", 0f, 4)]
+    [InlineData("windows\r\nline\r\n", 0f, 3)]
     [InlineData("Supercalifragilisticexpialidocious", 120f, 4)]   // a word longer than the box breaks between letters
     [InlineData("<b>bold</b> and <color=#FF0000>red</color>", 0f, 1)]
     public void Wrapping_gives_the_expected_line_count(string text, float wrap, int lines)
