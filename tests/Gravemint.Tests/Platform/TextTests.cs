@@ -32,6 +32,18 @@ public class TextTests
         Assert.Equal(32f, (font.Ascender - font.Descender) * scale, 3);
         // 'W' is wider than 'i' in any proportional face.
         Assert.True(font.AdvanceUnits(font.GlyphIndex('W')) > font.AdvanceUnits(font.GlyphIndex('i')));
+
+        // A damaged copy is refused when it is read, naming the file, never later in the middle of a frame.
+        string dir = Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var bytes = File.ReadAllBytes(file);
+        foreach (int cut in new[] { 8, 300, bytes.Length / 2 })
+        {
+            string broken = Path.Combine(dir, $"cut{cut}.ttf");
+            File.WriteAllBytes(broken, bytes[..cut]);
+            var e = Assert.Throws<InvalidDataException>(() => TrueTypeFont.Load(broken));
+            Assert.Contains(broken, e.Message);
+        }
     }
 
     [Theory]
