@@ -44,12 +44,18 @@ public sealed class ArtSprite
     /// <summary>Goes up each time the sprite's pixels or placement change.</summary>
     public int Version { get; private set; }
 
-    internal void Set(TextureHandle texture, RectI source, ArtRaster raster, bool placeholder)
+    /// <summary>
+    /// False while the pixels are not on the GPU: a large picture (a background) that was unloaded or not asked
+    /// for yet. <see cref="ArtLibrary.Get"/> always returns a resident sprite.
+    /// </summary>
+    public bool IsResident => Texture.IsValid;
+
+    internal void Set(TextureHandle texture, RectI source, ArtRasterInfo info, bool placeholder)
     {
         Texture = texture;
         Source = source;
-        DesignSize = new Vector2(raster.DesignWidth, raster.DesignHeight);
-        Scale = raster.Scale;
+        DesignSize = new Vector2(info.DesignWidth, info.DesignHeight);
+        Scale = info.Scale;
         IsPlaceholder = placeholder;
         Version++;
     }

@@ -22,13 +22,13 @@ public class ArtCacheTests
 
         Assert.False(first.FromCache);
         Assert.True(again.FromCache);
-        Assert.Equal(first.Raster.Pixels, again.Raster.Pixels);
+        Assert.Equal(first.Raster!.Pixels, again.Raster!.Pixels);
         Assert.False(otherScale.FromCache);
-        Assert.Equal(60, otherScale.Raster.Width);
+        Assert.Equal(60, otherScale.Raster!.Width);
         Assert.False(changed.FromCache);
-        Assert.NotEqual(first.Raster.Pixels, changed.Raster.Pixels);
+        Assert.NotEqual(first.Raster!.Pixels, changed.Raster!.Pixels);
         Assert.True(changedAgain.FromCache);
-        Assert.Equal(changed.Raster.Pixels, changedAgain.Raster.Pixels);
+        Assert.Equal(changed.Raster!.Pixels, changedAgain.Raster!.Pixels);
     }
 
     [Fact]

@@ -151,4 +151,37 @@ public class ArtLibraryTests
         library.Release("portrait/8");
         Assert.Equal(before, backend.LiveTextureCount);
     }
+
+    [Fact]
+    public void LargePicturesWaitInTheCacheUntilAScenePreloadsOrAsksForThem()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        temp.Write("art/desk/coin.svg", ArtFixtures.Rect(72, 72));
+        temp.Write("art/office/room.svg", ArtFixtures.Rect(1920, 1080));
+        temp.Write("art/comic/panel-1.svg", ArtFixtures.Rect(1900, 1000));
+        var (library, backend, _) = Open(root, Path.Combine(temp.Path, "cache"));
+        var stats = library.Load();
+        Assert.Equal(2, stats.OnDemand);
+        Assert.Equal(1, backend.LiveTextureCount); // the atlas page only
+
+        Assert.Equal(1, library.Preload("office/"));
+        Assert.Equal(2, backend.LiveTextureCount);
+        var panel = library.Get("comic/panel-1");
+        Assert.True(panel.IsResident);
+        Assert.Equal((1900, 1000), (panel.Source.Width, panel.Source.Height));
+        Assert.Equal(3, backend.LiveTextureCount);
+
+        Assert.Equal(2, library.Unload());
+        Assert.False(panel.IsResident);
+        Assert.Equal(new System.Numerics.Vector2(1900, 1000), panel.DesignSize);
+        Assert.Equal(1, backend.LiveTextureCount);
+        Assert.True(library.Get("comic/panel-1").IsResident);
+
+        // A new window size brings back what was on screen, at the new scale.
+        library.SetScale(0.5f);
+        Assert.True(panel.IsResident);
+        Assert.Equal(950, panel.Source.Width);
+        Assert.False(library.Get("desk/coin").IsPlaceholder);
+    }
 }

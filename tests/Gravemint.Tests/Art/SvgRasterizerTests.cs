@@ -16,6 +16,37 @@ public class SvgRasterizerTests
     }
 
     [Fact]
+    public void APictureTallerThanATextureIsMadeAtTheLargestScaleThatFits()
+    {
+        var raster = SvgRasterizer.Rasterize(ArtFixtures.Rect(1920, 5400), 2f, maxPixelSide: 8192);
+        Assert.True(raster.Height <= 8192 && raster.Height > 8100, $"height {raster.Height}");
+        Assert.True(raster.Scale < 2f);
+        Assert.Equal(5400f, raster.DesignHeight);
+    }
+
+    [Fact]
+    public void LargePicturesDrawnInBandsMatchOneDrawing()
+    {
+        string svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"900\" height=\"700\" viewBox=\"0 0 900 700\">"
+            + "<defs><linearGradient id=\"g\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"1\"><stop offset=\"0\" stop-color=\"#2A2140\"/><stop offset=\"1\" stop-color=\"#8C7BB8\"/></linearGradient></defs>"
+            + "<rect width=\"900\" height=\"700\" fill=\"url(#g)\"/>"
+            + "<rect x=\"100\" y=\"90\" width=\"700\" height=\"500\" rx=\"30\" fill=\"#F2C14E\" stroke=\"#1B1526\" stroke-width=\"6\"/>"
+            + "<path d=\"M0 0 L900 700\" stroke=\"#B0252A\" stroke-width=\"9\"/></svg>";
+        var one = SvgRasterizer.Rasterize(svg, 1f, SvgRasterizer.MaxPixelSide, bands: 1);
+        var banded = SvgRasterizer.Rasterize(svg, 1f, SvgRasterizer.MaxPixelSide, bands: 7);
+        int differing = 0;
+        for (int i = 0; i < one.Pixels.Length; i += 4)
+        {
+            if (Math.Abs(one.Pixels[i] - banded.Pixels[i]) > 8 || Math.Abs(one.Pixels[i + 3] - banded.Pixels[i + 3]) > 8)
+            {
+                differing++;
+            }
+        }
+        // Edge anti-aliasing may differ by a shade here and there; a misplaced band would differ everywhere.
+        Assert.True(differing < one.Width * one.Height / 1000, $"{differing} pixels differ");
+    }
+
+    [Fact]
     public void PixelsAreRgbaAndPremultiplied()
     {
         var raster = SvgRasterizer.Rasterize(ArtFixtures.Rect(10, 10, "#FF0000", 0.5), 1f);
