@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using Gravemint.Platform.Backend;
 using Gravemint.Platform.Graphics;
+using Gravemint.Platform.Logging;
 
 namespace Gravemint.Platform.Art;
 
@@ -21,7 +22,7 @@ public sealed class ArtLibrary : IDisposable
 
     private readonly ArtLibraryOptions _options;
     private readonly IRenderBackend _host;
-    private readonly Action<ArtLogLevel, string> _log;
+    private readonly Action<LogLevel, string> _log;
     private readonly ArtCache? _cache;
     private readonly ArtLoader _loader;
     private readonly Dictionary<string, ArtSprite> _sprites = new(StringComparer.Ordinal);
@@ -37,7 +38,7 @@ public sealed class ArtLibrary : IDisposable
     private FileSystemWatcher? _watcher;
     private bool _disposed;
 
-    public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Action<ArtLogLevel, string>? log = null)
+    public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Action<LogLevel, string>? log = null)
     {
         _options = options;
         _host = backend;
@@ -45,6 +46,12 @@ public sealed class ArtLibrary : IDisposable
         _cache = options.CacheFolder is null ? null : new ArtCache(options.CacheFolder);
         _loader = new ArtLoader(_cache, _log, options.MaxTextureSide);
         Scale = ArtScale.Quantize(options.Scale);
+    }
+
+    /// <summary>A library that logs to the game's log.</summary>
+    public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Log log)
+        : this(options, backend, log.Write)
+    {
     }
 
     public float Scale { get; private set; }
@@ -134,7 +141,7 @@ public sealed class ArtLibrary : IDisposable
             loadTime,
             packTime,
             uploadTime);
-        _log(ArtLogLevel.Information, $"art: {LastLoad.Pictures} pictures at scale {ArtScale.Format(Scale)} ({LastLoad.FromCache} from cache, {LastLoad.Rasterised} rasterised, {LastLoad.Broken} broken) on {LastLoad.AtlasPages} atlas pages, {own} own textures, {_deferred.Count} large ones on demand, in {(loadTime + packTime + uploadTime).TotalMilliseconds:0} ms");
+        _log(LogLevel.Info, $"art: {LastLoad.Pictures} pictures at scale {ArtScale.Format(Scale)} ({LastLoad.FromCache} from cache, {LastLoad.Rasterised} rasterised, {LastLoad.Broken} broken) on {LastLoad.AtlasPages} atlas pages, {own} own textures, {_deferred.Count} large ones on demand, in {(loadTime + packTime + uploadTime).TotalMilliseconds:0} ms");
         if (wasResident.Count > 0)
         {
             Preload(wasResident);
@@ -166,7 +173,7 @@ public sealed class ArtLibrary : IDisposable
         }
         if (_reportedMissing.Add(key))
         {
-            _log(ArtLogLevel.Error, $"art: no picture '{key}' (expected {Path.Combine(_options.Root, key + ArtPath.Extension)}); drawing a placeholder");
+            _log(LogLevel.Error, $"art: no picture '{key}' (expected {Path.Combine(_options.Root, key + ArtPath.Extension)}); drawing a placeholder");
         }
         sprite = SpriteFor(key);
         ShowMissing(sprite);
@@ -287,7 +294,7 @@ public sealed class ArtLibrary : IDisposable
         _deferred.Remove(path);
         if (!File.Exists(file))
         {
-            _log(ArtLogLevel.Warning, $"art: {file} was removed; '{path}' is a placeholder now");
+            _log(LogLevel.Warning, $"art: {file} was removed; '{path}' is a placeholder now");
             DropOwnTexture(path);
             ShowMissing(sprite);
             return true;
@@ -296,7 +303,7 @@ public sealed class ArtLibrary : IDisposable
         // A reloaded picture gets a texture of its own; its old place on the atlas page is simply left unused.
         Upload(sprite, path, art.Raster!, art.IsPlaceholder);
         _reportedMissing.Remove(path);
-        _log(ArtLogLevel.Information, $"art: reloaded {file}" + (art.IsPlaceholder ? " (broken: " + art.Error + ")" : string.Empty));
+        _log(LogLevel.Info, $"art: reloaded {file}" + (art.IsPlaceholder ? " (broken: " + art.Error + ")" : string.Empty));
         return true;
     }
 
@@ -433,14 +440,14 @@ public sealed class ArtLibrary : IDisposable
                 Queue(e.OldFullPath);
                 Queue(e.FullPath);
             };
-            watcher.Error += (_, e) => _log(ArtLogLevel.Warning, $"art: watching {_options.Root} failed: {e.GetException().Message}");
+            watcher.Error += (_, e) => _log(LogLevel.Warning, $"art: watching {_options.Root} failed: {e.GetException().Message}");
             watcher.EnableRaisingEvents = true;
             _watcher = watcher;
-            _log(ArtLogLevel.Information, $"art: watching {_options.Root} for changes");
+            _log(LogLevel.Info, $"art: watching {_options.Root} for changes");
         }
         catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
         {
-            _log(ArtLogLevel.Warning, $"art: cannot watch {_options.Root} for changes: {e.Message}");
+            _log(LogLevel.Warning, $"art: cannot watch {_options.Root} for changes: {e.Message}");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Gravemint.Platform.Logging;
 
 namespace Gravemint.Platform.Art;
 
@@ -9,13 +10,13 @@ namespace Gravemint.Platform.Art;
 public sealed class ArtLoader
 {
     private readonly ArtCache? _cache;
-    private readonly Action<ArtLogLevel, string> _log;
+    private readonly Action<LogLevel, string> _log;
     private readonly int _maxPixelSide;
 
     /// <param name="cache">Where rasters are kept between runs; null keeps nothing.</param>
     /// <param name="log">Receives one line per broken file or cache problem.</param>
     /// <param name="maxPixelSide">The largest texture side: pictures that would be larger are made at a smaller scale.</param>
-    public ArtLoader(ArtCache? cache, Action<ArtLogLevel, string>? log = null, int maxPixelSide = SvgRasterizer.MaxPixelSide)
+    public ArtLoader(ArtCache? cache, Action<LogLevel, string>? log = null, int maxPixelSide = SvgRasterizer.MaxPixelSide)
     {
         _cache = cache;
         _log = log ?? ((_, _) => { });
@@ -72,7 +73,7 @@ public sealed class ArtLoader
             written = _cache.TryWrite(hash, scale, _maxPixelSide, raster, out var error);
             if (!written)
             {
-                _log(ArtLogLevel.Warning, $"art: cannot write the cache entry for '{path}' in {_cache.Folder}: {error}");
+                _log(LogLevel.Warning, $"art: cannot write the cache entry for '{path}' in {_cache.Folder}: {error}");
             }
         }
         var rasterInfo = ArtRasterInfo.Of(raster);
@@ -86,7 +87,7 @@ public sealed class ArtLoader
         var files = ArtPath.Enumerate(root);
         if (!Directory.Exists(root))
         {
-            _log(ArtLogLevel.Error, $"art: the art folder {root} does not exist; every picture will be a placeholder");
+            _log(LogLevel.Error, $"art: the art folder {root} does not exist; every picture will be a placeholder");
         }
         var results = new LoadedArt[files.Count];
         var options = new ParallelOptions { MaxDegreeOfParallelism = maxParallelism > 0 ? maxParallelism : Environment.ProcessorCount };
@@ -102,7 +103,7 @@ public sealed class ArtLoader
 
     private LoadedArt Broken(string path, string? file, string? hash, string reason, float scale, (float W, float H)? size = null)
     {
-        _log(ArtLogLevel.Error, $"art: {file ?? path}: {reason}; drawing a placeholder");
+        _log(LogLevel.Error, $"art: {file ?? path}: {reason}; drawing a placeholder");
         var placeholder = size is { } s
             ? ArtPlaceholder.Create(s.W, s.H, scale)
             : ArtPlaceholder.Create(scale);

@@ -87,6 +87,9 @@ public class ArtLibraryTests
         Assert.True(coin.Version > version);
         Assert.Equal(144, coin.Source.Width);
         Assert.Equal(2f, coin.Scale);
+        // The engine sprite keeps the world size whatever the scale: 72 design pixels = 0.72 units.
+        Assert.Equal(0.72f, coin.Sprite.WorldSize.X, 3);
+        Assert.Equal(coin.Texture, coin.Sprite.Texture);
         Assert.Equal(2, stats.Rasterised);
     }
 
