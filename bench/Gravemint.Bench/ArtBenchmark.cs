@@ -43,7 +43,7 @@ public static class ArtBenchmark
 
         // The very first load in a fresh process pays for loading the native library and the JIT, as a player's first start does.
         string firstCache = ArtBenchRoot.NewCacheFolder();
-        var (coldProcess, stats) = ArtLoadRun.Load(root.Path, firstCache, 1f);
+        var (coldProcess, coldProcessAll, stats) = ArtLoadRun.Load(root.Path, firstCache, 1f);
         Print("art.pictures", stats.Pictures, "count");
         Print("art.broken", stats.Broken, "count");
         Print("art.atlas_pages_1080p", stats.AtlasPages, "count");
@@ -51,21 +51,31 @@ public static class ArtBenchmark
         Print("art.on_demand_1080p", stats.OnDemand, "count");
         Print("art.resident_pixels_after_load_1080p", stats.PixelBytes / 1048576.0, "MiB");
         Print("art.first_start_new_process_1080p", coldProcess.TotalMilliseconds, "ms");
+        Print("art.first_start_new_process_all_cached_1080p", coldProcessAll.TotalMilliseconds, "ms");
         Print("art.cache_size_1080p", ArtBenchRoot.FolderBytes(firstCache) / 1048576.0, "MiB");
         ArtBenchRoot.DeleteQuietly(firstCache);
 
         foreach (var (label, scale) in new[] { ("1080p", 1f), ("720p", 0.667f), ("2160p", 2f) })
         {
             var cold = new List<double>();
+            var coldAll = new List<double>();
+            var everything = new List<double>();
             var warm = new List<double>();
             for (int r = 0; r < runs; r++)
             {
                 string cache = ArtBenchRoot.NewCacheFolder();
-                cold.Add(ArtLoadRun.Load(root.Path, cache, scale).Elapsed.TotalMilliseconds);
+                var first = ArtLoadRun.Load(root.Path, cache, scale);
+                cold.Add(first.Elapsed.TotalMilliseconds);
+                coldAll.Add(first.AllCached.TotalMilliseconds);
                 warm.Add(ArtLoadRun.Load(root.Path, cache, scale).Elapsed.TotalMilliseconds);
                 ArtBenchRoot.DeleteQuietly(cache);
+                string waitCache = ArtBenchRoot.NewCacheFolder();
+                everything.Add(ArtLoadRun.Load(root.Path, waitCache, scale, background: false).Elapsed.TotalMilliseconds);
+                ArtBenchRoot.DeleteQuietly(waitCache);
             }
             Print($"art.first_start_{label}", ArtLoadRun.Median(cold), "ms");
+            Print($"art.first_start_all_cached_{label}", ArtLoadRun.Median(coldAll), "ms");
+            Print($"art.first_start_rasterise_everything_{label}", ArtLoadRun.Median(everything), "ms");
             Print($"art.from_cache_{label}", ArtLoadRun.Median(warm), "ms");
         }
 

@@ -7,14 +7,16 @@ namespace Gravemint.Bench.Art;
 /// <summary>One load of the whole art folder through the library, as the game does at start and on a resize.</summary>
 public static class ArtLoadRun
 {
-    public static (TimeSpan Elapsed, ArtLoadStats Stats) Load(string root, string cacheFolder, float scale)
+    /// <summary>Loads once; <c>Elapsed</c> is until the game can draw, <c>AllCached</c> until the background work is done too.</summary>
+    public static (TimeSpan Elapsed, TimeSpan AllCached, ArtLoadStats Stats) Load(string root, string cacheFolder, float scale, bool background = true)
     {
         var backend = new NullRenderBackend();
         var clock = Stopwatch.StartNew();
-        using var library = new ArtLibrary(new ArtLibraryOptions { Root = root, CacheFolder = cacheFolder, Scale = scale }, backend);
+        using var library = new ArtLibrary(new ArtLibraryOptions { Root = root, CacheFolder = cacheFolder, Scale = scale, BackgroundWarmup = background }, backend);
         var stats = library.Load();
-        clock.Stop();
-        return (clock.Elapsed, stats);
+        var elapsed = clock.Elapsed;
+        library.WaitForBackgroundWork();
+        return (elapsed, clock.Elapsed, stats);
     }
 
     public static double Median(List<double> values)

@@ -5,7 +5,7 @@ namespace Gravemint.Platform.Art;
 
 /// <summary>
 /// Rasters kept on disk between runs, keyed by the SVG's content hash and the window scale asked for. One file
-/// per raster: "&lt;hash&gt;-&lt;scale in thousandths&gt;[-m&lt;largest side&gt;].gmr", a 36-byte header followed by the
+/// per raster: "&lt;hash&gt;-&lt;scale in thousandths&gt;[-m&lt;largest side&gt;].gmr", a 52-byte header followed by the
 /// pixels in <see cref="PixelRle"/>. The header holds the scale the raster was really made at, which is smaller
 /// than the one asked for when the picture had to fit a texture size limit.
 /// A file that is unreadable, truncated or of another version is a miss, never an error. Writes go through a
@@ -14,8 +14,8 @@ namespace Gravemint.Platform.Art;
 public sealed class ArtCache
 {
     private const uint Magic = 0x52414D47; // "GMAR" little-endian
-    private const ushort FormatVersion = 1;
-    private const int HeaderSize = 36;
+    private const ushort FormatVersion = 2;
+    private const int HeaderSize = 52;
 
     public ArtCache(string folder)
     {
@@ -120,6 +120,10 @@ public sealed class ArtCache
             BinaryPrimitives.WriteSingleLittleEndian(header.AsSpan(24), raster.Scale);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(28), payload.Length);
             BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(32), Checksum(payload));
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(36), raster.TrimLeft);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(40), raster.TrimTop);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(44), raster.FullWidth);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(48), raster.FullHeight);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(header);
@@ -191,12 +195,17 @@ public sealed class ArtCache
         float storedScale = BinaryPrimitives.ReadSingleLittleEndian(span[24..]);
         payloadLength = BinaryPrimitives.ReadInt32LittleEndian(span[28..]);
         checksum = BinaryPrimitives.ReadUInt32LittleEndian(span[32..]);
-        if (width <= 0 || height <= 0 || width > SvgRasterizer.MaxPixelSide || height > SvgRasterizer.MaxPixelSide
+        int trimLeft = BinaryPrimitives.ReadInt32LittleEndian(span[36..]);
+        int trimTop = BinaryPrimitives.ReadInt32LittleEndian(span[40..]);
+        int fullWidth = BinaryPrimitives.ReadInt32LittleEndian(span[44..]);
+        int fullHeight = BinaryPrimitives.ReadInt32LittleEndian(span[48..]);
+        if (width <= 0 || height <= 0 || fullWidth > SvgRasterizer.MaxPixelSide || fullHeight > SvgRasterizer.MaxPixelSide
+            || trimLeft < 0 || trimTop < 0 || trimLeft + width > fullWidth || trimTop + height > fullHeight
             || payloadLength != fileLength - HeaderSize || !(storedScale > 0) || !(designWidth > 0) || !(designHeight > 0))
         {
             return null;
         }
-        return new ArtRasterInfo(width, height, designWidth, designHeight, storedScale);
+        return new ArtRasterInfo(width, height, designWidth, designHeight, storedScale, trimLeft, trimTop, fullWidth, fullHeight);
     }
 
     private static ArtRaster? Parse(byte[] data)
@@ -216,7 +225,8 @@ public sealed class ArtCache
         {
             return null;
         }
-        return new ArtRaster(info.Width, info.Height, pixels, info.DesignWidth, info.DesignHeight, info.Scale);
+        return new ArtRaster(info.Width, info.Height, pixels, info.DesignWidth, info.DesignHeight, info.Scale,
+            info.TrimLeft, info.TrimTop, info.FullWidth, info.FullHeight);
     }
 
     // FNV-1a over 32-bit words: cheap enough to check every read, good enough to catch a torn or damaged file.

@@ -35,6 +35,9 @@ public sealed class ArtLibrary : IDisposable
     private readonly List<TextureHandle> _pages = new();
     private ArtRaster? _missingRaster;
     private TextureHandle _missingTexture;
+    private readonly Dictionary<string, Task> _warmups = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _warmupGate = new(Math.Max(1, Environment.ProcessorCount / 2));
+    private CancellationTokenSource _warmupCancel = new();
     private FileSystemWatcher? _watcher;
     private bool _disposed;
 
@@ -44,7 +47,7 @@ public sealed class ArtLibrary : IDisposable
         _host = backend;
         _log = log ?? ((_, _) => { });
         _cache = options.CacheFolder is null ? null : new ArtCache(options.CacheFolder);
-        _loader = new ArtLoader(_cache, _log, options.MaxTextureSide);
+        _loader = new ArtLoader(_cache, _log, options.MaxTextureSide, options.TrimMargins);
         Scale = ArtScale.Quantize(options.Scale);
     }
 
@@ -75,7 +78,9 @@ public sealed class ArtLibrary : IDisposable
         // Without a cache a large picture would have to be rasterised again when asked for: keep it then.
         Func<ArtRasterInfo, bool>? keep = _cache is null ? null : Shares;
         var wasResident = _deferred.Keys.Where(p => _sprites.TryGetValue(p, out var s) && s.IsResident).ToList();
-        var loaded = _loader.LoadAll(_options.Root, Scale, _options.MaxParallelism, keep);
+        StopWarmups();
+        bool background = _options.BackgroundWarmup && _cache is not null;
+        var loaded = _loader.LoadAll(_options.Root, Scale, _options.MaxParallelism, keep, deferLarge: background);
         var loadTime = clock.Elapsed;
 
         clock.Restart();
@@ -113,9 +118,14 @@ public sealed class ArtLibrary : IDisposable
             }
             else
             {
-                // Too large to share a page: it waits in the cache until a scene asks for it.
+                // Too large to share a page: it waits in the cache until a scene asks for it (a picture that is not
+                // in the cache yet is drawn into it in the background meanwhile).
                 _deferred[art.Path] = art.File!;
                 sprite.Set(TextureHandle.None, new RectI(0, 0, art.Info.Width, art.Info.Height), art.Info, placeholder: false);
+                if (art.IsPending)
+                {
+                    _warmups[art.Path] = Warm(art.Path, art.File!, Scale, keep!, _warmupCancel.Token);
+                }
             }
         }
         // Pictures whose files went away keep their sprite objects, now showing the placeholder.
@@ -132,16 +142,17 @@ public sealed class ArtLibrary : IDisposable
         LastLoad = new ArtLoadStats(
             loaded.Count,
             loaded.Count(l => l.FromCache),
-            loaded.Count(l => !l.FromCache && !l.IsPlaceholder),
+            loaded.Count(l => !l.FromCache && !l.IsPlaceholder && !l.IsPending),
             loaded.Count(l => l.IsPlaceholder),
             build.Pages.Count,
             own,
             _deferred.Count,
+            _warmups.Count,
             bytes,
             loadTime,
             packTime,
             uploadTime);
-        _log(LogLevel.Info, $"art: {LastLoad.Pictures} pictures at scale {ArtScale.Format(Scale)} ({LastLoad.FromCache} from cache, {LastLoad.Rasterised} rasterised, {LastLoad.Broken} broken) on {LastLoad.AtlasPages} atlas pages, {own} own textures, {_deferred.Count} large ones on demand, in {(loadTime + packTime + uploadTime).TotalMilliseconds:0} ms");
+        _log(LogLevel.Info, $"art: {LastLoad.Pictures} pictures at scale {ArtScale.Format(Scale)} ({LastLoad.FromCache} from cache, {LastLoad.Rasterised} rasterised, {LastLoad.Broken} broken) on {LastLoad.AtlasPages} atlas pages, {own} own textures, {_deferred.Count} large ones on demand ({_warmups.Count} being drawn in the background), in {(loadTime + packTime + uploadTime).TotalMilliseconds:0} ms");
         if (wasResident.Count > 0)
         {
             Preload(wasResident);
@@ -180,6 +191,19 @@ public sealed class ArtLibrary : IDisposable
         return sprite;
     }
 
+    /// <summary>Waits until every large picture that was being drawn in the background is in the cache.</summary>
+    public void WaitForBackgroundWork()
+    {
+        var tasks = _warmups.Values.ToArray();
+        try
+        {
+            Task.WaitAll(tasks);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(x => x is OperationCanceledException))
+        {
+        }
+    }
+
     public bool Contains(string path) => _sprites.TryGetValue(ArtPath.Normalize(path), out var s) && !s.IsPlaceholder;
 
     /// <summary>
@@ -197,7 +221,7 @@ public sealed class ArtLibrary : IDisposable
             if (_sprites.TryGetValue(path, out var sprite) && sprite.IsResident)
             {
                 DropOwnTexture(path);
-                sprite.Set(TextureHandle.None, sprite.Source, new ArtRasterInfo(sprite.Source.Width, sprite.Source.Height, sprite.DesignSize.X, sprite.DesignSize.Y, sprite.Scale), placeholder: false);
+                sprite.Set(TextureHandle.None, sprite.Source, sprite.Info, placeholder: false);
                 count++;
             }
         }
@@ -314,6 +338,7 @@ public sealed class ArtLibrary : IDisposable
             return;
         }
         _disposed = true;
+        StopWarmups();
         _watcher?.Dispose();
         _watcher = null;
         ReleaseFolderTextures();
@@ -337,6 +362,13 @@ public sealed class ArtLibrary : IDisposable
         {
             return 0;
         }
+        foreach (var (path, _) in wanted)
+        {
+            if (_warmups.Remove(path, out var warming))
+            {
+                Settle(warming);
+            }
+        }
         var loaded = new LoadedArt[wanted.Length];
         Parallel.For(0, wanted.Length, new ParallelOptions { MaxDegreeOfParallelism = _options.MaxParallelism > 0 ? _options.MaxParallelism : Environment.ProcessorCount },
             i => loaded[i] = _loader.LoadFile(wanted[i].Path, wanted[i].File, Scale));
@@ -345,6 +377,49 @@ public sealed class ArtLibrary : IDisposable
             Upload(SpriteFor(art.Path), art.Path, art.Raster!, art.IsPlaceholder);
         }
         return loaded.Length;
+    }
+
+    private Task Warm(string path, string file, float scale, Func<ArtRasterInfo, bool> keep, CancellationToken token) =>
+        Task.Run(async () =>
+        {
+            await _warmupGate.WaitAsync(token).ConfigureAwait(false);
+            try
+            {
+                token.ThrowIfCancellationRequested();
+                _loader.LoadFile(path, file, scale, keep);
+            }
+            finally
+            {
+                _warmupGate.Release();
+            }
+        }, token);
+
+    private void StopWarmups()
+    {
+        _warmupCancel.Cancel();
+        // Pictures already being drawn finish (they only write cache files); the rest never start.
+        foreach (var task in _warmups.Values)
+        {
+            Settle(task);
+        }
+        _warmups.Clear();
+        _warmupCancel.Dispose();
+        _warmupCancel = new CancellationTokenSource();
+    }
+
+    private void Settle(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(x => x is OperationCanceledException))
+        {
+        }
+        catch (AggregateException e)
+        {
+            _log(LogLevel.Warning, $"art: drawing a picture in the background failed: {e.InnerException?.Message}");
+        }
     }
 
     private IEnumerable<string> DeferredUnder(string[] prefixes)

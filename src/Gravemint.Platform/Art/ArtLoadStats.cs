@@ -9,6 +9,7 @@ public readonly record struct ArtLoadStats(
     int AtlasPages,
     int StandaloneTextures,
     int OnDemand,
+    int DrawingInBackground,
     long PixelBytes,
     TimeSpan LoadTime,
     TimeSpan PackTime,

@@ -12,12 +12,15 @@ public sealed class ArtLoader
     private readonly ArtCache? _cache;
     private readonly Action<LogLevel, string> _log;
     private readonly int _maxPixelSide;
+    private readonly bool _trim;
 
     /// <param name="cache">Where rasters are kept between runs; null keeps nothing.</param>
     /// <param name="log">Receives one line per broken file or cache problem.</param>
     /// <param name="maxPixelSide">The largest texture side: pictures that would be larger are made at a smaller scale.</param>
-    public ArtLoader(ArtCache? cache, Action<LogLevel, string>? log = null, int maxPixelSide = SvgRasterizer.MaxPixelSide)
+    /// <param name="trim">Cut fully transparent margins away from the rasters (the sprite keeps the picture's centre).</param>
+    public ArtLoader(ArtCache? cache, Action<LogLevel, string>? log = null, int maxPixelSide = SvgRasterizer.MaxPixelSide, bool trim = false)
     {
+        _trim = trim;
         _cache = cache;
         _log = log ?? ((_, _) => { });
         _maxPixelSide = maxPixelSide;
@@ -27,7 +30,9 @@ public sealed class ArtLoader
     /// Loads one SVG file. When <paramref name="keepPixels"/> says no for the picture's size, only its size is read
     /// (or, on a cache miss, it is rasterised into the cache and the pixels are let go).
     /// </summary>
-    public LoadedArt LoadFile(string path, string file, float scale, Func<ArtRasterInfo, bool>? keepPixels = null)
+    /// <param name="deferLarge">On a cache miss, do not draw a picture whose pixels would not be kept: only measure
+    /// it and return it pending (it is drawn later, for example in the background).</param>
+    public LoadedArt LoadFile(string path, string file, float scale, Func<ArtRasterInfo, bool>? keepPixels = null, bool deferLarge = false)
     {
         byte[] bytes;
         try
@@ -38,11 +43,11 @@ public sealed class ArtLoader
         {
             return Broken(path, file, null, $"cannot read the file: {e.Message}", scale);
         }
-        return LoadBytes(path, file, bytes, scale, keepPixels);
+        return LoadBytes(path, file, bytes, scale, keepPixels, deferLarge);
     }
 
     /// <summary>Loads SVG content that is already in memory (generated pictures such as portraits).</summary>
-    public LoadedArt LoadBytes(string path, string? file, byte[] bytes, float scale, Func<ArtRasterInfo, bool>? keepPixels = null)
+    public LoadedArt LoadBytes(string path, string? file, byte[] bytes, float scale, Func<ArtRasterInfo, bool>? keepPixels = null, bool deferLarge = false)
     {
         scale = ArtScale.Quantize(scale);
         string hash = ArtCache.ContentHash(bytes);
@@ -58,10 +63,18 @@ public sealed class ArtLoader
                 return new LoadedArt(path, file, hash, ArtRasterInfo.Of(cached), cached, null, fromCache: true);
             }
         }
+        if (deferLarge && keepPixels is not null && _cache is not null && Predict(bytes, scale) is { } predicted && !keepPixels(predicted))
+        {
+            return new LoadedArt(path, file, hash, predicted, null, null, fromCache: false, pending: true);
+        }
         ArtRaster raster;
         try
         {
             raster = SvgRasterizer.Rasterize(bytes, scale, _maxPixelSide);
+            if (_trim)
+            {
+                raster = raster.TrimTransparentMargins();
+            }
         }
         catch (ArtFormatException e)
         {
@@ -82,7 +95,7 @@ public sealed class ArtLoader
     }
 
     /// <summary>Loads every SVG under the root in parallel; the result is sorted by asset path.</summary>
-    public IReadOnlyList<LoadedArt> LoadAll(string root, float scale, int maxParallelism = -1, Func<ArtRasterInfo, bool>? keepPixels = null)
+    public IReadOnlyList<LoadedArt> LoadAll(string root, float scale, int maxParallelism = -1, Func<ArtRasterInfo, bool>? keepPixels = null, bool deferLarge = false)
     {
         var files = ArtPath.Enumerate(root);
         if (!Directory.Exists(root))
@@ -96,7 +109,7 @@ public sealed class ArtLoader
         var partitioner = Partitioner.Create(order, loadBalance: true);
         Parallel.ForEach(partitioner, options, i =>
         {
-            results[i] = LoadFile(files[i].Path, files[i].File, scale, keepPixels);
+            results[i] = LoadFile(files[i].Path, files[i].File, scale, keepPixels, deferLarge);
         });
         return results;
     }
@@ -108,6 +121,24 @@ public sealed class ArtLoader
             ? ArtPlaceholder.Create(s.W, s.H, scale)
             : ArtPlaceholder.Create(scale);
         return new LoadedArt(path, file, hash, ArtRasterInfo.Of(placeholder), placeholder, reason, fromCache: false);
+    }
+
+    // The size a picture will have, from its markup alone; null when it does not even parse (it is drawn now,
+    // which turns it into a placeholder with its reason logged).
+    private ArtRasterInfo? Predict(byte[] bytes, float scale)
+    {
+        try
+        {
+            var (w, h) = SvgRasterizer.MeasureDesignSize(SvgRasterizer.Decode(bytes));
+            float longest = Math.Max(w, h);
+            float s = longest * scale > _maxPixelSide ? MathF.Floor(_maxPixelSide / longest * 1000f) / 1000f : scale;
+            int pw = Math.Max(1, (int)MathF.Round(w * s)), ph = Math.Max(1, (int)MathF.Round(h * s));
+            return new ArtRasterInfo(pw, ph, w, h, s, 0, 0, pw, ph);
+        }
+        catch (ArtFormatException)
+        {
+            return null;
+        }
     }
 
     // A file that parses but cannot be drawn keeps its size, so the scene around its placeholder keeps its layout.

@@ -30,14 +30,24 @@ public sealed class ArtSprite
     /// <summary>Where the picture lies in <see cref="Texture"/>, in pixels.</summary>
     public RectI Source { get; private set; }
 
-    /// <summary>Size in design pixels (1920x1080 screen = 19.2 x 10.8 world units of 100 design pixels).</summary>
+    /// <summary>Size of the whole picture in design pixels (1920x1080 screen = 19.2 x 10.8 world units of 100 design pixels).</summary>
     public Vector2 DesignSize { get; private set; }
 
     /// <summary>Size in world units (100 design pixels each).</summary>
     public Vector2 WorldSize => DesignSize / 100f;
 
-    /// <summary>Anchor as a fraction of the size from the top-left: (0.5, 0.5), the centre, for every picture.</summary>
+    /// <summary>
+    /// The point of <see cref="Source"/> that sits on the object's position, as a fraction of its size from the left
+    /// and from the bottom (the engine's convention): always the centre of the whole picture, so (0.5, 0.5) unless
+    /// transparent margins were cut away, when it may lie anywhere, even outside the source rectangle.
+    /// </summary>
     public Vector2 Pivot { get; private set; } = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// Where the stored pixels lie in the whole picture, in design pixels from its top-left corner; the whole
+    /// picture when nothing was trimmed.
+    /// </summary>
+    public RectF ContentBounds { get; private set; }
 
     /// <summary>The scale the pixels were made at.</summary>
     public float Scale { get; private set; }
@@ -64,18 +74,29 @@ public sealed class ArtSprite
         {
             if (_sprite is null || _spriteVersion != Version)
             {
-                _sprite = new Sprite(Texture, Source, Pivot, 100f * (Source.Width / Math.Max(1f, DesignSize.X)));
+                _sprite = new Sprite(Texture, Source, Pivot, 100f * (ContentBounds.Width > 0 ? Source.Width / ContentBounds.Width : Scale));
                 _spriteVersion = Version;
             }
             return _sprite;
         }
     }
 
+    /// <summary>The raster's size and trim as loaded (kept so that an unloaded sprite keeps its geometry).</summary>
+    internal ArtRasterInfo Info { get; private set; }
+
     internal void Set(TextureHandle texture, RectI source, ArtRasterInfo info, bool placeholder)
     {
+        Info = info;
         Texture = texture;
         Source = source;
         DesignSize = new Vector2(info.DesignWidth, info.DesignHeight);
+        int fullWidth = info.FullWidth > 0 ? info.FullWidth : info.Width;
+        int fullHeight = info.FullHeight > 0 ? info.FullHeight : info.Height;
+        Pivot = new Vector2(
+            (fullWidth / 2f - info.TrimLeft) / info.Width,
+            (info.TrimTop + info.Height - fullHeight / 2f) / info.Height);
+        float toDesignX = info.DesignWidth / fullWidth, toDesignY = info.DesignHeight / fullHeight;
+        ContentBounds = new RectF(info.TrimLeft * toDesignX, info.TrimTop * toDesignY, info.Width * toDesignX, info.Height * toDesignY);
         Scale = info.Scale;
         IsPlaceholder = placeholder;
         Version++;

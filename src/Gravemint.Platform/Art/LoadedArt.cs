@@ -6,8 +6,9 @@ namespace Gravemint.Platform.Art;
 /// </summary>
 public sealed class LoadedArt
 {
-    public LoadedArt(string path, string? file, string? contentHash, ArtRasterInfo info, ArtRaster? raster, string? error, bool fromCache)
+    public LoadedArt(string path, string? file, string? contentHash, ArtRasterInfo info, ArtRaster? raster, string? error, bool fromCache, bool pending = false)
     {
+        IsPending = pending;
         Path = path;
         File = file;
         ContentHash = contentHash;
@@ -36,4 +37,10 @@ public sealed class LoadedArt
     public bool IsPlaceholder => Error is not null;
 
     public bool FromCache { get; }
+
+    /// <summary>
+    /// Not rasterised yet: a large picture missing from the cache whose drawing was left for later; <see cref="Info"/>
+    /// holds the size it will have (before any trimming).
+    /// </summary>
+    public bool IsPending { get; }
 }

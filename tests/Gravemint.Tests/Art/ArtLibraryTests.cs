@@ -166,6 +166,7 @@ public class ArtLibraryTests
         var (library, backend, _) = Open(root, Path.Combine(temp.Path, "cache"));
         var stats = library.Load();
         Assert.Equal(2, stats.OnDemand);
+        Assert.Equal(2, stats.DrawingInBackground); // a first start does not wait for them
         Assert.Equal(1, backend.LiveTextureCount); // the atlas page only
 
         Assert.Equal(1, library.Preload("office/"));
@@ -181,10 +182,44 @@ public class ArtLibraryTests
         Assert.Equal(1, backend.LiveTextureCount);
         Assert.True(library.Get("comic/panel-1").IsResident);
 
+        library.WaitForBackgroundWork();
+        var second = Open(root, Path.Combine(temp.Path, "cache"));
+        Assert.Equal(3, second.Library.Load().FromCache);
+        second.Library.Dispose();
+
         // A new window size brings back what was on screen, at the new scale.
         library.SetScale(0.5f);
         Assert.True(panel.IsResident);
         Assert.Equal(950, panel.Source.Width);
         Assert.False(library.Get("desk/coin").IsPlaceholder);
+    }
+
+    [Fact]
+    public void TransparentMarginsAreCutAwayButThePictureKeepsItsSizeAndCentre()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        temp.Write("art/comic/intro-1-fg.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"1900\" height=\"1000\" viewBox=\"0 0 1900 1000\"><rect x=\"300\" y=\"200\" width=\"100\" height=\"80\" fill=\"#F2C14E\"/></svg>");
+        temp.Write("art/desk/coin.svg", ArtFixtures.Rect(72, 72));
+        foreach (bool fromCache in new[] { false, true })
+        {
+            var (library, backend, _) = Open(root, Path.Combine(temp.Path, "cache"));
+            var stats = library.Load();
+            Assert.Equal(fromCache ? 2 : 0, stats.FromCache);
+            var layer = library.Get("comic/intro-1-fg");
+            Assert.Equal((100, 80), (layer.Source.Width, layer.Source.Height));
+            if (fromCache)
+            {
+                Assert.Equal(library.Get("desk/coin").Texture, layer.Texture); // known to be small now: it shares the atlas page
+            }
+            Assert.Equal(new System.Numerics.Vector2(1900, 1000), layer.DesignSize);
+            Assert.Equal(new Gravemint.Platform.Graphics.RectF(300, 200, 100, 80), layer.ContentBounds);
+            // The engine sprite's pivot puts the whole picture's centre (950, 500) on the object's position.
+            var (min, size) = (-layer.Pivot * new System.Numerics.Vector2(100, 80), new System.Numerics.Vector2(100, 80));
+            Assert.Equal(300 - 950, min.X, 3);
+            Assert.Equal(500 - 280, min.Y, 3); // y-up: the content's bottom edge (y 280 from the top) is 220 above the centre
+            Assert.Equal(1, stats.AtlasPages);
+            library.Dispose();
+        }
     }
 }
