@@ -142,4 +142,27 @@ public class PortraitGeneratorTests
         Assert.Contains("url(#eyes-b-g)", svg);
         Assert.DoesNotContain("id=\"g\"", svg);
     }
+
+    [Theory]
+    [InlineData("88", 88)]
+    [InlineData(" 34 years", 34)]
+    [InlineData("about 40", 40)]
+    [InlineData("", 35)]
+    [InlineData(null, 35)]
+    [InlineData("ancient", 35)]
+    [InlineData("99999999999999", 150)]
+    public void AgesAreReadFromTheProfileText(string? text, int age)
+    {
+        Assert.Equal(age, PortraitGenerator.ParseAge(text));
+    }
+
+    [Fact]
+    public void OccupationSelectorValuesNameTheirJobs()
+    {
+        Assert.Equal("job_medical", PortraitGenerator.OccupationKey(13));
+        Assert.Equal("job_plant", PortraitGenerator.OccupationKey(24));
+        Assert.Equal("default", PortraitGenerator.OccupationKey(0));
+        Assert.Equal("default", PortraitGenerator.OccupationKey(99));
+        Assert.Equal(Shipped.Value.Compose(5, 30, "job_medical"), Shipped.Value.Compose(5, 30, 13));
+    }
 }
