@@ -147,7 +147,41 @@ public sealed class ArtCache
         }
     }
 
-    /// <summary>Deletes cache entries not read or written for <paramref name="maxAge"/>; returns how many.</summary>
+    /// <summary>
+    /// Deletes the entries whose content is not among <paramref name="keepHashes"/> (art that was changed or removed)
+    /// and left-over temporary files; returns how many files went.
+    /// </summary>
+    public int PruneExcept(IReadOnlySet<string> keepHashes)
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return 0;
+        }
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(Folder))
+        {
+            string name = Path.GetFileName(file);
+            int dash = name.IndexOf('-', StringComparison.Ordinal);
+            bool stale = name.EndsWith(".tmp", StringComparison.Ordinal)
+                || (name.EndsWith(".gmr", StringComparison.Ordinal) && (dash <= 0 || !keepHashes.Contains(name[..dash])));
+            if (!stale)
+            {
+                continue;
+            }
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // In use (another copy of the game writing it) or not ours: leave it.
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>Deletes cache entries written more than <paramref name="maxAge"/> ago; returns how many.</summary>
     public int Prune(TimeSpan maxAge)
     {
         if (!Directory.Exists(Folder))

@@ -35,6 +35,7 @@ public sealed class ArtLibrary : IDisposable
     private readonly List<TextureHandle> _pages = new();
     private ArtRaster? _missingRaster;
     private TextureHandle _missingTexture;
+    private readonly HashSet<string> _folderHashes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task> _warmups = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim _warmupGate = new(Math.Max(1, Environment.ProcessorCount / 2));
     private CancellationTokenSource _warmupCancel = new();
@@ -82,6 +83,8 @@ public sealed class ArtLibrary : IDisposable
         bool background = _options.BackgroundWarmup && _cache is not null;
         var loaded = _loader.LoadAll(_options.Root, Scale, _options.MaxParallelism, keep, deferLarge: background);
         var loadTime = clock.Elapsed;
+        _folderHashes.Clear();
+        _folderHashes.UnionWith(loaded.Select(l => l.ContentHash).OfType<string>());
 
         clock.Restart();
         var shared = loaded.Where(l => l.Raster is not null && Shares(l.Info)).ToList();
@@ -189,6 +192,28 @@ public sealed class ArtLibrary : IDisposable
         sprite = SpriteFor(key);
         ShowMissing(sprite);
         return sprite;
+    }
+
+    /// <summary>
+    /// Deletes cache entries of art that is no longer in the folder (changed or removed files, old generated
+    /// portraits) after waiting for the background work. Call it once in a while, for example at start-up after
+    /// <see cref="Load"/>. Returns how many files were deleted.
+    /// </summary>
+    public int PruneCache()
+    {
+        if (_cache is null)
+        {
+            return 0;
+        }
+        WaitForBackgroundWork();
+        var keep = new HashSet<string>(_folderHashes, StringComparer.Ordinal);
+        keep.UnionWith(_generated.Values.Select(g => g.Hash));
+        int removed = _cache.PruneExcept(keep);
+        if (removed > 0)
+        {
+            _log(LogLevel.Info, $"art: removed {removed} stale files from the cache {_cache.Folder}");
+        }
+        return removed;
     }
 
     /// <summary>Waits until every large picture that was being drawn in the background is in the cache.</summary>

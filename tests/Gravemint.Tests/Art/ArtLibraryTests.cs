@@ -222,4 +222,27 @@ public class ArtLibraryTests
             library.Dispose();
         }
     }
+
+    [Fact]
+    public void PruningForgetsArtThatChangedAndKeepsTheRest()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        string cache = Path.Combine(temp.Path, "cache");
+        string coin = temp.Write("art/desk/coin.svg", ArtFixtures.Rect(72, 72));
+        temp.Write("art/desk/eraser.svg", ArtFixtures.Rect(140, 90));
+        var first = Open(root, cache);
+        first.Library.Load();
+        first.Library.SetScale(2f);
+        first.Library.Dispose();
+        Assert.Equal(4, Directory.GetFiles(cache).Length);
+
+        File.WriteAllText(coin, ArtFixtures.Rect(72, 72, "#3E8A8C"));
+        var (library, _, _) = Open(root, cache);
+        library.Load();
+        var portrait = library.GetGenerated("portraits/generated/1", ArtFixtures.Rect(180, 216));
+        Assert.Equal(2, library.PruneCache()); // the old coin at both scales
+        Assert.Equal(4, Directory.GetFiles(cache).Length); // eraser at 1 and 2, new coin, the portrait
+        Assert.False(library.Get("desk/coin").IsPlaceholder);
+    }
 }
