@@ -10,6 +10,13 @@ internal sealed class TempFolder : IDisposable
         Path = Directory.CreateTempSubdirectory("gravemint-save-test-").FullName;
     }
 
+    /// <summary>A view of a folder the test made itself (inside another temporary folder); disposing it is up to that one.</summary>
+    public TempFolder(string path)
+    {
+        Directory.CreateDirectory(path);
+        Path = path;
+    }
+
     public string Path { get; }
 
     public string Saves => System.IO.Path.Combine(Path, "Saves");
