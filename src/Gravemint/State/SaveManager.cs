@@ -161,21 +161,23 @@ public sealed class SaveManager : ManagerBase
                     string target = files.FreeName(SaveFiles.SaveFileName, SaveFiles.CorruptSuffix);
                     GameContext.Log.Error("Failed to load savegame, renaming file to: " + files.PathOf(target));
                     GameContext.Log.Error(e.Message);
+                    bool movedAside = false;
                     try
                     {
                         files.MoveAside(SaveFiles.SaveFileName);
+                        movedAside = true;
                     }
                     catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
                     {
                         GameContext.Log.Error($"Could not move the unreadable save aside ({moveError.Message}); it stays where it is");
                     }
-                    if (!Recover())
+                    if (!Recover(restoreSaveFile: movedAside))
                     {
                         StartFreshData();
                     }
                 }
             }
-            else if (!Recover())
+            else if (!Recover(restoreSaveFile: true))
             {
                 GameContext.Log.Info("No save file found, creating clean save");
                 StartFreshData();
@@ -195,8 +197,11 @@ public sealed class SaveManager : ManagerBase
         }
     }
 
-    /// <summary>Continues from the newest readable copy; false when there is none.</summary>
-    private bool Recover()
+    /// <summary>
+    /// Continues from the newest readable copy; false when there is none. With <paramref name="restoreSaveFile"/>
+    /// the copy is also put back under the save's name (never over a file that is still there).
+    /// </summary>
+    private bool Recover(bool restoreSaveFile)
     {
         var files = Files;
         foreach (var (name, data) in files.RecoveryCandidates())
@@ -205,6 +210,10 @@ public sealed class SaveManager : ManagerBase
             LocalCopyOfData = data;
             RecoveredFrom = name;
             GameContext.Log.Warning("Continuing from " + name + ", the newest save that reads");
+            if (!restoreSaveFile)
+            {
+                return true;
+            }
             // Put the copy back under the save's name, so the next start finds it even if nothing is written.
             try
             {

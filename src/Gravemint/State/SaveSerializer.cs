@@ -88,6 +88,49 @@ public static class SaveSerializer
             case Enum e:
                 w.WriteNumberValue(Convert.ToInt64(e, CultureInfo.InvariantCulture));
                 return;
+            // The common collections without boxing each element.
+            case List<ulong> ids:
+                w.WriteStartArray();
+                foreach (ulong id in ids)
+                {
+                    w.WriteNumberValue(id);
+                }
+                w.WriteEndArray();
+                return;
+            case List<int> ints:
+                w.WriteStartArray();
+                foreach (int n in ints)
+                {
+                    w.WriteNumberValue(n);
+                }
+                w.WriteEndArray();
+                return;
+            case List<string> texts:
+                w.WriteStartArray();
+                foreach (string text in texts)
+                {
+                    w.WriteStringValue(text);
+                }
+                w.WriteEndArray();
+                return;
+            case Dictionary<int, List<ulong>> days:
+                w.WriteStartObject();
+                foreach (var (day, list) in days)
+                {
+                    w.WritePropertyName(day.ToString(CultureInfo.InvariantCulture));
+                    WriteValue(w, list, typeof(List<ulong>));
+                }
+                w.WriteEndObject();
+                return;
+            case Dictionary<string, object> variables:
+                w.WriteStartObject();
+                foreach (var (name, v) in variables)
+                {
+                    w.WritePropertyName(name);
+                    WriteValue(w, v, typeof(object));
+                }
+                w.WriteEndObject();
+                return;
             case DateTime dt:
                 w.WriteStringValue(dt.ToString("o", CultureInfo.InvariantCulture));
                 return;

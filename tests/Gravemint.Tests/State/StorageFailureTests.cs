@@ -133,6 +133,14 @@ public class StorageFailureTests(ITestOutputHelper output)
             w.Save.SaveOptions(new Gravemint.Frontend.Options());
             Assert.True(w.World.Logged("Options NOT saved"));
             Assert.Equal(before, readOnly.Snapshot());
+
+            // An unreadable save that cannot be moved aside stays; the game goes on from the backup.
+            File.WriteAllBytes(writable.File("Save.RIP"), [9, 9, 9]);
+            before = readOnly.Snapshot();
+            using var again = new SaveWorld(readOnly).Start();
+            Assert.Equal(1, again.Data.LatestFinishedPlayerState.AmountOfCoinFlips);
+            Assert.True(again.World.Logged("Could not move the unreadable save aside"));
+            Assert.Equal(before, readOnly.Snapshot());
         }
         finally
         {
