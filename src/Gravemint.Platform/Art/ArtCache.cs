@@ -4,8 +4,10 @@ using System.Security.Cryptography;
 namespace Gravemint.Platform.Art;
 
 /// <summary>
-/// Rasters kept on disk between runs, keyed by the SVG's content hash and the scale. One file per raster:
-/// "&lt;hash&gt;-&lt;scale in thousandths&gt;.gmr", a 36-byte header followed by the pixels in <see cref="PixelRle"/>.
+/// Rasters kept on disk between runs, keyed by the SVG's content hash and the window scale asked for. One file
+/// per raster: "&lt;hash&gt;-&lt;scale in thousandths&gt;[-m&lt;largest side&gt;].gmr", a 36-byte header followed by the
+/// pixels in <see cref="PixelRle"/>. The header holds the scale the raster was really made at, which is smaller
+/// than the one asked for when the picture had to fit a texture size limit.
 /// A file that is unreadable, truncated or of another version is a miss, never an error. Writes go through a
 /// temporary file, so a crash never leaves a half-written entry under the real name.
 /// </summary>
@@ -48,13 +50,35 @@ public sealed class ArtCache
         return Convert.ToHexStringLower(hash[..16]);
     }
 
-    public string PathFor(string contentHash, float scale) =>
-        Path.Combine(Folder, $"{contentHash}-{ArtScale.ToMilli(scale)}.gmr");
+    public string PathFor(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide) =>
+        Path.Combine(Folder, maxPixelSide == SvgRasterizer.MaxPixelSide
+            ? $"{contentHash}-{ArtScale.ToMilli(scale)}.gmr"
+            : $"{contentHash}-{ArtScale.ToMilli(scale)}-m{maxPixelSide}.gmr");
+
+    /// <summary>Reads only the size of the cached raster (a few bytes), or null when there is no usable entry.</summary>
+    public ArtRasterInfo? TryReadInfo(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide)
+    {
+        var header = new byte[HeaderSize];
+        try
+        {
+            using var stream = new FileStream(PathFor(contentHash, scale, maxPixelSide), FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            if (stream.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false) != HeaderSize)
+            {
+                return null;
+            }
+            var info = ParseHeader(header, stream.Length, out _, out _);
+            return info;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Reads the raster for this content at this scale, or returns null when there is none usable.</summary>
-    public ArtRaster? TryRead(string contentHash, float scale)
+    public ArtRaster? TryRead(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide)
     {
-        string path = PathFor(contentHash, scale);
+        string path = PathFor(contentHash, scale, maxPixelSide);
         byte[] data;
         try
         {
@@ -68,14 +92,18 @@ public sealed class ArtCache
         {
             return null;
         }
-        return Parse(data, scale);
+        return Parse(data);
     }
 
     /// <summary>Stores a raster; failures to write (a read-only disk, a full disk) are reported, never thrown.</summary>
-    public bool TryWrite(string contentHash, ArtRaster raster, out string? error)
+    public bool TryWrite(string contentHash, ArtRaster raster, out string? error) =>
+        TryWrite(contentHash, raster.Scale, SvgRasterizer.MaxPixelSide, raster, out error);
+
+    /// <summary>Stores a raster made for the window scale <paramref name="scale"/> (it may have been made smaller to fit).</summary>
+    public bool TryWrite(string contentHash, float scale, int maxPixelSide, ArtRaster raster, out string? error)
     {
         error = null;
-        string path = PathFor(contentHash, raster.Scale);
+        string path = PathFor(contentHash, scale, maxPixelSide);
         string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
@@ -146,14 +174,12 @@ public sealed class ArtCache
         return removed;
     }
 
-    private static ArtRaster? Parse(byte[] data, float scale)
+    private static ArtRasterInfo? ParseHeader(ReadOnlySpan<byte> span, long fileLength, out int payloadLength, out uint checksum)
     {
-        if (data.Length < HeaderSize)
-        {
-            return null;
-        }
-        var span = data.AsSpan();
-        if (BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic
+        payloadLength = 0;
+        checksum = 0;
+        if (span.Length < HeaderSize
+            || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic
             || BinaryPrimitives.ReadUInt16LittleEndian(span[4..]) != FormatVersion)
         {
             return null;
@@ -163,11 +189,20 @@ public sealed class ArtCache
         float designWidth = BinaryPrimitives.ReadSingleLittleEndian(span[16..]);
         float designHeight = BinaryPrimitives.ReadSingleLittleEndian(span[20..]);
         float storedScale = BinaryPrimitives.ReadSingleLittleEndian(span[24..]);
-        int payloadLength = BinaryPrimitives.ReadInt32LittleEndian(span[28..]);
-        uint checksum = BinaryPrimitives.ReadUInt32LittleEndian(span[32..]);
+        payloadLength = BinaryPrimitives.ReadInt32LittleEndian(span[28..]);
+        checksum = BinaryPrimitives.ReadUInt32LittleEndian(span[32..]);
         if (width <= 0 || height <= 0 || width > SvgRasterizer.MaxPixelSide || height > SvgRasterizer.MaxPixelSide
-            || payloadLength != data.Length - HeaderSize || ArtScale.ToMilli(storedScale) != ArtScale.ToMilli(scale)
-            || !(designWidth > 0) || !(designHeight > 0))
+            || payloadLength != fileLength - HeaderSize || !(storedScale > 0) || !(designWidth > 0) || !(designHeight > 0))
+        {
+            return null;
+        }
+        return new ArtRasterInfo(width, height, designWidth, designHeight, storedScale);
+    }
+
+    private static ArtRaster? Parse(byte[] data)
+    {
+        var span = data.AsSpan();
+        if (ParseHeader(span, data.Length, out _, out uint checksum) is not { } info)
         {
             return null;
         }
@@ -176,12 +211,12 @@ public sealed class ArtCache
         {
             return null;
         }
-        var pixels = new byte[width * height * 4];
+        var pixels = new byte[info.Width * info.Height * 4];
         if (!PixelRle.TryDecode(payload, pixels))
         {
             return null;
         }
-        return new ArtRaster(width, height, pixels, designWidth, designHeight, storedScale);
+        return new ArtRaster(info.Width, info.Height, pixels, info.DesignWidth, info.DesignHeight, info.Scale);
     }
 
     // FNV-1a over 32-bit words: cheap enough to check every read, good enough to catch a torn or damaged file.

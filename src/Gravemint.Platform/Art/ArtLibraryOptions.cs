@@ -20,6 +20,12 @@ public sealed class ArtLibraryOptions
     /// <summary>Free pixels around every picture on a page, filled with its edge pixels.</summary>
     public int AtlasPadding { get; init; } = 2;
 
+    /// <summary>
+    /// The largest texture side in pixels; a picture that would be larger at the window scale is made at the largest
+    /// scale that fits (a little soft, but drawn). 8192 is safe on every GPU we run on.
+    /// </summary>
+    public int MaxTextureSide { get; init; } = 8192;
+
     /// <summary>Threads used to rasterise; 0 or less uses every core.</summary>
     public int MaxParallelism { get; init; }
 

@@ -8,6 +8,7 @@ public readonly record struct ArtLoadStats(
     int Broken,
     int AtlasPages,
     int StandaloneTextures,
+    int OnDemand,
     long PixelBytes,
     TimeSpan LoadTime,
     TimeSpan PackTime,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravemint.Platform.Backend;
+using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Graphics;
 
 namespace Gravemint.Platform.Art;
@@ -19,6 +20,9 @@ public sealed class ArtSprite
 
     /// <summary>Asset path, e.g. "desk/marker".</summary>
     public string Path { get; }
+
+    private Sprite? _sprite;
+    private int _spriteVersion = -1;
 
     /// <summary>The render backend texture that holds the pixels (an atlas page or a texture of its own).</summary>
     public TextureHandle Texture { get; private set; }
@@ -44,12 +48,35 @@ public sealed class ArtSprite
     /// <summary>Goes up each time the sprite's pixels or placement change.</summary>
     public int Version { get; private set; }
 
-    internal void Set(TextureHandle texture, RectI source, ArtRaster raster, bool placeholder)
+    /// <summary>
+    /// False while the pixels are not on the GPU: a large picture (a background) that was unloaded or not asked
+    /// for yet. <see cref="ArtLibrary.Get"/> always returns a resident sprite.
+    /// </summary>
+    public bool IsResident => Texture.IsValid;
+
+    /// <summary>
+    /// The engine's sprite for this picture (for a <c>SpriteRenderer</c> or a particle system): world size = design
+    /// size / 100 at any scale. A new object after each change of <see cref="Version"/>; take it again when that changes.
+    /// </summary>
+    public Sprite Sprite
+    {
+        get
+        {
+            if (_sprite is null || _spriteVersion != Version)
+            {
+                _sprite = new Sprite(Texture, Source, Pivot, 100f * (Source.Width / Math.Max(1f, DesignSize.X)));
+                _spriteVersion = Version;
+            }
+            return _sprite;
+        }
+    }
+
+    internal void Set(TextureHandle texture, RectI source, ArtRasterInfo info, bool placeholder)
     {
         Texture = texture;
         Source = source;
-        DesignSize = new Vector2(raster.DesignWidth, raster.DesignHeight);
-        Scale = raster.Scale;
+        DesignSize = new Vector2(info.DesignWidth, info.DesignHeight);
+        Scale = info.Scale;
         IsPlaceholder = placeholder;
         Version++;
     }

@@ -66,6 +66,9 @@ public sealed class TextRenderer : Renderable
     public FontStyle Style { get => _settings.Style; set => Settings = _settings with { Style = value }; }
     public bool RichText { get => _settings.RichText; set => Settings = _settings with { RichText = value }; }
 
+    /// <summary>Multiplies every glyph's colour at draw time (fades without a new layout).</summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>How many characters are drawn (-1: all). Tags and line breaks do not count.</summary>
     public int VisibleCharacters { get; set; } = -1;
 
@@ -88,7 +91,7 @@ public sealed class TextRenderer : Renderable
             return;
         }
         var fonts = Engine.Fonts;
-        int pixelSize = Math.Max(1, (int)MathF.Round(_settings.FontSize));
+        int pixelSize = RasterSize();
         if (_preparedSize != pixelSize || _resolved.Length != layout.Glyphs.Count || !ReferenceEquals(_lastLayout, layout))
         {
             fonts.Prepare(layout, pixelSize);
@@ -119,17 +122,39 @@ public sealed class TextRenderer : Renderable
             float x0 = ox + g.X, y0 = oy + g.Y;
             float x1 = x0 + g.Source.Width * scale, y1 = y0 + g.Source.Height * scale;
             float shear = g.Italic ? (y1 - y0) * 0.2f : 0f;
-            DrawGlyph(render, m, g, x0, y0, x1, y1, shear, unit, world);
+            var color = Tint == Color.White ? g.Color : g.Color.Multiply(Tint);
+            DrawGlyph(render, m, g, color, x0, y0, x1, y1, shear, unit, world);
             if (g.Bold)
             {
-                DrawGlyph(render, m, g, x0 + bold, y0, x1 + bold, y1, shear, unit, world);
+                DrawGlyph(render, m, g, color, x0 + bold, y0, x1 + bold, y1, shear, unit, world);
             }
         }
     }
 
     private TextLayoutResult? _lastLayout;
 
-    private static void DrawGlyph(IRenderBackend render, in Matrix3x2 m, in ResolvedGlyph g, float x0, float y0, float x1, float y1, float shear, float unit, bool world)
+    /// <summary>
+    /// The pixel size glyphs are rasterised at: the size the text really has on the design picture (font size
+    /// times the node's scale, and for world text the camera's zoom), so scaled or zoomed text stays sharp.
+    /// Large sizes are rounded to steps of 8 so that a scaling animation does not make an atlas per frame.
+    /// </summary>
+    private int RasterSize()
+    {
+        float zoom = Space == RenderSpace.World ? Engine.Camera.PixelsPerUnit / WorldPixelsPerUnit : 1f;
+        float size = _settings.FontSize * MathF.Abs(Node.WorldScale.Y) * zoom;
+        if (!float.IsFinite(size) || size < 1f)
+        {
+            return 1;
+        }
+        int px = (int)MathF.Round(size);
+        if (px > 48)
+        {
+            px = (px + 4) / 8 * 8;
+        }
+        return Math.Min(px, 256);
+    }
+
+    private static void DrawGlyph(IRenderBackend render, in Matrix3x2 m, in ResolvedGlyph g, Color color, float x0, float y0, float x1, float y1, float shear, float unit, bool world)
     {
         // Layout pixels are y-down; world units are y-up.
         float sy = world ? -unit : unit;
@@ -137,7 +162,7 @@ public sealed class TextRenderer : Renderable
         var tr = Vector2.Transform(new Vector2((x1 + shear) * unit, y0 * sy), m);
         var br = Vector2.Transform(new Vector2(x1 * unit, y1 * sy), m);
         var bl = Vector2.Transform(new Vector2(x0 * unit, y1 * sy), m);
-        render.DrawQuad(g.Texture, g.Source, new Quad(tl, tr, br, bl), g.Color, SpriteFlip.None, QuadMaterial.Default);
+        render.DrawQuad(g.Texture, g.Source, new Quad(tl, tr, br, bl), color, SpriteFlip.None, QuadMaterial.Default);
     }
 
     private void Resolve(TextLayoutResult layout, FontLibrary fonts, int pixelSize)
@@ -164,8 +189,8 @@ public sealed class TextRenderer : Renderable
             r.X = lg.X + bmp.OffsetX * scale;
             r.Y = lg.Baseline + bmp.OffsetY * scale;
             r.Color = lg.Color;
-            r.Italic = font.SyntheticItalic;
-            r.Bold = font.SyntheticBold;
+            r.Italic = font.NeedsSyntheticItalic(lg.Face);
+            r.Bold = font.NeedsSyntheticBold(lg.Face);
         }
         _resolvedVersion = fonts.AtlasVersion;
     }

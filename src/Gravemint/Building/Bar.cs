@@ -17,6 +17,17 @@ public sealed class Bar : Behaviour
         }
     }
 
+    /// <summary>The slosh of a drink taken away.</summary>
+    public string Slosh = "sfx/bar-slosh";
+
+    /// <summary>Starts the bartender's quiz afresh; the quiz comes with the bar.</summary>
+    public void ResetQuiz()
+    {
+    }
+
+    /// <summary>The next quiz question's number; the quiz comes with the bar.</summary>
+    public int PullQuizRNG() => 0;
+
     /// <summary>Sets up the patrons for the day; the patrons come with the bar.</summary>
     public void InitBar()
     {

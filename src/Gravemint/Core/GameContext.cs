@@ -1,4 +1,5 @@
 using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Logging;
 using Gravemint.Platform.Narrative;
 
@@ -18,6 +19,9 @@ public static class GameContext
     public static GameRandom Random { get; set; } = new();
 
     public static TemplateLibrary Templates { get; set; } = new();
+
+    /// <summary>Pictures by asset path; null when the art is not loaded (headless runs).</summary>
+    public static Func<string, Sprite?> SpriteLookup { get; set; } = _ => null;
 
     /// <summary>A uniform integer from <paramref name="min"/> up to <paramref name="max"/>, exclusive.</summary>
     public static int Range(int min, int max) => Random.Range(min, max);

@@ -21,6 +21,10 @@ public sealed class AchievementManager : ManagerBase
     public const string Lifegiver = "achievement_lifegiver";
     public const string Deathbringer = "achievement_deathbringer";
     public const string Classical = "achievement_classical";
+    public const string LongLiveTheKing = "achievement_long_live_the_king";
+    public const string TheGreatDying = "achievement_the_great_dying";
+    public const string IllBeBack = "achievement_ill_be_back";
+    public const string Ouroboros = "achievement_ouroboros";
 
     /// <summary>Identifiers unlocked since start-up, in order.</summary>
     public readonly List<string> Unlocked = new();

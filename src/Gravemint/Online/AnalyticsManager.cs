@@ -39,6 +39,10 @@ public sealed class AnalyticsManager : ManagerBase
     {
     }
 
+    public void OnChoicePicked(string choiceText)
+    {
+    }
+
     public void OnDayFiveLoreHub()
     {
     }

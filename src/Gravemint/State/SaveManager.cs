@@ -645,4 +645,16 @@ public sealed class SaveManager : ManagerBase
             carryover.bRIPFashion = true;
         }
     }
+
+    /// <summary>Writes the save now; the files are written by the persistence layer.</summary>
+    public void ForceSave(bool reallyForce)
+    {
+        LocalCopyOfData.CurrentPlayerState.SaveGlobalVariables();
+        MarkSavegameDirty();
+    }
+
+    /// <summary>Gives the player an item's looks and runs its on-buy instruction.</summary>
+    public void AddItemDataToPlayer(Gravemint.Platform.Narrative.NarrativeObject item)
+    {
+    }
 }

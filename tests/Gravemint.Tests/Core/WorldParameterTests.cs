@@ -23,8 +23,8 @@ public class WorldParameterTests
 
     [Theory]
     [InlineData("", 2, -3, 0, 6)]
-    [InlineData("green_fizz", 2, -3, 0, 8)]   // 2.5 rounds to 2, 7.5 to 8
-    [InlineData("plain_water", 2, -3, 0, 6)]
+    [InlineData("Green Fizz", 2, -3, 0, 8)]   // 2.5 rounds to 2, 7.5 to 8
+    [InlineData("Plain Water", 2, -3, 0, 6)]
     public void ConfirmingADeathMovesAllFourParametersAndTheirDailyChanges(string drink, int ecology, int health, int peace, int prosperity)
     {
         using var w = World();
@@ -66,7 +66,7 @@ public class WorldParameterTests
     public void ConfirmThenEraseUnderTheSameDrinkRestoresEverything()
     {
         using var w = World();
-        w.Player.CurrentDrink = "green_fizz";
+        w.Player.CurrentDrink = "Green Fizz";
         var before = Params(w);
         var spare = new ProfileSpareData(w.Object("p_one"));
         w.Desk.ApplyParameterConsequence(spare);
@@ -82,7 +82,7 @@ public class WorldParameterTests
         using var w = World();
         var spare = new ProfileSpareData(w.Object("p_one"));
         w.Desk.ApplyParameterConsequence(spare);           // ecology +6
-        w.Player.CurrentDrink = "green_fizz";
+        w.Player.CurrentDrink = "Green Fizz";
         w.Desk.ReverseParameterConsequence(spare);         // -7.5 rounds to -8
         Assert.Equal(-2, w.Db.GetInt(GlobalVars.Ecology));
     }

@@ -76,6 +76,7 @@ public class DatabaseTests
         Assert.Equal(new[] { "first", "second" }, db.GetObjectsOfTemplate("template_profile").Select(o => o.Name));
         Assert.Equal(new[] { "milk" }, db.GetObjectsOfTemplate("template_drink").Select(o => o.Name));
         Assert.Empty(db.GetObjectsOfTemplate("template_item"));
+        Assert.Equal(new[] { "pool" }, db.GetObjectsOfTemplate("folder").Select(o => o.Name));
     }
 
     [Fact]

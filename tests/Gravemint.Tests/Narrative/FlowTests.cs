@@ -118,6 +118,29 @@ public class FlowTests
     }
 
     [Fact]
+    public void EndOfLineCommentsAreIgnoredButTagsAndQuotesAreKept()
+    {
+        var db = Build("""
+            dialogue c   # a dialogue
+              FATE: Number #1 fan. #a   # the tag stays
+                do: v.x = 2   # a comment after a script
+              FATE: We are #1 #n
+              @again # a label
+              FATE: He said "no # comment here". #b
+                when: v.x == 2 # checked
+            """);
+        var first = Start(db.FindObject("c")!);
+        Assert.Equal("Number #1 fan.", db.Localize(first.TextKey));
+        db.RunOutputPin(first.OutputPins[0]);
+        Assert.Equal(2, db.GetInt("v.x"));
+        var numbered = Next(first);
+        Assert.Equal("We are #1", db.Localize(numbered.TextKey));
+        var second = Next(numbered);
+        Assert.Equal("He said \"no # comment here\".", db.Localize(second.TextKey));
+        Assert.True(db.EvaluateInputPin(second.InputPins[0]));
+    }
+
+    [Fact]
     public void JumpsAndEndsAreWrittenAsTheyAreMeant()
     {
         var db = Build("""
@@ -199,6 +222,29 @@ public class FlowTests
         Assert.Same(db.FindObject("day_03"), elif.OutputPins[0].FirstTarget);
         Assert.Same(db.FindObject("day_02"), elif.OutputPins[1].FirstTarget);
         Assert.Empty(db.FindObject("day_03")!.OutputPins[0].Connections);
+    }
+
+    [Fact]
+    public void DialoguesOfATemplateAreAlsoDialogues()
+    {
+        var db = NarrativeFixture.WithGameSchema()
+            .Speakers("conscience")
+            .Flow("""
+                dialogue plain
+                  CONSCIENCE: Plain. #a
+
+                conscience comment
+                  dialogue_appearance_condition: inventory.mirror
+                  CONSCIENCE: Nice hat. #a
+                """)
+            .Build();
+        Assert.Equal(new[] { "plain", "comment" }, db.GetObjectsOfTemplate("dialogue").Select(o => o.Name));
+        Assert.Equal(new[] { "comment" }, db.GetObjectsOfTemplate("template_conscience").Select(o => o.Name));
+        var comment = db.FindObject("comment")!;
+        Assert.False(db.EvaluateCondition(comment, "dialogue_appearance_condition"));
+        db.SetBool("inventory.mirror", true);
+        Assert.True(db.EvaluateCondition(comment, "dialogue_appearance_condition"));
+        Assert.Equal("comment.a", comment.InputPins[0].FirstTarget!.TextKey);
     }
 
     [Fact]

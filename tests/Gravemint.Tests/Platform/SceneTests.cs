@@ -34,9 +34,13 @@ public class SceneTests
         host.RunFrame();
         Assert.Equal("Intro", e.Scenes.ActiveSceneName);
         var menu = e.Scenes.Active.Find("Menu")!;
-        var manager = e.Scenes.Active.CreateNode("GameManager");
+        var holder = e.Scenes.Active.CreateNode("Holder");
+        holder.LocalPosition = new System.Numerics.Vector3(4, 2, 1);
+        var manager = holder.CreateChild("GameManager");
         var managerProbe = manager.AddBehaviour<Probe>();
         e.Scenes.KeepAcrossLoads(manager);
+        Assert.Null(manager.Parent);
+        Assert.Equal(new System.Numerics.Vector3(4, 2, 1), manager.WorldPosition); // stays where it was
 
         e.Scenes.LoadScene("Game");
         host.Run(2);
@@ -147,5 +151,32 @@ public class SceneTests
         Assert.Equal("500", big.GetBehaviour<Probe>()!.Tag);
         Assert.Equal(new System.Numerics.Vector3(3, 4, -2), big.LocalPosition);
         Assert.Throws<KeyNotFoundException>(() => e.Templates.Instantiate("Nope", scene));
+    }
+
+    [Fact]
+    public void A_scene_description_makes_its_objects_and_skips_unknown_templates_with_an_error()
+    {
+        var (host, scene) = TestHost.WithScene();
+        var e = host.Engine;
+        e.Templates.Register("Box", (node, s) => node.AddBehaviour<Probe>().Tag = s.GetString("label"));
+        var description = SceneSettings.FromYaml("""
+            objects:
+              - template: Box
+                name: Shelf
+                label: top
+                position: [0, 3]
+                children:
+                  - template: Box
+                    name: Jar
+                    position: [1, 0, -1]
+              - template: Ghost
+              - template: Box
+            """, "Office.yaml");
+        var made = e.Templates.InstantiateAll(scene, description);
+        Assert.Equal(["Shelf", "Box"], made.Select(n => n.Name));
+        var jar = scene.Find("Shelf/Jar")!;
+        Assert.Equal(new System.Numerics.Vector3(1, 3, -1), jar.WorldPosition);
+        Assert.Equal("top", made[0].GetBehaviour<Probe>()!.Tag);
+        Assert.Contains(e.Log.Lines, l => l.Contains("ERROR") && l.Contains("Office.yaml") && l.Contains("'Ghost'"));
     }
 }

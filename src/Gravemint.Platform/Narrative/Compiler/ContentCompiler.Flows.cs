@@ -15,7 +15,7 @@ public sealed partial class ContentCompiler
     private static partial Regex SpeakerLineRegex();
     private static readonly Regex Tag = TagRegex();
 
-    [GeneratedRegex("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$")]
+    [GeneratedRegex("\\s#([A-Za-z_][A-Za-z0-9_.]*)$")]
     private static partial Regex TagRegex();
     internal static readonly Regex LabelName = LabelNameRegex();
 
@@ -422,6 +422,10 @@ public sealed partial class ContentCompiler
             {
                 if (outPin.Script is not null) diag.Error(at, "E208", "one 'do:' per line; join statements with ';'");
                 outPin.Script = CompileScript(ScriptKind.Instruction, text[3..], at);
+                if (!allowBody && Accumulates(text[3..]))
+                {
+                    diag.Warning(at, "W509", "a line's 'do:' runs when the line is shown and again when the player moves on: a counter here counts twice; put it on an option");
+                }
             }
             else if (!allowBody && text.StartsWith("->", StringComparison.Ordinal))
             {
@@ -532,6 +536,11 @@ public sealed partial class ContentCompiler
         return Sequence(ctx, body, new List<FlowPin> { pin });
     }
 
+    private static bool Accumulates(string script) =>
+        script.Contains("+=", StringComparison.Ordinal) || script.Contains("-=", StringComparison.Ordinal) || script.Contains("*=", StringComparison.Ordinal)
+        || script.Contains("/=", StringComparison.Ordinal) || script.Contains("%=", StringComparison.Ordinal)
+        || script.Contains("++", StringComparison.Ordinal) || script.Contains("--", StringComparison.Ordinal);
+
     private void CheckDirections(string text, SourceLocation at)
     {
         if (stageCommands.Count == 0 || !text.Contains('(')) return;
@@ -610,6 +619,11 @@ public sealed partial class ContentCompiler
                     if (fragment && node.Kind != NarrativeKind.FlowFragment)
                     {
                         c.diag.Error(at, "E206", $"'{target}' is a {(global.Template?.Name ?? NarrativeObject.KindName(global.Kind))}; from a {draft.Flow!.Keyword} the flow goes on to a day or fragment");
+                        continue;
+                    }
+                    if (fragment && owner.Template is { } chain && node.Template != chain)
+                    {
+                        c.diag.Error(at, "E206", $"'{target}' is a {(global.Template?.Name ?? "plain fragment")}; a {draft.Flow!.Keyword} leads on to another {draft.Flow.Keyword}");
                         continue;
                     }
                     if (!fragment) c.diag.Warning(at, "W508", $"'{target}' is not a label of this dialogue: the dialogue ends when it gets there");
