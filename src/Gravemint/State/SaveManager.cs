@@ -617,7 +617,10 @@ public sealed class SaveManager : ManagerBase
             return;
         }
         var carryover = LocalCopyOfData.LatestFinishedPlayerState;
-        if (!db.EvaluateCondition(item, "item_variable"))
+        // The Ra look that a dialogue grants is given even when its flag is already set.
+        bool isRa = DialogueManager.instance is { RaVisualTemplateRef.Length: > 0 } dialogue
+                    && db.Resolve(dialogue.RaVisualTemplateRef, Templates.Item) == item;
+        if (!db.EvaluateCondition(item, "item_variable") || isRa)
         {
             db.RunInstruction(item, "item_instruction_onbuy");
             if (item.GetInt("item_type_category") == 1)
@@ -644,17 +647,5 @@ public sealed class SaveManager : ManagerBase
         {
             carryover.bRIPFashion = true;
         }
-    }
-
-    /// <summary>Writes the save now; the files are written by the persistence layer.</summary>
-    public void ForceSave(bool reallyForce)
-    {
-        LocalCopyOfData.CurrentPlayerState.SaveGlobalVariables();
-        MarkSavegameDirty();
-    }
-
-    /// <summary>Gives the player an item's looks and runs its on-buy instruction.</summary>
-    public void AddItemDataToPlayer(Gravemint.Platform.Narrative.NarrativeObject item)
-    {
     }
 }

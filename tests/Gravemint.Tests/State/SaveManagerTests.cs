@@ -427,6 +427,17 @@ public class SaveManagerTests
     }
 
     [Fact]
+    public void TheLookADialogueGrantsIsGivenEvenWhenItsFlagIsSet()
+    {
+        using var w = new SaveWorld().Start();
+        w.World.Dialogue.RaVisualTemplateRef = "cape_item";
+        w.World.Db.SetBool("inventory.cape", true);
+        w.Save.AddItemDataToPlayer(w.World.Object("cape_item"));
+        Assert.Equal(2, w.Data.LatestFinishedPlayerState.OwnedBodies.Count);
+        Assert.False(w.World.Logged("Trying to add item that is already owned!"));
+    }
+
+    [Fact]
     public void OwningEveryAccessorySetsTheFashionFlagAndEveryItemNeedsTheCatToy()
     {
         using var w = new SaveWorld().Start();
