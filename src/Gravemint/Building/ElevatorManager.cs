@@ -1,11 +1,51 @@
+using System.Collections;
+using Gravemint.Audio;
 using Gravemint.Core;
+using Gravemint.Narrative;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
+using Gravemint.State;
 
 namespace Gravemint.Building;
 
-/// <summary>The only way between the building's places: a fade, the exchange of scenes, a fade back.</summary>
+/// <summary>
+/// The only way between the building's places: a fade to black, the exchange of scenes with each scene's
+/// exit and entry actions, a fade back. While a switch runs, further switch requests are dropped and input
+/// is not processed (<see cref="bIsChangingScene"/>).
+/// </summary>
 public sealed class ElevatorManager : ManagerBase
 {
     public static ElevatorManager? instance;
+
+    public const float FadeDuration = 0.35f;
+    public const float ExchangePause = 0.15f;
+    public const float SettlePause = 0.25f;
+
+    /// <summary>Templates of scenes made when the manager initialises (screens outside the building, tests).</summary>
+    public readonly List<ObjectTemplate> SceneList = new();
+
+    /// <summary>The black overlay whose alpha is faded during switches; made on initialisation when not given.</summary>
+    public SpriteRenderer? BlackOverlay;
+
+    public readonly Dictionary<EScene, GameScene> SpawnedSceneList = new();
+    public GameScene? CurrentScene;
+    public bool bIsFadingIn;
+    public bool bIsFadingOut;
+    public bool bIsChangingScene;
+    public bool bEndDay;
+    public float CurrentSceneTime;
+
+    /// <summary>The destination of the switch in progress.</summary>
+    public EScene PendingScene = EScene.MAX;
+
+    /// <summary>Places that have no floor in the building: each is a screen of its own, loaded by name.</summary>
+    public static readonly (EScene Scene, string Screen)[] Screens =
+    {
+        (EScene.Intro, "Intro"),
+        (EScene.Comic, ""),
+        (EScene.PostGame, "PostGame"),
+    };
 
     protected override void OnCreated() => instance = this;
 
@@ -17,8 +57,231 @@ public sealed class ElevatorManager : ManagerBase
         }
     }
 
-    /// <summary>Starts a switch to <paramref name="destinationScene"/>; the switch itself comes with the building.</summary>
+    protected override void OnUpdate() => CurrentSceneTime += Node.Engine?.Time.DeltaTime ?? 0f;
+
+    public override void InitManager()
+    {
+        base.InitManager();
+        if (BlackOverlay is null)
+        {
+            var overlay = Node.CreateChild("BlackOverlay").AddBehaviour<SpriteRenderer>();
+            overlay.Space = RenderSpace.Screen;
+            overlay.OrderInLayer = short.MaxValue;
+            overlay.SolidSize = new System.Numerics.Vector2(1920f, 1080f);
+            overlay.Node.LocalPosition = new System.Numerics.Vector3(960f, 540f, 0f);
+            overlay.Tint = new Color(0, 0, 0, 0);
+            BlackOverlay = overlay;
+        }
+        var scene = Node.Scene;
+        foreach (var template in SceneList)
+        {
+            if (scene is null)
+            {
+                break;
+            }
+            var node = template.Instantiate(scene, Node);
+            if (node.GetBehaviour<GameScene>() is { } gameScene)
+            {
+                AddScene(gameScene);
+            }
+        }
+        foreach (var (type, screen) in Screens)
+        {
+            if (!SpawnedSceneList.ContainsKey(type))
+            {
+                var gameScene = Node.CreateChild("Scene" + type).AddBehaviour(new GameScene { SceneType = type, ScreenName = screen });
+                AddScene(gameScene);
+            }
+        }
+        // The menu is where the game starts; it is not entered through a switch.
+        CurrentScene = SpawnedSceneList.GetValueOrDefault(EScene.Intro);
+    }
+
+    /// <summary>Adds a created scene under its type (a later one of the same type replaces the earlier) and initialises it.</summary>
+    public void AddScene(GameScene scene)
+    {
+        if (SpawnedSceneList.TryGetValue(scene.SceneType, out var old) && old != scene && CurrentScene == old)
+        {
+            // The building was made again (loaded anew): the new floor takes the place of the shown one.
+            CurrentScene = scene;
+        }
+        SpawnedSceneList[scene.SceneType] = scene;
+        scene.InitScene();
+        if (CurrentScene == scene && !bIsChangingScene)
+        {
+            scene.Node.SetActive(true);
+        }
+    }
+
+    public void RemoveScene(GameScene scene)
+    {
+        if (SpawnedSceneList.TryGetValue(scene.SceneType, out var known) && known == scene)
+        {
+            SpawnedSceneList.Remove(scene.SceneType);
+        }
+        if (CurrentScene == scene)
+        {
+            CurrentScene = null;
+        }
+    }
+
+    public GameScene? GetGameSceneByType(EScene type) => SpawnedSceneList.GetValueOrDefault(type);
+
+    public EScene GetCurrentScene() => CurrentScene?.SceneType ?? EScene.MAX;
+
+    public float GetCurrentSceneTime() => CurrentSceneTime;
+
+    public void ResetCurrentSceneTime() => CurrentSceneTime = 0f;
+
+    /// <summary>Hides the scene when shown, shows it when hidden.</summary>
+    public void HideSceneByType(EScene scene)
+    {
+        if (GetGameSceneByType(scene) is { } s)
+        {
+            if (s.Node.ActiveSelf)
+            {
+                s.HideScene();
+            }
+            else
+            {
+                s.ShowScene();
+            }
+        }
+    }
+
+    /// <summary>Starts a switch to <paramref name="destinationScene"/>; dropped while another switch runs.</summary>
     public void SwitchScene(EScene destinationScene, bool endDay)
     {
+        SaveManager.instance?.MarkSavegameDirty();
+        if (Elevator.instance is { } elevator)
+        {
+            elevator.bIsMovingToFloor = false;
+        }
+        if (bIsChangingScene)
+        {
+            return;
+        }
+        bEndDay = endDay;
+        bIsChangingScene = true;
+        CurrentSceneTime = 0f;
+        PendingScene = destinationScene;
+        Elevator.instance?.UpdatePlayerChibi();
+        StartRoutine(SwitchSceneRoutine(destinationScene));
+    }
+
+    private IEnumerator SwitchSceneRoutine(EScene destination)
+    {
+        var player = SaveManager.GetCurrentPlayerState();
+        player?.SetLastOpenScene(destination);
+        AudioManager.instance?.NotifySceneChange(destination);
+        if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry && GameContext.Database is not null)
+        {
+            carry.UpdateGlobalCurrentHead();
+            carry.UpdateGlobalCurrentBody();
+        }
+        yield return FadeInBackgroundRoutine(FadeDuration);
+
+        if (destination == EScene.Elevator)
+        {
+            bool mirror = GameContext.Database?.GetBool(BuildingVars.InventoryMirror) ?? false;
+            Elevator.instance?.GetElevatorButtonBySceneType(EScene.DressingRoom)?.ToggleEnable(mirror);
+        }
+        if (bEndDay)
+        {
+            bEndDay = false;
+            player = SaveManager.GetCurrentPlayerState();
+            if (player is not null && player.bDayDone)
+            {
+                StartNextDay(player, fromBed: false);
+            }
+        }
+        yield return new Platform.Routines.WaitSeconds(ExchangePause);
+
+        CurrentScene?.HideScene();
+        CurrentScene = GetGameSceneByType(destination);
+        CurrentScene?.ShowScene();
+        yield return FadeOutBackgroundRoutine(FadeDuration);
+        yield return new Platform.Routines.WaitSeconds(SettlePause);
+
+        switch (destination)
+        {
+            case EScene.Desktop:
+                SaveManager.GetCurrentPlayerState()?.SetHasOfficeShopNotification(false);
+                break;
+            case EScene.DressingRoom:
+                SaveManager.GetCurrentPlayerState()?.SetHasMirrorShopNotification(false);
+                break;
+            case EScene.Intro:
+                AudioManager.instance?.NotifyGamePaused();
+                break;
+            case EScene.Bar:
+                GameContext.Database?.SetText(BuildingVars.BarCurrentDrink, "");
+                break;
+        }
+        PendingScene = EScene.MAX;
+        bIsChangingScene = false;
+    }
+
+    /// <summary>
+    /// The next working day: the day counter and the narrative day move on, the desk is laid out anew and the
+    /// buttons are set for a new day. The ride that ends the day also forgets the shopkeeper's greeting.
+    /// </summary>
+    public static void StartNextDay(PlayerState player, bool fromBed)
+    {
+        player.IncrementDayIndex();
+        DesktopManager.instance?.StartDay(false);
+        if (!fromBed)
+        {
+            player.SetHasVisitedShopkeeperToday(false);
+        }
+        if (Elevator.instance is { } elevator)
+        {
+            elevator.GetElevatorButtonBySceneType(EScene.Desktop)?.ToggleEnable(true);
+            elevator.GetElevatorButtonBySceneType(EScene.Office)?.ToggleEnable(false);
+            elevator.GetElevatorButtonBySceneType(EScene.Shop)?.ToggleEnable(true);
+            elevator.GetElevatorButtonBySceneType(EScene.Bar)?.ToggleEnable(false);
+        }
+        SaveManager.instance?.MarkSavegameDirty();
+    }
+
+    /// <summary>The overlay's alpha, 0 (clear) to 1 (black).</summary>
+    public float OverlayAlpha => BlackOverlay is { } o ? o.Tint.A / 255f : 0f;
+
+    private void SetOverlayAlpha(float alpha)
+    {
+        if (BlackOverlay is { } overlay)
+        {
+            var c = overlay.Tint;
+            overlay.Tint = new Color(c.R, c.G, c.B, (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
+            overlay.Visible = alpha > 0f;
+        }
+    }
+
+    public IEnumerator FadeInBackgroundRoutine(float duration)
+    {
+        bIsFadingIn = true;
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Node.Engine?.Time.DeltaTime ?? duration;
+            SetOverlayAlpha(duration > 0 ? elapsed / duration : 1f);
+            yield return null;
+        }
+        SetOverlayAlpha(1f);
+        bIsFadingIn = false;
+    }
+
+    public IEnumerator FadeOutBackgroundRoutine(float duration)
+    {
+        bIsFadingOut = true;
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Node.Engine?.Time.DeltaTime ?? duration;
+            SetOverlayAlpha(1f - (duration > 0 ? elapsed / duration : 1f));
+            yield return null;
+        }
+        SetOverlayAlpha(0f);
+        bIsFadingOut = false;
     }
 }
