@@ -21,6 +21,12 @@ public sealed class GameScene : Behaviour
     /// <summary>Whether <see cref="InitScene"/> ran.</summary>
     public bool bInitialised;
 
+    /// <summary>After the scene was shown and its entry actions ran (the floor's own content listens here).</summary>
+    public event Action<GameScene>? Shown;
+
+    /// <summary>After the scene was hidden and its exit actions ran.</summary>
+    public event Action<GameScene>? Hidden;
+
     protected override void OnCreated()
     {
         // A floor made after the managers (the building's scene is loaded later) joins the manager by itself.
@@ -35,8 +41,8 @@ public sealed class GameScene : Behaviour
         {
             return;
         }
-        bInitialised = true;
         HideScene();
+        bInitialised = true;
         GameContext.Log.Info("Scene " + Node.Name);
         if (SceneType == EScene.Intro && HUDManager.instance is { } hud)
         {
@@ -99,6 +105,7 @@ public sealed class GameScene : Behaviour
                 LoadScreen(string.IsNullOrEmpty(ScreenName) ? "PostGame" : ScreenName);
                 break;
         }
+        Shown?.Invoke(this);
     }
 
     public void HideScene()
@@ -116,6 +123,10 @@ public sealed class GameScene : Behaviour
             case EScene.DressingRoom:
                 SaveManager.GetCurrentCarryoverPlayerState()?.UpdateMirrorExitVisage();
                 break;
+        }
+        if (bInitialised)
+        {
+            Hidden?.Invoke(this);
         }
     }
 
