@@ -58,6 +58,8 @@ internal sealed class BuildingRig : IDisposable
     private BuildingRig(GameWorld world)
     {
         W = world;
+        Folder = new Gravemint.Tests.State.TempFolder();
+        world.Save.SaveFolderOverride = Folder.Saves;
         var scene = world.Host.Engine.Scenes.Active;
         Clips = new ToneClips(world.Host.Engine.Audio);
         Audio = scene.CreateNode("AudioManager").AddBehaviour<AudioManager>();
@@ -91,6 +93,9 @@ internal sealed class BuildingRig : IDisposable
     }
 
     public GameWorld W { get; }
+
+    /// <summary>Where the save and the options of this world are written.</summary>
+    public Gravemint.Tests.State.TempFolder Folder { get; }
     public ToneClips Clips { get; }
     public AudioManager Audio { get; }
     public ElevatorManager Manager { get; }
@@ -149,5 +154,9 @@ internal sealed class BuildingRig : IDisposable
         Settle();
     }
 
-    public void Dispose() => W.Dispose();
+    public void Dispose()
+    {
+        W.Dispose();
+        Folder.Dispose();
+    }
 }

@@ -1,0 +1,29 @@
+using Gravemint.Core;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Text;
+
+namespace Gravemint.Frontend;
+
+/// <summary>A text shown from a localisation key, written again in the frame the language changes.</summary>
+public sealed class OptionsLanguageText : Behaviour
+{
+    public string Key = "";
+    public TextRenderer? Target;
+
+    protected override void OnCreated() => OptionsManager.LanguageChanged += OnLanguageChanged;
+
+    protected override void OnDestroyed() => OptionsManager.LanguageChanged -= OnLanguageChanged;
+
+    protected override void OnEnabled() => Refresh();
+
+    private void OnLanguageChanged(string _) => Refresh();
+
+    public void Refresh()
+    {
+        var target = Target ?? Node.GetBehaviour<TextRenderer>();
+        if (target is not null)
+        {
+            target.Text = GameContext.Database?.Localize(Key) ?? Key;
+        }
+    }
+}
