@@ -3,7 +3,6 @@ using System.Numerics;
 using Gravemint.Audio;
 using Gravemint.Core;
 using Gravemint.Narrative;
-using Gravemint.Platform.Backend;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Routines;
@@ -23,10 +22,6 @@ public sealed class Elevator : Behaviour
     public const float RideSpeed = 3f;
     public const float DingLead = 0.2f;
 
-    // Per-frame velocity pushes of the input.
-    public const float PointerPush = 0.8f;
-    public const float WheelPush = 1.6f;
-    public const float KeyPush = 1.2f;
 
     public SpriteRenderer? BackgroundRenderer;
     public SpriteRenderer? BuildingRenderer;
@@ -74,8 +69,6 @@ public sealed class Elevator : Behaviour
     /// <summary>The pictures now shown, by asset path.</summary>
     public string CurrentBackground = "", CurrentBuilding = "", CurrentHead = "", CurrentBody = "", CurrentHat = "";
 
-    /// <summary>The world-space band of the cabin: a pointer held above it scrolls up, below it down.</summary>
-    public float CabinHalfHeight = 3f;
 
     protected override void OnCreated() => instance = this;
 
@@ -116,14 +109,7 @@ public sealed class Elevator : Behaviour
 
     protected override void OnUpdate()
     {
-        float dt = Engine.Time.DeltaTime;
-        var manager = ElevatorManager.instance;
-        bool switching = manager is { bIsChangingScene: true };
-        if (!switching && manager?.GetCurrentScene() == EScene.Elevator)
-        {
-            HandleInput();
-        }
-        UpdateScroll(dt, switching);
+        UpdateScroll(Engine.Time.DeltaTime, ElevatorManager.instance is { bIsChangingScene: true });
     }
 
     /// <summary>One frame of free scrolling: damping, motion, stops at both ends.</summary>
@@ -151,57 +137,6 @@ public sealed class Elevator : Behaviour
         if (y >= YOffsetMax || y <= YOffsetMin)
         {
             ScrollVelocity = 0f;
-        }
-    }
-
-    private static readonly (Key Key, EScene Scene)[] NumberKeys =
-    {
-        (Key.D1, EScene.Office), (Key.D2, EScene.DressingRoom), (Key.D3, EScene.Elevator),
-        (Key.D4, EScene.Desktop), (Key.D5, EScene.Bar), (Key.D6, EScene.Shop),
-    };
-
-    private void HandleInput()
-    {
-        var input = Engine.Input;
-        if (input.GetButton(PointerButton.Left))
-        {
-            float y = input.PointerWorld.Y;
-            if (y > CabinHalfHeight)
-            {
-                AddElevatorVelocity(PointerPush);
-            }
-            else if (y < -CabinHalfHeight)
-            {
-                AddElevatorVelocity(-PointerPush);
-            }
-        }
-        if (input.Wheel != 0f)
-        {
-            AddElevatorVelocity(input.Wheel > 0f ? WheelPush : -WheelPush);
-        }
-        if (input.GetKey(Key.Up) || input.GetKey(Key.W))
-        {
-            AddElevatorVelocity(KeyPush);
-        }
-        if (input.GetKey(Key.Down) || input.GetKey(Key.S))
-        {
-            AddElevatorVelocity(-KeyPush);
-        }
-        if (input.GetButtonUp(PointerButton.Left))
-        {
-            CancelMoveToFloor();
-            if (Engine.Picking.PickPointer()?.Node.GetBehaviour<ElevatorButton>() is { } clicked)
-            {
-                clicked.Interact();
-            }
-        }
-        foreach (var (key, scene) in NumberKeys)
-        {
-            if (input.GetKeyDown(key) && GetElevatorButtonBySceneType(scene) is { } button)
-            {
-                CancelMoveToFloor();
-                button.Interact();
-            }
         }
     }
 

@@ -94,6 +94,7 @@ public sealed class GameBoot : IDisposable
         });
         ContentErrorScene.Register(Engine, () => ContentErrors);
         OfficeScene.Register(Engine, DataRoot);
+        GameSceneBuilder.Register(Engine, DataRoot);
     }
 
     public void Dispose()

@@ -37,6 +37,9 @@ public sealed class OptionsManager : ManagerBase
     /// <summary>Shows the main menu again when the options close.</summary>
     public static Action? ReturnToMenu;
 
+    /// <summary>The screen's controls; the manager itself stays active while the screen is hidden.</summary>
+    public Platform.Core.Node? Screen;
+
     public bool bIsShown;
     public bool bLoaded;
 
@@ -105,7 +108,7 @@ public sealed class OptionsManager : ManagerBase
             engine.Time.TimeScale = 0f;
         }
         bIsShown = true;
-        Node.SetActive(true);
+        Screen?.SetActive(true);
         ToggleSkipMarkConfirmation?.SetWithoutNotify(Current.SkipMarkPopUp);
         ToggleStreamerMode?.SetWithoutNotify(Current.StreamerMode);
     }
@@ -113,7 +116,7 @@ public sealed class OptionsManager : ManagerBase
     public void Hide()
     {
         bIsShown = false;
-        Node.SetActive(false);
+        Screen?.SetActive(false);
     }
 
     public void OnBackClicked()

@@ -1,0 +1,105 @@
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Core;
+
+namespace Gravemint.Building;
+
+/// <summary>
+/// The pointer and keys in the building: in the elevator, holding the pointer above or below the cabin, the
+/// wheel and the arrow keys (or W and S) scroll, releasing the pointer stops a ride, the number keys press the
+/// buttons; on every floor a click presses the elevator button or the bed under the pointer. Nothing is
+/// processed while a scene switch runs.
+/// </summary>
+public sealed class BuildingInput : Behaviour
+{
+    // Per-frame velocity pushes.
+    public const float PointerPush = 0.8f;
+    public const float WheelPush = 1.6f;
+    public const float KeyPush = 1.2f;
+
+    public static readonly (Key Key, EScene Scene)[] NumberKeys =
+    {
+        (Key.D1, EScene.Office), (Key.D2, EScene.DressingRoom), (Key.D3, EScene.Elevator),
+        (Key.D4, EScene.Desktop), (Key.D5, EScene.Bar), (Key.D6, EScene.Shop),
+    };
+
+    /// <summary>The object hovered now: an elevator button or the bed.</summary>
+    public Behaviour? Hovered;
+
+    protected override void OnUpdate()
+    {
+        var manager = ElevatorManager.instance;
+        if (manager is null || manager.bIsChangingScene)
+        {
+            SetHovered(null);
+            return;
+        }
+        var input = Engine.Input;
+        var pick = Engine.Picking.PickPointer()?.Node;
+        Behaviour? under = pick?.GetBehaviour<ElevatorButton>() is { } b ? b : pick?.GetBehaviour<Bed>();
+        SetHovered(under);
+        bool inElevator = manager.GetCurrentScene() == EScene.Elevator;
+        if (inElevator && Elevator.instance is { } elevator)
+        {
+            if (input.GetButton(PointerButton.Left) && under is null)
+            {
+                float cabinY = elevator.ElevatorRenderer?.Node.WorldPosition.Y ?? 0f;
+                elevator.AddElevatorVelocity(input.PointerWorld.Y > cabinY ? PointerPush : -PointerPush);
+            }
+            if (input.Wheel != 0f)
+            {
+                elevator.AddElevatorVelocity(input.Wheel > 0f ? WheelPush : -WheelPush);
+            }
+            if (input.GetKey(Key.Up) || input.GetKey(Key.W))
+            {
+                elevator.AddElevatorVelocity(KeyPush);
+            }
+            if (input.GetKey(Key.Down) || input.GetKey(Key.S))
+            {
+                elevator.AddElevatorVelocity(-KeyPush);
+            }
+            if (input.GetButtonUp(PointerButton.Left))
+            {
+                elevator.CancelMoveToFloor();
+            }
+            foreach (var (key, scene) in NumberKeys)
+            {
+                if (input.GetKeyDown(key))
+                {
+                    elevator.CancelMoveToFloor();
+                    elevator.GetElevatorButtonBySceneType(scene)?.Interact();
+                }
+            }
+        }
+        if (input.GetButtonUp(PointerButton.Left))
+        {
+            switch (under)
+            {
+                case ElevatorButton button:
+                    button.Interact();
+                    break;
+                case Bed bed:
+                    bed.Interact();
+                    break;
+            }
+        }
+    }
+
+    private void SetHovered(Behaviour? next)
+    {
+        if (next == Hovered)
+        {
+            return;
+        }
+        (Hovered as ElevatorButton)?.Unhover();
+        Hovered = next;
+        (Hovered as ElevatorButton)?.Hover();
+    }
+
+    /// <summary>The hover text of what is under the pointer; empty for nothing.</summary>
+    public string GetHoverText() => Hovered switch
+    {
+        ElevatorButton button => button.GetHoverText(),
+        Bed bed => bed.GetHoverText(),
+        _ => "",
+    };
+}
