@@ -55,6 +55,10 @@ public sealed class ElevatorManager : ManagerBase
         {
             instance = null;
         }
+        if (_engine is { } engine)
+        {
+            engine.Scenes.SceneLoaded -= AddScenesOf;
+        }
     }
 
     protected override void OnUpdate() => CurrentSceneTime += Node.Engine?.Time.DeltaTime ?? 0f;
@@ -95,6 +99,28 @@ public sealed class ElevatorManager : ManagerBase
         }
         // The menu is where the game starts; it is not entered through a switch.
         CurrentScene = SpawnedSceneList.GetValueOrDefault(EScene.Intro);
+        // Floors of a scene loaded before the managers existed, and of every scene loaded later.
+        if (Node.Engine is { } engine)
+        {
+            AddScenesOf(engine.Scenes.Active);
+            _engine = engine;
+            engine.Scenes.SceneLoaded += AddScenesOf;
+        }
+    }
+
+    private Engine? _engine;
+
+    private void AddScenesOf(Scene scene)
+    {
+        var found = new List<GameScene>();
+        scene.Root.GetAllInChildren(found);
+        foreach (var gameScene in found)
+        {
+            if (!gameScene.IsDestroyed && GetGameSceneByType(gameScene.SceneType) != gameScene)
+            {
+                AddScene(gameScene);
+            }
+        }
     }
 
     /// <summary>Adds a created scene under its type (a later one of the same type replaces the earlier) and initialises it.</summary>

@@ -74,6 +74,7 @@ public static class GameSceneBuilder
             root.AddBehaviour(new GameScene { SceneType = type });
         }
         scene.CreateNode("BuildingInput").AddBehaviour<BuildingInput>();
+        scene.CreateNode("BuildingStart").AddBehaviour<BuildingStart>();
     }
 
     private static void BuildFloor(Scene scene, Node root, EScene type, SceneSettings s, SceneSettings officeSettings)
