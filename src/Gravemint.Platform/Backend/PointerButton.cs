@@ -1,0 +1,9 @@
+namespace Gravemint.Platform.Backend;
+
+/// <summary>Pointer (mouse) buttons.</summary>
+public enum PointerButton
+{
+    Left = 0,
+    Right = 1,
+    Middle = 2,
+}

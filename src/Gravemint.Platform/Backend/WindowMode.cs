@@ -1,0 +1,9 @@
+namespace Gravemint.Platform.Backend;
+
+/// <summary>How the game window sits on the screen.</summary>
+public enum WindowMode
+{
+    Windowed = 0,
+    Borderless = 1,
+    Fullscreen = 2,
+}
