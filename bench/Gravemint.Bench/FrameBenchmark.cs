@@ -7,12 +7,11 @@ public static class FrameBenchmark
 {
     public static int Run(string[] args)
     {
-        using var window = new RaylibWindow();
-        window.Open("Gravemint frame benchmark", 1920, 1080, WindowMode.Windowed, vsync: false, targetFps: 0);
-        using var textures = new TextureStore();
-        using var canvas = new RaylibCanvas(textures);
+        using var window = new RaylibWindowBackend("Gravemint frame benchmark", 1920, 1080, vsync: false, targetFps: 0);
+        using var render = new RaylibRenderBackend();
         bool ok = true;
-        foreach (var r in RaylibSelfCheck.Run(window, canvas, textures, Environment.GetEnvironmentVariable("GRAVEMINT_CHECK_DUMP")))
+        foreach (var r in RaylibSelfCheck.Run(window, render, "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", Environment.GetEnvironmentVariable("GRAVEMINT_CHECK_DUMP")))
         {
             Console.WriteLine($"{r.Name}: {r.Value} {r.Unit}");
             ok &= r.Passed;

@@ -1,16 +1,15 @@
-using System.Numerics;
-using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Gravemint.Platform.Backends.Raylib;
 
 /// <summary>
-/// The dissolve material's shader. One shader serves every dissolving sprite of a frame: the sprite's level
-/// travels in the alpha of its vertex colour (0 = fully shown, 255 = fully dissolved), so consecutive dissolving
-/// sprites with the same edge colour stay in one batch. The noise is looked up in the sprite's own space, which the
-/// canvas passes in the vertex normal (x, y in units of <see cref="NoiseCellPixels"/> design pixels), so the pattern
-/// sticks to the sprite when it moves and does not depend on where the picture sits in an atlas. Pixels whose noise value lies below the level vanish; a thin
-/// band just above it glows in the edge colour ("_Color").
+/// The dissolve material's shader, shared by every dissolving quad of a frame. Nothing about a quad is a
+/// uniform, so consecutive dissolving quads stay in one batch: the tint is the vertex colour as usual, and the
+/// level ("_Level") and the edge colour ("_Color") ride in the vertex normal, packed as two 16-bit integers
+/// (red·256 + green, blue·256 + level) sent as the direction (a, b, 1)/65536 — rlgl normalises normals, and
+/// the ratios survive that exactly. The edge colour's alpha is not carried: edges glow at full strength.
+/// Texels whose noise value (in the texture's own texel space, so the pattern sticks to the picture) lies below
+/// the level vanish; a thin band just above it burns in the edge colour. Colours are premultiplied.
 /// </summary>
 internal sealed class DissolveShader : IDisposable
 {
@@ -22,14 +21,13 @@ internal sealed class DissolveShader : IDisposable
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
-        out vec2 fragLocal;
         out vec4 fragColor;
+        out vec2 fragPacked;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            // rlgl normalises normals: the canvas sends (x, y, NormalDepth) and we undo the scaling here.
-            fragLocal = vertexNormal.xy / max(vertexNormal.z, 1e-6) * 256.0;
             fragColor = vertexColor;
+            fragPacked = vertexNormal.xy / max(vertexNormal.z, 1e-9) * 65536.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -37,11 +35,9 @@ internal sealed class DissolveShader : IDisposable
     internal const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
-        in vec2 fragLocal;
         in vec4 fragColor;
+        in vec2 fragPacked;
         uniform sampler2D texture0;
-        uniform vec4 _Color;
-        uniform float _NoiseScale;
         out vec4 finalColor;
 
         float hash(vec2 p)
@@ -62,58 +58,44 @@ internal sealed class DissolveShader : IDisposable
 
         void main()
         {
-            vec4 texel = texture(texture0, fragTexCoord);
-            float level = fragColor.a;
-            vec2 p = fragLocal * _NoiseScale;
+            vec2 bits = floor(fragPacked + 0.5);
+            float red = floor(bits.x / 256.0);
+            float green = bits.x - red * 256.0;
+            float blue = floor(bits.y / 256.0);
+            float level = (bits.y - blue * 256.0) / 255.0;
+            vec3 edgeColor = vec3(red, green, blue) / 255.0;
+
+            vec2 size = vec2(textureSize(texture0, 0));
+            // Solid quads (a one-texel texture) take their noise from the screen instead.
+            vec2 p = size.x > 2.0 ? fragTexCoord * size / 16.0 : gl_FragCoord.xy / 16.0;
             float n = 0.6 * noise(p) + 0.3 * noise(p * 2.7) + 0.1 * noise(p * 7.3);
-            // Stretch the level a little past both ends so 0 shows everything and 1 hides everything.
+            // Stretched a little past both ends so level 0 shows everything and level 1 hides everything.
             float threshold = level * 1.16 - 0.08;
             if (n < threshold) discard;
+            vec4 color = texture(texture0, fragTexCoord) * fragColor;
             float edge = level > 0.0 ? 1.0 - smoothstep(threshold, threshold + 0.07, n) : 0.0;
-            vec3 rgb = texel.rgb * fragColor.rgb;
-            rgb = mix(rgb, _Color.rgb, edge * _Color.a);
-            finalColor = vec4(rgb, texel.a);
+            color.rgb = mix(color.rgb, edgeColor * color.a, edge);
+            finalColor = color;
         }
         """;
-
-    /// <summary>Size of one noise cell in design pixels.</summary>
-    public const float NoiseCellPixels = 22f;
-
-    /// <summary>Depth of the vertex normal that carries the sprite's own space (see the vertex shader).</summary>
-    public const float NormalDepth = 256f;
-
-    private readonly int _colorLocation;
-    private readonly int _noiseScaleLocation;
-    private Vector4 _currentColor = new(float.NaN);
 
     public DissolveShader()
     {
         Shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!RL.IsShaderValid(Shader))
         {
-            throw new InvalidOperationException("the dissolve shader did not compile; see the log above");
+            throw new InvalidOperationException("the dissolve shader did not compile (see the native log above)");
         }
-        _colorLocation = RL.GetShaderLocation(Shader, "_Color");
-        _noiseScaleLocation = RL.GetShaderLocation(Shader, "_NoiseScale");
-        RL.SetShaderValue(Shader, _noiseScaleLocation, 1f, ShaderUniformDataType.Float);
     }
 
-    public Shader Shader { get; }
+    public Raylib_cs.Shader Shader { get; }
 
-    /// <summary>Edge colour of the current batch; setting a different one flushes the batch.</summary>
-    public void SetEdgeColor(Vector4 color)
+    /// <summary>The vertex normal that carries a quad's level and edge colour (see the class comment).</summary>
+    public static System.Numerics.Vector3 PackNormal(byte red, byte green, byte blue, float level)
     {
-        if (color == _currentColor)
-        {
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        _currentColor = color;
-        RL.SetShaderValue(Shader, _colorLocation, color, ShaderUniformDataType.Vec4);
+        int levelByte = Math.Clamp((int)MathF.Round(level * 255f), 0, 255);
+        return new System.Numerics.Vector3((red * 256 + green) / 65536f, (blue * 256 + levelByte) / 65536f, 1f);
     }
-
-    /// <summary>Forget the cached uniform so the next <see cref="SetEdgeColor"/> writes it again (after a new frame).</summary>
-    public void Invalidate() => _currentColor = new Vector4(float.NaN);
 
     public void Dispose() => RL.UnloadShader(Shader);
 }

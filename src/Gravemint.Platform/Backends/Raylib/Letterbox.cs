@@ -11,10 +11,14 @@ public readonly record struct Letterbox(int WindowWidth, int WindowHeight, int D
     /// <summary>Window pixels per design pixel.</summary>
     public float Scale => DesignWidth == 0 ? 0f : (float)ViewportWidth / DesignWidth;
 
-    /// <summary>True when the design area covers the whole window one to one (no bars, no scaling).</summary>
-    public bool IsIdentity => ViewportX == 0 && ViewportY == 0
-        && ViewportWidth == DesignWidth && ViewportHeight == DesignHeight
-        && WindowWidth == DesignWidth && WindowHeight == DesignHeight;
+    /// <summary>True when the design area fills the whole window (no bars).</summary>
+    public bool CoversWindow => ViewportX == 0 && ViewportY == 0
+        && ViewportWidth == WindowWidth && ViewportHeight == WindowHeight;
+
+    /// <summary>A letterbox with a viewport chosen elsewhere (the engine's own), for the same window and design sizes.</summary>
+    public static Letterbox FromViewport(int windowWidth, int windowHeight, int designWidth, int designHeight,
+        int x, int y, int width, int height) =>
+        new(windowWidth, windowHeight, designWidth, designHeight, x, y, width, height);
 
     public static Letterbox Fit(int windowWidth, int windowHeight, int designWidth, int designHeight)
     {

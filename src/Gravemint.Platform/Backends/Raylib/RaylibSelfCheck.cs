@@ -1,123 +1,174 @@
 using System.Numerics;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Graphics;
+using Color = Gravemint.Platform.Graphics.Color;
+using Quad = Gravemint.Platform.Backend.Quad;
 
 namespace Gravemint.Platform.Backends.Raylib;
 
 /// <summary>
 /// Pixel checks of the drawing paths that need a real window (run by the frame benchmark and the smoke script):
-/// the letterboxed direct path must match drawing through the design-size render texture, the render texture's
-/// alpha must stay opaque under translucent sprites, and bars must appear where the window's shape needs them.
+/// the direct letterboxed path must match drawing through the render texture, the render texture's alpha must
+/// stay opaque under translucent sprites, the design area must sit between bars of the bar colour at 16:10,
+/// 21:9 and 4:3, and glyphs must rasterise for Latin, Cyrillic and (with a CJK font) Chinese.
 /// </summary>
 internal static class RaylibSelfCheck
 {
     public readonly record struct Result(string Name, double Value, string Unit, bool Passed);
 
-    /// <summary>Runs the checks in an open window of the design size; leaves the window at that size.</summary>
-    public static List<Result> Run(RaylibWindow window, RaylibCanvas canvas, TextureStore textures, string? dumpFolder = null)
+    private const int DesignWidth = 1920;
+    private const int DesignHeight = 1080;
+    private static readonly Color Background = new(0x2A, 0x21, 0x40);
+    private static readonly Color Bars = new(0x10, 0x0C, 0x18);
+
+    /// <summary>Runs the checks; the window is left at the design size. <paramref name="dumpFolder"/> receives the pictures.</summary>
+    public static List<Result> Run(RaylibWindowBackend window, RaylibRenderBackend render, string? latinFont, string? cjkFont, string? dumpFolder = null)
     {
         var results = new List<Result>();
-        int card = MakeCardTexture(textures);
-        window.SetSize(canvas.DesignWidth, canvas.DesignHeight);
-        Settle();
+        var card = MakeCard(render);
+        GlyphAtlas? latin = latinFont == null ? null
+            : render.RasterizeGlyphs(latinFont, 40, Codepoints("Gravemint — Жнец смерти, №7"));
+        results.Add(new Result("glyphs_latin_cyrillic", latin?.Glyphs.Count ?? 0, "glyphs", latin != null && latin.Glyphs.Count >= 20));
+        if (cjkFont != null)
+        {
+            var cjk = render.RasterizeGlyphs(cjkFont, 40, Codepoints("死神の仕事"));
+            results.Add(new Result("glyphs_cjk", cjk?.Glyphs.Count ?? 0, "glyphs", cjk != null && cjk.Glyphs.Count == 5));
+            if (cjk != null)
+            {
+                render.DestroyTexture(cjk.Texture);
+            }
+        }
 
-        // Direct and through the render texture must give the same picture at the design size.
-        canvas.PresentThroughTarget = false;
-        byte[] direct = DrawAndCapture(canvas, textures, card, out int w, out int h);
-        canvas.PresentThroughTarget = true;
-        byte[] viaTarget = DrawAndCapture(canvas, textures, card, out int w2, out int h2);
-        Dump(dumpFolder, "direct", direct, w, h);
-        Dump(dumpFolder, "target", viaTarget, w2, h2);
-        int maxDiff = w == w2 && h == h2 ? MaxDifference(direct, viaTarget) : 255;
+        window.SetResolution(DesignWidth, DesignHeight);
+        Settle(render);
+        render.PresentThroughTarget = false;
+        var direct = DrawAndCapture(render, card, latin);
+        render.PresentThroughTarget = true;
+        var viaTarget = DrawAndCapture(render, card, latin);
+        var target = render.ReadTarget();
+        render.PresentThroughTarget = false;
+        Dump(dumpFolder, "direct", direct);
+        Dump(dumpFolder, "target", viaTarget);
+        int maxDiff = direct.Width == viaTarget.Width && direct.Height == viaTarget.Height ? MaxDifference(direct.Rgba, viaTarget.Rgba) : 255;
         results.Add(new Result("letterbox_path_max_diff", maxDiff, "levels", maxDiff <= 2));
-
-        // The render texture's own alpha: opaque background + translucent sprites must stay opaque.
-        int minAlpha = TargetMinAlpha(canvas);
+        int minAlpha = target == null ? 0 : MinAlpha(target.Rgba);
         results.Add(new Result("target_alpha_min", minAlpha, "levels", minAlpha == 255));
-        canvas.PresentThroughTarget = false;
 
-        // Window shapes: the design area is centred and the bars keep the bar colour.
         foreach (var (name, ww, wh) in new[] { ("16x10", 1920, 1200), ("21x9", 2520, 1080), ("4x3", 1440, 1080) })
         {
-            window.SetSize(ww, wh);
-            Settle();
-            byte[] shot = DrawAndCapture(canvas, textures, card, out int sw, out int sh);
-            Dump(dumpFolder, name, shot, sw, sh);
-            var lb = Letterbox.Fit(sw, sh, canvas.DesignWidth, canvas.DesignHeight);
-            bool ok = sw == ww && sh == wh;
-            // A bar pixel (if the shape has bars) and the design area's corner pixel.
+            window.SetResolution(ww, wh);
+            Settle(render);
+            var shot = DrawAndCapture(render, card, latin);
+            Dump(dumpFolder, name, shot);
+            var lb = Letterbox.Fit(shot.Width, shot.Height, DesignWidth, DesignHeight);
+            bool ok = shot.Width == ww && shot.Height == wh;
             if (lb.ViewportX > 0)
             {
-                ok &= IsColor(shot, sw, lb.ViewportX / 2, sh / 2, canvas.BarColor);
+                ok &= Near(shot.GetPixel(lb.ViewportX / 2, shot.Height / 2), Bars);
             }
             if (lb.ViewportY > 0)
             {
-                ok &= IsColor(shot, sw, sw / 2, lb.ViewportY / 2, canvas.BarColor);
+                ok &= Near(shot.GetPixel(shot.Width / 2, lb.ViewportY / 2), Bars);
             }
-            ok &= IsColor(shot, sw, lb.ViewportX + 2, lb.ViewportY + 2, Background);
+            ok &= Near(shot.GetPixel(lb.ViewportX + 2, lb.ViewportY + 2), Background);
+            ok &= Near(shot.GetPixel(lb.ViewportX + lb.ViewportWidth - 3, lb.ViewportY + lb.ViewportHeight - 3), Background);
             results.Add(new Result($"letterbox_{name}_ok", ok ? 1 : 0, "bool", ok));
         }
-        window.SetSize(canvas.DesignWidth, canvas.DesignHeight);
-        Settle();
-        textures.Release(card);
+        window.SetResolution(DesignWidth, DesignHeight);
+        Settle(render);
+        render.DestroyTexture(card);
+        if (latin != null)
+        {
+            render.DestroyTexture(latin.Texture);
+        }
         return results;
     }
 
-    private static void Dump(string? folder, string name, byte[] rgba, int width, int height)
+    private static int[] Codepoints(string text)
     {
-        if (folder != null)
+        var list = new List<int>();
+        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
         {
-            PngEncoder.WriteFile(Path.Combine(folder, $"check-{name}.png"), rgba, width, height);
+            list.Add(char.ConvertToUtf32(text, i));
         }
+        return list.ToArray();
     }
 
-    private static readonly Color Background = new(0x2A, 0x21, 0x40, 255);
-
-    private static void Settle()
+    private static void Settle(RaylibRenderBackend render)
     {
-        // A resize reaches the framebuffer after the next event poll.
+        // A resize reaches the drawable surface after the next event poll.
         for (int i = 0; i < 3; i++)
         {
-            RL.BeginDrawing();
-            RL.ClearBackground(Color.Black);
-            RL.EndDrawing();
+            render.BeginFrame(DesignWidth, DesignHeight, Background);
+            render.EndFrame(Viewport(), Bars);
         }
     }
 
-    private static byte[] DrawAndCapture(RaylibCanvas canvas, TextureStore textures, int card, out int width, out int height)
+    private static Viewport Viewport()
     {
-        canvas.BeginFrame(Background);
-        DrawScene(canvas, textures[card]);
-        return canvas.EndFrame(capture: true, out width, out height)!;
+        var lb = Letterbox.Fit(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight(), DesignWidth, DesignHeight);
+        return new Viewport(lb.ViewportX, lb.ViewportY, lb.ViewportWidth, lb.ViewportHeight);
     }
 
-    private static void DrawScene(RaylibCanvas canvas, Texture2D card)
+    private static PixelImage DrawAndCapture(RaylibRenderBackend render, TextureHandle card, GlyphAtlas? font)
     {
-        canvas.Solid(Quad.Rect(100, 100, 600, 300), new Color(0xEF, 0xE6, 0xD2, 255));
+        render.RequestCapture();
+        render.BeginFrame(DesignWidth, DesignHeight, Background);
+        DrawScene(render, card, font);
+        render.EndFrame(Viewport(), Bars);
+        return render.CaptureFrame()!;
+    }
+
+    internal static void DrawScene(IRenderBackend render, TextureHandle card, GlyphAtlas? font)
+    {
+        var all = new RectI(0, 0, card.Width, card.Height);
+        render.SetView(Matrix3x2.Identity);
+        render.DrawQuad(TextureHandle.None, default, Rect(100, 100, 600, 300), new Color(0xEF, 0xE6, 0xD2), SpriteFlip.None, QuadMaterial.Default);
         for (int i = 0; i < 12; i++)
         {
             byte alpha = (byte)(40 + i * 18);
-            canvas.Quad(card, Quad.Rect(150 + i * 110, 180 + (i % 3) * 90, 256, 256), UvRect.Full, new Color((byte)255, (byte)255, (byte)255, alpha));
+            render.DrawQuad(card, all, Rect(150 + i * 110, 180 + (i % 3) * 90, 256, 256), new Color(255, 255, 255, alpha),
+                i % 2 == 0 ? SpriteFlip.None : SpriteFlip.Horizontal, QuadMaterial.Default);
         }
-        canvas.Quad(card, Quad.Rect(1400, 600, 300, 300), UvRect.Full, Color.White, dissolveLevel: 0.45f,
-            edgeColor: new Vector4(0.95f, 0.76f, 0.31f, 1f));
-        canvas.Line(new Vector2(200, 900), new Vector2(1700, 760), 6f, new Color(0x3E, 0x8A, 0x8C, 200));
-        canvas.PushClip(900, 700, 200, 200);
-        canvas.Quad(card, Quad.Rect(850, 650, 400, 400), UvRect.Full, new Color(0xB0, 0x25, 0x2A, 180));
-        canvas.PopClip();
+        render.DrawQuad(card, all, Rect(1400, 600, 300, 300), Color.White, SpriteFlip.None,
+            QuadMaterial.Dissolve(0.45f, new Color(0xF2, 0xC1, 0x4E)));
+        render.DrawLine(new Vector2(200, 900), new Vector2(1700, 760), 6f, new Color(0x3E, 0x8A, 0x8C, 200));
+        render.PushClip(new RectF(900, 700, 200, 200));
+        render.DrawQuad(card, all, Rect(850, 650, 400, 400), new Color(0xB0, 0x25, 0x2A, 180), SpriteFlip.None, QuadMaterial.Default);
+        render.PopClip();
+        if (font != null)
+        {
+            float pen = 120f;
+            foreach (int cp in Codepoints("Gravemint — Жнец смерти, №7"))
+            {
+                if (font.Glyphs.TryGetValue(cp, out var g) && !g.Source.IsEmpty)
+                {
+                    var min = new Vector2(pen + g.OffsetX, 1000 + g.OffsetY);
+                    render.DrawQuad(font.Texture, g.Source, Quad.AxisAlignedYDown(min, min + new Vector2(g.Source.Width, g.Source.Height)),
+                        new Color(0xF2, 0xC1, 0x4E), SpriteFlip.None, QuadMaterial.Default);
+                }
+                pen += cp == ' ' ? 12 : (g.Source.Width + 3);
+            }
+        }
     }
 
-    private static unsafe int TargetMinAlpha(RaylibCanvas canvas)
+    private static Quad Rect(float x, float y, float w, float h) => Quad.AxisAlignedYDown(new Vector2(x, y), new Vector2(x + w, y + h));
+
+    private static void Dump(string? folder, string name, PixelImage picture)
     {
-        Image image = RL.LoadImageFromTexture(canvas.TargetTexture);
-        int min = 255;
-        var pixels = (byte*)image.Data;
-        int count = image.Width * image.Height;
-        for (int i = 0; i < count; i++)
+        if (folder != null)
         {
-            min = Math.Min(min, pixels[i * 4 + 3]);
+            PngEncoder.WriteFile(Path.Combine(folder, $"check-{name}.png"), picture.Rgba, picture.Width, picture.Height);
         }
-        RL.UnloadImage(image);
+    }
+
+    private static int MinAlpha(byte[] rgba)
+    {
+        int min = 255;
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            min = Math.Min(min, rgba[i]);
+        }
         return min;
     }
 
@@ -131,13 +182,11 @@ internal static class RaylibSelfCheck
         return max;
     }
 
-    private static bool IsColor(byte[] rgba, int width, int x, int y, Color c)
-    {
-        int i = (y * width + x) * 4;
-        return i + 3 < rgba.Length && Math.Abs(rgba[i] - c.R) <= 2 && Math.Abs(rgba[i + 1] - c.G) <= 2 && Math.Abs(rgba[i + 2] - c.B) <= 2;
-    }
+    private static bool Near(Color a, Color b) =>
+        Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
 
-    private static int MakeCardTexture(TextureStore textures)
+    /// <summary>A rounded card with a soft edge and a two-way gradient, premultiplied.</summary>
+    private static TextureHandle MakeCard(IRenderBackend render)
     {
         const int size = 64;
         var rgba = new byte[size * size * 4];
@@ -147,14 +196,13 @@ internal static class RaylibSelfCheck
             {
                 int i = (y * size + x) * 4;
                 float dx = Math.Max(0, Math.Abs(x - 31.5f) - 20), dy = Math.Max(0, Math.Abs(y - 31.5f) - 20);
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float coverage = Math.Clamp(12f - d, 0f, 1f);
-                rgba[i] = (byte)(120 + x * 2);
-                rgba[i + 1] = (byte)(80 + y * 2);
-                rgba[i + 2] = 200;
+                float coverage = Math.Clamp(12f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                rgba[i] = (byte)((120 + x * 2) * coverage);
+                rgba[i + 1] = (byte)((80 + y * 2) * coverage);
+                rgba[i + 2] = (byte)(200 * coverage);
                 rgba[i + 3] = (byte)(coverage * 255);
             }
         }
-        return textures.Create(rgba, size, size);
+        return render.CreateTexture(size, size, rgba);
     }
 }

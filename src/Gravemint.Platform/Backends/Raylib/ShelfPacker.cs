@@ -26,6 +26,9 @@ public sealed class ShelfPacker
     public int Height { get; }
     public int Padding { get; }
 
+    /// <summary>Rows used so far, including the padding below the last shelf.</summary>
+    public int UsedHeight => _nextShelfY;
+
     /// <summary>Finds room for a <paramref name="width"/> x <paramref name="height"/> item; false when the page is full.</summary>
     public bool TryPack(int width, int height, out int x, out int y)
     {
