@@ -1,0 +1,17 @@
+namespace Gravemint.Platform.Core;
+
+/// <summary>Settings fixed when the engine is made (from the command line and options).</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Design resolution: the world is drawn at this size and letterboxed into the window.</summary>
+    public int DesignWidth { get; init; } = 1920;
+    public int DesignHeight { get; init; } = 1080;
+
+    /// <summary>Seed for <see cref="Engine.Random"/>; null draws one from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Font file to use before the system fonts (a setting); null uses fontconfig's choice.</summary>
+    public string? FontOverride { get; init; }
+
+    public bool DebugMode { get; init; }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Graphics;
+
+namespace Gravemint.Platform.Drawing;
+
+/// <summary>A polyline of a given width and colour; points in the node's local space or in world space.</summary>
+public sealed class LineRenderer : Renderable
+{
+    public List<Vector2> Points { get; } = new();
+    public float Width { get; set; } = 0.05f;
+    public Color Color { get; set; } = Color.Black;
+    public bool Loop { get; set; }
+
+    /// <summary>Points are world positions (true) or local to the node (false).</summary>
+    public bool UseWorldSpace { get; set; }
+
+    protected internal override void Draw(DrawSystem drawing, IRenderBackend render)
+    {
+        int n = Points.Count;
+        if (n < 2)
+        {
+            return;
+        }
+        var m = Node.WorldMatrix;
+        float width = UseWorldSpace ? Width : Width * MathF.Abs(Node.WorldScale.X);
+        Vector2 first = Map(Points[0], m), prev = first;
+        for (int i = 1; i < n; i++)
+        {
+            var p = Map(Points[i], m);
+            render.DrawLine(prev, p, width, Color);
+            prev = p;
+        }
+        if (Loop && n > 2)
+        {
+            render.DrawLine(prev, first, width, Color);
+        }
+    }
+
+    private Vector2 Map(Vector2 p, in Matrix3x2 m) => UseWorldSpace ? p : Vector2.Transform(p, m);
+}

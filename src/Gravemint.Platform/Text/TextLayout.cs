@@ -1,0 +1,177 @@
+namespace Gravemint.Platform.Text;
+
+/// <summary>
+/// Lays out text from the fonts' own metrics (advances and kerning from the font files), so measuring gives
+/// the same result in every host. Lines break at spaces when a word would pass the wrap width, between
+/// CJK characters, and at '\n'; a word longer than the whole width is broken between letters.
+/// </summary>
+public static class TextLayout
+{
+    private struct Item
+    {
+        public int Cp;
+        public FontStyle Style;
+        public Graphics.Color Color;
+        public int Face;
+        public float Advance;
+        public float X;
+        public int Line;
+        public int CharIndex;
+    }
+
+    public static TextLayoutResult Layout(string text, in TextSettings s, FontLibrary fonts)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            var regular = fonts.Get(s.Style);
+            float lh0 = regular.LineHeight(s.FontSize) * s.LineSpacing;
+            return new TextLayoutResult([], [0f], lh0, 0f, 0f, 0);
+        }
+        var chars = new List<RichText.StyledChar>(text.Length);
+        RichText.Parse(text, s.RichText, s.Style, s.EffectiveColor, chars);
+        var items = new Item[chars.Count];
+        int prevGlyph = -1, prevFace = -1;
+        FontStyle prevStyle = (FontStyle)(-1);
+        int charIndex = 0;
+        for (int i = 0; i < chars.Count; i++)
+        {
+            var c = chars[i];
+            ref var it = ref items[i];
+            it.Cp = c.Codepoint;
+            it.Style = c.Style;
+            it.Color = c.Color;
+            if (c.Codepoint == '\n')
+            {
+                it.CharIndex = -1;
+                prevGlyph = -1;
+                continue;
+            }
+            it.CharIndex = charIndex++;
+            int cp = c.Codepoint == '\t' ? ' ' : c.Codepoint;
+            var font = fonts.Get(c.Style);
+            int face = font.FaceFor(cp, out int glyph);
+            it.Face = face;
+            if (font.Faces.Count == 0)
+            {
+                it.Advance = s.FontSize * 0.5f;
+                continue;
+            }
+            var f = font.Faces[face];
+            float scale = f.ScaleForPixelHeight(s.FontSize);
+            float adv = f.AdvanceUnits(glyph) * scale;
+            if (c.Codepoint == '\t')
+            {
+                adv *= 4;
+            }
+            if (font.SyntheticBold)
+            {
+                adv += BoldOffset(s.FontSize);
+            }
+            if (prevGlyph >= 0 && prevFace == face && prevStyle == c.Style)
+            {
+                // Kerning belongs to the gap before this glyph: it widens or narrows the previous advance.
+                items[i - 1].Advance += f.KerningUnits(prevGlyph, glyph) * scale;
+            }
+            it.Advance = adv;
+            prevGlyph = glyph;
+            prevFace = face;
+            prevStyle = c.Style;
+        }
+
+        float wrap = s.WrapWidth;
+        var lineWidths = new List<float>();
+        int line = 0;
+        int lineStart = 0;
+        float x = 0;
+        int breakAt = -1; // index of the first item of the next line if we break at the last opportunity
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref var it = ref items[i];
+            if (it.Cp == '\n')
+            {
+                it.Line = line;
+                it.X = x;
+                lineWidths.Add(LineWidth(items, lineStart, i));
+                line++;
+                lineStart = i + 1;
+                x = 0;
+                breakAt = -1;
+                continue;
+            }
+            bool space = IsSpace(it.Cp);
+            bool cjk = IsCjk(it.Cp);
+            if (cjk && i > lineStart)
+            {
+                breakAt = i;
+            }
+            if (wrap > 0 && !space && x + it.Advance > wrap + 0.01f && i > lineStart)
+            {
+                int next = breakAt > lineStart ? breakAt : i;
+                lineWidths.Add(LineWidth(items, lineStart, next));
+                line++;
+                lineStart = next;
+                x = 0;
+                for (int j = next; j < i; j++)
+                {
+                    items[j].Line = line;
+                    items[j].X = x;
+                    x += items[j].Advance;
+                }
+                breakAt = -1;
+            }
+            it.Line = line;
+            it.X = x;
+            x += it.Advance;
+            if (space || cjk)
+            {
+                breakAt = i + 1;
+            }
+        }
+        lineWidths.Add(LineWidth(items, lineStart, items.Length));
+
+        var first = fonts.Get(s.Style);
+        float lineHeight = first.LineHeight(s.FontSize) * s.LineSpacing;
+        float ascent = first.Ascent(s.FontSize);
+        float width = 0;
+        foreach (var w in lineWidths)
+        {
+            width = MathF.Max(width, w);
+        }
+        float boxWidth = wrap > 0 ? wrap : width;
+        var glyphs = new List<LaidOutGlyph>(items.Length);
+        foreach (ref var it in items.AsSpan())
+        {
+            if (it.Cp == '\n')
+            {
+                continue;
+            }
+            float lw = lineWidths[it.Line];
+            float dx = s.Alignment switch
+            {
+                TextAlignment.Center => (boxWidth - lw) * 0.5f,
+                TextAlignment.Right => boxWidth - lw,
+                _ => 0f,
+            };
+            glyphs.Add(new LaidOutGlyph(it.Cp, it.X + dx, ascent + it.Line * lineHeight, it.Style, it.Face, it.Color, it.CharIndex, it.Line));
+        }
+        return new TextLayoutResult(glyphs.ToArray(), lineWidths.ToArray(), lineHeight, width, lineWidths.Count * lineHeight, charIndex);
+    }
+
+    internal static float BoldOffset(float size) => MathF.Max(1f, size / 24f);
+
+    /// <summary>Width of items [start, end) without the spaces at its end.</summary>
+    private static float LineWidth(Item[] items, int start, int end)
+    {
+        int last = end - 1;
+        while (last >= start && (IsSpace(items[last].Cp) || items[last].Cp == '\n'))
+        {
+            last--;
+        }
+        return last < start ? 0f : items[last].X - items[start].X + items[last].Advance;
+    }
+
+    private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
+
+    internal static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+}

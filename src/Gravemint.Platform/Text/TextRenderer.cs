@@ -1,0 +1,172 @@
+using System.Numerics;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
+
+namespace Gravemint.Platform.Text;
+
+/// <summary>
+/// A text element: rich text laid out in a box and drawn at its node. Sizes are design pixels; in world space
+/// 100 pixels make one unit. <see cref="Pivot"/> places the box on the node (x from the left, y from the
+/// bottom, like sprites). <see cref="VisibleCharacters"/> reveals the text letter by letter without laying it
+/// out again. Layout is redone only when the text or a setting changes.
+/// </summary>
+public sealed class TextRenderer : Renderable
+{
+    private const float WorldPixelsPerUnit = 100f;
+    private string _text = "";
+    private TextSettings _settings = new(Color: Color.White);
+    private TextLayoutResult? _layout;
+    private int _preparedSize = -1;
+    private int _resolvedVersion = -1;
+    private ResolvedGlyph[] _resolved = [];
+
+    private struct ResolvedGlyph
+    {
+        public TextureHandle Texture;
+        public RectI Source;
+        public float X, Y; // top-left in layout pixels
+        public Color Color;
+        public bool Italic, Bold;
+        public int CharIndex;
+    }
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (!string.Equals(_text, value, StringComparison.Ordinal))
+            {
+                _text = value;
+                _layout = null;
+            }
+        }
+    }
+
+    public TextSettings Settings
+    {
+        get => _settings;
+        set
+        {
+            if (_settings != value)
+            {
+                _settings = value;
+                _layout = null;
+            }
+        }
+    }
+
+    public float FontSize { get => _settings.FontSize; set => Settings = _settings with { FontSize = value }; }
+    public float WrapWidth { get => _settings.WrapWidth; set => Settings = _settings with { WrapWidth = value }; }
+    public float LineSpacing { get => _settings.LineSpacing; set => Settings = _settings with { LineSpacing = value }; }
+    public TextAlignment Alignment { get => _settings.Alignment; set => Settings = _settings with { Alignment = value }; }
+    public Color Color { get => _settings.EffectiveColor; set => Settings = _settings with { Color = value }; }
+    public FontStyle Style { get => _settings.Style; set => Settings = _settings with { Style = value }; }
+    public bool RichText { get => _settings.RichText; set => Settings = _settings with { RichText = value }; }
+
+    /// <summary>How many characters are drawn (-1: all). Tags and line breaks do not count.</summary>
+    public int VisibleCharacters { get; set; } = -1;
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>The current layout (laid out now if the text changed).</summary>
+    public TextLayoutResult Layout => _layout ??= Node.Engine?.Fonts.Layout(_text, _settings) ?? TextLayoutResult.Empty;
+
+    public int LineCount => Layout.LineCount;
+    public int CharacterCount => Layout.CharacterCount;
+
+    /// <summary>The box size in pixels: the wrap width (or the text's width) by the text's height.</summary>
+    public Vector2 BoxSize => new(_settings.WrapWidth > 0 ? _settings.WrapWidth : Layout.Width, Layout.Height);
+
+    protected internal override void Draw(DrawSystem drawing, IRenderBackend render)
+    {
+        var layout = Layout;
+        if (layout.Glyphs.Count == 0)
+        {
+            return;
+        }
+        var fonts = Engine.Fonts;
+        int pixelSize = Math.Max(1, (int)MathF.Round(_settings.FontSize));
+        if (_preparedSize != pixelSize || _resolved.Length != layout.Glyphs.Count || !ReferenceEquals(_lastLayout, layout))
+        {
+            fonts.Prepare(layout, pixelSize);
+            _preparedSize = pixelSize;
+            _lastLayout = layout;
+            _resolvedVersion = -1;
+        }
+        if (_resolvedVersion != fonts.AtlasVersion)
+        {
+            Resolve(layout, fonts, pixelSize);
+        }
+        var box = BoxSize;
+        bool world = Space == RenderSpace.World;
+        float unit = world ? 1f / WorldPixelsPerUnit : 1f;
+        float scale = _settings.FontSize / pixelSize;
+        // Box top-left in layout pixels relative to the node.
+        float ox = -Pivot.X * box.X, oy = -(1f - Pivot.Y) * box.Y;
+        var m = Node.WorldMatrix;
+        int visible = VisibleCharacters < 0 ? int.MaxValue : VisibleCharacters;
+        float bold = TextLayout.BoldOffset(_settings.FontSize);
+        for (int i = 0; i < _resolved.Length; i++)
+        {
+            ref readonly var g = ref _resolved[i];
+            if (g.CharIndex >= visible || !g.Texture.IsValid)
+            {
+                continue;
+            }
+            float x0 = ox + g.X, y0 = oy + g.Y;
+            float x1 = x0 + g.Source.Width * scale, y1 = y0 + g.Source.Height * scale;
+            float shear = g.Italic ? (y1 - y0) * 0.2f : 0f;
+            DrawGlyph(render, m, g, x0, y0, x1, y1, shear, unit, world);
+            if (g.Bold)
+            {
+                DrawGlyph(render, m, g, x0 + bold, y0, x1 + bold, y1, shear, unit, world);
+            }
+        }
+    }
+
+    private TextLayoutResult? _lastLayout;
+
+    private static void DrawGlyph(IRenderBackend render, in Matrix3x2 m, in ResolvedGlyph g, float x0, float y0, float x1, float y1, float shear, float unit, bool world)
+    {
+        // Layout pixels are y-down; world units are y-up.
+        float sy = world ? -unit : unit;
+        var tl = Vector2.Transform(new Vector2((x0 + shear) * unit, y0 * sy), m);
+        var tr = Vector2.Transform(new Vector2((x1 + shear) * unit, y0 * sy), m);
+        var br = Vector2.Transform(new Vector2(x1 * unit, y1 * sy), m);
+        var bl = Vector2.Transform(new Vector2(x0 * unit, y1 * sy), m);
+        render.DrawQuad(g.Texture, g.Source, new Quad(tl, tr, br, bl), g.Color, SpriteFlip.None, QuadMaterial.Default);
+    }
+
+    private void Resolve(TextLayoutResult layout, FontLibrary fonts, int pixelSize)
+    {
+        var glyphs = layout.GlyphArray;
+        if (_resolved.Length != glyphs.Length)
+        {
+            _resolved = new ResolvedGlyph[glyphs.Length];
+        }
+        float scale = _settings.FontSize / pixelSize;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            var lg = glyphs[i];
+            var font = fonts.Get(lg.Style);
+            ref var r = ref _resolved[i];
+            r = default;
+            r.CharIndex = lg.CharIndex;
+            if (font.Faces.Count == 0 || !fonts.TryGetGlyph(font.Faces[lg.Face], pixelSize, lg.Codepoint, out var tex, out var bmp))
+            {
+                continue;
+            }
+            r.Texture = tex;
+            r.Source = bmp.Source;
+            r.X = lg.X + bmp.OffsetX * scale;
+            r.Y = lg.Baseline + bmp.OffsetY * scale;
+            r.Color = lg.Color;
+            r.Italic = font.SyntheticItalic;
+            r.Bold = font.SyntheticBold;
+        }
+        _resolvedVersion = fonts.AtlasVersion;
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Gravemint.Platform.UI;
+
+/// <summary>A push button: <see cref="Clicked"/> fires when a press that began on it is released on it.</summary>
+public sealed class Button : UiControl
+{
+    public event Action? Clicked;
+
+    protected internal override void OnPointerUp(Vector2 design, bool over)
+    {
+        if (over && Interactable)
+        {
+            Clicked?.Invoke();
+        }
+    }
+
+    /// <summary>Clicks from code (keyboard shortcuts, tests).</summary>
+    public void Click()
+    {
+        if (Interactable)
+        {
+            Clicked?.Invoke();
+        }
+    }
+}

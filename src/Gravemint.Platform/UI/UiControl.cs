@@ -1,0 +1,110 @@
+using System.Numerics;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
+
+namespace Gravemint.Platform.UI;
+
+/// <summary>
+/// Base of interface controls. A control covers a rectangle of <see cref="Size"/> design pixels centred on its
+/// node (whose position is in design pixels, as for screen-space renderers). The <see cref="UiSystem"/> finds
+/// the control under the pointer before the frame's updates and delivers press, drag and release to it.
+/// A <see cref="SpriteRenderer"/> on the same node, if any, is tinted by the control's state.
+/// </summary>
+public abstract class UiControl : Behaviour
+{
+    private static long _nextOrder;
+    internal UiSystem? Owner;
+    internal long Order = Interlocked.Increment(ref _nextOrder);
+
+    public Vector2 Size { get; set; } = new(200, 60);
+
+    /// <summary>False greys the control out; it is still "under the pointer" but does not react.</summary>
+    public bool Interactable { get; set; } = true;
+
+    public Color NormalColor { get; set; } = Color.White;
+    public Color HoverColor { get; set; } = new(230, 230, 240);
+    public Color PressedColor { get; set; } = new(190, 190, 205);
+    public Color DisabledColor { get; set; } = new(150, 150, 150, 200);
+
+    public bool IsHovered => Owner?.Hovered == this;
+    public bool IsPressed => Owner?.Pressed == this;
+    public bool IsFocused => Owner?.Focused == this;
+
+    /// <summary>The control's rectangle in design pixels (x, y is the top-left corner).</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            var p = Node.WorldPosition;
+            var s = Size * Vector2.Abs(Node.WorldScale);
+            return new RectF(p.X - s.X * 0.5f, p.Y - s.Y * 0.5f, s.X, s.Y);
+        }
+    }
+
+    public bool Contains(Vector2 design)
+    {
+        var r = ScreenRect;
+        return design.X >= r.X && design.X <= r.Right && design.Y >= r.Y && design.Y <= r.Y + r.Height;
+    }
+
+    /// <summary>Controls that take typed text are focused by a press.</summary>
+    public virtual bool TakesFocus => false;
+
+    protected internal virtual void OnPointerDown(Vector2 design)
+    {
+    }
+
+    protected internal virtual void OnPointerDrag(Vector2 design)
+    {
+    }
+
+    /// <param name="over">The pointer is still over this control (a click).</param>
+    protected internal virtual void OnPointerUp(Vector2 design, bool over)
+    {
+    }
+
+    /// <summary>A press landed elsewhere while this control was focused or open.</summary>
+    protected internal virtual void OnPressedElsewhere()
+    {
+    }
+
+    protected internal sealed override void OnEnabled()
+    {
+        Engine.Ui.Add(this);
+        OnControlEnabled();
+    }
+
+    protected internal sealed override void OnDisabled()
+    {
+        Owner?.Remove(this);
+        OnControlDisabled();
+    }
+
+    protected virtual void OnControlEnabled()
+    {
+    }
+
+    protected virtual void OnControlDisabled()
+    {
+    }
+
+    protected internal override void OnLateUpdate()
+    {
+        var sprite = Node.GetBehaviour<SpriteRenderer>();
+        if (sprite != null)
+        {
+            sprite.Tint = !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
+        }
+    }
+
+    /// <summary>Rank among overlapping controls: the one drawn later (or created later) is on top.</summary>
+    internal long Rank
+    {
+        get
+        {
+            var r = Node.GetBehaviour<Renderable>();
+            return r != null && r.DrawIndex >= 0 ? ((long)r.DrawIndex << 32) + Order : Order;
+        }
+    }
+}
