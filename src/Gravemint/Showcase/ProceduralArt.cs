@@ -88,6 +88,34 @@ public static class ProceduralArt
         return image;
     }
 
+    /// <summary>A letter on bone paper with a night-purple header band and a red seal, room for text.</summary>
+    public static PixelImage Letter(int width, int height)
+    {
+        var image = new PixelImage(width, height);
+        var half = new Vector2(width, height) * 0.5f;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = RoundedBox(p - half, half - new Vector2(3f), 10f);
+                float shape = Coverage(d);
+                if (shape <= 0f)
+                {
+                    continue;
+                }
+                Color c = Palette.Bone.Lerp(new Color(0xE2, 0xD6, 0xBC), y / (float)height);
+                c = c.Lerp(Palette.NightLight, Coverage(MathF.Max(p.Y - 14f, 3f - p.Y)));
+                float seal = Vector2.Distance(p, new Vector2(width - 46, height - 44)) - 22f;
+                c = c.Lerp(Palette.Blood, Coverage(seal) * 0.9f);
+                c = c.Lerp(Palette.NightDeep, Coverage(MathF.Abs(d + 1.2f) - 0.8f) * 0.3f);
+                image.SetPixel(x, y, c.WithAlpha(Byte(shape * 255f)));
+            }
+        }
+        image.Premultiply();
+        return image;
+    }
+
     /// <summary>A square sticky note, lamp yellow with a folded corner.</summary>
     public static PixelImage Note(int size = 150)
     {

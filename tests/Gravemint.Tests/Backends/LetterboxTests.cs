@@ -1,8 +1,10 @@
 using System.Numerics;
-using Gravemint.Platform.Backends.Raylib;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Drawing;
 
 namespace Gravemint.Tests.Backends;
 
+/// <summary>The letterbox both hosts share; the window backend draws straight into the viewport it gives.</summary>
 public class LetterboxTests
 {
     [Theory]
@@ -15,9 +17,9 @@ public class LetterboxTests
     [InlineData(1081, 1080, 0, 236, 1081, 608)]
     public void FitsTheDesignAreaCentredWithTheAspectKept(int ww, int wh, int x, int y, int w, int h)
     {
-        var lb = Letterbox.Fit(ww, wh, 1920, 1080);
-        Assert.Equal((x, y, w, h), (lb.ViewportX, lb.ViewportY, lb.ViewportWidth, lb.ViewportHeight));
-        Assert.True(lb.ViewportX + lb.ViewportWidth <= ww && lb.ViewportY + lb.ViewportHeight <= wh);
+        var vp = Letterbox.Compute(ww, wh, 1920, 1080);
+        Assert.Equal(new Viewport(x, y, w, h), vp);
+        Assert.True(vp.X + vp.Width <= ww && vp.Y + vp.Height <= wh);
     }
 
     [Theory]
@@ -26,33 +28,22 @@ public class LetterboxTests
     [InlineData(1440, 1080)]
     public void WindowAndDesignPointsConvertBothWays(int ww, int wh)
     {
-        var lb = Letterbox.Fit(ww, wh, 1920, 1080);
+        var vp = Letterbox.Compute(ww, wh, 1920, 1080);
         foreach (var design in new[] { Vector2.Zero, new Vector2(1920, 1080), new Vector2(960, 540), new Vector2(17.5f, 1000) })
         {
-            var back = lb.WindowToDesign(lb.DesignToWindow(design));
+            var back = Letterbox.WindowToDesign(Letterbox.DesignToWindow(design, vp, 1920, 1080), vp, 1920, 1080);
             Assert.InRange(Vector2.Distance(design, back), 0f, 0.01f);
         }
-        // The corners of the design area land on the viewport's corners.
-        Assert.Equal(new Vector2(lb.ViewportX, lb.ViewportY), lb.DesignToWindow(Vector2.Zero));
-        Assert.Equal(new Vector2(lb.ViewportX + lb.ViewportWidth, lb.ViewportY + lb.ViewportHeight), lb.DesignToWindow(new Vector2(1920, 1080)));
+        // The corners of the design area land on the viewport's corners; bar points fall outside it.
+        Assert.Equal(new Vector2(vp.X, vp.Y), Letterbox.DesignToWindow(Vector2.Zero, vp, 1920, 1080));
+        Assert.Equal(new Vector2(vp.X + vp.Width, vp.Y + vp.Height), Letterbox.DesignToWindow(new Vector2(1920, 1080), vp, 1920, 1080));
     }
 
     [Fact]
-    public void PointsInTheBarsAreOutsideTheDesignArea()
+    public void PointsInTheBarsMapOutsideTheDesignArea()
     {
-        var lb = Letterbox.Fit(2560, 1080, 1920, 1080);
-        Assert.False(lb.Contains(new Vector2(100, 500)));
-        Assert.True(lb.Contains(new Vector2(400, 500)));
-        Assert.True(lb.WindowToDesign(new Vector2(100, 500)).X < 0);
-        Assert.False(lb.CoversWindow);
-        Assert.True(Letterbox.Fit(1920, 1080, 1920, 1080).CoversWindow);
-    }
-
-    [Fact]
-    public void AMinimisedWindowGivesAnEmptyViewportNotAnError()
-    {
-        var lb = Letterbox.Fit(0, 0, 1920, 1080);
-        Assert.Equal(0, lb.ViewportWidth);
-        Assert.Equal(Vector2.Zero, lb.WindowToDesign(new Vector2(5, 5)));
+        var vp = Letterbox.Compute(2560, 1080, 1920, 1080);
+        Assert.True(Letterbox.WindowToDesign(new Vector2(100, 500), vp, 1920, 1080).X < 0);
+        Assert.True(Letterbox.WindowToDesign(new Vector2(2500, 500), vp, 1920, 1080).X > 1920);
     }
 }

@@ -51,11 +51,14 @@ internal static class GlyphRasterizer
 
         int[] list = wanted.ToArray();
         GlyphInfo* infos;
+        // The native side warns about every glyph taller than the nominal size (accents on capitals); that is normal.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* data = font.Data)
         fixed (int* cps = list)
         {
             infos = RL.LoadFontData(data, font.Data.Length, pixelSize, cps, list.Length, FontType.Default);
         }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (infos == null)
         {
             return null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Gravemint.Platform.Backend;
+using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Graphics;
 using Raylib_cs;
 using Color = Gravemint.Platform.Graphics.Color;
@@ -33,7 +34,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool _frameInTarget;
     private int _targetWidth;
     private int _targetHeight;
-    private Letterbox _predicted;
+    private Viewport _predicted;
+    private int _windowWidth;
+    private int _windowHeight;
     private Viewport _lastViewport;
     private bool _hasLastViewport;
     private (int, int, int, int) _lastSizes;
@@ -172,13 +175,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         int windowHeight = RL.GetRenderHeight();
         // The engine tells us the viewport only when the frame ends; expect the last one while nothing changed.
         var sizes = (windowWidth, windowHeight, targetWidth, targetHeight);
-        var v = _lastViewport;
         _predicted = _hasLastViewport && sizes == _lastSizes
-            ? Letterbox.FromViewport(windowWidth, windowHeight, targetWidth, targetHeight, v.X, v.Y, v.Width, v.Height)
-            : Letterbox.Fit(windowWidth, windowHeight, targetWidth, targetHeight);
+            ? _lastViewport
+            : Letterbox.Compute(windowWidth, windowHeight, targetWidth, targetHeight);
         _lastSizes = sizes;
+        _windowWidth = windowWidth;
+        _windowHeight = windowHeight;
         bool mismatchHere = _mismatchAt == (windowWidth, windowHeight, targetWidth, targetHeight);
-        _frameInTarget = PresentThroughTarget || mismatchHere || _predicted.ViewportWidth <= 0;
+        _frameInTarget = PresentThroughTarget || mismatchHere || _predicted.Width <= 0 || _predicted.Height <= 0;
 
         if (_frameInTarget)
         {
@@ -189,18 +193,18 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         else
         {
             RL.BeginDrawing();
-            if (_predicted.CoversWindow)
+            var p = _predicted;
+            if (CoversWindow)
             {
                 ClearWith(clear);
             }
             else
             {
                 ClearWith(_barColor);
-                ScissorWindowPixels(_predicted.ViewportX, _predicted.ViewportY, _predicted.ViewportWidth, _predicted.ViewportHeight);
+                ScissorWindowPixels(p.X, p.Y, p.Width, p.Height);
                 ClearWith(clear);
             }
-            var p = _predicted;
-            Rlgl.Viewport(p.ViewportX, p.WindowHeight - p.ViewportY - p.ViewportHeight, p.ViewportWidth, p.ViewportHeight);
+            Rlgl.Viewport(p.X, windowHeight - p.Y - p.Height, p.Width, p.Height);
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.LoadIdentity();
             Rlgl.Ortho(0, targetWidth, targetHeight, 0, 0, 1);
@@ -344,14 +348,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         else
         {
             Rlgl.DrawRenderBatchActive();
-            var p = _predicted;
-            if (viewport != new Viewport(p.ViewportX, p.ViewportY, p.ViewportWidth, p.ViewportHeight))
+            if (viewport != _predicted)
             {
-                // The engine letterboxes differently from our guess: use the render texture from the next
-                // frame on until the window or target size changes.
-                _mismatchAt = (p.WindowWidth, p.WindowHeight, _targetWidth, _targetHeight);
+                // The engine placed the picture elsewhere than at the start of the frame: use the render texture
+                // from the next frame on until the window or target size changes.
+                _mismatchAt = (_windowWidth, _windowHeight, _targetWidth, _targetHeight);
             }
-            Rlgl.Viewport(0, 0, p.WindowWidth, p.WindowHeight);
+            Rlgl.Viewport(0, 0, _windowWidth, _windowHeight);
         }
         _lastViewport = viewport;
         _hasLastViewport = true;
@@ -518,29 +521,31 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
         var p = _predicted;
-        float sx = p.ViewportWidth / (float)_targetWidth, sy = p.ViewportHeight / (float)_targetHeight;
-        int x0 = p.ViewportX + (int)MathF.Round(rect.X * sx), y0 = p.ViewportY + (int)MathF.Round(rect.Y * sy);
-        int x1 = p.ViewportX + (int)MathF.Round(rect.Right * sx), y1 = p.ViewportY + (int)MathF.Round(rect.Bottom * sy);
+        float sx = p.Width / (float)_targetWidth, sy = p.Height / (float)_targetHeight;
+        int x0 = p.X + (int)MathF.Round(rect.X * sx), y0 = p.Y + (int)MathF.Round(rect.Y * sy);
+        int x1 = p.X + (int)MathF.Round(rect.Right * sx), y1 = p.Y + (int)MathF.Round(rect.Bottom * sy);
         // Never outside the design area.
-        x0 = Math.Max(x0, p.ViewportX);
-        y0 = Math.Max(y0, p.ViewportY);
-        x1 = Math.Min(x1, p.ViewportX + p.ViewportWidth);
-        y1 = Math.Min(y1, p.ViewportY + p.ViewportHeight);
+        x0 = Math.Max(x0, p.X);
+        y0 = Math.Max(y0, p.Y);
+        x1 = Math.Min(x1, p.X + p.Width);
+        y1 = Math.Min(y1, p.Y + p.Height);
         ScissorWindowPixels(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void RestoreFrameScissor()
     {
-        if (!_frameInTarget && !_predicted.CoversWindow)
+        if (!_frameInTarget && !CoversWindow)
         {
             var p = _predicted;
-            ScissorWindowPixels(p.ViewportX, p.ViewportY, p.ViewportWidth, p.ViewportHeight);
+            ScissorWindowPixels(p.X, p.Y, p.Width, p.Height);
         }
         else
         {
             Rlgl.DisableScissorTest();
         }
     }
+
+    private bool CoversWindow => _predicted == new Viewport(0, 0, _windowWidth, _windowHeight);
 
     private static void ScissorWindowPixels(int x, int y, int width, int height)
     {

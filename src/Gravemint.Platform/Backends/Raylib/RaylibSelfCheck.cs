@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravemint.Platform.Backend;
+using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Graphics;
 using Color = Gravemint.Platform.Graphics.Color;
 using Quad = Gravemint.Platform.Backend.Quad;
@@ -60,18 +61,18 @@ internal static class RaylibSelfCheck
             Settle(render);
             var shot = DrawAndCapture(render, card, latin);
             Dump(dumpFolder, name, shot);
-            var lb = Letterbox.Fit(shot.Width, shot.Height, DesignWidth, DesignHeight);
+            var lb = Letterbox.Compute(shot.Width, shot.Height, DesignWidth, DesignHeight);
             bool ok = shot.Width == ww && shot.Height == wh;
-            if (lb.ViewportX > 0)
+            if (lb.X > 0)
             {
-                ok &= Near(shot.GetPixel(lb.ViewportX / 2, shot.Height / 2), Bars);
+                ok &= Near(shot.GetPixel(lb.X / 2, shot.Height / 2), Bars);
             }
-            if (lb.ViewportY > 0)
+            if (lb.Y > 0)
             {
-                ok &= Near(shot.GetPixel(shot.Width / 2, lb.ViewportY / 2), Bars);
+                ok &= Near(shot.GetPixel(shot.Width / 2, lb.Y / 2), Bars);
             }
-            ok &= Near(shot.GetPixel(lb.ViewportX + 2, lb.ViewportY + 2), Background);
-            ok &= Near(shot.GetPixel(lb.ViewportX + lb.ViewportWidth - 3, lb.ViewportY + lb.ViewportHeight - 3), Background);
+            ok &= Near(shot.GetPixel(lb.X + 2, lb.Y + 2), Background);
+            ok &= Near(shot.GetPixel(lb.X + lb.Width - 3, lb.Y + lb.Height - 3), Background);
             results.Add(new Result($"letterbox_{name}_ok", ok ? 1 : 0, "bool", ok));
         }
         window.SetResolution(DesignWidth, DesignHeight);
@@ -104,11 +105,8 @@ internal static class RaylibSelfCheck
         }
     }
 
-    private static Viewport Viewport()
-    {
-        var lb = Letterbox.Fit(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight(), DesignWidth, DesignHeight);
-        return new Viewport(lb.ViewportX, lb.ViewportY, lb.ViewportWidth, lb.ViewportHeight);
-    }
+    private static Viewport Viewport() =>
+        Letterbox.Compute(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight(), DesignWidth, DesignHeight);
 
     private static PixelImage DrawAndCapture(RaylibRenderBackend render, TextureHandle card, GlyphAtlas? font)
     {

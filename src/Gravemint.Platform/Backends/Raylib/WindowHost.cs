@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
+using Gravemint.Platform.Input;
+using Gravemint.Platform.Logging;
+
+namespace Gravemint.Platform.Backends.Raylib;
+
+/// <summary>What the window host is asked to do (from the command line).</summary>
+public sealed class WindowHostOptions
+{
+    public string Title { get; init; } = "Gravemint";
+
+    /// <summary>Window size; 0x0 picks a comfortable 16:9 size for the monitor.</summary>
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frame rate the loop paces to (0: as fast as possible, for benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Run this many frames, then stop (null: until the window is closed or the game quits).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write the last frame here as a PNG file when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Record the player's input to this input script.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Replay this input script instead of the player's input.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Open the window hidden (benchmarks that only need a drawing surface).</summary>
+    public bool Hidden { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a native window: the same frame loop as the headless host, but on the real clock,
+/// drawing through Raylib, with sound when there is a device. Optionally records or replays input and writes the
+/// last frame as a PNG. Create it, set up scenes on <see cref="Engine"/>, then <see cref="Run"/>.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    /// <summary>Longest frame the game clock accepts; longer stalls (window dragged, debugger) count as this.</summary>
+    public const double MaxFrameSeconds = 0.25;
+
+    private readonly WindowHostOptions _options;
+    private readonly RaylibWindowBackend _window;
+    private readonly RaylibRenderBackend _render;
+    private readonly RaylibInputBackend _input;
+    private readonly RaylibAudioBackend _audio;
+    private readonly InputRecorder? _recorder;
+    private readonly Log _log;
+    private bool _disposed;
+
+    /// <exception cref="InvalidOperationException">The window cannot be opened (no display).</exception>
+    /// <exception cref="FormatException">The replay script is malformed (the message names file and line).</exception>
+    /// <exception cref="IOException">The replay script cannot be read or the record file cannot be written.</exception>
+    public WindowHost(WindowHostOptions options, EngineOptions engineOptions, Log log)
+    {
+        _options = options;
+        _log = log;
+        // Read the script before opening a window, so a bad file fails fast with its own message.
+        InputScript? replay = options.ReplayPath != null ? InputScript.Load(options.ReplayPath) : null;
+
+        _window = new RaylibWindowBackend(options.Title, options.Width, options.Height,
+            options.Fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed, options.VSync, options.TargetFps, options.Hidden);
+        _render = new RaylibRenderBackend();
+        _input = new RaylibInputBackend();
+        _audio = new RaylibAudioBackend(log.Warning);
+        Engine = new Engine(new BackendSet(_window, _render, _input, _audio), engineOptions, log);
+
+        if (replay != null)
+        {
+            Engine.InputSource = new InputScriptPlayer(replay);
+            log.Info($"Replaying input from {options.ReplayPath} ({replay.Events.Count} events).");
+        }
+        else if (options.RecordPath != null)
+        {
+            _recorder = InputRecorder.ToFile(_input, options.RecordPath);
+            Engine.InputSource = _recorder;
+            log.Info($"Recording input to {options.RecordPath}.");
+        }
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>The Raylib render backend (frame statistics, capture).</summary>
+    public RaylibRenderBackend Render => _render;
+
+    /// <summary>Frames run by <see cref="Run"/>.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Milliseconds from process start to the end of the first presented frame.</summary>
+    public double StartToFirstFrameMs { get; private set; }
+
+    /// <summary>When set, the duration of every frame (milliseconds, update + draw + present) is added here.</summary>
+    public List<double>? FrameTimes { get; set; }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
+    public int Run()
+    {
+        int? frames = _options.Frames;
+        double last = _window.RealTimeSeconds;
+        bool captured = false;
+        while (true)
+        {
+            if (frames is int budget && FrameCount >= budget)
+            {
+                break;
+            }
+            if (_window.ShouldClose || Engine.QuitRequested)
+            {
+                break;
+            }
+            bool lastOfBudget = frames is int n && FrameCount == n - 1;
+            if (lastOfBudget && _options.ScreenshotPath != null)
+            {
+                _render.RequestCapture();
+                captured = true;
+            }
+            long start = Stopwatch.GetTimestamp();
+            double now = _window.RealTimeSeconds;
+            double delta = FrameCount == 0 ? 1.0 / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : now - last;
+            last = now;
+            _recorder?.BeginFrame(FrameCount, WindowToDesign);
+            _window.PollEvents();
+            Engine.Step(Math.Clamp(delta, 0.0, MaxFrameSeconds));
+            FrameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (FrameCount == 0)
+            {
+                StartToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _log.Info($"First frame after {StartToFirstFrameMs:0} ms ({_window.Width}x{_window.Height}).");
+            }
+            FrameCount++;
+        }
+        _recorder?.Finish(FrameCount);
+
+        if (_options.ScreenshotPath != null)
+        {
+            if (!captured)
+            {
+                // The run ended by closing or quitting: draw the final state once more and keep that picture.
+                _render.RequestCapture();
+                Engine.Drawing.Render();
+            }
+            WriteScreenshot(_options.ScreenshotPath);
+        }
+        return Engine.ExitCode;
+    }
+
+    private System.Numerics.Vector2 WindowToDesign(System.Numerics.Vector2 window)
+    {
+        var cam = Engine.Camera;
+        var vp = Letterbox.Compute(_window.Width, _window.Height, cam.DesignWidth, cam.DesignHeight);
+        return Letterbox.WindowToDesign(window, vp, cam.DesignWidth, cam.DesignHeight);
+    }
+
+    /// <summary>Writes the last captured frame as PNG; false (and an error line) when there is none or it cannot be written.</summary>
+    public bool WriteScreenshot(string path)
+    {
+        PixelImage? picture = _render.CaptureFrame();
+        if (picture == null)
+        {
+            _log.Error($"Screenshot: no frame was drawn, nothing written to {path}.");
+            return false;
+        }
+        try
+        {
+            PngEncoder.WriteFile(path, picture.Rgba, picture.Width, picture.Height);
+            _log.Info($"Screenshot written to {path} ({picture.Width}x{picture.Height}).");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Screenshot: cannot write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Frees the engine's resources, then the backends, then closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _recorder?.Dispose();
+        Engine.Dispose();
+        _audio.Dispose();
+        _render.Dispose();
+        _window.Dispose();
+    }
+}
