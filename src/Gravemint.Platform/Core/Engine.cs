@@ -1,10 +1,12 @@
 using Gravemint.Platform.Audio;
 using Gravemint.Platform.Backend;
+using Gravemint.Platform.Device;
 using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Input;
 using Gravemint.Platform.Logging;
 using Gravemint.Platform.Picking;
 using Gravemint.Platform.Routines;
+using Gravemint.Platform.Storage;
 using Gravemint.Platform.Text;
 using Gravemint.Platform.UI;
 
@@ -57,6 +59,10 @@ public sealed class Engine : IDisposable
         Ui = new UiSystem(this);
         Audio = new AudioSystem(backends.Audio, Log);
         InputSource = backends.Input;
+        Templates = new TemplateLibrary();
+        Folders = Options.Folders ?? DataFolders.Resolve();
+        Data = new FileStore(Folders.DataDir, Log);
+        System = new SystemServices(Data, Log, Quit);
     }
 
     public BackendSet Backends { get; }
@@ -73,6 +79,15 @@ public sealed class Engine : IDisposable
     public InputState Input { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+    public TemplateLibrary Templates { get; }
+
+    /// <summary>The data, cache and install folders.</summary>
+    public DataFolders Folders { get; }
+
+    /// <summary>Files in the per-user data folder.</summary>
+    public FileStore Data { get; }
+
+    public SystemServices System { get; }
 
     /// <summary>Where input is read from each frame: the device by default, an <see cref="InputScriptPlayer"/> when replaying.</summary>
     public IInputBackend InputSource { get; set; }

@@ -14,4 +14,8 @@ public sealed class EngineOptions
     public string? FontOverride { get; init; }
 
     public bool DebugMode { get; init; }
+
+    /// <summary>Data, cache and install folders; null resolves them from the environment (nothing is written
+    /// until a file is saved).</summary>
+    public Storage.DataFolders? Folders { get; init; }
 }

@@ -1,11 +1,129 @@
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Input;
+using Gravemint.Platform.Logging;
+using Gravemint.Platform.Storage;
+
 namespace Gravemint.Cli;
 
-/// <summary>Parses the game's command line and runs the chosen host.</summary>
+/// <summary>
+/// Parses the game's command line and runs the chosen host: the window host (<see cref="RunWindowHost"/>) or
+/// the headless host. Both build the same engine setup through <see cref="CreateEngine"/> and
+/// <see cref="ConfigureGame"/>.
+/// </summary>
 public static class GameLauncher
 {
-    public static int Run(string[] args)
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int UsageError = 2;
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        Console.WriteLine("Gravemint");
-        return 0;
+        var options = GameOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            stderr.WriteLine("Gravemint: " + error);
+            stderr.WriteLine("Run with --help to see the options.");
+            return UsageError;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        var folders = DataFolders.Resolve(options.DataDir);
+        using var log = new Log();
+        log.OpenFile(folders.LogFile);
+        log.Info($"Gravemint starting ({(options.Headless ? "headless" : "window")}); data folder {folders.DataDir}");
+        InputScript? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = InputScript.Load(options.Replay);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine("Gravemint: " + e.Message);
+                return UsageError;
+            }
+        }
+        try
+        {
+            return options.Headless ? RunHeadless(options, folders, log, replay) : RunWindowHost(options, folders, log, replay);
+        }
+        catch (Exception e)
+        {
+            log.Error($"Gravemint stopped on an unexpected {e.GetType().Name}: {e.Message} {e.StackTrace}");
+            return 1;
+        }
+    }
+
+    /// <summary>The engine on the given backends with the command line's settings.</summary>
+    public static Engine CreateEngine(BackendSet backends, GameOptions options, DataFolders folders, Log log, InputScript? replay)
+    {
+        var engine = new Engine(backends, new EngineOptions
+        {
+            Seed = options.Seed,
+            DebugMode = options.Debug,
+            Folders = folders,
+        }, log);
+        if (replay != null)
+        {
+            engine.InputSource = new InputScriptPlayer(replay);
+            log.Info($"Replaying input script {replay.Source} ({replay.Events.Count} events).");
+        }
+        return engine;
+    }
+
+    /// <summary>Registers the game's scenes and loads the first one (both hosts).</summary>
+    public static void ConfigureGame(Engine engine, GameOptions options)
+    {
+        GamePlaceholderScene.Register(engine);
+        engine.Scenes.LoadScene(GamePlaceholderScene.Name);
+    }
+
+    private static int RunHeadless(GameOptions options, DataFolders folders, Log log, InputScript? replay)
+    {
+        var backends = BackendSet.CreateNull();
+        using var engine = CreateEngine(backends, options, folders, log, replay);
+        using var recorder = options.Record != null ? InputRecorder.ToFile(engine, options.Record) : null;
+        ConfigureGame(engine, options);
+        var host = new HeadlessHost(engine);
+        if (options.Frames is { } frames)
+        {
+            host.Run(frames);
+        }
+        else if (engine.InputSource is InputScriptPlayer player)
+        {
+            // Without --frames a replay runs until its last event (and one more frame to show it).
+            host.RunUntil(() => player.Finished, int.MaxValue);
+            host.RunFrame();
+        }
+        else
+        {
+            log.Info("Headless run without --frames: running until the game quits.");
+            host.RunUntil(() => false, int.MaxValue);
+        }
+        if (options.Screenshot != null)
+        {
+            log.Warning("--screenshot: the headless host draws no picture; run with a window to take one.");
+        }
+        log.Info($"Gravemint ran {engine.Time.FrameCount + 1} frames headless.");
+        return engine.ExitCode;
+    }
+
+    /// <summary>
+    /// Runs the game in a window. The window host (native backends, frame pacing, --screenshot, --record,
+    /// --window, --fullscreen) fills this in; until then the game says so and exits.
+    /// </summary>
+    public static int RunWindowHost(GameOptions options, DataFolders folders, Log log, InputScript? replay) =>
+        CreateWindowHost(options, folders, log, replay);
+
+    private static int CreateWindowHost(GameOptions options, DataFolders folders, Log log, InputScript? replay)
+    {
+        log.Error("The window host is not built into this version yet; run with --headless.");
+        return 1;
     }
 }
