@@ -9,27 +9,38 @@ public sealed class ShowcaseArt
 {
     private readonly TextureCache _cache;
 
+    private static readonly (string Name, Func<PixelImage> Draw)[] Pictures =
+    [
+        ("showcase/desk", () => ProceduralArt.DeskSurface()),
+        ("showcase/letter", () => ProceduralArt.Letter(640, 380)),
+        ("showcase/card-bone", () => ProceduralArt.Card()),
+        ("showcase/card-teal", () => ProceduralArt.Card(paper: Palette.Teal.Lerp(Palette.Bone, 0.55f), header: Palette.Night, stamp: false)),
+        ("showcase/card-red", () => ProceduralArt.Card(paper: Palette.Bone, header: Palette.Blood)),
+        ("showcase/note", () => ProceduralArt.Note()),
+        ("showcase/spark", () => ProceduralArt.Spark()),
+        ("showcase/glow", () => ProceduralArt.Spark(128)),
+        ("showcase/track", () => ProceduralArt.Pill(320, 20, Palette.NightLight, Palette.NightDeep)),
+        ("showcase/knob", () => ProceduralArt.Knob(40, Palette.Bone, Palette.Teal)),
+        ("showcase/button", () => ProceduralArt.Pill(280, 64, Palette.Lamp, Palette.NightDeep)),
+    ];
+
     public ShowcaseArt(TextureCache cache)
     {
         _cache = cache;
-        Desk = Make("showcase/desk", () => ProceduralArt.DeskSurface());
-        Letter = Make("showcase/letter", () => ProceduralArt.Letter(640, 380));
-        Make("showcase/card-bone", () => ProceduralArt.Card());
-        Make("showcase/card-teal", () => ProceduralArt.Card(paper: Palette.Teal.Lerp(Palette.Bone, 0.55f), header: Palette.Night, stamp: false));
-        Make("showcase/card-red", () => ProceduralArt.Card(paper: Palette.Bone, header: Palette.Blood));
-        Make("showcase/note", () => ProceduralArt.Note());
-        Make("showcase/spark", () => ProceduralArt.Spark());
-        Make("showcase/glow", () => ProceduralArt.Spark(128));
-        Make("showcase/track", () => ProceduralArt.Pill(320, 20, Palette.NightLight, Palette.NightDeep));
-        Make("showcase/knob", () => ProceduralArt.Knob(40, Palette.Bone, Palette.Teal));
-        Make("showcase/button", () => ProceduralArt.Pill(280, 64, Palette.Lamp, Palette.NightDeep));
+        // Draw the missing pictures side by side (they are pure computation), then upload them in order.
+        var missing = Pictures.Where(p => !_cache.TryGet(p.Name, out _)).ToArray();
+        var images = new PixelImage[missing.Length];
+        Parallel.For(0, missing.Length, i => images[i] = missing[i].Draw());
+        for (int i = 0; i < missing.Length; i++)
+        {
+            _cache.Add(missing[i].Name, images[i]);
+        }
+        Desk = _cache.Get("showcase/desk");
+        Letter = _cache.Get("showcase/letter");
     }
 
     public TextureHandle Desk { get; }
     public TextureHandle Letter { get; }
 
     public TextureHandle Get(string name) => _cache.Get(name);
-
-    private TextureHandle Make(string name, Func<PixelImage> draw) =>
-        _cache.TryGet(name, out var known) ? known : _cache.Add(name, draw());
 }

@@ -34,7 +34,13 @@ public static class ShowcaseScene
         "Mark each profile to <color=#E0464B><b>die</b></color> or to be <color=#7FD0D2><i>spared</i></color>, " +
         "then fax the lot before the lamp goes out. Жнец, не опаздывай.";
 
-    public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
+    public static void Register(Engine engine)
+    {
+        if (!engine.Scenes.IsRegistered(Name))
+        {
+            engine.Scenes.Register(Name, Build);
+        }
+    }
 
     private static void Build(Scene scene)
     {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Gravemint.Platform.Backend;
 using Gravemint.Platform.Core;
-using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Graphics;
 using Gravemint.Platform.Input;
 using Gravemint.Platform.Logging;
@@ -31,17 +30,15 @@ public sealed class WindowHostOptions
     /// <summary>Record the player's input to this input script.</summary>
     public string? RecordPath { get; init; }
 
-    /// <summary>Replay this input script instead of the player's input.</summary>
-    public string? ReplayPath { get; init; }
-
     /// <summary>Open the window hidden (benchmarks that only need a drawing surface).</summary>
     public bool Hidden { get; init; }
 }
 
 /// <summary>
 /// Runs the engine in a native window: the same frame loop as the headless host, but on the real clock,
-/// drawing through Raylib, with sound when there is a device. Optionally records or replays input and writes the
-/// last frame as a PNG. Create it, set up scenes on <see cref="Engine"/>, then <see cref="Run"/>.
+/// drawing through Raylib, with sound when there is a device. Optionally records input and writes the last frame
+/// as a PNG; a replayed script is the engine's input source, set by whoever makes the engine. Create it, set up
+/// scenes on <see cref="Engine"/>, then <see cref="Run"/>.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -55,35 +52,40 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibAudioBackend _audio;
     private readonly InputRecorder? _recorder;
     private readonly Log _log;
+    private readonly Task _fontWarmup;
     private bool _disposed;
 
+    /// <summary>Opens the window and makes the engine on its backends with <paramref name="createEngine"/>
+    /// (null: an engine with default options).</summary>
     /// <exception cref="InvalidOperationException">The window cannot be opened (no display).</exception>
-    /// <exception cref="FormatException">The replay script is malformed (the message names file and line).</exception>
-    /// <exception cref="IOException">The replay script cannot be read or the record file cannot be written.</exception>
-    public WindowHost(WindowHostOptions options, EngineOptions engineOptions, Log log)
+    /// <exception cref="IOException">The record file cannot be written.</exception>
+    public WindowHost(WindowHostOptions options, Log log, Func<BackendSet, Engine>? createEngine = null)
     {
         _options = options;
         _log = log;
-        // Read the script before opening a window, so a bad file fails fast with its own message.
-        InputScript? replay = options.ReplayPath != null ? InputScript.Load(options.ReplayPath) : null;
-
+        // Font lookups start other processes; run them side by side while the window opens.
+        _fontWarmup = Task.Run(WarmUpFontLookups);
         _window = new RaylibWindowBackend(options.Title, options.Width, options.Height,
             options.Fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed, options.VSync, options.TargetFps, options.Hidden);
         _render = new RaylibRenderBackend();
         _input = new RaylibInputBackend();
         _audio = new RaylibAudioBackend(log.Warning);
-        Engine = new Engine(new BackendSet(_window, _render, _input, _audio), engineOptions, log);
-
-        if (replay != null)
+        var backends = new BackendSet(_window, _render, _input, _audio);
+        try
         {
-            Engine.InputSource = new InputScriptPlayer(replay);
-            log.Info($"Replaying input from {options.ReplayPath} ({replay.Events.Count} events).");
+            Engine = createEngine?.Invoke(backends) ?? new Engine(backends, new EngineOptions(), log);
+            if (options.RecordPath != null)
+            {
+                _recorder = InputRecorder.ToFile(Engine, options.RecordPath);
+                log.Info($"Recording input to {options.RecordPath}.");
+            }
         }
-        else if (options.RecordPath != null)
+        catch
         {
-            _recorder = InputRecorder.ToFile(_input, options.RecordPath);
-            Engine.InputSource = _recorder;
-            log.Info($"Recording input to {options.RecordPath}.");
+            _audio.Dispose();
+            _render.Dispose();
+            _window.Dispose();
+            throw;
         }
     }
 
@@ -104,6 +106,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
     public int Run()
     {
+        _fontWarmup.Wait();
         int? frames = _options.Frames;
         double last = _window.RealTimeSeconds;
         bool captured = false;
@@ -127,7 +130,6 @@ public sealed class WindowHost : IDisposable
             double now = _window.RealTimeSeconds;
             double delta = FrameCount == 0 ? 1.0 / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : now - last;
             last = now;
-            _recorder?.BeginFrame(FrameCount, WindowToDesign);
             _window.PollEvents();
             Engine.Step(Math.Clamp(delta, 0.0, MaxFrameSeconds));
             FrameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -138,8 +140,6 @@ public sealed class WindowHost : IDisposable
             }
             FrameCount++;
         }
-        _recorder?.Finish(FrameCount);
-
         if (_options.ScreenshotPath != null)
         {
             if (!captured)
@@ -153,11 +153,24 @@ public sealed class WindowHost : IDisposable
         return Engine.ExitCode;
     }
 
-    private System.Numerics.Vector2 WindowToDesign(System.Numerics.Vector2 window)
+    private static void WarmUpFontLookups()
     {
-        var cam = Engine.Camera;
-        var vp = Letterbox.Compute(_window.Width, _window.Height, cam.DesignWidth, cam.DesignHeight);
-        return Letterbox.WindowToDesign(window, vp, cam.DesignWidth, cam.DesignHeight);
+        var patterns = new List<string>();
+        foreach (var family in Text.FontLocator.FamilyChain)
+        {
+            foreach (var suffix in new[] { "", ":bold", ":italic", ":bold:italic" })
+            {
+                patterns.Add(family + suffix);
+            }
+        }
+        try
+        {
+            Parallel.ForEach(patterns, new ParallelOptions { MaxDegreeOfParallelism = 8 }, p => Text.FontLocator.Match(p));
+        }
+        catch (AggregateException)
+        {
+            // The lookups run again on first use and report there.
+        }
     }
 
     /// <summary>Writes the last captured frame as PNG; false (and an error line) when there is none or it cannot be written.</summary>
