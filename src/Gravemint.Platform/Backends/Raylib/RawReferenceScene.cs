@@ -12,9 +12,9 @@ namespace Gravemint.Platform.Backends.Raylib;
 /// </summary>
 internal sealed class RawReferenceScene : IDisposable
 {
-    public readonly record struct SpriteDraw(int Texture, Vector2 Centre, Vector2 Size, float RotationDegrees, Graphics.Color Tint);
+    public readonly record struct SpriteDraw(int Texture, Graphics.RectI Source, Vector2 Centre, Vector2 Size, float RotationDegrees, Graphics.Color Tint);
     public readonly record struct TextDraw(string Text, Vector2 Position, Graphics.Color Color);
-    public readonly record struct ParticleDraw(int Texture, Vector2 Position, float Size, Graphics.Color Color);
+    public readonly record struct ParticleDraw(int Texture, Graphics.RectI Source, Vector2 Position, float Size, Graphics.Color Color);
 
     private readonly List<Texture2D> _textures = new();
     private Font _font;
@@ -58,13 +58,13 @@ internal sealed class RawReferenceScene : IDisposable
         foreach (var s in Sprites)
         {
             var t = _textures[s.Texture];
-            RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(s.Centre.X, s.Centre.Y, s.Size.X, s.Size.Y),
+            RL.DrawTexturePro(t, new Rectangle(s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height), new Rectangle(s.Centre.X, s.Centre.Y, s.Size.X, s.Size.Y),
                 s.Size * 0.5f, s.RotationDegrees, Premultiplied(s.Tint));
         }
         foreach (var p in Particles)
         {
             var t = _textures[p.Texture];
-            RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(p.Position.X, p.Position.Y, p.Size, p.Size),
+            RL.DrawTexturePro(t, new Rectangle(p.Source.X, p.Source.Y, p.Source.Width, p.Source.Height), new Rectangle(p.Position.X, p.Position.Y, p.Size, p.Size),
                 new Vector2(p.Size * 0.5f), 0f, Premultiplied(p.Color));
         }
         RL.EndBlendMode();

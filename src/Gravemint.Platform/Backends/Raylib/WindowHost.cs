@@ -53,6 +53,7 @@ public sealed class WindowHost : IDisposable
     private readonly InputRecorder? _recorder;
     private readonly Log _log;
     private readonly Task _fontWarmup;
+    private double _lastFrameStart;
     private bool _disposed;
 
     /// <summary>Opens the window and makes the engine on its backends with <paramref name="createEngine"/>
@@ -94,6 +95,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The Raylib render backend (frame statistics, capture).</summary>
     public RaylibRenderBackend Render => _render;
 
+    /// <summary>The native window.</summary>
+    public RaylibWindowBackend Window => _window;
+
     /// <summary>Frames run by <see cref="Run"/>.</summary>
     public long FrameCount { get; private set; }
 
@@ -106,17 +110,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
     public int Run()
     {
-        _fontWarmup.Wait();
         int? frames = _options.Frames;
-        double last = _window.RealTimeSeconds;
         bool captured = false;
-        while (true)
+        while (!Stopping)
         {
             if (frames is int budget && FrameCount >= budget)
-            {
-                break;
-            }
-            if (_window.ShouldClose || Engine.QuitRequested)
             {
                 break;
             }
@@ -126,20 +124,9 @@ public sealed class WindowHost : IDisposable
                 _render.RequestCapture();
                 captured = true;
             }
-            long start = Stopwatch.GetTimestamp();
-            double now = _window.RealTimeSeconds;
-            double delta = FrameCount == 0 ? 1.0 / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : now - last;
-            last = now;
-            _window.PollEvents();
-            Engine.Step(Math.Clamp(delta, 0.0, MaxFrameSeconds));
-            FrameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (FrameCount == 0)
-            {
-                StartToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                _log.Info($"First frame after {StartToFirstFrameMs:0} ms ({_window.Width}x{_window.Height}).");
-            }
-            FrameCount++;
+            RunFrame();
         }
+
         if (_options.ScreenshotPath != null)
         {
             if (!captured)
@@ -152,6 +139,47 @@ public sealed class WindowHost : IDisposable
         }
         return Engine.ExitCode;
     }
+
+    /// <summary>True once the window was asked to close or the game asked to quit.</summary>
+    public bool Stopping => _window.ShouldClose || Engine.QuitRequested;
+
+    /// <summary>Runs up to <paramref name="count"/> frames (fewer when stopping); returns how many ran.</summary>
+    public int RunFrames(int count)
+    {
+        int done = 0;
+        while (done < count && !Stopping)
+        {
+            RunFrame();
+            done++;
+        }
+        return done;
+    }
+
+    /// <summary>One frame on the real clock: events, update, drawing, presenting (and pacing).</summary>
+    public void RunFrame()
+    {
+        if (FrameCount == 0)
+        {
+            _fontWarmup.Wait();
+            _lastFrameStart = _window.RealTimeSeconds - FirstFrameSeconds;
+        }
+        long start = Stopwatch.GetTimestamp();
+        double now = _window.RealTimeSeconds;
+        double delta = now - _lastFrameStart;
+        _lastFrameStart = now;
+        _window.PollEvents();
+        Engine.Step(Math.Clamp(delta, 0.0, MaxFrameSeconds));
+        FrameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (FrameCount == 0)
+        {
+            StartToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            _log.Info($"First frame after {StartToFirstFrameMs:0} ms ({_window.Width}x{_window.Height}).");
+        }
+        FrameCount++;
+    }
+
+    /// <summary>The first frame's time step (there is no previous frame to measure from).</summary>
+    private double FirstFrameSeconds => 1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60);
 
     private static void WarmUpFontLookups()
     {
