@@ -23,9 +23,9 @@ public static class ShowcaseScene
     private static readonly (Vector2 Design, float Rotation, string Texture)[] Cards =
     [
         (FirstCardDesign, 0f, "showcase/card-bone"),
-        (new Vector2(650, 740), -6f, "showcase/card-teal"),
-        (new Vector2(880, 775), 4f, "showcase/card-bone"),
-        (new Vector2(1090, 720), -3f, "showcase/note"),
+        (new Vector2(600, 745), -6f, "showcase/card-teal"),
+        (new Vector2(790, 770), 4f, "showcase/card-bone"),
+        (new Vector2(975, 725), -3f, "showcase/note"),
     ];
 
     public const string LetterText =

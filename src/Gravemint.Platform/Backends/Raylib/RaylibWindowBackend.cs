@@ -31,6 +31,13 @@ public sealed class RaylibWindowBackend : IWindowBackend, IDisposable
     public RaylibWindowBackend(string title, int width, int height, WindowMode mode = WindowMode.Windowed,
         bool vsync = true, int targetFps = 60, bool hidden = false)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // The native layer does not survive opening a window without a display; say so instead.
+            throw new InvalidOperationException(
+                "there is no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
+        }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (vsync)
