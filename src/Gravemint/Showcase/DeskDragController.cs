@@ -19,6 +19,9 @@ public sealed class DeskDragController : Behaviour
     private Vector2 _grabOffset;
     private int _topOrder;
 
+    /// <summary>Raised when a card is picked up.</summary>
+    public event Action<Node>? PickedUp;
+
     /// <summary>The card being dragged, if any.</summary>
     public Node? Held => _held;
 
@@ -41,6 +44,7 @@ public sealed class DeskDragController : Behaviour
                 _grabOffset = position - input.PointerWorld;
                 renderer.OrderInLayer = ++_topOrder;
                 _held.LocalScale = new Vector2(1.04f);
+                PickedUp?.Invoke(_held);
             }
         }
         if (_held != null)

@@ -151,6 +151,36 @@ public static class ProceduralArt
         return image;
     }
 
+    /// <summary>A stub of candle: bone wax shaded round, a drip down one side and a dark wick on top.</summary>
+    public static PixelImage Candle(int width, int height)
+    {
+        var image = new PixelImage(width, height);
+        float bodyTop = 14f;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var centre = new Vector2(width * 0.5f, (bodyTop + height) * 0.5f);
+                float body = RoundedBox(p - centre, new Vector2(width * 0.5f - 6f, (height - bodyTop) * 0.5f - 2f), 8f);
+                float drip = RoundedBox(p - new Vector2(width * 0.3f, bodyTop + 26f), new Vector2(4f, 22f), 4f);
+                float wick = RoundedBox(p - new Vector2(width * 0.5f, bodyTop - 3f), new Vector2(1.5f, 6f), 1.5f);
+                float shape = Math.Max(Coverage(MathF.Min(body, drip)), Coverage(wick));
+                if (shape <= 0f)
+                {
+                    continue;
+                }
+                // Round shading across the body, lit from the flame above.
+                float across = (p.X / width - 0.5f) * 2f;
+                var c = Palette.Bone.Lerp(new Color(0xB8, 0xA9, 0x8C), across * across * 0.8f + 0.25f * (y / (float)height));
+                c = c.Lerp(Palette.NightDeep, Coverage(wick));
+                image.SetPixel(x, y, c.WithAlpha(Byte(shape * 255f)));
+            }
+        }
+        image.Premultiply();
+        return image;
+    }
+
     /// <summary>A soft round spark, white so the particle colour tints it.</summary>
     public static PixelImage Spark(int size = 32)
     {

@@ -30,9 +30,9 @@ public static class ShowcaseScene
 
     public const string LetterText =
         "<b>From the Office of Fate</b>\n" +
-        "Welcome to your first day, reaper. Today's stack holds <color=#F2C14E>five</color> souls. " +
-        "Mark each profile to <color=#E0464B><b>die</b></color> or to be <color=#7FD0D2><i>spared</i></color>, " +
-        "then fax the lot before the lamp goes out. Жнец, не опаздывай.";
+        "Welcome to your first day, reaper. Today's stack holds <color=#B0252A><b>five</b></color> souls. " +
+        "Mark each profile to <color=#B0252A><b>die</b></color> or to be <color=#2F6E70><i>spared</i></color>, " +
+        "then fax the lot before the lamp goes out. Жнец, не опаздывай. — 死神課";
 
     public static void Register(Engine engine)
     {
@@ -52,6 +52,9 @@ public static class ShowcaseScene
         engine.Drawing.BarColor = new Color(8, 6, 12);
 
         var art = new ShowcaseArt(engine.Textures);
+        var rustle = engine.Audio.CreateClip("showcase/rustle", ShowcaseSounds.Rustle(), 1, ShowcaseSounds.SampleRate);
+        var click = engine.Audio.CreateClip("showcase/click", ShowcaseSounds.Click(), 1, ShowcaseSounds.SampleRate);
+        var effects = engine.Audio.Channel("showcase-effects");
 
         // The desk fills the picture.
         var desk = scene.CreateNode("Desk");
@@ -80,6 +83,7 @@ public static class ShowcaseScene
 
         // Cards to drag about.
         var drag = scene.CreateNode("DragController").AddBehaviour<DeskDragController>();
+        drag.PickedUp += _ => effects.PlayOneShot(rustle);
         for (int i = 0; i < Cards.Length; i++)
         {
             var (design, rotation, texture) = Cards[i];
@@ -108,11 +112,17 @@ public static class ShowcaseScene
         burning.AddBehaviour<DissolveLoop>();
 
         // The candle with its sparks.
+        var candleBody = scene.CreateNode("CandleBody");
+        candleBody.LocalPosition = World(engine, new Vector2(1720, 330), 3f);
+        var wax = candleBody.AddBehaviour<SpriteRenderer>();
+        wax.Sprite = Sprite.FromTexture(art.Get("showcase/candle"));
+        wax.SortingLayer = "Desk";
+        wax.OrderInLayer = -30;
         var candle = scene.CreateNode("Candle");
-        candle.LocalPosition = World(engine, new Vector2(1720, 250), 0f);
+        candle.LocalPosition = World(engine, new Vector2(1720, 252), 0f);
         var glow = candle.AddBehaviour<SpriteRenderer>();
         glow.Sprite = Sprite.FromTexture(art.Get("showcase/glow"));
-        glow.Tint = Palette.Lamp.WithAlpha(150);
+        glow.Tint = Palette.Lamp.WithAlpha(200);
         glow.SortingLayer = "Effects";
         var sparks = candle.AddBehaviour<ParticleSystem>();
         sparks.Sprite = Sprite.FromTexture(art.Get("showcase/spark"));
@@ -131,8 +141,8 @@ public static class ShowcaseScene
         sparks.Drag = 0.4f;
         sparks.StartColor = Palette.Lamp;
         sparks.EndColor = Palette.Blood.WithAlpha(0);
-        sparks.StartSize = 0.22f;
-        sparks.EndSize = 0.06f;
+        sparks.StartSize = 0.3f;
+        sparks.EndSize = 0.08f;
 
         // Interface: a slider for the sparks and a button that lays the cards out again.
         var sliderNode = scene.CreateNode("SparksSlider");
@@ -174,6 +184,7 @@ public static class ShowcaseScene
         caption.OrderInLayer = 2;
         button.Clicked += () =>
         {
+            effects.PlayOneShot(click);
             for (int i = 0; i < Cards.Length; i++)
             {
                 var card = scene.Find($"Card{i + 1}");
