@@ -59,6 +59,7 @@ public sealed class Engine : IDisposable
         Ui = new UiSystem(this);
         Audio = new AudioSystem(backends.Audio, Log);
         InputSource = backends.Input;
+        backends.Window.TargetFps = Time.TargetFps;
         Templates = new TemplateLibrary();
         Folders = Options.Folders ?? DataFolders.Resolve();
         Data = new FileStore(Folders.DataDir, Log);
@@ -66,6 +67,27 @@ public sealed class Engine : IDisposable
     }
 
     public BackendSet Backends { get; }
+
+    /// <summary>The window: resolutions, window mode, display sync, target frame rate.</summary>
+    public IWindowBackend Window => Backends.Window;
+
+    /// <summary>Frames per second the host paces to (60 by default), kept in the clock and the window.</summary>
+    public int TargetFps
+    {
+        get => Time.TargetFps;
+        set
+        {
+            Time.TargetFps = Math.Max(0, value);
+            Window.TargetFps = Time.TargetFps;
+        }
+    }
+
+    /// <summary>Display synchronisation (a setting of the options screen).</summary>
+    public bool VSync
+    {
+        get => Window.VSync;
+        set => Window.VSync = value;
+    }
     public EngineOptions Options { get; }
     public Log Log { get; }
     public GameClock Time { get; }
@@ -134,11 +156,11 @@ public sealed class Engine : IDisposable
             {
                 try
                 {
-                    b.OnUpdate();
+                    b.InvokeUpdate();
                 }
                 catch (Exception e)
                 {
-                    ReportHookFailure(b, nameof(Behaviour.OnUpdate), e);
+                    ReportHookFailure(b, "OnUpdate", e);
                 }
             }
         }
@@ -149,11 +171,11 @@ public sealed class Engine : IDisposable
             {
                 try
                 {
-                    b.OnLateUpdate();
+                    b.InvokeLateUpdate();
                 }
                 catch (Exception e)
                 {
-                    ReportHookFailure(b, nameof(Behaviour.OnLateUpdate), e);
+                    ReportHookFailure(b, "OnLateUpdate", e);
                 }
             }
         }
@@ -182,11 +204,11 @@ public sealed class Engine : IDisposable
             b.Started = true;
             try
             {
-                b.OnStart();
+                b.InvokeStart();
             }
             catch (Exception e)
             {
-                ReportHookFailure(b, nameof(Behaviour.OnStart), e);
+                ReportHookFailure(b, "OnStart", e);
             }
         }
         _startNow.Clear();

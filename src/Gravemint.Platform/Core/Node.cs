@@ -406,14 +406,14 @@ public sealed class Node
             if (b.EnabledCalled)
             {
                 b.EnabledCalled = false;
-                b.OnDisabled();
+                b.InvokeDisabled();
             }
             if (!b.DestroyedCalled)
             {
                 b.DestroyedCalled = true;
                 if (b.AddedCalled)
                 {
-                    b.OnDestroyed();
+                    b.InvokeDestroyed();
                 }
             }
         }
@@ -440,7 +440,7 @@ public sealed class Node
         behaviour.Node = this;
         _behaviours.Add(behaviour);
         behaviour.CreatedCalled = true;
-        behaviour.OnCreated();
+        behaviour.InvokeCreated();
         RefreshBehaviourState(behaviour);
         return behaviour;
     }
@@ -455,14 +455,14 @@ public sealed class Node
         if (behaviour.EnabledCalled)
         {
             behaviour.EnabledCalled = false;
-            behaviour.OnDisabled();
+            behaviour.InvokeDisabled();
         }
         if (!behaviour.DestroyedCalled)
         {
             behaviour.DestroyedCalled = true;
             if (behaviour.AddedCalled)
             {
-                behaviour.OnDestroyed();
+                behaviour.InvokeDestroyed();
             }
         }
         Scene?.Engine.NoteBehaviourRemoved();
@@ -606,7 +606,7 @@ public sealed class Node
         {
             b.AddedCalled = true;
             engine.RegisterBehaviour(b);
-            b.OnAddedToTree();
+            b.InvokeAddedToTree();
             if (b.Node != this || b.DestroyedCalled)
             {
                 return;
@@ -616,7 +616,7 @@ public sealed class Node
         if (want && !b.EnabledCalled)
         {
             b.EnabledCalled = true;
-            b.OnEnabled();
+            b.InvokeEnabled();
             if (!b.Started)
             {
                 engine.QueueStart(b);
@@ -625,7 +625,7 @@ public sealed class Node
         else if (!want && b.EnabledCalled)
         {
             b.EnabledCalled = false;
-            b.OnDisabled();
+            b.InvokeDisabled();
         }
     }
 

@@ -68,7 +68,8 @@ public sealed class SceneManager
         return true;
     }
 
-    /// <summary>Moves a node (with its subtree) to the top of the persistent scene, so scene loads keep it.</summary>
+    /// <summary>Moves a node (with its subtree) to the top of the persistent scene, where it stays in place on
+    /// screen and survives scene loads until destroyed.</summary>
     public void KeepAcrossLoads(Node node)
     {
         if (node.IsDestroyed)
@@ -77,7 +78,13 @@ public sealed class SceneManager
         }
         if (node.Scene != Persistent || node.Parent != null)
         {
+            var pos = node.WorldPosition;
+            float rot = node.WorldRotation;
+            var scale = node.WorldScale;
             Persistent.Add(node);
+            node.WorldScale = scale;
+            node.WorldRotation = rot;
+            node.WorldPosition = pos;
         }
     }
 

@@ -203,6 +203,11 @@ public sealed class SceneSettings
         {
             throw new FormatException($"{source}:{e.Start.Line}: {e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // The YAML scanner gives up on some unterminated flow collections without a position.
+            throw new FormatException($"{source}: the YAML is not well formed (an unclosed [ or {{?): {e.Message}", e);
+        }
         var result = new SceneSettings(source);
         if (stream.Documents.Count == 0)
         {

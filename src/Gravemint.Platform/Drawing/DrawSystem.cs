@@ -149,6 +149,32 @@ public sealed class DrawSystem
         return c != 0 ? c : a.Serial.CompareTo(b.Serial);
     }
 
+    /// <summary>The last presented frame as a picture (window pixels), or null in a host that draws nothing.</summary>
+    public PixelImage? CaptureScreen() => _engine.Backends.Render.CaptureFrame();
+
+    /// <summary>Writes the last presented frame as a PNG file. False (logged) when there is no picture or the
+    /// file cannot be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var image = CaptureScreen();
+        if (image == null)
+        {
+            _engine.Log.Warning($"Screenshot: this host draws no picture; {path} was not written.");
+            return false;
+        }
+        try
+        {
+            PngEncoder.Save(image, path);
+            _engine.Log.Info($"Screenshot: wrote {path} ({image.Width}x{image.Height}).");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Error($"Screenshot: cannot write {path}: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Draws the frame through the render backend.</summary>
     public void Render()
     {
@@ -201,7 +227,7 @@ public sealed class DrawSystem
             }
             try
             {
-                r.Draw(this, render);
+                r.InvokeDraw(this, render);
             }
             catch (Exception e)
             {

@@ -15,7 +15,7 @@ public sealed class LineRenderer : Renderable
     /// <summary>Points are world positions (true) or local to the node (false).</summary>
     public bool UseWorldSpace { get; set; }
 
-    protected internal override void Draw(DrawSystem drawing, IRenderBackend render)
+    protected override void Draw(DrawSystem drawing, IRenderBackend render)
     {
         int n = Points.Count;
         if (n < 2)

@@ -129,7 +129,7 @@ public sealed class ParticleSystem : Renderable
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
         Simulate(dt);
@@ -185,7 +185,7 @@ public sealed class ParticleSystem : Renderable
         }
     }
 
-    protected internal override void Draw(DrawSystem drawing, IRenderBackend render)
+    protected override void Draw(DrawSystem drawing, IRenderBackend render)
     {
         TextureHandle tex = Sprite?.Texture ?? TextureHandle.None;
         RectI src = Sprite?.Source ?? default;

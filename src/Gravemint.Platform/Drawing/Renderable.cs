@@ -79,13 +79,13 @@ public abstract class Renderable : Behaviour
     /// <summary>Place in the last sorted draw list (higher is drawn later, in front); -1 when not drawn.</summary>
     public int DrawIndex { get; internal set; } = -1;
 
-    protected internal sealed override void OnEnabled()
+    protected sealed override void OnEnabled()
     {
         Engine.Drawing.Add(this);
         OnRendererEnabled();
     }
 
-    protected internal sealed override void OnDisabled()
+    protected sealed override void OnDisabled()
     {
         Owner?.Remove(this);
         DrawIndex = -1;
@@ -102,5 +102,7 @@ public abstract class Renderable : Behaviour
 
     /// <summary>Draws into the current frame. Coordinates: world units for <see cref="RenderSpace.World"/>,
     /// design pixels for <see cref="RenderSpace.Screen"/>.</summary>
-    protected internal abstract void Draw(DrawSystem drawing, IRenderBackend render);
+    protected abstract void Draw(DrawSystem drawing, IRenderBackend render);
+
+    internal void InvokeDraw(DrawSystem drawing, IRenderBackend render) => Draw(drawing, render);
 }

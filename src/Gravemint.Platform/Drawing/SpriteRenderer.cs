@@ -57,7 +57,7 @@ public sealed class SpriteRenderer : Renderable
         }
     }
 
-    protected internal override void Draw(DrawSystem drawing, IRenderBackend render)
+    protected override void Draw(DrawSystem drawing, IRenderBackend render)
     {
         var (min, size) = LocalRect;
         var m = Node.WorldMatrix;

@@ -67,9 +67,9 @@ public abstract class Collider : Behaviour
     /// first enters the shape, or null.</summary>
     protected abstract float? RaycastLocal(Vector2 o, Vector2 d);
 
-    protected internal override void OnEnabled() => Engine.Picking.Add(this);
+    protected override void OnEnabled() => Engine.Picking.Add(this);
 
-    protected internal override void OnDisabled() => Owner?.Remove(this);
+    protected override void OnDisabled() => Owner?.Remove(this);
 
     /// <summary>First t in [0,1] where segment o + t*d crosses the segment a-b, or null.</summary>
     protected static float? SegmentHit(Vector2 o, Vector2 d, Vector2 a, Vector2 b)

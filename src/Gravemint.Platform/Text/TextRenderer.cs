@@ -66,6 +66,9 @@ public sealed class TextRenderer : Renderable
     public FontStyle Style { get => _settings.Style; set => Settings = _settings with { Style = value }; }
     public bool RichText { get => _settings.RichText; set => Settings = _settings with { RichText = value }; }
 
+    /// <summary>Multiplies every glyph's colour at draw time (fades without a new layout).</summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>How many characters are drawn (-1: all). Tags and line breaks do not count.</summary>
     public int VisibleCharacters { get; set; } = -1;
 
@@ -80,7 +83,7 @@ public sealed class TextRenderer : Renderable
     /// <summary>The box size in pixels: the wrap width (or the text's width) by the text's height.</summary>
     public Vector2 BoxSize => new(_settings.WrapWidth > 0 ? _settings.WrapWidth : Layout.Width, Layout.Height);
 
-    protected internal override void Draw(DrawSystem drawing, IRenderBackend render)
+    protected override void Draw(DrawSystem drawing, IRenderBackend render)
     {
         var layout = Layout;
         if (layout.Glyphs.Count == 0)
@@ -119,17 +122,18 @@ public sealed class TextRenderer : Renderable
             float x0 = ox + g.X, y0 = oy + g.Y;
             float x1 = x0 + g.Source.Width * scale, y1 = y0 + g.Source.Height * scale;
             float shear = g.Italic ? (y1 - y0) * 0.2f : 0f;
-            DrawGlyph(render, m, g, x0, y0, x1, y1, shear, unit, world);
+            var color = Tint == Color.White ? g.Color : g.Color.Multiply(Tint);
+            DrawGlyph(render, m, g, color, x0, y0, x1, y1, shear, unit, world);
             if (g.Bold)
             {
-                DrawGlyph(render, m, g, x0 + bold, y0, x1 + bold, y1, shear, unit, world);
+                DrawGlyph(render, m, g, color, x0 + bold, y0, x1 + bold, y1, shear, unit, world);
             }
         }
     }
 
     private TextLayoutResult? _lastLayout;
 
-    private static void DrawGlyph(IRenderBackend render, in Matrix3x2 m, in ResolvedGlyph g, float x0, float y0, float x1, float y1, float shear, float unit, bool world)
+    private static void DrawGlyph(IRenderBackend render, in Matrix3x2 m, in ResolvedGlyph g, Color color, float x0, float y0, float x1, float y1, float shear, float unit, bool world)
     {
         // Layout pixels are y-down; world units are y-up.
         float sy = world ? -unit : unit;
@@ -137,7 +141,7 @@ public sealed class TextRenderer : Renderable
         var tr = Vector2.Transform(new Vector2((x1 + shear) * unit, y0 * sy), m);
         var br = Vector2.Transform(new Vector2(x1 * unit, y1 * sy), m);
         var bl = Vector2.Transform(new Vector2(x0 * unit, y1 * sy), m);
-        render.DrawQuad(g.Texture, g.Source, new Quad(tl, tr, br, bl), g.Color, SpriteFlip.None, QuadMaterial.Default);
+        render.DrawQuad(g.Texture, g.Source, new Quad(tl, tr, br, bl), color, SpriteFlip.None, QuadMaterial.Default);
     }
 
     private void Resolve(TextLayoutResult layout, FontLibrary fonts, int pixelSize)

@@ -7,7 +7,7 @@ public sealed class Button : UiControl
 {
     public event Action? Clicked;
 
-    protected internal override void OnPointerUp(Vector2 design, bool over)
+    protected override void OnPointerUp(Vector2 design, bool over)
     {
         if (over && Interactable)
         {

@@ -62,7 +62,7 @@ public sealed class DropdownList : UiControl
 
     internal bool ContainsOpenList(Vector2 design) => Contains(design) || RowAt(design) >= 0;
 
-    protected internal override void OnPointerUp(Vector2 design, bool over)
+    protected override void OnPointerUp(Vector2 design, bool over)
     {
         if (!Interactable)
         {
@@ -83,7 +83,7 @@ public sealed class DropdownList : UiControl
         }
     }
 
-    protected internal override void OnPressedElsewhere() => Close();
+    protected override void OnPressedElsewhere() => Close();
 
     public void Open()
     {
@@ -143,7 +143,7 @@ public sealed class DropdownList : UiControl
         }
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
         var label = Node.GetBehaviour<TextRenderer>();

@@ -48,9 +48,9 @@ public sealed class Slider : UiControl
         return WholeNumbers ? MathF.Round(v) : v;
     }
 
-    protected internal override void OnPointerDown(Vector2 design) => SetFromPointer(design);
+    protected override void OnPointerDown(Vector2 design) => SetFromPointer(design);
 
-    protected internal override void OnPointerDrag(Vector2 design) => SetFromPointer(design);
+    protected override void OnPointerDrag(Vector2 design) => SetFromPointer(design);
 
     private void SetFromPointer(Vector2 design)
     {
@@ -62,7 +62,7 @@ public sealed class Slider : UiControl
         NormalizedValue = r.Width > 0 ? (design.X - r.X) / r.Width : 0f;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
         var handle = Node.Find("Handle");

@@ -63,7 +63,7 @@ public sealed class TextField : UiControl
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!IsFocused || !Interactable)
         {
@@ -95,7 +95,7 @@ public sealed class TextField : UiControl
         }
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
         var label = Node.GetBehaviour<TextRenderer>();

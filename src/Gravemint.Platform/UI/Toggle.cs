@@ -25,7 +25,7 @@ public sealed class Toggle : UiControl
 
     public event Action<bool>? ValueChanged;
 
-    protected internal override void OnPointerUp(Vector2 design, bool over)
+    protected override void OnPointerUp(Vector2 design, bool over)
     {
         if (over && Interactable)
         {

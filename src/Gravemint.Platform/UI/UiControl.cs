@@ -51,31 +51,36 @@ public abstract class UiControl : Behaviour
     /// <summary>Controls that take typed text are focused by a press.</summary>
     public virtual bool TakesFocus => false;
 
-    protected internal virtual void OnPointerDown(Vector2 design)
+    protected virtual void OnPointerDown(Vector2 design)
     {
     }
 
-    protected internal virtual void OnPointerDrag(Vector2 design)
+    protected virtual void OnPointerDrag(Vector2 design)
     {
     }
 
     /// <param name="over">The pointer is still over this control (a click).</param>
-    protected internal virtual void OnPointerUp(Vector2 design, bool over)
+    protected virtual void OnPointerUp(Vector2 design, bool over)
     {
     }
 
     /// <summary>A press landed elsewhere while this control was focused or open.</summary>
-    protected internal virtual void OnPressedElsewhere()
+    protected virtual void OnPressedElsewhere()
     {
     }
 
-    protected internal sealed override void OnEnabled()
+    internal void InvokePointerDown(Vector2 p) => OnPointerDown(p);
+    internal void InvokePointerDrag(Vector2 p) => OnPointerDrag(p);
+    internal void InvokePointerUp(Vector2 p, bool over) => OnPointerUp(p, over);
+    internal void InvokePressedElsewhere() => OnPressedElsewhere();
+
+    protected sealed override void OnEnabled()
     {
         Engine.Ui.Add(this);
         OnControlEnabled();
     }
 
-    protected internal sealed override void OnDisabled()
+    protected sealed override void OnDisabled()
     {
         Owner?.Remove(this);
         OnControlDisabled();
@@ -89,7 +94,7 @@ public abstract class UiControl : Behaviour
     {
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         var sprite = Node.GetBehaviour<SpriteRenderer>();
         if (sprite != null)

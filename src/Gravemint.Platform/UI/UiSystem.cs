@@ -97,12 +97,12 @@ public sealed class UiSystem
         {
             if (Focused != null && Focused != top)
             {
-                Focused.OnPressedElsewhere();
+                Focused.InvokePressedElsewhere();
                 Focused = null;
             }
             if (Popup != null && Popup != top)
             {
-                Popup.OnPressedElsewhere();
+                Popup.InvokePressedElsewhere();
             }
             if (top is { Interactable: true })
             {
@@ -111,18 +111,18 @@ public sealed class UiSystem
                 {
                     Focused = top;
                 }
-                top.OnPointerDown(p);
+                top.InvokePointerDown(p);
             }
         }
         else if (Pressed != null && input.GetButton(PointerButton.Left))
         {
-            Pressed.OnPointerDrag(p);
+            Pressed.InvokePointerDrag(p);
         }
         if (input.GetButtonUp(PointerButton.Left) && Pressed != null)
         {
             var released = Pressed;
             Pressed = null;
-            released.OnPointerUp(p, released.Contains(p) || released == top);
+            released.InvokePointerUp(p, released.Contains(p) || released == top);
         }
     }
 }

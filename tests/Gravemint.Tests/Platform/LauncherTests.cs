@@ -1,0 +1,72 @@
+using Gravemint.Cli;
+
+namespace Gravemint.Tests.Platform;
+
+public class LauncherTests
+{
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames" }, "--frames needs")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs")]
+    [InlineData(new[] { "--frames=-3" }, "'-3'")]
+    [InlineData(new[] { "--window", "800" }, "--window needs")]
+    [InlineData(new[] { "--window", "10x10" }, "--window needs")]
+    [InlineData(new[] { "--seed", "abc" }, "--seed needs")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--replay", "/no/such/script.txt" }, "does not exist")]
+    [InlineData(new[] { "--headless=yes" }, "takes no value")]
+    [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
+    public void A_bad_command_line_prints_a_clear_message_and_exits_with_2(string[] args, string message)
+    {
+        var err = new StringWriter();
+        int code = GameLauncher.Run(args, TextWriter.Null, err);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err.ToString());
+    }
+
+    [Fact]
+    public void Options_parse_in_both_spellings()
+    {
+        var o = GameOptions.Parse(["--headless", "--frames=120", "--window", "1024x768", "--seed", "-7", "--debug", "--data-dir", "/tmp/x", "--fullscreen"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o!.Headless && o.Debug && o.Fullscreen);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal((1024, 768), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("/tmp/x", o.DataDir);
+    }
+
+    [Fact]
+    public void Help_and_a_headless_run_exit_with_0_and_log_into_the_data_folder()
+    {
+        var help = new StringWriter();
+        Assert.Equal(0, GameLauncher.Run(["--help"], help, TextWriter.Null));
+        Assert.Contains("--replay FILE", help.ToString());
+
+        string dir = Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
+        Assert.Equal(0, GameLauncher.Run(["--headless", "--frames", "120", "--data-dir", dir, "--seed", "3"], TextWriter.Null, TextWriter.Null));
+        var log = File.ReadAllText(Path.Combine(dir, "Logs", "Gravemint.log"));
+        Assert.Contains("ran 120 frames headless", log);
+    }
+
+    [Fact]
+    public void A_headless_replay_runs_to_the_end_of_the_script_and_records_when_asked()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string script = Path.Combine(dir, "in.txt");
+        File.WriteAllText(script, "3 move screen 10 20\n30 press\n31 release\n");
+        string record = Path.Combine(dir, "out.txt");
+        Assert.Equal(0, GameLauncher.Run(["--headless", "--replay", script, "--record", record, "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        var recorded = File.ReadAllText(record);
+        Assert.Contains("3 move screen 10 20", recorded);
+        Assert.Contains("30 press left", recorded);
+        Assert.Contains("31 release left", recorded);
+
+        File.WriteAllText(script, "3 wiggle\n");
+        var err = new StringWriter();
+        Assert.Equal(2, GameLauncher.Run(["--headless", "--replay", script, "--data-dir", dir], TextWriter.Null, err));
+        Assert.Contains("in.txt:1:", err.ToString());
+    }
+}
