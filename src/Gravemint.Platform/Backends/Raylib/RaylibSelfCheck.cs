@@ -156,7 +156,7 @@ internal static class RaylibSelfCheck
     {
         if (folder != null)
         {
-            PngEncoder.WriteFile(Path.Combine(folder, $"check-{name}.png"), picture.Rgba, picture.Width, picture.Height);
+            PngEncoder.Save(picture, Path.Combine(folder, $"check-{name}.png"));
         }
     }
 

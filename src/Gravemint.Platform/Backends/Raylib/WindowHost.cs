@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Gravemint.Platform.Backend;
 using Gravemint.Platform.Core;
-using Gravemint.Platform.Graphics;
 using Gravemint.Platform.Input;
 using Gravemint.Platform.Logging;
 
@@ -75,6 +74,9 @@ public sealed class WindowHost : IDisposable
         try
         {
             Engine = createEngine?.Invoke(backends) ?? new Engine(backends, new EngineOptions(), log);
+            // The engine keeps the pacing settings (the options screen changes them there).
+            Engine.TargetFps = options.TargetFps;
+            Engine.VSync = options.VSync;
             if (options.RecordPath != null)
             {
                 _recorder = InputRecorder.ToFile(Engine, options.RecordPath);
@@ -201,27 +203,8 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Writes the last captured frame as PNG; false (and an error line) when there is none or it cannot be written.</summary>
-    public bool WriteScreenshot(string path)
-    {
-        PixelImage? picture = _render.CaptureFrame();
-        if (picture == null)
-        {
-            _log.Error($"Screenshot: no frame was drawn, nothing written to {path}.");
-            return false;
-        }
-        try
-        {
-            PngEncoder.WriteFile(path, picture.Rgba, picture.Width, picture.Height);
-            _log.Info($"Screenshot written to {path} ({picture.Width}x{picture.Height}).");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"Screenshot: cannot write {path}: {e.Message}");
-            return false;
-        }
-    }
+    /// <summary>Writes the last captured frame as PNG; false (and a logged line) when there is none or it cannot be written.</summary>
+    public bool WriteScreenshot(string path) => Engine.Drawing.SaveScreenshot(path);
 
     /// <summary>Frees the engine's resources, then the backends, then closes the window.</summary>
     public void Dispose()
