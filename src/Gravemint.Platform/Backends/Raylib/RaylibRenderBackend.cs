@@ -375,9 +375,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_lastCapture == null && _hasLastViewport)
         {
             // Nothing was requested in time: read what the back buffer still holds (the last frame on most
-            // drivers) and keep capturing from now on.
+            // drivers), and capture the next frame properly for whoever asks again.
             _lastCapture = ReadBackBuffer();
-            CaptureEveryFrame = true;
+            _captureNext = true;
         }
         return _lastCapture;
     }

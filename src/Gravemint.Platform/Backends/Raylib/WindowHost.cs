@@ -69,7 +69,7 @@ public sealed class WindowHost : IDisposable
             options.Fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed, options.VSync, options.TargetFps, options.Hidden);
         _render = new RaylibRenderBackend();
         _input = new RaylibInputBackend();
-        _audio = new RaylibAudioBackend(log.Warning);
+        _audio = new RaylibAudioBackend(); // the engine's audio system says once that there is no device
         var backends = new BackendSet(_window, _render, _input, _audio);
         try
         {
