@@ -14,12 +14,15 @@ mkdir -p "$OUT"
 CHECK="python3 tools/smoke/pngcheck.py"
 XVFB=(xvfb-run -a -s "-screen 0 1920x1080x24")
 
-if [[ "${SKIP_BUILD:-0}" != 1 ]]; then
-  dotnet build src/Gravemint -c "$CONFIG" --nologo -v quiet
-fi
 GAME=(dotnet "src/Gravemint/bin/$CONFIG/net10.0/Gravemint.dll" --data-dir "$OUT/data" --seed 1 --window 1920x1080)
 
 fail() { echo "smoke: FAILED: $*" >&2; exit 1; }
+command -v xvfb-run >/dev/null || fail "xvfb-run is not installed (apt-get install xvfb xauth)"
+command -v python3 >/dev/null || fail "python3 is needed to read the screenshots"
+
+if [[ "${SKIP_BUILD:-0}" != 1 ]]; then
+  dotnet build src/Gravemint -c "$CONFIG" --nologo -v quiet
+fi
 
 echo "== smoke: 120 frames in a window"
 rm -f "$OUT/shot.png"
