@@ -15,14 +15,14 @@ namespace Gravemint.Bench;
 /// Window and yardstick frames alternate in blocks, so both see the same machine load. Then the pixel checks of
 /// the drawing paths run in the same window.
 /// Options: --frames N (measured frames per side, default 600), --warmup N (default 90), --no-checks,
-/// --screenshot PATH (the engine's last frame as PNG, to look at).
+/// --screenshot PATH (the engine's last frame as PNG, to look at), --checks-only (only the pixel checks).
 /// </summary>
 public static class FrameBenchmark
 {
     public static int Run(string[] args)
     {
         int frames = 600, warmup = 90;
-        bool checks = true;
+        bool checks = true, checksOnly = false;
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -39,6 +39,9 @@ public static class FrameBenchmark
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
                     break;
+                case "--checks-only":
+                    checksOnly = true;
+                    break;
                 case "--no-checks":
                     checks = false;
                     break;
@@ -49,7 +52,7 @@ public static class FrameBenchmark
         }
 
         var scene = new FrameScene();
-        var headless = MeasureHeadless(scene, frames, warmup);
+        var headless = checksOnly ? [] : MeasureHeadless(scene, frames, warmup);
 
         using var log = Log.Silent();
         WindowHost host;
@@ -73,6 +76,10 @@ public static class FrameBenchmark
         using (host)
         {
             var engine = host.Engine;
+            if (checksOnly)
+            {
+                return RunChecks(host) ? 0 : 1;
+            }
             scene.Register(engine);
             engine.Scenes.LoadScene(FrameScene.SceneName);
             host.RunFrames(warmup);
@@ -126,16 +133,24 @@ public static class FrameBenchmark
 
             if (checks)
             {
-                string latin = fontPath ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-                string? cjk = FontLocator.Match("Noto Sans CJK SC");
-                foreach (var r in RaylibSelfCheck.Run(host.Window, host.Render, latin, cjk, Environment.GetEnvironmentVariable("GRAVEMINT_CHECK_DUMP")))
-                {
-                    Print(r.Name, r.Value, r.Unit);
-                    ok &= r.Passed;
-                }
+                ok = RunChecks(host);
             }
         }
         return ok ? 0 : 1;
+    }
+
+    /// <summary>The drawing-path pixel checks; GRAVEMINT_CHECK_DUMP=FOLDER keeps their pictures.</summary>
+    private static bool RunChecks(WindowHost host)
+    {
+        bool ok = true;
+        string latin = host.Engine.Fonts.Get(FontStyle.Regular).Primary?.Path ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        string? cjk = FontLocator.Match("Noto Sans CJK SC");
+        foreach (var r in RaylibSelfCheck.Run(host.Window, host.Render, latin, cjk, Environment.GetEnvironmentVariable("GRAVEMINT_CHECK_DUMP")))
+        {
+            Print(r.Name, r.Value, r.Unit);
+            ok &= r.Passed;
+        }
+        return ok;
     }
 
     private static List<double> MeasureHeadless(FrameScene scene, int frames, int warmup)
