@@ -120,6 +120,12 @@ public class TextTests
         var r = fonts.Layout("死神の仕事は今日も忙しい", new TextSettings(FontSize: 32, WrapWidth: 100));
         Assert.True(r.LineCount >= 3);
         Assert.All(r.Glyphs, g => Assert.True(font.Faces[g.Face].HasGlyph(g.Codepoint)));
+        // Closing punctuation is never the first character of a line.
+        for (int width = 60; width <= 200; width += 10)
+        {
+            var lines = fonts.Layout("今日は忙しい。明日も、忙しい。", new TextSettings(FontSize: 32, WrapWidth: width)).Glyphs.GroupBy(g => g.Line);
+            Assert.All(lines, l => Assert.DoesNotContain((char)l.First().Codepoint, "。、"));
+        }
     }
 
     [Fact]
