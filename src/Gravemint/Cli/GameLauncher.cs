@@ -146,6 +146,11 @@ public static class GameLauncher
             log.Error("Gravemint: " + e.Message);
             return 1;
         }
+        catch (IOException e)
+        {
+            log.Error("Gravemint: " + e.Message);
+            return UsageError;
+        }
         using (host)
         {
             ConfigureGame(host.Engine, options);

@@ -71,20 +71,29 @@ public sealed class WindowHost : IDisposable
         _input = new RaylibInputBackend();
         _audio = new RaylibAudioBackend(); // the engine's audio system says once that there is no device
         var backends = new BackendSet(_window, _render, _input, _audio);
+        Engine? engine = null;
         try
         {
-            Engine = createEngine?.Invoke(backends) ?? new Engine(backends, new EngineOptions(), log);
+            Engine = engine = createEngine?.Invoke(backends) ?? new Engine(backends, new EngineOptions(), log);
             // The engine keeps the pacing settings (the options screen changes them there).
             Engine.TargetFps = options.TargetFps;
             Engine.VSync = options.VSync;
             if (options.RecordPath != null)
             {
-                _recorder = InputRecorder.ToFile(Engine, options.RecordPath);
+                try
+                {
+                    _recorder = InputRecorder.ToFile(Engine, options.RecordPath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new IOException($"cannot record input to {options.RecordPath}: {e.Message}", e);
+                }
                 log.Info($"Recording input to {options.RecordPath}.");
             }
         }
         catch
         {
+            engine?.Dispose();
             _audio.Dispose();
             _render.Dispose();
             _window.Dispose();
