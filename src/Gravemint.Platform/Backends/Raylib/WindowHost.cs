@@ -65,6 +65,7 @@ public sealed class WindowHost : IDisposable
         _log = log;
         // Font lookups start other processes; run them side by side while the window opens.
         _fontWarmup = Task.Run(WarmUpFontLookups);
+        NativeLog.Attach(log);
         _window = new RaylibWindowBackend(options.Title, options.Width, options.Height,
             options.Fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed, options.VSync, options.TargetFps, options.Hidden);
         _render = new RaylibRenderBackend();
@@ -228,5 +229,6 @@ public sealed class WindowHost : IDisposable
         _audio.Dispose();
         _render.Dispose();
         _window.Dispose();
+        NativeLog.Detach();
     }
 }
