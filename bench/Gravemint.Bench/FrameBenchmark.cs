@@ -131,6 +131,14 @@ public static class FrameBenchmark
             Print("frame_draw_calls", host.Render.LastFrameDrawCalls, "calls");
             Print("frame_quads", FrameScene.SpriteCount + 1 + scene.ParticleSystems.Sum(p => p.ParticleCount), "sprites+particles");
 
+            if (fontPath != null)
+            {
+                // Frame time of an empty frame, and what the 30 labels add to it drawn each way.
+                var (empty, direct, cached) = TextCacheMeasurement.Run(host.Render, fontPath, scene.Texts, Math.Min(frames, 300));
+                Print("text_empty_frame_median", empty, "ms");
+                Print("text_30_labels_direct_added", direct - empty, "ms");
+                Print("text_30_labels_cached_added", cached - empty, "ms");
+            }
             if (checks)
             {
                 ok = RunChecks(host);

@@ -26,6 +26,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<int, Texture2D> _textures = new();
     private readonly List<int> _creationOrder = new();
     private readonly Stack<RectI> _clips = new();
+    private readonly Dictionary<int, RenderTexture2D> _offscreen = new();
+    private int _offscreenActive;
+    private Matrix3x2 _offscreenSavedView;
+    private bool _offscreenSavedInFrame;
     private DissolveShader? _dissolve;
     private RenderTexture2D _target;
     private int _nextId = 1;
@@ -127,7 +131,110 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         FlushIfBound(t.Id);
         _creationOrder.Remove(texture.Id);
-        RL.UnloadTexture(t);
+        if (_offscreen.Remove(texture.Id, out var target))
+        {
+            RL.UnloadRenderTexture(target);
+        }
+        else
+        {
+            RL.UnloadTexture(t);
+        }
+    }
+
+    // ----- off-screen pictures (cached text and other pictures drawn once, shown many times) -----
+
+    /// <summary>
+    /// A texture that can be drawn into with <see cref="BeginOffscreen"/>. Its pixels are premultiplied like every
+    /// other texture, with exact alpha, so showing it with <see cref="DrawQuad"/> gives the same picture as drawing
+    /// its contents directly. Destroy it with <see cref="DestroyTexture"/>.
+    /// </summary>
+    public TextureHandle CreateRenderTarget(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"CreateRenderTarget: {width}x{height} is not a size.");
+        }
+        var target = RL.LoadRenderTexture(width, height);
+        if (target.Id == 0)
+        {
+            throw new InvalidOperationException($"CreateRenderTarget: the GPU refused a {width}x{height} render texture.");
+        }
+        RL.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        int id = _nextId++;
+        _textures[id] = target.Texture;
+        _offscreen[id] = target;
+        _creationOrder.Add(id);
+        return new TextureHandle(id, width, height);
+    }
+
+    /// <summary>
+    /// Sends the draw calls that follow into <paramref name="target"/> (cleared to transparent), in its own pixels
+    /// with the identity view, until <see cref="EndOffscreen"/>. Works inside a frame or outside one.
+    /// </summary>
+    public void BeginOffscreen(TextureHandle target)
+    {
+        if (_offscreenActive != 0)
+        {
+            throw new InvalidOperationException("BeginOffscreen: an off-screen picture is already being drawn; call EndOffscreen first.");
+        }
+        if (!_offscreen.TryGetValue(target.Id, out var rt))
+        {
+            throw new ArgumentException($"BeginOffscreen: texture {target.Id} was not made by CreateRenderTarget.", nameof(target));
+        }
+        _dissolve ??= new DissolveShader();
+        Flush();
+        Rlgl.DisableScissorTest();
+        RL.BeginTextureMode(rt);
+        ClearWith(Color.Transparent);
+        _offscreenActive = target.Id;
+        _offscreenSavedView = _view;
+        _offscreenSavedInFrame = _inFrame;
+        _view = Matrix3x2.Identity;
+        _inFrame = true;
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    public void EndOffscreen()
+    {
+        if (_offscreenActive == 0)
+        {
+            throw new InvalidOperationException("EndOffscreen: no off-screen picture is being drawn.");
+        }
+        Flush();
+        SetDissolve(false);
+        RL.EndTextureMode();
+        _offscreenActive = 0;
+        _view = _offscreenSavedView;
+        _inFrame = _offscreenSavedInFrame;
+        if (!_inFrame)
+        {
+            RL.EndBlendMode();
+            return;
+        }
+        // Back to the frame's own surface, projection and clipping.
+        if (_frameInTarget)
+        {
+            RL.BeginTextureMode(_target);
+        }
+        else
+        {
+            var p = _predicted;
+            Rlgl.Viewport(p.X, _windowHeight - p.Y - p.Height, p.Width, p.Height);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, _targetWidth, _targetHeight, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
+        if (_clips.Count > 0)
+        {
+            ApplyTargetScissor(_clips.Peek());
+        }
+        else
+        {
+            RestoreFrameScissor();
+        }
     }
 
     private void FlushIfBound(uint _)
@@ -240,6 +347,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             v0 = source.Y / (float)texHeight;
             u1 = (source.X + source.Width) / (float)texWidth;
             v1 = (source.Y + source.Height) / (float)texHeight;
+            if (_offscreen.ContainsKey(texture.Id))
+            {
+                // Render textures are stored bottom-up.
+                v0 = 1f - v0;
+                v1 = 1f - v1;
+            }
         }
         else
         {
@@ -557,7 +670,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         for (int i = _creationOrder.Count - 1; i >= 0; i--)
         {
-            if (_textures.Remove(_creationOrder[i], out var t))
+            int id = _creationOrder[i];
+            if (_offscreen.Remove(id, out var rt))
+            {
+                _textures.Remove(id);
+                RL.UnloadRenderTexture(rt);
+            }
+            else if (_textures.Remove(id, out var t))
             {
                 RL.UnloadTexture(t);
             }

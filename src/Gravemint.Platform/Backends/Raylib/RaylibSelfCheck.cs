@@ -28,7 +28,7 @@ internal static class RaylibSelfCheck
         var results = new List<Result>();
         var card = MakeCard(render);
         GlyphAtlas? latin = latinFont == null ? null
-            : render.RasterizeGlyphs(latinFont, 40, Codepoints("Gravemint — Жнец смерти, №7"));
+            : render.RasterizeGlyphs(latinFont, 40, Codepoints(SampleText));
         results.Add(new Result("glyphs_latin_cyrillic", latin?.Glyphs.Count ?? 0, "glyphs", latin != null && latin.Glyphs.Count >= 20));
         if (cjkFont != null)
         {
@@ -54,6 +54,24 @@ internal static class RaylibSelfCheck
         results.Add(new Result("letterbox_path_max_diff", maxDiff, "levels", maxDiff <= 2));
         int minAlpha = target == null ? 0 : MinAlpha(target.Rgba);
         results.Add(new Result("target_alpha_min", minAlpha, "levels", minAlpha == 255));
+
+        // Text drawn once into an off-screen picture and shown from there must look like text drawn glyph by glyph.
+        if (latin != null)
+        {
+            var cache = render.CreateRenderTarget(1000, 80);
+            render.BeginOffscreen(cache);
+            DrawText(render, latin, new Vector2(0, 60), Lamp);
+            render.EndOffscreen();
+            var glyphByGlyph = CaptureWith(render, r => DrawText(r, latin, new Vector2(120, 1000), Lamp));
+            var fromCache = CaptureWith(render, r => r.DrawQuad(cache, new RectI(0, 0, 1000, 80),
+                Rect(120, 940, 1000, 80), Color.White, SpriteFlip.None, QuadMaterial.Default));
+            Dump(dumpFolder, "text-direct", glyphByGlyph);
+            Dump(dumpFolder, "text-cached", fromCache);
+            int textDiff = MaxDifference(glyphByGlyph.Rgba, fromCache.Rgba);
+            bool drewSomething = MaxDifference(glyphByGlyph.Rgba, CaptureWith(render, _ => { }).Rgba) > 100;
+            results.Add(new Result("cached_text_max_diff", textDiff, "levels", textDiff <= 2 && drewSomething));
+            render.DestroyTexture(cache);
+        }
 
         foreach (var (name, ww, wh) in new[] { ("16x10", 1920, 1200), ("21x9", 2520, 1080), ("4x3", 1440, 1080) })
         {
@@ -117,6 +135,35 @@ internal static class RaylibSelfCheck
         return render.CaptureFrame()!;
     }
 
+    private static readonly Color Lamp = new(0xF2, 0xC1, 0x4E);
+
+    private static PixelImage CaptureWith(RaylibRenderBackend render, Action<IRenderBackend> draw)
+    {
+        render.RequestCapture();
+        render.BeginFrame(DesignWidth, DesignHeight, Background);
+        render.SetView(Matrix3x2.Identity);
+        draw(render);
+        render.EndFrame(Viewport(), Bars);
+        return render.CaptureFrame()!;
+    }
+
+    private static void DrawText(IRenderBackend render, GlyphAtlas font, Vector2 baseline, Color color)
+    {
+        float pen = baseline.X;
+        foreach (int cp in Codepoints(SampleText))
+        {
+            if (font.Glyphs.TryGetValue(cp, out var g) && !g.Source.IsEmpty)
+            {
+                var min = new Vector2(pen + g.OffsetX, baseline.Y + g.OffsetY);
+                render.DrawQuad(font.Texture, g.Source, Quad.AxisAlignedYDown(min, min + new Vector2(g.Source.Width, g.Source.Height)),
+                    color, SpriteFlip.None, QuadMaterial.Default);
+            }
+            pen += cp == ' ' ? 12 : (g.Source.Width + 3);
+        }
+    }
+
+    private const string SampleText = "Gravemint — Жнец смерти, №7";
+
     internal static void DrawScene(IRenderBackend render, TextureHandle card, GlyphAtlas? font)
     {
         var all = new RectI(0, 0, card.Width, card.Height);
@@ -136,17 +183,7 @@ internal static class RaylibSelfCheck
         render.PopClip();
         if (font != null)
         {
-            float pen = 120f;
-            foreach (int cp in Codepoints("Gravemint — Жнец смерти, №7"))
-            {
-                if (font.Glyphs.TryGetValue(cp, out var g) && !g.Source.IsEmpty)
-                {
-                    var min = new Vector2(pen + g.OffsetX, 1000 + g.OffsetY);
-                    render.DrawQuad(font.Texture, g.Source, Quad.AxisAlignedYDown(min, min + new Vector2(g.Source.Width, g.Source.Height)),
-                        new Color(0xF2, 0xC1, 0x4E), SpriteFlip.None, QuadMaterial.Default);
-                }
-                pen += cp == ' ' ? 12 : (g.Source.Width + 3);
-            }
+            DrawText(render, font, new Vector2(120, 1000), Lamp);
         }
     }
 
