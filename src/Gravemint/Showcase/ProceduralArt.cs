@@ -181,6 +181,35 @@ public static class ProceduralArt
         return image;
     }
 
+    /// <summary>An open desk drawer seen from above: a dark well with a rim and a brass handle on its front edge.</summary>
+    public static PixelImage Drawer(int width, int height)
+    {
+        var image = new PixelImage(width, height);
+        var half = new Vector2(width, height) * 0.5f;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float outer = RoundedBox(p - half, half - new Vector2(2f), 10f);
+                float shape = Coverage(outer);
+                if (shape <= 0f)
+                {
+                    continue;
+                }
+                float inner = RoundedBox(p - half, half - new Vector2(14f), 5f);
+                // The well darkens towards its back edge; the rim is a lighter purple.
+                Color well = Palette.NightDeep.Lerp(new Color(0x0E, 0x0A, 0x14), 1f - y / (float)height);
+                Color c = Palette.NightLight.Lerp(well, Coverage(inner));
+                float handle = RoundedBox(p - new Vector2(width * 0.5f, height - 7f), new Vector2(36f, 3.5f), 3.5f);
+                c = c.Lerp(Palette.Lamp.Lerp(new Color(0x8A, 0x66, 0x22), 0.4f), Coverage(handle));
+                image.SetPixel(x, y, c.WithAlpha(Byte(shape * 255f)));
+            }
+        }
+        image.Premultiply();
+        return image;
+    }
+
     /// <summary>A soft round spark, white so the particle colour tints it.</summary>
     public static PixelImage Spark(int size = 32)
     {

@@ -20,6 +20,7 @@ public sealed class ShowcaseArt
         ("showcase/spark", () => ProceduralArt.Spark()),
         ("showcase/glow", () => ProceduralArt.Spark(160)),
         ("showcase/candle", () => ProceduralArt.Candle(56, 150)),
+        ("showcase/drawer", () => ProceduralArt.Drawer(560, 150)),
         ("showcase/track", () => ProceduralArt.Pill(320, 20, Palette.NightLight, Palette.NightDeep)),
         ("showcase/knob", () => ProceduralArt.Knob(40, Palette.Bone, Palette.Teal)),
         ("showcase/button", () => ProceduralArt.Pill(280, 64, Palette.Lamp, Palette.NightDeep)),

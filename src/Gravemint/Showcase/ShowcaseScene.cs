@@ -100,6 +100,24 @@ public static class ShowcaseScene
             drag.AddCard(renderer);
         }
 
+        // An open drawer with a card inside: the card shows only within the drawer's opening (a mask).
+        var drawer = scene.CreateNode("Drawer");
+        drawer.LocalPosition = World(engine, new Vector2(380, 1000), 4f);
+        var drawerRenderer = drawer.AddBehaviour<SpriteRenderer>();
+        drawerRenderer.Sprite = Sprite.FromTexture(art.Get("showcase/drawer"));
+        drawerRenderer.SortingLayer = "Desk";
+        drawerRenderer.OrderInLayer = -40;
+        var opening = drawer.AddBehaviour<SpriteMask>();
+        opening.Size = new Vector2(5.6f - 0.28f, 1.5f - 0.28f);
+        var tucked = scene.CreateNode("TuckedCard");
+        tucked.LocalPosition = World(engine, new Vector2(470, 1070), 3.9f);
+        tucked.LocalRotation = 8f;
+        var tuckedRenderer = tucked.AddBehaviour<SpriteRenderer>();
+        tuckedRenderer.Sprite = Sprite.FromTexture(art.Get("showcase/card-teal"));
+        tuckedRenderer.SortingLayer = "Desk";
+        tuckedRenderer.OrderInLayer = -39;
+        tuckedRenderer.Mask = opening;
+
         // A card that burns away and comes back.
         var burning = scene.CreateNode("BurningCard");
         burning.LocalPosition = World(engine, new Vector2(1480, 600), 2f);
