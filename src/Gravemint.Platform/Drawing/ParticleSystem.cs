@@ -200,8 +200,9 @@ public sealed class ParticleSystem : Renderable
 
     protected override void Draw(DrawSystem drawing, IRenderBackend render)
     {
-        TextureHandle tex = Sprite?.Texture ?? TextureHandle.None;
-        RectI src = Sprite?.Source ?? default;
+        // Without a picture particles are soft round dots.
+        TextureHandle tex = Sprite?.Texture ?? Engine.Textures.Dot;
+        RectI src = Sprite?.Source ?? new RectI(0, 0, tex.Width, tex.Height);
         var local = WorldSimulation ? Matrix3x2.Identity : Node.WorldMatrix;
         for (int i = 0; i < _count; i++)
         {
