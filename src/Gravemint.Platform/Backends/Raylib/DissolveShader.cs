@@ -64,6 +64,12 @@ internal sealed class DissolveShader : IDisposable
             float blue = floor(bits.y / 256.0);
             float level = (bits.y - blue * 256.0) / 255.0;
             vec3 edgeColor = vec3(red, green, blue) / 255.0;
+            if (level <= 0.0)
+            {
+                // Fully shown: no noise to look up.
+                finalColor = texture(texture0, fragTexCoord) * fragColor;
+                return;
+            }
 
             vec2 size = vec2(textureSize(texture0, 0));
             // Solid quads (a one-texel texture) take their noise from the screen instead.

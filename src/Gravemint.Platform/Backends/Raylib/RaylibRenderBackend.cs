@@ -368,6 +368,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             (v0, v1) = (v1, v0);
         }
+        // Ordinary quads keep the native default shader: on a software renderer our shader costs fill rate
+        // (measured: every quad through it made the benchmark frame half again as long).
         bool dissolve = material.Kind == MaterialKind.Dissolve;
         SetDissolve(dissolve);
         var normal = dissolve
