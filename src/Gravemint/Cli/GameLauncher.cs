@@ -98,7 +98,20 @@ public static class GameLauncher
     {
         var backends = BackendSet.CreateNull();
         using var engine = CreateEngine(backends, options, folders, log, replay);
-        using var recorder = options.Record != null ? InputRecorder.ToFile(engine, options.Record) : null;
+        InputRecorder? recorder = null;
+        if (options.Record != null)
+        {
+            try
+            {
+                recorder = InputRecorder.ToFile(engine, options.Record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"Gravemint: --record cannot write '{options.Record}': {e.Message}");
+                return UsageError;
+            }
+        }
+        using var recording = recorder;
         ConfigureGame(engine, options);
         var host = new HeadlessHost(engine);
         if (options.Frames is { } frames)
