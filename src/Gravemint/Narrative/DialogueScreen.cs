@@ -474,7 +474,15 @@ public sealed class DialogueScreen : Behaviour
     private IEnumerator FadeInRoutine(float duration)
     {
         bIsFadingIn = true;
-        yield return Fade(duration, f => SetTextAlpha(f, useDefaultColours: true), honourSkip: true);
+        yield return Fade(duration, f =>
+        {
+            SetTextAlpha(f, useDefaultColours: true);
+            // The line types itself out while it fades in; the last frame shows all of it.
+            if (TextCurrent is not null)
+            {
+                TextCurrent.VisibleCharacters = f >= 1f ? -1 : (int)(f * TextCurrent.CharacterCount);
+            }
+        }, honourSkip: true);
         bSkipRequested = false;
         bIsFadingIn = false;
     }
