@@ -56,6 +56,17 @@ public class ArtLibraryTests
     }
 
     [Fact]
+    public void AMissingArtFolderIsLoggedAndEverythingIsAPlaceholder()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "nowhere");
+        var (library, _, log) = Open(root);
+        Assert.Equal(0, library.Load().Pictures);
+        Assert.True(library.Get("desk/marker").IsPlaceholder);
+        Assert.Contains(log, m => m.Contains(root, StringComparison.Ordinal) && m.Contains("does not exist", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ContentPathsWithTheirFolderAndExtensionFindThePicture()
     {
         using var temp = new TempFolder();
