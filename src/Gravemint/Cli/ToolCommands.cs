@@ -11,6 +11,7 @@ public static class ToolCommands
         ["content"] = ContentCommand.Run,
         ["sound"] = SoundCommand.Run,
         ["art"] = ArtCommand.Run,
+        ["simulate"] = SimulateCommand.Run,
     };
 
     public static IEnumerable<string> Names => Commands.Keys;

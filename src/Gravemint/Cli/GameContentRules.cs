@@ -1,0 +1,38 @@
+using Gravemint.Core;
+using Gravemint.Platform.Narrative;
+using Gravemint.Platform.Narrative.Diagnostics;
+
+namespace Gravemint.Cli;
+
+/// <summary>
+/// Checks of the content that follow from the game's own rules rather than from the format:
+/// a random-profile generator that no authored profile can satisfy draws nobody.
+/// </summary>
+public static class GameContentRules
+{
+    public static IReadOnlyList<Diagnostic> Check(NarrativeDatabase db)
+    {
+        var found = new List<Diagnostic>();
+        var pool = db.GetObjectsOfTemplate("template_profile").Where(p => p.HasPreview).ToList();
+        foreach (var generator in db.GetObjectsOfTemplate("template_random_profile"))
+        {
+            if (CountCandidates(generator, pool) == 0)
+            {
+                found.Add(new Diagnostic(generator.Source.File, generator.Source.Line, "W502", DiagnosticSeverity.Warning,
+                    $"generator '{generator.Name}' can draw nobody: no enabled profile with a portrait matches it"));
+            }
+        }
+        return found;
+    }
+
+    /// <summary>How many profiles of the pool the generator accepts, by the same tests the game's draw applies.</summary>
+    public static int CountCandidates(NarrativeObject generator, IEnumerable<NarrativeObject> pool)
+    {
+        if (generator.GetBool("profile_generate_any_random"))
+        {
+            return pool.Count(p => p.GetBool("profile_is_enabled") && ProfileManager.IsProfileModerate(p));
+        }
+        var filter = GeneratorFilter.Of(generator);
+        return pool.Count(filter.Accepts);
+    }
+}

@@ -1,0 +1,28 @@
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Logging;
+using Gravemint.Platform.Narrative;
+
+namespace Gravemint.Core;
+
+/// <summary>
+/// The services the game's rules run on: the log, the narrative database, the random source and the
+/// object templates. Set once by whoever boots the game (the launcher, a test, the simulator); they
+/// outlive restarts of the game, which rebuild every manager but reuse the loaded content.
+/// </summary>
+public static class GameContext
+{
+    public static Log Log { get; set; } = Log.Silent();
+
+    public static NarrativeDatabase? Database { get; set; }
+
+    public static GameRandom Random { get; set; } = new();
+
+    public static TemplateLibrary Templates { get; set; } = new();
+
+    /// <summary>Pictures by asset path; null when the art is not loaded (headless runs).</summary>
+    public static Func<string, Sprite?> SpriteLookup { get; set; } = _ => null;
+
+    /// <summary>A uniform integer from <paramref name="min"/> up to <paramref name="max"/>, exclusive.</summary>
+    public static int Range(int min, int max) => Random.Range(min, max);
+}

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Gravemint.Narrative;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Narrative;
+using Gravemint.State;
+
+namespace Gravemint.Core;
+
+/// <summary>
+/// The spine of the game: creates every manager of <see cref="ManagerList"/> and then initialises them
+/// in list order, keeps the current day of the narrative, finds the next day, and scores loyalty.
+/// </summary>
+public sealed class GameManager : ManagerBase
+{
+    public static GameManager? instance;
+
+    public const string BootSceneName = "World";
+
+    /// <summary>Turns on the developer keys, panel and version text.</summary>
+    public bool bDebugMode;
+
+    /// <summary>Templates of the managers to create, in creation and initialisation order.</summary>
+    public readonly List<ObjectTemplate> ManagerList = new();
+
+    /// <summary>Name of the master flow fragment that holds the whole run.</summary>
+    public string MasterReference = "";
+
+    public string GrimReaperPaperworkProfileRef = "";
+    public string FatePaperworkProfileRef = "";
+    public string DorvanPaperworkProfileRef = "";
+
+    public NarrativeObject? GrimReaperPaperworkProfile;
+    public NarrativeObject? FatePaperworkProfile;
+    public NarrativeObject? DorvanPaperworkProfile;
+
+    /// <summary>Picture shown on the player's own document.</summary>
+    public string GrimReaperProfileAvatar = "";
+
+    /// <summary>Band limits of the world parameters, indexed by <see cref="EChaosThreshold"/>.</summary>
+    public int[] ChaosThresholds = { -350, -100, 100, 350 };
+
+    public NarrativeObject? IntroDialogue;
+    public NarrativeObject? CurrentDay;
+    public bool bLoreMode;
+    public EAspectRatio CurrentAspectRatio = EAspectRatio.a21_9;
+
+    public Vector3 RetroBackgroundScale = new(1.4f);
+    public Vector3 UltraRetroBackgroundScale = new(1.3f);
+    public Vector3 RegularMortimerBackgroundScale = new(1.22f);
+    public Vector3 NotUltraWideMortimerBackgroundScale = new(1.4f);
+    public Vector3 UltraWideMortimerBackgroundScale = new(1.6f);
+
+    /// <summary>Background sprites of the elevator, the shop and the mirror, scaled by the aspect fit.</summary>
+    public readonly List<Node> BuildingBackgrounds = new();
+
+    /// <summary>The post-game shopkeeper's background, scaled by the aspect fit while it exists.</summary>
+    public Node? PostGameBackground;
+
+    /// <summary>Managers created by <see cref="InitManager"/>, in list order.</summary>
+    public readonly List<ManagerBase> Managers = new();
+
+    private static NarrativeDatabase? Db => GameContext.Database;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnStart() => InitManager();
+
+    protected override void OnUpdate() => FitAspectRatio();
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public override void InitManager()
+    {
+        base.InitManager();
+        var window = Node.Engine?.Backends.Window;
+        if (window is not null)
+        {
+            window.TargetFps = 60;
+            window.VSync = true;
+        }
+
+        var master = Db?.Resolve(MasterReference, Templates.FlowFragment);
+        if (master is not null)
+        {
+            IntroDialogue = master.Children.Count > 0 && master.Children[0].Is(Templates.Dialogue) ? master.Children[0] : null;
+            foreach (var pin in master.OutputPins)
+            {
+                foreach (var connection in pin.Connections)
+                {
+                    SetCurrentDay(connection.Target.Is(Templates.Day) ? connection.Target : null);
+                }
+            }
+            GrimReaperPaperworkProfile = ResolveProfile(GrimReaperPaperworkProfileRef);
+            FatePaperworkProfile = ResolveProfile(FatePaperworkProfileRef);
+            DorvanPaperworkProfile = ResolveProfile(DorvanPaperworkProfileRef);
+        }
+
+        // Every manager exists before the first of them is initialised.
+        Managers.Clear();
+        var scene = Node.Engine?.Scenes.Active;
+        foreach (var template in ManagerList)
+        {
+            if (scene is null)
+            {
+                break;
+            }
+            var node = template.Instantiate(scene);
+            if (node.GetBehaviour<ManagerBase>() is { } manager)
+            {
+                Managers.Add(manager);
+            }
+        }
+        foreach (var manager in Managers)
+        {
+            manager.InitManager();
+        }
+    }
+
+    private static NarrativeObject? ResolveProfile(string name) =>
+        string.IsNullOrEmpty(name) ? null : Db?.Resolve(name, Templates.Profile);
+
+    // --- The current day ------------------------------------------------------------------------
+
+    public void SetCurrentDay(NarrativeObject? day)
+    {
+        if (day is null)
+        {
+            GameContext.Log.Error("NULL DAY BEING SET");
+        }
+        CurrentDay = day;
+    }
+
+    public NarrativeObject? GetCurrentDay() => CurrentDay;
+
+    public NarrativeObject? GetIntroDialogue() => IntroDialogue;
+
+    public NarrativeObject? GetCurrentDayTask()
+    {
+        var task = CurrentDay?.GetReference(Fields.DayTaskSlot);
+        return task is not null && task.Is(Templates.DayTask) ? task : null;
+    }
+
+    public NarrativeObject? GetCurrentDayDialogue()
+    {
+        var dialogue = CurrentDay?.GetReference(Fields.DayFateSlot);
+        return dialogue is not null && dialogue.Is(Templates.Dialogue) ? dialogue : null;
+    }
+
+    /// <summary>
+    /// The day after <paramref name="currentDay"/>: follows the first connection of its first output pin,
+    /// through any chain of condition nodes, running each pin's instruction on the way.
+    /// </summary>
+    public NarrativeObject? ProgressDay(NarrativeObject? currentDay)
+    {
+        if (currentDay is null || currentDay.OutputPins.Count == 0 || currentDay.OutputPins[0].Connections.Count == 0)
+        {
+            GameContext.Log.Error("Broken day! No connection! " + (currentDay?.DisplayName ?? ""));
+            return null;
+        }
+        var db = Db!;
+        var pin = currentDay.OutputPins[0];
+        var target = pin.Connections[0].Target;
+        var next = target.Is(Templates.Day) ? target : null;
+        var condition = target.Kind == NarrativeKind.Condition ? target : null;
+        db.RunOutputPin(pin);
+        while (condition is not null)
+        {
+            int branch = db.EvaluateConditionNode(condition) ? 0 : 1;
+            var branchPin = branch < condition.OutputPins.Count ? condition.OutputPins[branch] : null;
+            db.RunOutputPin(branchPin);
+            target = branchPin is { Connections.Count: > 0 } ? branchPin.Connections[0].Target : null;
+            next = target is not null && target.Is(Templates.Day) ? target : null;
+            condition = target is not null && target.Kind == NarrativeKind.Condition ? target : null;
+        }
+        SaveManager.instance?.MarkSavegameDirty();
+        if (next is null)
+        {
+            GameContext.Log.Error("No day found! Vask fix pls");
+        }
+        return next;
+    }
+
+    /// <summary>Called only by <see cref="PlayerState.IncrementDayIndex"/>: the narrative day moves with the counter.</summary>
+    public void NotifyEndDay()
+    {
+        SetCurrentDay(ProgressDay(CurrentDay));
+        SaveManager.instance?.MarkSavegameDirty();
+    }
+
+    // --- Pay and loyalty -------------------------------------------------------------------------
+
+    public bool ShouldGetPaid()
+    {
+        var task = GetCurrentDayTask();
+        double asked = task?.GetNumber(Fields.TaskDeathCount) ?? 0;
+        return asked == 0 || asked == (Db?.GetInt(GlobalVars.DeathCount) ?? 0);
+    }
+
+    public float GetLoyaltyFactor()
+    {
+        int d = Db?.GetInt(GlobalVars.DeathCount) ?? 0;
+        int n = DesktopManager.instance?.GetProfileCountForCurrentDay() ?? 0;
+        float t = (float)(GetCurrentDayTask()?.GetNumber(Fields.TaskDeathCount) ?? 0);
+        return LoyaltyFactor(d, n, t);
+    }
+
+    /// <summary>
+    /// How well the day matched the task: 1 for exactly the deaths asked, the ratio of the smaller to the
+    /// larger count otherwise, 0 for nobody or everybody (a death count of -1 means all documents).
+    /// </summary>
+    public static float LoyaltyFactor(int deaths, int documents, float asked)
+    {
+        if (deaths >= documents || deaths <= 0)
+        {
+            return 0f;
+        }
+        if (asked == deaths)
+        {
+            return 1f;
+        }
+        if (asked < deaths)
+        {
+            return asked / deaths;
+        }
+        if (asked > deaths)
+        {
+            return deaths / asked;
+        }
+        GameContext.Log.Error("Invalid case for loyalty calculation! Contact the Vask");
+        return 1f;
+    }
+
+    // --- Restart and reset -----------------------------------------------------------------------
+
+    /// <summary>Destroys everything kept across scene loads and boots again; only what was saved survives.</summary>
+    public void RestartGame(bool newGamePlus)
+    {
+        if (newGamePlus)
+        {
+            SaveManager.instance?.NotifyNewGamePlusPending();
+        }
+        var engine = Node.Engine;
+        if (World.instance is { } world)
+        {
+            world.DestroyAllDDOL();
+        }
+        // The content stays loaded; its live state is rebuilt from the save like everything else.
+        GameContext.Database?.ResetAll();
+        engine?.Scenes.LoadScene(BootSceneName);
+    }
+
+    public void ResetGlobalVariables()
+    {
+        GameContext.Database?.ResetVariables();
+        SaveManager.instance?.MarkSavegameDirty();
+    }
+
+    // --- Aspect-ratio fit --------------------------------------------------------------------------
+
+    /// <summary>The camera size and background scale for the active scene and aspect ratio.</summary>
+    public (float CameraSize, Vector3? BackgroundScale) GetAspectFit(string sceneName)
+    {
+        bool building = sceneName == "Game" || sceneName.Contains("Credits", StringComparison.Ordinal);
+        if (building)
+        {
+            return CurrentAspectRatio switch
+            {
+                EAspectRatio.a21_9 => (5.4f, RetroBackgroundScale),
+                EAspectRatio.a16_9 => (5.4f, Vector3.One),
+                EAspectRatio.a16_10 => (6.0f, UltraRetroBackgroundScale),
+                EAspectRatio.a3_2 => (6.4f, UltraRetroBackgroundScale),
+                EAspectRatio.a4_3 => (7.0f, UltraRetroBackgroundScale),
+                _ => (7.6f, RetroBackgroundScale),
+            };
+        }
+        var postGame = CurrentAspectRatio switch
+        {
+            EAspectRatio.a21_9 => (6.5f, UltraWideMortimerBackgroundScale),
+            EAspectRatio.a16_9 => (6.5f, RegularMortimerBackgroundScale),
+            EAspectRatio.a16_10 or EAspectRatio.a3_2 => (6.5f, NotUltraWideMortimerBackgroundScale),
+            EAspectRatio.a4_3 => (7.2f, NotUltraWideMortimerBackgroundScale),
+            _ => (7.6f, NotUltraWideMortimerBackgroundScale),
+        };
+        return (postGame.Item1, sceneName.Contains("PostGame", StringComparison.Ordinal) ? postGame.Item2 : null);
+    }
+
+    private void FitAspectRatio()
+    {
+        var engine = Node.Engine;
+        if (engine is null)
+        {
+            return;
+        }
+        string scene = engine.Scenes.ActiveSceneName;
+        var (size, scale) = GetAspectFit(scene);
+        if (engine.Camera.Size != size)
+        {
+            engine.Camera.Size = size;
+        }
+        if (scale is not { } s)
+        {
+            return;
+        }
+        var flat = new Vector2(s.X, s.Y);
+        if (scene.Contains("PostGame", StringComparison.Ordinal))
+        {
+            if (PostGameBackground is { IsDestroyed: false } background && background.LocalScale != flat)
+            {
+                background.LocalScale = flat;
+            }
+            return;
+        }
+        foreach (var background in BuildingBackgrounds)
+        {
+            if (!background.IsDestroyed && background.LocalScale != flat)
+            {
+                background.LocalScale = flat;
+            }
+        }
+    }
+}

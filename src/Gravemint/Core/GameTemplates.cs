@@ -1,0 +1,115 @@
+using Gravemint.Building;
+using Gravemint.Desk;
+using Gravemint.Frontend;
+using Gravemint.Narrative;
+using Gravemint.Online;
+using Gravemint.Platform.Core;
+using Gravemint.State;
+
+namespace Gravemint.Core;
+
+/// <summary>
+/// The object templates of the game's managers, configured from the scene settings file
+/// "assets/scenes/world.yaml" (references into the narrative database by name, the manager list).
+/// </summary>
+public static class GameTemplates
+{
+    public const string SettingsFile = "assets/scenes/world.yaml";
+
+    /// <summary>Registers every manager template; <paramref name="settings"/> is the parsed world.yaml.</summary>
+    public static TemplateLibrary Register(TemplateLibrary library, SceneSettings settings)
+    {
+        var game = settings.GetSection("game_manager") ?? new SceneSettings(settings.Source);
+        var profiles = settings.GetSection("profile_manager") ?? new SceneSettings(settings.Source);
+
+        library.Register("GameManager", (node, _) => Configure(node.AddBehaviour<GameManager>(), game, library), game);
+        library.Register("ProfileManager", (node, _) => Configure(node.AddBehaviour<ProfileManager>(), profiles), profiles);
+        Simple<SaveManager>(library, "SaveManager");
+        Simple<DesktopManager>(library, "DesktopManager");
+        Simple<PaperworkManager>(library, "PaperworkManager");
+        var dialogue = settings.GetSection("dialogue_manager") ?? new SceneSettings(settings.Source);
+        library.Register("DialogueManager", (node, _) => Configure(node.AddBehaviour<DialogueManager>(), dialogue), dialogue);
+        Simple<ShopManager>(library, "ShopManager");
+        Simple<ElevatorManager>(library, "ElevatorManager");
+        Simple<HUDManager>(library, "HUDManager");
+        Simple<AnalyticsManager>(library, "AnalyticsManager");
+        Simple<AchievementManager>(library, "AchievementManager");
+        Simple<SessionManager>(library, "SessionManager");
+        Simple<PlayerManager>(library, "PlayerManager");
+        Simple<BarManager>(library, "BarManager");
+        return library;
+    }
+
+    /// <summary>Reads "assets/scenes/world.yaml" under <paramref name="dataRoot"/>; empty settings when it is missing.</summary>
+    public static SceneSettings LoadSettings(string dataRoot)
+    {
+        string path = Path.Combine(dataRoot, SettingsFile);
+        if (!File.Exists(path))
+        {
+            GameContext.Log.Warning("Scene settings not found: " + path);
+            return new SceneSettings(path);
+        }
+        var settings = SceneSettings.Load(path);
+        settings.Log = GameContext.Log;
+        return settings;
+    }
+
+    private static void Simple<T>(TemplateLibrary library, string name) where T : ManagerBase, new() =>
+        library.Register(name, (node, _) => node.AddBehaviour<T>());
+
+    private static void Configure(GameManager manager, SceneSettings s, TemplateLibrary library)
+    {
+        manager.bDebugMode = s.GetBool("bDebugMode", manager.bDebugMode);
+        manager.MasterReference = s.GetString("MasterReference");
+        manager.GrimReaperPaperworkProfileRef = s.GetString("GrimReaperPaperworkProfileRef");
+        manager.FatePaperworkProfileRef = s.GetString("FatePaperworkProfileRef");
+        manager.DorvanPaperworkProfileRef = s.GetString("DorvanPaperworkProfileRef");
+        manager.GrimReaperProfileAvatar = s.GetString("GrimReaperProfileAvatar");
+        if (Enum.TryParse(s.GetString("CurrentAspectRatio", manager.CurrentAspectRatio.ToString()), out EAspectRatio ratio))
+        {
+            manager.CurrentAspectRatio = ratio;
+        }
+        foreach (string name in s.GetStringList("ManagerList"))
+        {
+            if (library.Get(name) is { } template)
+            {
+                manager.ManagerList.Add(template);
+            }
+            else
+            {
+                // A missing entry is skipped; the others are still created.
+                GameContext.Log.Error($"{s.Source}: ManagerList names no template '{name}'");
+            }
+        }
+    }
+
+    private static void Configure(DialogueManager m, SceneSettings s)
+    {
+        m.YouRef = s.GetString("YouRef");
+        m.FateRef = s.GetString("FateRef");
+        m.FatePhoneRef = s.GetString("FatePhoneRef");
+        m.CatRef = s.GetString("CatRef");
+        m.ConscienceRef = s.GetString("ConscienceRef");
+        m.ShopkeeperRef = s.GetString("ShopkeeperRef");
+        m.CatToyRef = s.GetString("CatToyRef");
+        m.BartenderEntityRef = s.GetString("BartenderEntityRef");
+        m.PlantGrimEntityRef = s.GetString("PlantGrimEntityRef");
+        m.AggressiveGrimEntityRef = s.GetString("AggressiveGrimEntityRef");
+        m.NihilistGrimEntityRef = s.GetString("NihilistGrimEntityRef");
+        m.AnxietyGrimEntityRef = s.GetString("AnxietyGrimEntityRef");
+        m.ArchivistEntityRef = s.GetString("ArchivistEntityRef");
+        m.JanitorEntityRef = s.GetString("JanitorEntityRef");
+        m.RaVisualTemplateRef = s.GetString("RaVisualTemplateRef");
+    }
+
+    private static void Configure(ProfileManager manager, SceneSettings s)
+    {
+        manager.RandoProfilesReference = s.GetString("RandoProfilesReference");
+        manager.LastHumanProfilesReference = s.GetString("LastHumanProfilesReference");
+        manager.PlantProfilesReference = s.GetString("PlantProfilesReference");
+        manager.DeveloperProfilesReference = s.GetString("DeveloperProfilesReference");
+        manager.SubplotProfileReferences.AddRange(s.GetStringList("SubplotProfileReferences"));
+        manager.AnyRandomTemplateReference = s.GetString("AnyRandomTemplateReference");
+        manager.FateSpareNote = s.GetString("FateSpareNote");
+    }
+}

@@ -1,0 +1,683 @@
+using System.Collections;
+using System.Globalization;
+using Gravemint.Audio;
+using Gravemint.Building;
+using Gravemint.Core;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
+using Gravemint.Platform.Narrative;
+using Gravemint.Platform.Routines;
+using Gravemint.Platform.Text;
+using Gravemint.State;
+
+namespace Gravemint.Narrative;
+
+/// <summary>
+/// The full-screen view of a dialogue: a backdrop, the speaker on the room behind them, the current line
+/// in the speaker's colour, and either the choices or one continue button. Everything fades in and out
+/// by timed routines; at the end the screen leaves for the scene the dialogue manager chose.
+/// </summary>
+public sealed class DialogueScreen : Behaviour
+{
+    public static DialogueScreen? instance;
+
+    public const string SpawnCounterTag = "[SPAWN_COUNTER]";
+
+    // Picture and text elements (built by the office scene).
+    public SpriteRenderer? ImageBackground;
+    public SpriteRenderer? ImageSpeakerBackground;
+    public SpriteRenderer? ImageSpeaker;
+    public SpriteRenderer? ImageChair;
+    public SpriteRenderer? ImageSpeakerGrimHead;
+    public SpriteRenderer? ImageSpeakerGrimHeadMask;
+    public SpriteRenderer? ImageSpeakerGrimBody;
+    public SpriteRenderer? ImageDesk;
+    public SpriteRenderer? ImageDrink;
+    public TextRenderer? TextCurrent;
+    public Node? PanelChoice;
+    public ObjectTemplate? ButtonChoiceTemplate;
+    public DialogueContinueButton? ButtonContinue;
+
+    // Line colours.
+    public Color ColorYou = new(239, 230, 210);
+    public Color ColorConscience = new(140, 123, 184);
+    public Color ColorCat = new(242, 193, 78);
+    public Color ColorFate = new(226, 84, 88);
+    public Color ColorOmbrel = new(124, 194, 187);
+    public Color ColorMortimer = new(217, 145, 43);
+    public Color ColorArchivist = new(185, 174, 152);
+    public Color ColorGus = new(160, 190, 120);
+    public Color ColorGrims = new(170, 160, 210);
+
+    // Speaker pictures by asset path.
+    public readonly List<string> SpriteFateSpeaker = new();
+    public readonly List<string> SpriteCatSpeaker = new();
+    public readonly List<string> SpriteCatSpeakerWithToy = new();
+    public string SpriteBartenderSpeaker = "";
+    public string SpriteJanitorSpeaker = "";
+    public string SpriteArchivistSpeaker = "";
+    public string SpriteShopkeeperSpeaker = "";
+    public string SpriteBastardGrimSpeaker = "";
+    public string SpritePlantGrimSpeaker = "";
+    public string SpriteNihilistReaperSpeaker = "";
+    public string SpriteAnxietyReaperSpeaker = "";
+    public string SpriteBackgroundFateOffice = "";
+    public string SpriteBackgroundBarPatron = "";
+    public string SpriteBackgroundBarBartender = "";
+    public string MaskSpriteSuitTie = "";
+    public string MaskSpriteSuitBowtie = "";
+    public string MaskSpriteCape = "";
+
+    /// <summary>Font files for Russian and for every other language; empty keeps the engine's chain.</summary>
+    public string RussianFont = "";
+    public string DefaultFont = "";
+
+    public readonly List<DialogueChoiceButton> ButtonChoiceList = new();
+    public bool bIsFadingIn;
+    public bool bIsFadingOut;
+    public bool bSkipRequested;
+    public bool bTriggerSitFadeInDone;
+    public bool bDialogueStarting;
+    public bool bIsShown;
+
+    /// <summary>The picture now on <see cref="ImageSpeaker"/> (an asset path), for tests and the log.</summary>
+    public string CurrentSpeakerPicture { get; private set; } = "";
+
+    /// <summary>The voice clip last asked for, with its speaker.</summary>
+    public string LastVoiceClip { get; private set; } = "";
+
+    /// <summary>Cat pictures by day number for the days Fate is away (days 9 to 21).</summary>
+    private static readonly int[] CatPictureByDay = { 1, 2, 1, 1, 0, 0, 0, 0, 0, 0, 0, 2, 3 };
+
+    public bool IsFading => bIsFadingIn || bIsFadingOut;
+
+    private static NarrativeDatabase? Db => GameContext.Database;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        UpdateLocaStatus();
+        HideChoiceButtons();
+        HideContinueButton();
+        SetShown(false);
+        foreach (var image in new[] { ImageSpeaker, ImageSpeakerBackground, ImageChair, ImageSpeakerGrimHead, ImageSpeakerGrimBody, ImageDesk })
+        {
+            SetAlpha(image, 0f);
+        }
+        SetVisible(ImageSpeakerGrimHeadMask, false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Db?.GetBool("game.subplot_sat_desk") == true && !bTriggerSitFadeInDone)
+        {
+            StartRoutine(FadeInSpeakerRoutineSitDown(1.5f));
+            bTriggerSitFadeInDone = true;
+        }
+    }
+
+    // --- Showing ----------------------------------------------------------------------------------
+
+    public void ShowDialogueScreen(NarrativeObject dialogue)
+    {
+        SetShown(true);
+        UpdateLocaStatus();
+        StartRoutine(StartDialogueRoutine());
+        DialogueManager.instance?.PostInitDialogueScreen(dialogue);
+        SetSpeakerPicture();
+    }
+
+    public void HideDialogueScreen() => SetShown(false);
+
+    private void SetShown(bool shown)
+    {
+        bIsShown = shown;
+        foreach (var child in Node.Children)
+        {
+            child.SetActive(shown);
+        }
+    }
+
+    /// <summary>The line font for the current language: <see cref="RussianFont"/> for Russian, else <see cref="DefaultFont"/>.</summary>
+    public string CurrentFont { get; private set; } = "";
+
+    public void UpdateLocaStatus() => CurrentFont = Db?.CurrentLanguage == "ru" ? RussianFont : DefaultFont;
+
+    /// <summary>The speaker picture by who leads the dialogue; the cat sits in on the days Fate is away.</summary>
+    private void SetSpeakerPicture()
+    {
+        var manager = DialogueManager.instance;
+        if (manager is null)
+        {
+            return;
+        }
+        string? picture = manager.DialoguePartner switch
+        {
+            EDialoguePartner.Fate or EDialoguePartner.Cat => FateOrCatPicture(),
+            EDialoguePartner.Shopkeeper => SpriteShopkeeperSpeaker,
+            EDialoguePartner.Bartender => SpriteBartenderSpeaker,
+            EDialoguePartner.Archivist => SpriteArchivistSpeaker,
+            EDialoguePartner.Janitor => SpriteJanitorSpeaker,
+            EDialoguePartner.GrimBastard => SpriteBastardGrimSpeaker,
+            EDialoguePartner.GrimPlant => SpritePlantGrimSpeaker,
+            EDialoguePartner.GrimNihilist => SpriteNihilistReaperSpeaker,
+            EDialoguePartner.GrimAnxiety => SpriteAnxietyReaperSpeaker,
+            _ => null,
+        };
+        if (picture is not null)
+        {
+            CurrentSpeakerPicture = picture;
+            SetPicture(ImageSpeaker, picture);
+        }
+    }
+
+    private string FateOrCatPicture()
+    {
+        if (Db?.GetBool("game.fate_absent") == true)
+        {
+            var cats = Db.GetBool(GlobalVars.ToyGivenToCat) ? SpriteCatSpeakerWithToy : SpriteCatSpeaker;
+            int day = (SaveManager.GetCurrentPlayerState()?.DayIndex ?? 0) + 1;
+            int index = day is >= 9 and <= 21 ? CatPictureByDay[day - 9] : 0;
+            return cats.Count == 0 ? "" : cats[Math.Min(index, cats.Count - 1)];
+        }
+        return SpriteFateSpeaker.Count == 0 ? "" : SpriteFateSpeaker[GameContext.Range(0, SpriteFateSpeaker.Count)];
+    }
+
+    public void UpdateFromDialogueFragment(NarrativeObject fragment) => StartRoutine(UpdateDialogueRoutine(0.5f, fragment));
+
+    public void UpdateFromHub(NarrativeObject fragment) => StartRoutine(UpdateDialogueRoutine(0.5f, fragment));
+
+    /// <summary>The line's text as shown: accents trimmed, the reaper's number filled in.</summary>
+    public static string PrepareLine(string text, int spawnCounter, out bool usesSpawnCounter)
+    {
+        if (text.EndsWith('\u0060') || text.EndsWith('\u00B4'))
+        {
+            text = text[..^1];
+        }
+        usesSpawnCounter = text.Contains(SpawnCounterTag, StringComparison.Ordinal);
+        if (usesSpawnCounter)
+        {
+            text = text.Replace(SpawnCounterTag, spawnCounter.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+        return text;
+    }
+
+    private IEnumerator UpdateDialogueRoutine(float duration, NarrativeObject fragment)
+    {
+        yield return FadeOutRoutine(duration);
+
+        int counter = SaveManager.GetCurrentPlayerState()?.GetSpawnCounter() ?? 0;
+        string line = PrepareLine(Db?.Localize(fragment.TextKey) ?? "", counter, out bool usesCounter);
+        var manager = DialogueManager.instance;
+        var speaker = fragment.Speaker;
+        Color? colour = null;
+        bool Is(NarrativeObject? entity) => speaker is not null && ReferenceEquals(speaker, entity);
+        if (manager is not null)
+        {
+            if (Is(manager.FateEntity)) colour = ColorFate;
+            else if (Is(manager.FatePhoneEntity))
+            {
+                colour = ColorFate;
+                line = "<i>" + line + "</i>";
+            }
+            else if (Is(manager.ConscienceEntity)) colour = ColorConscience;
+            else if (Is(manager.CatEntity) || Is(manager.CatToyEntity)) colour = ColorCat;
+            else if (Is(manager.BartenderEntity)) colour = ColorOmbrel;
+            else if (Is(manager.JanitorEntity)) colour = ColorGus;
+            else if (Is(manager.ArchivistEntity)) colour = ColorArchivist;
+            else if (Is(manager.ShopkeeperEntity)) colour = ColorMortimer;
+            else if (Is(manager.AggressiveGrimEntity) || Is(manager.PlantGrimEntity) || Is(manager.NihilistGrimEntity) || Is(manager.AnxietyGrimEntity)) colour = ColorGrims;
+            else if (Is(manager.YouEntity)) colour = ColorYou;
+        }
+        CurrentLine = line;
+        if (TextCurrent is not null)
+        {
+            TextCurrent.RichText = true;
+            TextCurrent.Text = line;
+            if (colour is { } c)
+            {
+                TextCurrent.Color = c.WithAlpha(TextCurrent.Color.A);
+            }
+        }
+
+        ChooseButtons(fragment);
+
+        manager?.ProcessStageDirections(fragment.StageDirections);
+        string directions = fragment.StageDirections;
+        if (!string.IsNullOrEmpty(directions) && directions.Contains('-'))
+        {
+            int semicolon = directions.IndexOf(';');
+            LastVoiceClip = (semicolon < 0 ? directions : directions[..semicolon]).Trim();
+            float length = AudioManager.instance?.PlayVoiceClip(LastVoiceClip, speaker) ?? 0f;
+            if (usesCounter && length > 0f)
+            {
+                AudioManager.instance?.SaySpawnCounter(length);
+            }
+        }
+
+        yield return FadeInRoutine(duration);
+    }
+
+    /// <summary>The line last shown, with its markup.</summary>
+    public string CurrentLine { get; private set; } = "";
+
+    /// <summary>Choices when the line leads to a hub (or has several ways on), else the continue button.</summary>
+    private void ChooseButtons(NarrativeObject fragment)
+    {
+        var pin = fragment.OutputPins.Count > 0 ? fragment.OutputPins[0] : null;
+        int connections = pin?.Connections.Count ?? 0;
+        if (connections == 0)
+        {
+            // The dialogue's last line: continuing ends the dialogue. (Showing no button here would leave
+            // the player stuck on the line.)
+            ShowContinueButton();
+            HideChoiceButtons();
+        }
+        else if (connections == 1)
+        {
+            var hub = FindHub(pin!.Connections[0].Target);
+            if (hub is not null)
+            {
+                Db?.RunOutputPin(hub.OutputPins.Count > 0 ? hub.OutputPins[0] : null);
+                ShowChoiceButtons(hub);
+                HideContinueButton();
+            }
+            else
+            {
+                ShowContinueButton();
+                HideChoiceButtons();
+            }
+        }
+        else
+        {
+            ShowChoiceButtons(fragment);
+            HideContinueButton();
+        }
+    }
+
+    /// <summary>The hub a line leads to, looked at without running any instruction on the way.</summary>
+    private NarrativeObject? FindHub(NarrativeObject target)
+    {
+        switch (target.Kind)
+        {
+            case NarrativeKind.Hub:
+                return target;
+            case NarrativeKind.Jump:
+                return target.JumpTarget?.Kind == NarrativeKind.Hub ? target.JumpTarget : null;
+            case NarrativeKind.Condition:
+                var node = target;
+                for (int guard = 0; node is not null && node.Kind == NarrativeKind.Condition && guard < 256; guard++)
+                {
+                    int branch = Db?.EvaluateConditionNode(node) == true ? 0 : 1;
+                    var pin = branch < node.OutputPins.Count ? node.OutputPins[branch] : null;
+                    node = pin is { Connections.Count: > 0 } ? pin.Connections[0].Target : null;
+                    if (node?.Kind == NarrativeKind.Hub)
+                    {
+                        return node;
+                    }
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    // --- Buttons ---------------------------------------------------------------------------------------
+
+    /// <summary>The shown choices of a hub or line: sorted by authored position, hidden ones left out.</summary>
+    public IReadOnlyList<NarrativeObject> GetVisibleChoices(NarrativeObject source)
+    {
+        var pin = source.OutputPins.Count > 0 ? source.OutputPins[0] : null;
+        if (pin is null || pin.Connections.Count == 0)
+        {
+            GameContext.Log.Error("Hub has no choices!");
+            return Array.Empty<NarrativeObject>();
+        }
+        var records = pin.Connections.Select(c => new SortingHelper(c.Target, c.Target.Order)).ToList();
+        var sorted = records.OrderBy(r => r.PositionY).ToList();   // stable: equal positions keep connection order
+        var shown = new List<NarrativeObject>();
+        foreach (var record in sorted)
+        {
+            var input = record.Fragment.InputPins.Count > 0 ? record.Fragment.InputPins[0] : null;
+            if (Db?.EvaluateInputPin(input) != false)
+            {
+                shown.Add(record.Fragment);
+            }
+        }
+        return shown;
+    }
+
+    public void ShowChoiceButtons(NarrativeObject source)
+    {
+        HideChoiceButtons();
+        int index = 0;
+        foreach (var choice in GetVisibleChoices(source))
+        {
+            VisibleChoices.Add(choice);
+            if (ButtonChoiceTemplate is not null && PanelChoice is not null && Node.Scene is { } scene)
+            {
+                var node = ButtonChoiceTemplate.Instantiate(scene, PanelChoice);
+                node.SetActive(true);
+                var button = node.GetBehaviour<DialogueChoiceButton>();
+                if (button is not null)
+                {
+                    button.SetChoice(index, choice);
+                    ButtonChoiceList.Add(button);
+                }
+            }
+            index++;
+        }
+        LayoutChoices?.Invoke(ButtonChoiceList);
+    }
+
+    /// <summary>The choices shown now, top to bottom (also without buttons, in headless runs).</summary>
+    public readonly List<NarrativeObject> VisibleChoices = new();
+
+    /// <summary>Places the choice buttons in the panel; set by the scene that builds the screen.</summary>
+    public Action<IReadOnlyList<DialogueChoiceButton>>? LayoutChoices;
+
+    public void HideChoiceButtons()
+    {
+        foreach (var button in ButtonChoiceList)
+        {
+            button.Node.Destroy();
+        }
+        ButtonChoiceList.Clear();
+        VisibleChoices.Clear();
+    }
+
+    public bool IsContinueShown { get; private set; }
+
+    public void ShowContinueButton()
+    {
+        IsContinueShown = true;
+        ButtonContinue?.Node.SetActive(true);
+    }
+
+    public void HideContinueButton()
+    {
+        IsContinueShown = false;
+        ButtonContinue?.Node.SetActive(false);
+    }
+
+    public void RequestSkipDialogue() => bSkipRequested = true;
+
+    public void NotifyEndDialogue(EScene targetScene) => StartRoutine(EndDialogueRoutine(targetScene));
+
+    // --- Fades ----------------------------------------------------------------------------------------
+
+    public void FadeInDrink(float duration, string picture) => StartRoutine(FadeInDrinkRoutine(duration, picture));
+
+    public void FadeOutDrink(float duration) => StartRoutine(FadeOutDrinkRoutine(duration));
+
+    public RoutineHandle StartFadeInSpeaker(float duration) => StartRoutine(FadeInSpeakerRoutine(duration));
+
+    public RoutineHandle StartFadeInBackground(float duration) => StartRoutine(FadeInBackgroundRoutine(duration));
+
+    /// <summary>A linear fade: each frame the fraction t/d is written (clamped), the last frame writes the end value.</summary>
+    private IEnumerator Fade(float duration, Action<float> write, bool honourSkip = false)
+    {
+        float t = 0f;
+        while (true)
+        {
+            if (honourSkip && bSkipRequested)
+            {
+                t = duration;
+            }
+            if (t >= duration)
+            {
+                write(1f);
+                yield break;
+            }
+            write(duration <= 0f ? 1f : Math.Clamp(t / duration, 0f, 1f));
+            yield return null;
+            t += Node.Engine?.Time.DeltaTime ?? 0f;
+        }
+    }
+
+    private IEnumerator FadeInRoutine(float duration)
+    {
+        bIsFadingIn = true;
+        yield return Fade(duration, f => SetTextAlpha(f, useDefaultColours: true), honourSkip: true);
+        bSkipRequested = false;
+        bIsFadingIn = false;
+    }
+
+    private IEnumerator FadeOutRoutine(float duration)
+    {
+        bIsFadingOut = true;
+        yield return Fade(duration, f => SetTextAlpha(1f - f, useDefaultColours: false), honourSkip: true);
+        bSkipRequested = false;
+        bIsFadingOut = false;
+    }
+
+    private void SetTextAlpha(float alpha, bool useDefaultColours)
+    {
+        byte a = (byte)Math.Round(Math.Clamp(alpha, 0f, 1f) * 255f);
+        if (TextCurrent is not null)
+        {
+            TextCurrent.Color = TextCurrent.Color.WithAlpha(a);
+        }
+        foreach (var button in ButtonChoiceList)
+        {
+            if (button.TextChoice is { } text)
+            {
+                text.Color = (useDefaultColours ? button.ColorDefault : text.Color).WithAlpha(a);
+            }
+        }
+        if (ButtonContinue?.TextContinue is { } continueText)
+        {
+            continueText.Color = (useDefaultColours ? ButtonContinue.ColorDefault : continueText.Color).WithAlpha(a);
+        }
+        TextAlpha = alpha;
+    }
+
+    /// <summary>The alpha last written to the line (for tests and headless runs).</summary>
+    public float TextAlpha { get; private set; }
+
+    /// <summary>The finale: the player sits at Fate's desk instead of Fate.</summary>
+    private bool UsesDeskLayout(EScene? fadeOutTarget)
+    {
+        var db = Db;
+        int day = (SaveManager.GetCurrentPlayerState()?.DayIndex ?? 0) + 1;
+        bool bar = fadeOutTarget is { } target ? target == EScene.Bar : DialogueManager.instance?.IsBarDialogue() == true;
+        return db is not null && day >= 28 && db.GetBool("game.subplot_finale_activated") && !db.GetBool("profile.fate_spared") && !bar;
+    }
+
+    private IEnumerator FadeInSpeakerRoutine(float duration)
+    {
+        bIsFadingIn = true;
+        bool desk = UsesDeskLayout(null);
+        if (desk)
+        {
+            SetAlpha(ImageSpeaker, 0f);
+            SetVisible(ImageSpeakerGrimHeadMask, true);
+        }
+        else
+        {
+            SetVisible(ImageSpeakerGrimHeadMask, false);
+            foreach (var image in new[] { ImageSpeakerGrimHead, ImageSpeakerGrimBody, ImageChair, ImageDesk })
+            {
+                SetAlpha(image, 0f);
+            }
+        }
+        yield return Fade(duration, f =>
+        {
+            if (desk)
+            {
+                SetAlpha(ImageChair, f);
+                SetAlpha(ImageDesk, f);
+            }
+            else
+            {
+                SetAlpha(ImageSpeaker, f);
+            }
+            SetAlpha(ImageSpeakerBackground, f);
+        });
+        bIsFadingIn = false;
+    }
+
+    private IEnumerator FadeOutSpeakerRoutine(float duration, EScene targetScene)
+    {
+        bIsFadingOut = true;
+        bool desk = UsesDeskLayout(targetScene);
+        if (desk)
+        {
+            SetAlpha(ImageSpeaker, 0f);
+            SetVisible(ImageSpeakerGrimHeadMask, true);
+        }
+        else
+        {
+            SetVisible(ImageSpeakerGrimHeadMask, false);
+        }
+        yield return Fade(duration, f =>
+        {
+            float a = 1f - f;
+            if (desk)
+            {
+                SetAlpha(ImageChair, a);
+                SetAlpha(ImageSpeakerGrimHead, a);
+                SetAlpha(ImageSpeakerGrimBody, a);
+                SetAlpha(ImageDesk, a);
+            }
+            else
+            {
+                SetAlpha(ImageSpeaker, a);
+            }
+            SetAlpha(ImageSpeakerBackground, a);
+        });
+        bIsFadingOut = false;
+    }
+
+    private IEnumerator FadeInSpeakerRoutineSitDown(float duration)
+    {
+        bIsFadingIn = true;
+        SetAlpha(ImageSpeaker, 0f);
+        yield return Fade(duration, f =>
+        {
+            var carryover = SaveManager.GetCurrentCarryoverPlayerState();
+            string head = carryover?.GetCurrentHeadAsset() ?? "";
+            string body = carryover?.GetCurrentBodyAsset() ?? "";
+            SetPicture(ImageSpeakerGrimHead, head);
+            SetPicture(ImageSpeakerGrimBody, body);
+            string mask = head.Contains("cthulhu", StringComparison.Ordinal) ? ""
+                : body.Contains("cape", StringComparison.Ordinal) ? MaskSpriteCape
+                : body.Contains("bowtie", StringComparison.Ordinal) ? MaskSpriteSuitBowtie
+                : MaskSpriteSuitTie;
+            SetPicture(ImageSpeakerGrimHeadMask, mask);
+            SetAlpha(ImageSpeakerGrimHead, f);
+            SetAlpha(ImageSpeakerGrimBody, f);
+            SetVisible(ImageSpeakerGrimHeadMask, true);
+        });
+        bIsFadingIn = false;
+    }
+
+    private IEnumerator FadeInBackgroundRoutine(float duration)
+    {
+        bIsFadingIn = true;
+        yield return Fade(duration, f => SetAlpha(ImageBackground, f));
+        bIsFadingIn = false;
+    }
+
+    private IEnumerator FadeOutBackgroundRoutine(float duration)
+    {
+        bIsFadingOut = true;
+        yield return Fade(duration, f => SetAlpha(ImageBackground, 1f - f));
+        bIsFadingOut = false;
+    }
+
+    private IEnumerator FadeInDrinkRoutine(float duration, string picture)
+    {
+        SetVisible(ImageDrink, true);
+        SetPicture(ImageDrink, picture);
+        if (ImageDrink is not null)
+        {
+            ImageDrink.Tint = Color.White.WithAlpha(0);
+        }
+        yield return Fade(duration, f => SetAlpha(ImageDrink, f));
+    }
+
+    private IEnumerator FadeOutDrinkRoutine(float duration)
+    {
+        yield return Fade(duration, f => SetAlpha(ImageDrink, 1f - f));
+        SetVisible(ImageDrink, false);
+    }
+
+    // --- Start and end ---------------------------------------------------------------------------------
+
+    private IEnumerator StartDialogueRoutine()
+    {
+        bDialogueStarting = true;
+        var manager = DialogueManager.instance;
+        if (manager?.IsBarDialogue() == true)
+        {
+            SetVisible(ImageDrink, true);
+            if (ImageDrink is not null)
+            {
+                ImageDrink.Tint = Color.Transparent;
+            }
+            SetPicture(ImageSpeakerBackground, manager.IsBartenderDialogue() ? SpriteBackgroundBarBartender : SpriteBackgroundBarPatron);
+        }
+        else
+        {
+            SetPicture(ImageSpeakerBackground, SpriteBackgroundFateOffice);
+            SetVisible(ImageDrink, false);
+        }
+        yield return FadeInBackgroundRoutine(1.0f);
+        yield return FadeInSpeakerRoutine(1.0f);
+        yield return FadeInRoutine(1.0f);
+        bDialogueStarting = false;
+    }
+
+    private IEnumerator EndDialogueRoutine(EScene targetScene)
+    {
+        bDialogueStarting = true;
+        yield return FadeOutRoutine(1.0f);
+        yield return FadeOutSpeakerRoutine(1.0f, targetScene);
+        yield return FadeOutBackgroundRoutine(1.0f);
+        ElevatorManager.instance?.SwitchScene(targetScene, false);
+        HideDialogueScreen();
+        if (TextCurrent is not null)
+        {
+            TextCurrent.Text = "";
+        }
+        CurrentLine = "";
+        bDialogueStarting = false;
+    }
+
+    // --- Pictures ---------------------------------------------------------------------------------------
+
+    private static void SetAlpha(SpriteRenderer? image, float alpha)
+    {
+        if (image is not null)
+        {
+            image.Tint = image.Tint.WithAlpha((byte)Math.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
+        }
+    }
+
+    private static void SetVisible(SpriteRenderer? image, bool visible)
+    {
+        if (image is not null)
+        {
+            image.Visible = visible;
+        }
+    }
+
+    private static void SetPicture(SpriteRenderer? image, string path)
+    {
+        if (image is not null)
+        {
+            image.Sprite = string.IsNullOrEmpty(path) ? null : GameContext.SpriteLookup(path);
+        }
+    }
+}
