@@ -29,4 +29,17 @@ public class ArtLintTests
         Assert.Empty(ArtLint.Check(svg));
         Assert.Empty(ArtLint.Check(ArtFixtures.Rect(40, 20)));
     }
+
+    [Theory]
+    [InlineData("desk/letter-open-0", true)]
+    [InlineData("portraits/named/agnes-pell", true)]
+    [InlineData("portraits/plants/vell_rose", false)]
+    [InlineData("Desk/Marker", false)]
+    [InlineData("desk/-marker", false)]
+    [InlineData("desk/marker--held", false)]
+    [InlineData("desk//marker", false)]
+    public void NamesFollowTheHouseForm(string path, bool ok)
+    {
+        Assert.Equal(ok, ArtLint.IsHouseName(path));
+    }
 }
