@@ -47,6 +47,11 @@ public sealed class GameBoot : IDisposable
             float scale = Math.Max(0.25f, engine.Backends.Window.Height / (float)engine.Options.DesignHeight);
             art = new ArtLibrary(new ArtLibraryOptions { Root = artRoot, CacheFolder = cache, Scale = scale, DeveloperMode = engine.DebugMode }, engine.Backends.Render, engine.Log);
             art.Load();
+            if (engine.DebugMode)
+            {
+                // Developers see an edited SVG without restarting.
+                art.FollowEngine(engine);
+            }
             GameContext.SpriteLookup = path => art.Get(path).Sprite;
         }
         var boot = new GameBoot(engine, dataRoot, art);
