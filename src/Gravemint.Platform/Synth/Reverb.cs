@@ -1,0 +1,80 @@
+namespace Gravemint.Platform.Synth;
+
+/// <summary>A stereo room reverb: eight damped comb filters and four allpasses per side.</summary>
+public sealed class Reverb
+{
+    private static readonly int[] CombTuning = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
+    private static readonly int[] AllpassTuning = [556, 441, 341, 225];
+    private const int Spread = 23;
+
+    public Reverb(double roomSize = 0.5, double damping = 0.5, double width = 1)
+    {
+        RoomSize = Math.Clamp(roomSize, 0, 1);
+        Damping = Math.Clamp(damping, 0, 1);
+        Width = Math.Clamp(width, 0, 1);
+    }
+
+    public double RoomSize { get; }
+
+    public double Damping { get; }
+
+    public double Width { get; }
+
+    /// <summary>Roughly how long the tail takes to die away (seconds), for sizing render tails.</summary>
+    public double TailSeconds => 1.0 + 5.0 * RoomSize;
+
+    /// <summary>Returns the wet signal only (input is left untouched).</summary>
+    public StereoBuffer Process(StereoBuffer input)
+    {
+        var output = new StereoBuffer(input.Length);
+        var left = Task.Run(() => Channel(input.Left, input.Right, output.Left, 0));
+        Channel(input.Left, input.Right, output.Right, Spread);
+        left.Wait();
+        // Mix the two sides for width.
+        float w1 = (float)(Width / 2 + 0.5), w2 = (float)((1 - Width) / 2);
+        for (int i = 0; i < output.Length; i++)
+        {
+            float l = output.Left[i], r = output.Right[i];
+            output.Left[i] = l * w1 + r * w2;
+            output.Right[i] = r * w1 + l * w2;
+        }
+        return output;
+    }
+
+    private void Channel(float[] inL, float[] inR, float[] outp, int spread)
+    {
+        float feedback = (float)(RoomSize * 0.28 + 0.7);
+        float damp1 = (float)(Damping * 0.4), damp2 = 1 - damp1;
+        var combs = CombTuning.Select(t => new float[t + spread]).ToArray();
+        var combIdx = new int[combs.Length];
+        var combStore = new float[combs.Length];
+        var alls = AllpassTuning.Select(t => new float[t + spread]).ToArray();
+        var allIdx = new int[alls.Length];
+        int n = outp.Length;
+        for (int i = 0; i < n; i++)
+        {
+            float input = (inL[i] + inR[i]) * 0.015f;
+            float sum = 0;
+            for (int c = 0; c < combs.Length; c++)
+            {
+                float[] buf = combs[c];
+                int k = combIdx[c];
+                float o = buf[k];
+                combStore[c] = o * damp2 + combStore[c] * damp1;
+                buf[k] = input + combStore[c] * feedback;
+                combIdx[c] = k + 1 == buf.Length ? 0 : k + 1;
+                sum += o;
+            }
+            for (int a = 0; a < alls.Length; a++)
+            {
+                float[] buf = alls[a];
+                int k = allIdx[a];
+                float b = buf[k];
+                buf[k] = sum + b * 0.5f;
+                sum = b - sum;
+                allIdx[a] = k + 1 == buf.Length ? 0 : k + 1;
+            }
+            outp[i] = sum * 3f;
+        }
+    }
+}
