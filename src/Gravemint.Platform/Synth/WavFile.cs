@@ -24,9 +24,10 @@ public static class WavFile
     public static void Write(Stream stream, PcmClip clip)
     {
         int dataBytes = clip.Samples.Length * 2;
+        int smplBytes = clip.Loops ? 8 + 60 : 0;
         Span<byte> header = stackalloc byte[44];
         "RIFF"u8.CopyTo(header);
-        BinaryPrimitives.WriteInt32LittleEndian(header[4..], 36 + dataBytes);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], 36 + smplBytes + dataBytes);
         "WAVE"u8.CopyTo(header[8..]);
         "fmt "u8.CopyTo(header[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(header[16..], 16);
@@ -38,7 +39,26 @@ public static class WavFile
         BinaryPrimitives.WriteInt16LittleEndian(header[34..], 16);
         "data"u8.CopyTo(header[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(header[40..], dataBytes);
-        stream.Write(header);
+        if (clip.Loops)
+        {
+            // A sampler chunk with one forward loop over the whole clip marks it as a loop.
+            Span<byte> smpl = stackalloc byte[68];
+            smpl.Clear();
+            "smpl"u8.CopyTo(smpl);
+            BinaryPrimitives.WriteInt32LittleEndian(smpl[4..], 60);
+            BinaryPrimitives.WriteInt32LittleEndian(smpl[16..], 1_000_000_000 / clip.SampleRate);
+            BinaryPrimitives.WriteInt32LittleEndian(smpl[20..], 60);
+            BinaryPrimitives.WriteInt32LittleEndian(smpl[36..], 1);
+            BinaryPrimitives.WriteInt32LittleEndian(smpl[52..], 0);
+            BinaryPrimitives.WriteInt32LittleEndian(smpl[56..], clip.Frames - 1);
+            stream.Write(header[..36]);
+            stream.Write(smpl);
+            stream.Write(header[36..]);
+        }
+        else
+        {
+            stream.Write(header);
+        }
         if (BitConverter.IsLittleEndian)
         {
             stream.Write(MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
@@ -55,14 +75,16 @@ public static class WavFile
     }
 
     /// <summary>Reads a 16-bit PCM WAV file; throws <see cref="InvalidDataException"/> naming the file when it is not one.</summary>
-    public static PcmClip Read(string path, bool loops = false)
+    /// <summary>Reads a WAV file; a sampler chunk with a loop marks the clip as looping.</summary>
+    public static PcmClip Read(string path)
     {
         byte[] bytes = File.ReadAllBytes(path);
-        return Read(bytes, path, loops);
+        return Read(bytes, path);
     }
 
-    public static PcmClip Read(ReadOnlySpan<byte> bytes, string name, bool loops = false)
+    public static PcmClip Read(ReadOnlySpan<byte> bytes, string name)
     {
+        bool loops = false;
         if (bytes.Length < 12 || !bytes[..4].SequenceEqual("RIFF"u8) || !bytes[8..12].SequenceEqual("WAVE"u8))
         {
             throw new InvalidDataException($"{name}: not a RIFF/WAVE file");
@@ -88,6 +110,10 @@ public static class WavFile
                 channels = BinaryPrimitives.ReadInt16LittleEndian(bytes[(body + 2)..]);
                 rate = BinaryPrimitives.ReadInt32LittleEndian(bytes[(body + 4)..]);
                 bits = BinaryPrimitives.ReadInt16LittleEndian(bytes[(body + 14)..]);
+            }
+            else if (id.SequenceEqual("smpl"u8) && size >= 36)
+            {
+                loops = BinaryPrimitives.ReadInt32LittleEndian(bytes[(body + 28)..]) > 0;
             }
             else if (id.SequenceEqual("data"u8))
             {

@@ -1,0 +1,174 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Gravemint.Platform.Synth;
+
+namespace Gravemint.Audio;
+
+/// <summary>
+/// The rendered sounds, cached as WAV files named by content hash in a cache folder
+/// (by default $XDG_CACHE_HOME/Gravemint/sound, else ~/.cache/Gravemint/sound). The first start renders
+/// what is missing, in parallel; later starts load the files.
+/// </summary>
+public sealed class SoundLibrary
+{
+    private readonly ConcurrentDictionary<string, PcmClip> _loaded = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<PcmClip>> _lines = new(StringComparer.Ordinal);
+
+    public SoundLibrary(SoundCatalog catalog, string cacheFolder)
+    {
+        Catalog = catalog;
+        CacheFolder = cacheFolder;
+    }
+
+    public SoundCatalog Catalog { get; }
+
+    public string CacheFolder { get; }
+
+    /// <summary>Messages for the log: renders done, stale files removed, problems.</summary>
+    public ConcurrentQueue<string> Log { get; } = new();
+
+    public static string DefaultCacheFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(baseDir, "Gravemint", "sound");
+    }
+
+    public string CachePath(SoundEntry e, string hash) => Path.Combine(CacheFolder, $"{e.Name}.{hash}.wav");
+
+    /// <summary>Renders every clip that is not cached yet. Returns how many were rendered.</summary>
+    public int Prepare()
+    {
+        Directory.CreateDirectory(CacheFolder);
+        var existing = new HashSet<string>(Directory.EnumerateFiles(CacheFolder, "*.wav").Select(Path.GetFileName)!, StringComparer.Ordinal);
+        // Outputs of one score render together: group them by source file.
+        var missing = Catalog.Entries
+            .Select(e => (Entry: e, Hash: Catalog.Hash(e)))
+            .Where(x => !existing.Contains(Path.GetFileName(CachePath(x.Entry, x.Hash))))
+            .GroupBy(x => x.Entry.Kind == SoundKind.Music ? x.Entry.SourceFile : x.Entry.Name)
+            .Select(g => g.First())
+            // Longest first, so the pieces of music do not end up last on one core.
+            .OrderBy(x => x.Entry.Kind == SoundKind.Music ? 0 : 1)
+            .ToList();
+        int count = 0;
+        Parallel.ForEach(missing, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, x =>
+        {
+            var sw = Stopwatch.StartNew();
+            var clips = Catalog.Render(x.Entry);
+            foreach (var (name, clip) in clips)
+            {
+                var entry = Catalog.Get(name);
+                string path = CachePath(entry, Catalog.Hash(entry));
+                WavFile.Write(path, clip);
+                _loaded[name] = clip;
+                RemoveStale(entry, path);
+                Interlocked.Increment(ref count);
+            }
+            Log.Enqueue($"rendered {string.Join(", ", clips.Keys)} in {sw.Elapsed.TotalMilliseconds:0} ms");
+        });
+        return count;
+    }
+
+    /// <summary>Loads (rendering first when needed) every clip. Keys are the clip names.</summary>
+    public IReadOnlyDictionary<string, PcmClip> LoadAll()
+    {
+        Prepare();
+        Parallel.ForEach(Catalog.Entries, e => Load(e.Name));
+        return _loaded;
+    }
+
+    /// <summary>One clip by name: from memory, the cache, or rendered now.</summary>
+    public PcmClip Load(string name)
+    {
+        if (_loaded.TryGetValue(name, out var clip))
+        {
+            return clip;
+        }
+        var e = Catalog.Get(name);
+        string path = CachePath(e, Catalog.Hash(e));
+        if (File.Exists(path))
+        {
+            try
+            {
+                clip = WavFile.Read(path);
+                return _loaded.GetOrAdd(name, clip);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
+            {
+                Log.Enqueue($"warning: cached {path} is unreadable ({ex.Message}); rendering it again");
+            }
+        }
+        foreach (var (n, c) in Catalog.Render(e))
+        {
+            var entry = Catalog.Get(n);
+            string p = CachePath(entry, Catalog.Hash(entry));
+            Directory.CreateDirectory(CacheFolder);
+            WavFile.Write(p, c);
+            RemoveStale(entry, p);
+            _loaded[n] = c;
+        }
+        return _loaded[name];
+    }
+
+    /// <summary>
+    /// A line of dialogue spoken by a speaker (a speaker entity such as "FateEntity"), or null when the
+    /// speaker has no voice. Lines are rendered once and cached by voice and text.
+    /// </summary>
+    public PcmClip? VoiceLine(string speaker, string text)
+    {
+        var voice = Catalog.VoiceForSpeaker(speaker);
+        if (voice == null)
+        {
+            return null;
+        }
+        string hash = Catalog.VoiceLineHash(voice, text);
+        return _lines.GetOrAdd(voice.Name + "." + hash, key => new Lazy<PcmClip>(() =>
+        {
+            string path = Path.Combine(CacheFolder, "lines", key + ".wav");
+            if (File.Exists(path))
+            {
+                try
+                {
+                    return WavFile.Read(path);
+                }
+                catch (Exception ex) when (ex is InvalidDataException or IOException)
+                {
+                    Log.Enqueue($"warning: cached {path} is unreadable ({ex.Message}); rendering it again");
+                }
+            }
+            var clip = Catalog.RenderLine(voice, text);
+            try
+            {
+                WavFile.Write(path, clip);
+            }
+            catch (IOException ex)
+            {
+                Log.Enqueue($"warning: could not cache {path}: {ex.Message}");
+            }
+            return clip;
+        })).Value;
+    }
+
+
+    private void RemoveStale(SoundEntry e, string keep)
+    {
+        foreach (string f in Directory.EnumerateFiles(CacheFolder, e.Name + ".*.wav"))
+        {
+            string rest = Path.GetFileName(f)[(e.Name.Length + 1)..];
+            // Only NAME.<16 hex>.wav belongs to this clip (NAME_2.x.wav or NAME.Other.x.wav do not).
+            if (rest.Length == 20 && !string.Equals(f, keep, StringComparison.Ordinal))
+            {
+                try
+                {
+                    File.Delete(f);
+                    Log.Enqueue($"removed stale {Path.GetFileName(f)}");
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+}
