@@ -85,7 +85,7 @@ public static class SoundCommand
         }
         catch (KeyNotFoundException e)
         {
-            return Fail("sound: " + e.Message.Trim('\''), 1);
+            return Fail("sound: " + e.Message, 1);
         }
         catch (IOException e)
         {
