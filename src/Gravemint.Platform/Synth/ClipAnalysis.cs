@@ -37,13 +37,23 @@ public sealed record ClipAnalysis(double PeakDb, double DcOffset, double Lufs, d
         double worst = 0;
         for (int ch = 0; ch < c; ch++)
         {
-            var steps = new int[frames - 1];
+            // 99.9th percentile of the steps by a histogram (steps are whole numbers up to 65535).
+            var histogram = new int[65536];
             for (int i = 1; i < frames; i++)
             {
-                steps[i - 1] = Math.Abs(clip.Samples[i * c + ch] - clip.Samples[(i - 1) * c + ch]);
+                histogram[Math.Abs(clip.Samples[i * c + ch] - clip.Samples[(i - 1) * c + ch])]++;
             }
-            Array.Sort(steps);
-            double p = Math.Max(8, steps[(int)(steps.Length * 0.999)]);
+            int rank = (int)((frames - 1) * 0.999), seen = 0, percentile = 0;
+            for (int v = 0; v < histogram.Length; v++)
+            {
+                seen += histogram[v];
+                if (seen > rank)
+                {
+                    percentile = v;
+                    break;
+                }
+            }
+            double p = Math.Max(8, percentile);
             // Compare the step across the join with the slope just before it, so a join in mid-slope is fine.
             int last = clip.Samples[(frames - 1) * c + ch], prev = clip.Samples[(frames - 2) * c + ch], first = clip.Samples[ch];
             double predicted = last + (last - prev);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gravemint.Platform.Synth;
 
 /// <summary>
@@ -101,6 +103,7 @@ public sealed class Envelope
     private static double Shape(double remaining) => remaining * remaining * remaining;
 
     /// <summary>Fills <paramref name="dest"/> with the envelope from time 0 at the sample rate.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> dest, double gate)
     {
         double dt = 1.0 / SynthMath.SampleRate;
@@ -109,8 +112,8 @@ public sealed class Envelope
             dest.Fill((float)_points[0].Level);
             return;
         }
-        // Evaluate exactly every 16 samples and interpolate between: smooth and cheap.
-        const int step = 16;
+        // Evaluate exactly every 32 samples and interpolate between: smooth and cheap.
+        const int step = 32;
         double prev = ValueAt(0, gate);
         for (int i = 0; i < dest.Length; i += step)
         {

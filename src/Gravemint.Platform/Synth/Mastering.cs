@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gravemint.Platform.Synth;
 
 /// <summary>The last steps of every render: loop joins, DC removal, loudness, peak limiting, 16-bit output.</summary>
@@ -11,6 +13,7 @@ public static class Mastering
     /// tail (ringing notes, reverb) plays seamlessly when looped: what the tail would have added to the
     /// next pass is added to the start.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static StereoBuffer FoldTail(StereoBuffer buffer, int loopFrames)
     {
         var result = buffer.Slice(0, loopFrames);
@@ -73,27 +76,24 @@ public static class Mastering
     /// Brings the clip to <paramref name="targetLufs"/> while keeping every peak under <see cref="PeakCeiling"/>:
     /// gain, then a look-ahead limiter where needed, a few rounds until both hold.
     /// </summary>
-    public static void Normalise(StereoBuffer buffer, double targetLufs, bool loops)
+    public static void Normalise(StereoBuffer buffer, double targetLufs, bool loops, int channels = 2)
     {
         for (int round = 0; round < 4; round++)
         {
-            double lufs = Loudness.Integrated(buffer);
+            double lufs = Measure(buffer, channels);
             if (double.IsNegativeInfinity(lufs))
             {
                 return;
             }
             double diff = targetLufs - lufs;
-            if (Math.Abs(diff) > 0.05)
+            if (Math.Abs(diff) > 0.02)
             {
                 buffer.Scale((float)SynthMath.DbToGain(diff));
             }
+            // Gain is linear: the clip is now on target; only a limited peak can move it again.
             if (buffer.Peak() <= PeakCeiling)
             {
-                if (Math.Abs(diff) <= 0.3)
-                {
-                    return;
-                }
-                continue;
+                return;
             }
             Limit(buffer, PeakCeiling * 0.98f, loops);
         }
@@ -103,7 +103,12 @@ public static class Mastering
         }
     }
 
+    /// <summary>Loudness of a buffer as it will be stored: a mono clip is measured on one channel.</summary>
+    public static double Measure(StereoBuffer buffer, int channels) =>
+        channels == 1 ? Loudness.Integrated([buffer.Left], buffer.Length) : Loudness.Integrated(buffer);
+
     /// <summary>Offline look-ahead limiter: the gain never lets a sample past <paramref name="ceiling"/> and moves smoothly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Limit(StereoBuffer buffer, float ceiling, bool circular)
     {
         int n = buffer.Length;

@@ -20,6 +20,9 @@ public sealed class Patch
     /// <summary>Upper bound of one note's length, release included.</summary>
     public double MaxSeconds { get; }
 
+    /// <summary>A gate that lets every gated layer finish its attack and decay: a one-shot rings out in full.</summary>
+    public double NaturalGate => Math.Max(0.02, Layers.Max(l => l.Delay + (l.Amp.Gated ? l.Amp.Points[^1].Time : 0)));
+
     public double Length(double gate)
     {
         double len = 0;

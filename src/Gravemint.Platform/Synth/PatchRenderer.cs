@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Gravemint.Platform.Synth;
 
@@ -82,105 +83,150 @@ public static class PatchRenderer
             }
 
             float[] left = dest.Left, right = dest.Right;
-            for (int i = 0; i < length; i++)
+            var wave = layer.Wave;
+            var filterType = layer.Filter;
+            double resonance = layer.Resonance, fmRatio = layer.FmRatio, vibRate = layer.VibratoRate, vibDelay = layer.VibratoDelay, tremRate = layer.TremoloRate;
+            double pw = wave == Waveform.Square ? 0.5 : Math.Clamp(layer.Width, 0.02, 0.98);
+            const int block = 16;
+            double rotFreq = -1, rotCos = 1, rotSin = 0;
+            double rotX = SynthMath.SineUnit(phase + 0.25 >= 1 ? phase - 0.75 : phase + 0.25), rotY = SynthMath.SineUnit(phase);
+            Span<float> osc = stackalloc float[block];
+            for (int b0 = 0; b0 < length; b0 += block)
             {
-                double t = i * Dt;
-                double f = baseFreq;
-                if (pitch != null)
-                {
-                    f *= pitch[i];
-                }
+                int n = Math.Min(block, length - b0);
+                // Slow modulations (vibrato, tremolo) are worked out once per block.
+                double t = b0 * Dt;
+                double vibMul = 1;
                 if (vibK != 0)
                 {
-                    double fade = Math.Clamp((t - layer.VibratoDelay) / 0.3, 0, 1);
-                    f *= 1 + vibK * fade * SynthMath.Sine(t * layer.VibratoRate);
+                    double fade = Math.Clamp((t - vibDelay) / 0.3, 0, 1);
+                    vibMul = 1 + vibK * fade * SynthMath.Sine(t * vibRate);
                 }
-                double inc = f * Dt;
-                float v;
-                switch (layer.Wave)
+                float tremMul = tremDepth != 0 ? (float)(1 - tremDepth * (0.5 + 0.5 * SynthMath.Sine(t * tremRate))) : 1f;
+                double f0 = baseFreq * vibMul;
+                switch (wave)
                 {
-                    case Waveform.Sine:
-                        if (fm != null)
+                    case Waveform.Sine when fm == null && pitch == null:
+                    {
+                        // A rotating phasor: a steady sine with four multiplies a sample.
+                        if (f0 != rotFreq)
                         {
-                            v = SynthMath.Sine(phase + fm[i] * 0.159155 * SynthMath.Sine(modPhase));
-                            modPhase += inc * layer.FmRatio;
+                            double w = f0 * Dt;
+                            rotCos = SynthMath.SineUnit(w + 0.25 >= 1 ? w - 0.75 : w + 0.25);
+                            rotSin = SynthMath.SineUnit(w);
+                            rotFreq = f0;
                         }
-                        else
+                        double c = rotCos, sn = rotSin, x = rotX, y = rotY;
+                        for (int j = 0; j < n; j++)
                         {
-                            v = SynthMath.Sine(phase);
+                            osc[j] = (float)y;
+                            double nx = x * c - y * sn;
+                            y = x * sn + y * c;
+                            x = nx;
+                        }
+                        // Keep the phasor on the unit circle.
+                        double k = (3 - (x * x + y * y)) * 0.5;
+                        rotX = x * k;
+                        rotY = y * k;
+                        break;
+                    }
+                    case Waveform.Sine when fm == null:
+                        for (int j = 0; j < n; j++)
+                        {
+                            double inc = f0 * pitch![b0 + j] * Dt;
+                            osc[j] = SynthMath.SineUnit(phase);
+                            phase += inc;
+                            if (phase >= 1) phase -= Math.Floor(phase);
+                        }
+                        break;
+                    case Waveform.Sine:
+                        for (int j = 0; j < n; j++)
+                        {
+                            double inc = (pitch != null ? f0 * pitch[b0 + j] : f0) * Dt;
+                            osc[j] = SynthMath.Sine(phase + fm![b0 + j] * 0.159155 * SynthMath.SineUnit(modPhase));
+                            modPhase += inc * fmRatio;
+                            if (modPhase >= 1) modPhase -= Math.Floor(modPhase);
+                            phase += inc;
+                            if (phase >= 1) phase -= 1;
                         }
                         break;
                     case Waveform.Triangle:
-                        v = (float)(1 - 4 * Math.Abs(phase - 0.5));
+                        for (int j = 0; j < n; j++)
+                        {
+                            double inc = (pitch != null ? f0 * pitch[b0 + j] : f0) * Dt;
+                            osc[j] = (float)(1 - 4 * Math.Abs(phase - 0.5));
+                            phase += inc;
+                            if (phase >= 1) phase -= Math.Floor(phase);
+                        }
                         break;
                     case Waveform.Saw:
-                        v = (float)(2 * phase - 1 - PolyBlep(phase, inc));
+                        for (int j = 0; j < n; j++)
+                        {
+                            double inc = (pitch != null ? f0 * pitch[b0 + j] : f0) * Dt;
+                            osc[j] = (float)(2 * phase - 1 - PolyBlep(phase, inc));
+                            phase += inc;
+                            if (phase >= 1) phase -= Math.Floor(phase);
+                        }
                         break;
                     case Waveform.Square:
                     case Waveform.Pulse:
-                    {
-                        double w = layer.Wave == Waveform.Square ? 0.5 : Math.Clamp(layer.Width, 0.02, 0.98);
-                        double s = phase < w ? 1 : -1;
-                        s += PolyBlep(phase, inc);
-                        double p2 = phase - w;
-                        if (p2 < 0)
+                        for (int j = 0; j < n; j++)
                         {
-                            p2 += 1;
+                            double inc = (pitch != null ? f0 * pitch[b0 + j] : f0) * Dt;
+                            double sq = phase < pw ? 1 : -1;
+                            sq += PolyBlep(phase, inc);
+                            double p2 = phase - pw;
+                            if (p2 < 0) p2 += 1;
+                            sq -= PolyBlep(p2, inc);
+                            osc[j] = (float)sq;
+                            phase += inc;
+                            if (phase >= 1) phase -= Math.Floor(phase);
                         }
-                        s -= PolyBlep(p2, inc);
-                        v = (float)s;
                         break;
-                    }
                     case Waveform.Noise:
-                        v = noise.White();
+                        for (int j = 0; j < n; j++) osc[j] = noise.White();
                         break;
                     case Waveform.Pink:
-                        v = noise.Pink();
+                        for (int j = 0; j < n; j++) osc[j] = noise.Pink();
                         break;
                     case Waveform.Pluck:
-                    {
-                        float a = pluck![pidx];
-                        int nidx = pidx + 1 == plen ? 0 : pidx + 1;
-                        float b = pluck[nidx];
-                        pluck[pidx] = (a * (1 - damp) + b * damp) * 0.9985f;
-                        pidx = nidx;
-                        v = a;
-                        break;
-                    }
-                    default:
-                        v = 0;
+                        for (int j = 0; j < n; j++)
+                        {
+                            float a = pluck![pidx];
+                            int nidx = pidx + 1 == plen ? 0 : pidx + 1;
+                            pluck[pidx] = (a * (1 - damp) + pluck[nidx] * damp) * 0.9985f;
+                            pidx = nidx;
+                            osc[j] = a;
+                        }
                         break;
                 }
-                phase += inc;
-                if (phase >= 1)
+                if (filterType != FilterType.None)
                 {
-                    phase -= Math.Floor(phase);
-                }
-
-                if (layer.Filter != FilterType.None)
-                {
-                    if (cut != null && (i & 31) == 0)
+                    if (cut != null)
                     {
-                        filter.Set(cutoff * cut[i], layer.Resonance);
+                        filter.Set(cutoff * cut[b0], resonance);
                     }
-                    v = filter.Process(v);
+                    for (int j = 0; j < n; j++) osc[j] = filter.Process(osc[j]);
                 }
                 if (drive > 0)
                 {
-                    v = (float)Math.Tanh(v * (1 + drive)) * driveNorm;
+                    for (int j = 0; j < n; j++) osc[j] = (float)Math.Tanh(osc[j] * (1 + drive)) * driveNorm;
                 }
-                float a2 = amp[i];
-                if (tremDepth != 0)
+                int from = Math.Max(0, skip - b0);
+                if (from < n)
                 {
-                    a2 *= (float)(1 - tremDepth * (0.5 + 0.5 * SynthMath.Sine(t * layer.TremoloRate)));
+                    var l = left.AsSpan(start + b0 + from, n - from);
+                    var r = right.AsSpan(start + b0 + from, n - from);
+                    var a = amp.AsSpan(b0 + from, n - from);
+                    var o = osc[from..n];
+                    float kl = gl * tremMul, kr = gr * tremMul;
+                    for (int j = 0; j < o.Length; j++)
+                    {
+                        float v = o[j] * a[j];
+                        l[j] += v * kl;
+                        r[j] += v * kr;
+                    }
                 }
-                if (i < skip)
-                {
-                    continue;
-                }
-                v *= a2;
-                left[start + i] += v * gl;
-                right[start + i] += v * gr;
             }
         }
         finally

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gravemint.Platform.Synth;
 
 /// <summary>A stereo room reverb: eight damped comb filters and four allpasses per side.</summary>
@@ -41,6 +43,7 @@ public sealed class Reverb
         return output;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Channel(float[] inL, float[] inR, float[] outp, int spread)
     {
         float feedback = (float)(RoomSize * 0.28 + 0.7);

@@ -97,6 +97,11 @@ public sealed class SoundEffect
         {
             throw r.Error(r.Get(map, "channels")!, "channels is 1 or 2");
         }
+        if (r.Get(map, "length") == null && loop == LoopMode.None)
+        {
+            // One-shots keep their reverb and echo tails.
+            length += (reverb != null && wet > 0 ? reverb.TailSeconds * 0.6 : 0) + (echo != null ? echo.Seconds * 5 : 0);
+        }
         return new SoundEffect
         {
             Name = name,
@@ -183,7 +188,7 @@ public sealed class SoundEffect
             Patch = patch,
             At = r.Number(m, "at", 0, 0, 600),
             Frequencies = freqs,
-            Gate = r.Number(m, "gate", 0.1, 0, 600),
+            Gate = r.Get(m, "gate") != null ? r.Number(m, "gate", 0.1, 0, 600) : patch.NaturalGate,
             Velocity = r.Number(m, "velocity", 1, 0, 2),
             Pan = r.Number(m, "pan", 0, -1, 1),
             Count = count,
@@ -262,7 +267,7 @@ public sealed class SoundEffect
             Mastering.MonoSum(buffer);
         }
         Mastering.RemoveDc(buffer, loops);
-        Mastering.Normalise(buffer, targetLufs, loops);
+        Mastering.Normalise(buffer, targetLufs, loops, Channels);
         return Mastering.ToPcm(buffer, Channels, loops);
     }
 }

@@ -28,6 +28,15 @@ public static class SynthMath
         return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
     }
 
+    /// <summary>Sine of a phase already in [0, 1): no wrapping needed.</summary>
+    public static float SineUnit(double phase)
+    {
+        double x = phase * SineSize;
+        int i = (int)x;
+        float f = (float)(x - i);
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
+    }
+
     public static double MidiToHz(double midi) => 440.0 * Math.Pow(2.0, (midi - 69.0) / 12.0);
 
     public static double DbToGain(double db) => Math.Pow(10.0, db / 20.0);

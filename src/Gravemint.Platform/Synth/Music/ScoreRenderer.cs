@@ -3,6 +3,8 @@ namespace Gravemint.Platform.Synth.Music;
 /// <summary>Renders a score: each track in parallel, mixed per output with a shared reverb, then joined into a loop.</summary>
 public static class ScoreRenderer
 {
+    private const int NotesPerChunk = 48;
+
     /// <summary>Renders every output of the score, before loudness normalisation.</summary>
     public static Dictionary<string, StereoBuffer> RenderRaw(Score score, PatchLibrary instruments)
     {
@@ -10,57 +12,88 @@ public static class ScoreRenderer
         int loopFrames = (int)Math.Round(score.Seconds * SynthMath.SampleRate);
         int frames = loopFrames + (int)(score.Tail * SynthMath.SampleRate);
         var tracks = score.Tracks.Values.ToList();
-        var rendered = new StereoBuffer?[tracks.Count];
-        Parallel.For(0, tracks.Count, i =>
+        var outputs = score.Outputs.ToDictionary(o => o, _ => (Mix: new StereoBuffer(frames), Send: new StereoBuffer(frames)), StringComparer.Ordinal);
+        // Work is cut into runs of consecutive notes so that one busy track does not hold up the rest.
+        var chunks = new List<(int Track, int From, int To)>();
+        for (int i = 0; i < tracks.Count; i++)
         {
-            var track = tracks[i];
-            var list = events[track.Name];
-            if (list.Count == 0)
+            int n = events[tracks[i].Name].Count;
+            for (int k = 0; k < n; k += NotesPerChunk)
             {
-                return;
+                chunks.Add((i, k, Math.Min(n, k + NotesPerChunk)));
             }
-            var buffer = new StereoBuffer(frames);
+        }
+        var patches = tracks.Select(t => t.Patch != null ? instruments.Get(t.Patch) : null).ToArray();
+        var pending = new Dictionary<int, (StereoBuffer? Buffer, int Start)>();
+        int next = 0;
+        var gate = new object();
+        Parallel.For(0, chunks.Count, c =>
+        {
+            var chunk = chunks[c];
+            var track = tracks[chunk.Track];
+            var list = events[track.Name];
             ulong seed = SynthMath.Hash(score.Name + ":" + track.Name);
-            Patch? patch = track.Patch != null ? instruments.Get(track.Patch) : null;
-            for (int k = 0; k < list.Count; k++)
+            int start = (int)Math.Round(list[chunk.From].Time * SynthMath.SampleRate);
+            double end = 0;
+            for (int k = chunk.From; k < chunk.To; k++)
             {
                 var e = list[k];
-                var p = e.Patch != null ? instruments.Get(e.Patch) : patch!;
-                int offset = (int)Math.Round(e.Time * SynthMath.SampleRate);
-                PatchRenderer.RenderNote(p, SynthMath.MidiToHz(e.Midi), e.Velocity, e.Gate, seed + (ulong)k * 2654435761UL, buffer, offset);
+                var p = e.Patch != null ? instruments.Get(e.Patch) : patches[chunk.Track]!;
+                end = Math.Max(end, e.Time + p.Length(e.Gate));
             }
-            rendered[i] = buffer;
+            int length = Math.Min(frames - start, (int)Math.Ceiling(end * SynthMath.SampleRate) - start + 1);
+            StereoBuffer? buffer = null;
+            if (length > 0)
+            {
+                buffer = new StereoBuffer(length);
+                for (int k = chunk.From; k < chunk.To; k++)
+                {
+                    var e = list[k];
+                    var p = e.Patch != null ? instruments.Get(e.Patch) : patches[chunk.Track]!;
+                    int offset = (int)Math.Round(e.Time * SynthMath.SampleRate) - start;
+                    PatchRenderer.RenderNote(p, SynthMath.MidiToHz(e.Midi), e.Velocity, e.Gate, seed + (ulong)k * 2654435761UL, buffer, offset);
+                }
+            }
+            // Mix chunks in their order, whichever thread finishes first, so the sum is the same every time.
+            lock (gate)
+            {
+                pending[c] = (buffer, start);
+                while (pending.Remove(next, out var ready))
+                {
+                    if (ready.Buffer != null)
+                    {
+                        var t = tracks[chunks[next].Track];
+                        float g = (float)SynthMath.DbToGain(t.GainDb);
+                        foreach (var (name, bus) in outputs)
+                        {
+                            if (t.Outputs.Count > 0 && !t.Outputs.Contains(name))
+                            {
+                                continue;
+                            }
+                            bus.Mix.Mix(ready.Buffer, ready.Start, g, t.Pan);
+                            if (t.ReverbSend > 0)
+                            {
+                                bus.Send.Mix(ready.Buffer, ready.Start, g * (float)t.ReverbSend, t.Pan);
+                            }
+                        }
+                    }
+                    next++;
+                }
+            }
         });
 
-        var outputs = new Dictionary<string, StereoBuffer>(StringComparer.Ordinal);
-        foreach (string output in score.Outputs)
+        var result = new Dictionary<string, StereoBuffer>(StringComparer.Ordinal);
+        foreach (var (name, bus) in outputs)
         {
-            var mix = new StereoBuffer(frames);
-            var send = new StereoBuffer(frames);
-            bool any = false;
-            for (int i = 0; i < tracks.Count; i++)
+            var mix = bus.Mix;
+            if (score.ReverbWet > 0 && tracks.Any(t => t.ReverbSend > 0))
             {
-                var t = tracks[i];
-                if (rendered[i] == null || (t.Outputs.Count > 0 && !t.Outputs.Contains(output)))
-                {
-                    continue;
-                }
-                float gain = (float)SynthMath.DbToGain(t.GainDb);
-                mix.Mix(rendered[i]!, 0, gain, t.Pan);
-                if (t.ReverbSend > 0)
-                {
-                    send.Mix(rendered[i]!, 0, gain * (float)t.ReverbSend, t.Pan);
-                    any = true;
-                }
-            }
-            if (any && score.ReverbWet > 0)
-            {
-                var wet = new Reverb(score.ReverbRoom, score.ReverbDamp).Process(send);
+                var wet = new Reverb(score.ReverbRoom, score.ReverbDamp).Process(bus.Send);
                 mix.Mix(wet, 0, (float)score.ReverbWet);
             }
-            outputs[output] = score.Loop == LoopMode.Fold ? Mastering.FoldTail(mix, loopFrames) : mix;
+            result[name] = score.Loop == LoopMode.Fold ? Mastering.FoldTail(mix, loopFrames) : mix;
         }
-        return outputs;
+        return result;
     }
 
     /// <summary>Renders and masters every output to the given loudness as stereo PCM.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Runtime.CompilerServices;
 
 namespace Gravemint.Platform.Synth.Voice;
 
@@ -23,7 +24,7 @@ public static class VoiceSynth
     {
         var buffer = RenderRaw(voice, text, intonation);
         Mastering.RemoveDc(buffer, false);
-        Mastering.Normalise(buffer, targetLufs, false);
+        Mastering.Normalise(buffer, targetLufs, false, 1);
         return Mastering.ToPcm(buffer, 1, false);
     }
 
@@ -348,6 +349,7 @@ public static class VoiceSynth
 
     private static bool IsVowel(char c) => Vowels.Contains(c);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Synthesize(VoiceDefinition voice, List<Segment> segs, float[] output, ulong seed)
     {
         double dt = 1.0 / SynthMath.SampleRate;
