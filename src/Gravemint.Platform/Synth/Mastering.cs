@@ -78,7 +78,7 @@ public static class Mastering
     /// </summary>
     public static void Normalise(StereoBuffer buffer, double targetLufs, bool loops, int channels = 2)
     {
-        for (int round = 0; round < 4; round++)
+        for (int round = 0; round < 10; round++)
         {
             double lufs = Measure(buffer, channels);
             if (double.IsNegativeInfinity(lufs))

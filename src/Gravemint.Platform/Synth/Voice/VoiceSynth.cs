@@ -23,6 +23,7 @@ public static class VoiceSynth
     public static PcmClip Render(VoiceDefinition voice, string text, double targetLufs, Intonation intonation = Intonation.Auto)
     {
         var buffer = RenderRaw(voice, text, intonation);
+        Mastering.MonoSum(buffer);
         Mastering.RemoveDc(buffer, false);
         Mastering.Normalise(buffer, targetLufs, false, 1);
         return Mastering.ToPcm(buffer, 1, false);
