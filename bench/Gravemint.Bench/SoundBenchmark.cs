@@ -28,12 +28,15 @@ public static class SoundBenchmark
         string cache = Path.Combine(Path.GetTempPath(), "gravemint-sound-bench-" + Environment.ProcessId);
         try
         {
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             var first = new SoundLibrary(new SoundCatalog(assets), cache);
             int rendered = first.Prepare();
             double generate = sw.Elapsed.TotalSeconds;
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
             if (verbose)
             {
+                Console.Error.WriteLine($"gc: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, allocated {GC.GetTotalAllocatedBytes() / 1048576} MB");
                 foreach (string line in first.Log.Order(StringComparer.Ordinal)) Console.Error.WriteLine(line);
             }
 
@@ -47,6 +50,7 @@ public static class SoundBenchmark
             Console.WriteLine($"sound.clips: {clips.Count} count");
             Console.WriteLine($"sound.rendered: {rendered} count");
             Console.WriteLine($"sound.first_start_generation: {generate:0.000} s");
+            Console.WriteLine($"sound.first_start_cpu: {cpu:0.000} s");
             Console.WriteLine($"sound.cache_load: {load:0.000} s");
             Console.WriteLine($"sound.pcm_size: {bytes / 1048576.0:0.0} MB");
             foreach (var g in second.Catalog.Entries.GroupBy(e => e.Category).OrderBy(g => g.Key))

@@ -61,6 +61,10 @@ public sealed class Layer
     /// <summary>Pluck: how quickly the string loses its highs (0..1).</summary>
     public double Damping { get; init; } = 0.5;
 
+    /// <summary>For <see cref="Waveform.Additive"/>: one cycle of the summed harmonics (4097 points, the last equal to the first).</summary>
+    public float[]? Table { get; init; }
+
     /// <summary>Drive of a soft saturation after the filter (0 for none).</summary>
     public double Drive { get; init; }
 }
+

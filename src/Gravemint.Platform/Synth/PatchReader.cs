@@ -9,7 +9,7 @@ namespace Gravemint.Platform.Synth;
 public static class PatchReader
 {
     private static readonly string[] LayerKeys =
-        ["wave", "ratio", "freq", "detune", "gain", "pan", "width", "delay", "amp", "pitch", "fm", "vibrato", "tremolo", "filter", "velocity", "damping", "drive"];
+        ["wave", "ratio", "freq", "detune", "gain", "pan", "width", "delay", "amp", "pitch", "fm", "vibrato", "tremolo", "filter", "velocity", "damping", "drive", "partials"];
 
     public static Patch Parse(string name, string file, string text)
     {
@@ -43,7 +43,7 @@ public static class PatchReader
         string waveText = r.String(waveNode);
         if (!Enum.TryParse<Waveform>(waveText, true, out var wave) || int.TryParse(waveText, out _))
         {
-            throw r.Error(waveNode, $"unknown wave '{waveText}' (sine, triangle, saw, square, pulse, noise, pink, pluck)");
+            throw r.Error(waveNode, $"unknown wave '{waveText}' (sine, triangle, saw, square, pulse, noise, pink, pluck, additive)");
         }
         double? freq = r.Get(m, "freq") is { } fn ? r.Number(fn) : null;
         if (freq is <= 0 or > 22000)
@@ -97,8 +97,27 @@ public static class PatchReader
             track = r.Number(f, "track", 0, -2, 2);
             cutEnv = r.Get(f, "env") is { } ce ? ParseEnvelope(r, ce, allowConstant: false) : null;
         }
+        float[]? table = null;
+        if (r.Get(m, "partials") is { } pn)
+        {
+            if (wave != Waveform.Additive)
+            {
+                throw r.Error(pn, "partials belong to an additive wave");
+            }
+            var amps = r.Sequence(pn).Children.Select(r.Number).ToList();
+            if (amps.Count == 0 || amps.Count > 64 || amps.All(a => a == 0))
+            {
+                throw r.Error(pn, "partials is a list of 1 to 64 harmonic levels, not all zero");
+            }
+            table = SynthMath.HarmonicTable(amps);
+        }
+        else if (wave == Waveform.Additive)
+        {
+            throw r.Error(waveNode, "an additive wave needs partials: [level of harmonic 1, 2, ...]");
+        }
         return new Layer
         {
+            Table = table,
             Wave = wave,
             Ratio = r.Number(m, "ratio", 1, 0.001, 64),
             FixedFrequency = freq,

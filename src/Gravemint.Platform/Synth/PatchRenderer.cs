@@ -183,6 +183,18 @@ public static class PatchRenderer
                             if (phase >= 1) phase -= Math.Floor(phase);
                         }
                         break;
+                    case Waveform.Additive:
+                    {
+                        var table = layer.Table!;
+                        for (int j = 0; j < n; j++)
+                        {
+                            double inc = (pitch != null ? f0 * pitch[b0 + j] : f0) * Dt;
+                            osc[j] = SynthMath.TableUnit(table, phase);
+                            phase += inc;
+                            if (phase >= 1) phase -= Math.Floor(phase);
+                        }
+                        break;
+                    }
                     case Waveform.Noise:
                         for (int j = 0; j < n; j++) osc[j] = noise.White();
                         break;

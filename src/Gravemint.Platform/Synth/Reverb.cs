@@ -29,22 +29,39 @@ public sealed class Reverb
     public StereoBuffer Process(StereoBuffer input)
     {
         var output = new StereoBuffer(input.Length);
-        var left = Task.Run(() => Channel(input.Left, input.Right, output.Left, 0));
-        Channel(input.Left, input.Right, output.Right, Spread);
-        left.Wait();
-        // Mix the two sides for width.
-        float w1 = (float)(Width / 2 + 0.5), w2 = (float)((1 - Width) / 2);
-        for (int i = 0; i < output.Length; i++)
-        {
-            float l = output.Left[i], r = output.Right[i];
-            output.Left[i] = l * w1 + r * w2;
-            output.Right[i] = r * w1 + l * w2;
-        }
+        ProcessInto(input, output, 1);
         return output;
     }
 
+    /// <summary>Adds the wet signal of <paramref name="input"/>, times <paramref name="gain"/>, to <paramref name="output"/>.</summary>
+    public void ProcessInto(StereoBuffer input, StereoBuffer output, float gain)
+    {
+        int n = Math.Min(input.Length, output.Length);
+        var pool = System.Buffers.ArrayPool<float>.Shared;
+        float[] wl = pool.Rent(n), wr = pool.Rent(n);
+        try
+        {
+            var left = Task.Run(() => Channel(input.Left, input.Right, wl, 0, n));
+            Channel(input.Left, input.Right, wr, Spread, n);
+            left.Wait();
+            // Mix the two sides for width.
+            float w1 = (float)(Width / 2 + 0.5) * gain, w2 = (float)((1 - Width) / 2) * gain;
+            for (int i = 0; i < n; i++)
+            {
+                float l = wl[i], r = wr[i];
+                output.Left[i] += l * w1 + r * w2;
+                output.Right[i] += r * w1 + l * w2;
+            }
+        }
+        finally
+        {
+            pool.Return(wl);
+            pool.Return(wr);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Channel(float[] inL, float[] inR, float[] outp, int spread)
+    private void Channel(float[] inL, float[] inR, float[] outp, int spread, int n)
     {
         float feedback = (float)(RoomSize * 0.28 + 0.7);
         float damp1 = (float)(Damping * 0.4), damp2 = 1 - damp1;
@@ -53,7 +70,6 @@ public sealed class Reverb
         var combStore = new float[combs.Length];
         var alls = AllpassTuning.Select(t => new float[t + spread]).ToArray();
         var allIdx = new int[alls.Length];
-        int n = outp.Length;
         for (int i = 0; i < n; i++)
         {
             float input = (inL[i] + inR[i]) * 0.015f;

@@ -246,8 +246,8 @@ public sealed class SoundEffect
         Echo?.ProcessInPlace(buffer);
         if (Reverb != null && ReverbWet > 0)
         {
-            var wet = Reverb.Process(buffer);
-            buffer.Mix(wet, 0, (float)ReverbWet);
+            var dry = buffer.Slice(0, buffer.Length);
+            Reverb.ProcessInto(dry, buffer, (float)ReverbWet);
         }
         return Loop switch
         {

@@ -7,13 +7,39 @@ public sealed class StereoBuffer
     {
         Left = new float[length];
         Right = new float[length];
+        Length = length;
+    }
+
+    private StereoBuffer(float[] left, float[] right, int length)
+    {
+        Left = left;
+        Right = right;
+        Length = length;
     }
 
     public float[] Left { get; }
 
     public float[] Right { get; }
 
-    public int Length => Left.Length;
+    /// <summary>Frames in use (a pooled buffer's arrays may be longer).</summary>
+    public int Length { get; }
+
+    /// <summary>A zeroed buffer on arrays from the shared pool; give it back with <see cref="Return"/>.</summary>
+    public static StereoBuffer Rent(int length)
+    {
+        var pool = System.Buffers.ArrayPool<float>.Shared;
+        var l = pool.Rent(length);
+        var r = pool.Rent(length);
+        Array.Clear(l, 0, length);
+        Array.Clear(r, 0, length);
+        return new StereoBuffer(l, r, length);
+    }
+
+    public void Return()
+    {
+        System.Buffers.ArrayPool<float>.Shared.Return(Left);
+        System.Buffers.ArrayPool<float>.Shared.Return(Right);
+    }
 
     /// <summary>Adds another buffer at a frame offset with a gain and a constant-power pan.</summary>
     public void Mix(StereoBuffer source, int offset, float gain, double pan = 0)

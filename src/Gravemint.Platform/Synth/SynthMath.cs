@@ -37,6 +37,32 @@ public static class SynthMath
         return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
     }
 
+    /// <summary>One cycle of a sum of harmonics (amplitude of harmonic 1, 2, ...), normalised to a peak of 1.</summary>
+    public static float[] HarmonicTable(IReadOnlyList<double> partials)
+    {
+        var t = new double[SineSize + 1];
+        for (int i = 0; i <= SineSize; i++)
+        {
+            double x = 2 * Math.PI * i / SineSize, v = 0;
+            for (int h = 0; h < partials.Count; h++)
+            {
+                v += partials[h] * Math.Sin((h + 1) * x);
+            }
+            t[i] = v;
+        }
+        double peak = t.Max(Math.Abs);
+        return t.Select(v => (float)(peak > 0 ? v / peak : 0)).ToArray();
+    }
+
+    /// <summary>A table read at a phase in [0, 1), like <see cref="SineUnit"/>.</summary>
+    public static float TableUnit(float[] table, double phase)
+    {
+        double x = phase * SineSize;
+        int i = (int)x;
+        float f = (float)(x - i);
+        return table[i] + (table[i + 1] - table[i]) * f;
+    }
+
     public static double MidiToHz(double midi) => 440.0 * Math.Pow(2.0, (midi - 69.0) / 12.0);
 
     public static double DbToGain(double db) => Math.Pow(10.0, db / 20.0);

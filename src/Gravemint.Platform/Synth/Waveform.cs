@@ -11,4 +11,6 @@ public enum Waveform
     Pink,
     /// <summary>Plucked string (Karplus-Strong).</summary>
     Pluck,
+    /// <summary>A sum of harmonics (the layer's partials) read from a table: organs, pads.</summary>
+    Additive,
 }

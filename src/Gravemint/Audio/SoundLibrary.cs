@@ -49,8 +49,8 @@ public sealed class SoundLibrary
             .Where(x => !existing.Contains(Path.GetFileName(CachePath(x.Entry, x.Hash))))
             .GroupBy(x => x.Entry.Kind == SoundKind.Music ? x.Entry.SourceFile : x.Entry.Name)
             .Select(g => g.First())
-            // Longest first, so the pieces of music do not end up last on one core.
-            .OrderBy(x => x.Entry.Kind == SoundKind.Music ? 0 : 1)
+            // Longest first, so a long piece of music does not end up last on one core.
+            .OrderByDescending(x => x.Entry.Kind == SoundKind.Music ? Catalog.Length(x.Entry) : 0)
             .ToList();
         int count = 0;
         Parallel.ForEach(missing, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, x =>

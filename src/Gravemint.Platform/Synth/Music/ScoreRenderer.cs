@@ -5,6 +5,9 @@ public static class ScoreRenderer
 {
     private const int NotesPerChunk = 48;
 
+    /// <summary>Notes up to this long are rendered once per kind (patch, pitch, level, length) and reused.</summary>
+    private const double MemoSeconds = 1.6;
+
     /// <summary>Renders every output of the score, before loudness normalisation.</summary>
     public static Dictionary<string, StereoBuffer> RenderRaw(Score score, PatchLibrary instruments)
     {
@@ -23,8 +26,10 @@ public static class ScoreRenderer
                 chunks.Add((i, k, Math.Min(n, k + NotesPerChunk)));
             }
         }
+        ulong scoreSeed = SynthMath.Hash(score.Name);
+        var memo = new System.Collections.Concurrent.ConcurrentDictionary<(string, int, int, int), Lazy<StereoBuffer>>();
         var patches = tracks.Select(t => t.Patch != null ? instruments.Get(t.Patch) : null).ToArray();
-        var pending = new Dictionary<int, (StereoBuffer? Buffer, int Start)>();
+        var pending = new System.Collections.Concurrent.ConcurrentDictionary<int, (StereoBuffer? Buffer, int Start)>();
         int next = 0;
         var gate = new object();
         Parallel.For(0, chunks.Count, c =>
@@ -45,39 +50,75 @@ public static class ScoreRenderer
             StereoBuffer? buffer = null;
             if (length > 0)
             {
-                buffer = new StereoBuffer(length);
+                buffer = StereoBuffer.Rent(length);
                 for (int k = chunk.From; k < chunk.To; k++)
                 {
                     var e = list[k];
                     var p = e.Patch != null ? instruments.Get(e.Patch) : patches[chunk.Track]!;
                     int offset = (int)Math.Round(e.Time * SynthMath.SampleRate) - start;
-                    PatchRenderer.RenderNote(p, SynthMath.MidiToHz(e.Midi), e.Velocity, e.Gate, seed + (ulong)k * 2654435761UL, buffer, offset);
+                    double noteLength = p.Length(e.Gate);
+                    if (noteLength <= MemoSeconds)
+                    {
+                        // Short notes repeat (drum hits, stabs, bass notes): render each kind once and reuse it.
+                        int vq = (int)Math.Round(e.Velocity * 24), gq = (int)Math.Round(e.Gate * 100);
+                        var key = (p.Name, e.Midi, vq, gq);
+                        var note = memo.GetOrAdd(key, k2 => new Lazy<StereoBuffer>(() =>
+                        {
+                            var b = new StereoBuffer((int)Math.Ceiling(noteLength * SynthMath.SampleRate) + 1);
+                            ulong noteSeed = SynthMath.Hash($"{k2.Item1}/{k2.Item2}/{k2.Item3}/{k2.Item4}", scoreSeed);
+                            PatchRenderer.RenderNote(p, SynthMath.MidiToHz(k2.Item2), k2.Item3 / 24.0, k2.Item4 / 100.0, noteSeed, b, 0);
+                            return b;
+                        })).Value;
+                        buffer.Mix(note, offset, 1f, 0);
+                    }
+                    else
+                    {
+                        PatchRenderer.RenderNote(p, SynthMath.MidiToHz(e.Midi), e.Velocity, e.Gate, seed + (ulong)k * 2654435761UL, buffer, offset);
+                    }
                 }
             }
             // Mix chunks in their order, whichever thread finishes first, so the sum is the same every time.
-            lock (gate)
+            // A thread that finds the mixer busy leaves its chunk behind; the mixer picks it up.
+            pending[c] = (buffer, start);
+            while (true)
             {
-                pending[c] = (buffer, start);
-                while (pending.Remove(next, out var ready))
+                if (!Monitor.TryEnter(gate))
                 {
-                    if (ready.Buffer != null)
+                    return;
+                }
+                try
+                {
+                    while (pending.TryRemove(next, out var ready))
                     {
-                        var t = tracks[chunks[next].Track];
-                        float g = (float)SynthMath.DbToGain(t.GainDb);
-                        foreach (var (name, bus) in outputs)
+                        if (ready.Buffer != null)
                         {
-                            if (t.Outputs.Count > 0 && !t.Outputs.Contains(name))
+                            var t = tracks[chunks[next].Track];
+                            float g = (float)SynthMath.DbToGain(t.GainDb);
+                            foreach (var (name, bus) in outputs)
                             {
-                                continue;
+                                if (t.Outputs.Count > 0 && !t.Outputs.Contains(name))
+                                {
+                                    continue;
+                                }
+                                bus.Mix.Mix(ready.Buffer, ready.Start, g, t.Pan);
+                                if (t.ReverbSend > 0)
+                                {
+                                    bus.Send.Mix(ready.Buffer, ready.Start, g * (float)t.ReverbSend, t.Pan);
+                                }
                             }
-                            bus.Mix.Mix(ready.Buffer, ready.Start, g, t.Pan);
-                            if (t.ReverbSend > 0)
-                            {
-                                bus.Send.Mix(ready.Buffer, ready.Start, g * (float)t.ReverbSend, t.Pan);
-                            }
+                            ready.Buffer.Return();
                         }
+                        next++;
                     }
-                    next++;
+                }
+                finally
+                {
+                    Monitor.Exit(gate);
+                }
+                // A chunk may have arrived after the last look and before the lock was let go.
+                if (!pending.ContainsKey(Volatile.Read(ref next)))
+                {
+                    return;
                 }
             }
         });
@@ -88,8 +129,7 @@ public static class ScoreRenderer
             var mix = bus.Mix;
             if (score.ReverbWet > 0 && tracks.Any(t => t.ReverbSend > 0))
             {
-                var wet = new Reverb(score.ReverbRoom, score.ReverbDamp).Process(bus.Send);
-                mix.Mix(wet, 0, (float)score.ReverbWet);
+                new Reverb(score.ReverbRoom, score.ReverbDamp).ProcessInto(bus.Send, mix, (float)score.ReverbWet);
             }
             result[name] = score.Loop == LoopMode.Fold ? Mastering.FoldTail(mix, loopFrames) : mix;
         }

@@ -38,8 +38,8 @@ public static class VoiceSynth
         Array.Copy(buffer.Left, buffer.Right, buffer.Length);
         if (voice.Reverb > 0)
         {
-            var wet = new Reverb(0.45, 0.5).Process(buffer);
-            buffer.Mix(wet, 0, (float)voice.Reverb);
+            var dry = buffer.Slice(0, buffer.Length);
+            new Reverb(0.45, 0.5).ProcessInto(dry, buffer, (float)voice.Reverb);
         }
         return buffer;
     }
