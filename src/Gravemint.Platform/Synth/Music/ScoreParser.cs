@@ -6,7 +6,7 @@ namespace Gravemint.Platform.Synth.Music;
 /// Reads the score text format. One statement per line; '#' starts a comment. Top level:
 /// <c>title</c>, <c>tempo</c>, <c>meter</c>, <c>swing</c>, <c>tail</c>, <c>loop</c>, <c>reverb</c>,
 /// <c>humanize</c>, <c>outputs</c>, <c>track</c>, <c>rhythm</c>, <c>groove ... end</c>,
-/// <c>section ... end</c> and <c>song</c>. See assets/sound/music/README.md for the whole format.
+/// <c>section ... end</c> and <c>song</c>. assets/sound/README.md describes the whole format.
 /// </summary>
 public static class ScoreParser
 {
