@@ -46,11 +46,34 @@ public sealed class StereoBuffer
     {
         var (pl, pr) = SynthMath.Pan(pan);
         float gl = gain * pl, gr = gain * pr;
+        int from = Math.Max(0, -offset);
         int n = Math.Min(source.Length, Length - offset);
-        for (int i = Math.Max(0, -offset); i < n; i++)
+        if (n <= from)
         {
-            Left[offset + i] += source.Left[i] * gl;
-            Right[offset + i] += source.Right[i] * gr;
+            return;
+        }
+        Add(Left.AsSpan(offset + from, n - from), source.Left.AsSpan(from, n - from), gl);
+        Add(Right.AsSpan(offset + from, n - from), source.Right.AsSpan(from, n - from), gr);
+    }
+
+    // dest += src * gain, a vector at a time.
+    private static void Add(Span<float> dest, ReadOnlySpan<float> src, float gain)
+    {
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated && dest.Length >= System.Numerics.Vector<float>.Count)
+        {
+            var g = new System.Numerics.Vector<float>(gain);
+            var d = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(dest);
+            var s = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(src);
+            for (int k = 0; k < d.Length; k++)
+            {
+                d[k] += s[k] * g;
+            }
+            i = d.Length * System.Numerics.Vector<float>.Count;
+        }
+        for (; i < dest.Length; i++)
+        {
+            dest[i] += src[i] * gain;
         }
     }
 

@@ -152,6 +152,20 @@ public sealed class SoundLibrary
     }
 
 
+    /// <summary>
+    /// The clip for a dialogue line's voice clip name: null when the speaker has no voice folder (nothing
+    /// plays), else the line babbled in the speaker's voice. Pass the line's shown text so the clip's length
+    /// fits it; without it the clip name itself is babbled.
+    /// </summary>
+    public PcmClip? VoiceClip(string speaker, string clipName, string? lineText)
+    {
+        if (Catalog.ClipPath(speaker, clipName) == null)
+        {
+            return null;
+        }
+        return VoiceLine(speaker, string.IsNullOrWhiteSpace(lineText) ? clipName : lineText);
+    }
+
     private void RemoveStale(SoundEntry e, string keep)
     {
         foreach (string f in Directory.EnumerateFiles(CacheFolder, e.Name + ".*.wav"))

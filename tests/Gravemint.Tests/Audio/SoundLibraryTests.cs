@@ -95,6 +95,18 @@ public class SoundLibraryTests : IDisposable
     }
 
     [Fact]
+    public void VoiceClipsFollowTheFolderTableAndTheLine()
+    {
+        var lib = NewLibrary();
+        // The player's voice has no folder: dialogue lines in it play nothing.
+        Assert.Null(lib.VoiceClip("YouEntity", "You-Day1-01", "Me?"));
+        var shortLine = lib.VoiceClip("FateEntity", "Fate-Day1-01", "Yes.")!;
+        var longLine = lib.VoiceClip("FateEntity", "Fate-Day1-02", "Yes. And the next one, and the one after that, all before lunch.")!;
+        Assert.True(longLine.Seconds > shortLine.Seconds * 3);
+        Assert.NotNull(lib.VoiceClip("FateEntity", "Fate-Day1-03", null));
+    }
+
+    [Fact]
     public void ABrokenSoundFileNamesItsFileAndLine()
     {
         Write("sfx/Broken.yaml", "events:\n  - patch: bell\n    velocity: much\n");

@@ -124,14 +124,19 @@ public static class ScoreRenderer
         });
 
         var result = new Dictionary<string, StereoBuffer>(StringComparer.Ordinal);
-        foreach (var (name, bus) in outputs)
+        var finished = outputs.AsParallel().AsOrdered().Select(pair =>
         {
+            var (name, bus) = pair;
             var mix = bus.Mix;
             if (score.ReverbWet > 0 && tracks.Any(t => t.ReverbSend > 0))
             {
                 new Reverb(score.ReverbRoom, score.ReverbDamp).ProcessInto(bus.Send, mix, (float)score.ReverbWet);
             }
-            result[name] = score.Loop == LoopMode.Fold ? Mastering.FoldTail(mix, loopFrames) : mix;
+            return (name, score.Loop == LoopMode.Fold ? Mastering.FoldTail(mix, loopFrames) : mix);
+        }).ToList();
+        foreach (var (name, buffer) in finished)
+        {
+            result[name] = buffer;
         }
         return result;
     }
@@ -141,13 +146,13 @@ public static class ScoreRenderer
     {
         var raw = RenderRaw(score, instruments);
         bool loops = score.Loop != LoopMode.None;
-        var result = new Dictionary<string, PcmClip>(StringComparer.Ordinal);
-        foreach (var (name, buffer) in raw)
+        var mastered = raw.AsParallel().AsOrdered().Select(pair =>
         {
+            var (name, buffer) = pair;
             Mastering.RemoveDc(buffer, loops);
             Mastering.Normalise(buffer, targetLufs, loops);
-            result[name] = Mastering.ToPcm(buffer, 2, loops);
-        }
-        return result;
+            return (name, Mastering.ToPcm(buffer, 2, loops));
+        }).ToList();
+        return mastered.ToDictionary(x => x.name, x => x.Item2, StringComparer.Ordinal);
     }
 }
