@@ -27,6 +27,9 @@ public sealed class SoundLibrary
     /// <summary>Messages for the log: renders done, stale files removed, problems.</summary>
     public ConcurrentQueue<string> Log { get; } = new();
 
+    /// <summary>Clips that could not be made (a broken file), with the reason; the rest are unaffected.</summary>
+    public ConcurrentDictionary<string, string> Failures { get; } = new(StringComparer.Ordinal);
+
     public static string DefaultCacheFolder()
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
@@ -45,6 +48,7 @@ public sealed class SoundLibrary
         var existing = new HashSet<string>(Directory.EnumerateFiles(CacheFolder, "*.wav").Select(Path.GetFileName)!, StringComparer.Ordinal);
         // Outputs of one score render together: group them by source file.
         var missing = Catalog.Entries
+            .Where(e => !Failures.ContainsKey(e.Name))
             .Select(e => (Entry: e, Hash: Catalog.Hash(e)))
             .Where(x => !existing.Contains(Path.GetFileName(CachePath(x.Entry, x.Hash))))
             .GroupBy(x => x.Entry.Kind == SoundKind.Music ? x.Entry.SourceFile : x.Entry.Name)
@@ -56,7 +60,24 @@ public sealed class SoundLibrary
         Parallel.ForEach(missing, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, x =>
         {
             var sw = Stopwatch.StartNew();
-            var clips = Catalog.Render(x.Entry);
+            Dictionary<string, PcmClip> clips;
+            try
+            {
+                clips = Catalog.Render(x.Entry);
+            }
+            catch (Exception e) when (e is SynthDataException or KeyNotFoundException)
+            {
+                // A broken file costs its own clips only.
+                var names = x.Entry.Kind == SoundKind.Music
+                    ? Catalog.Entries.Where(o => o.SourceFile == x.Entry.SourceFile).Select(o => o.Name).ToList()
+                    : [x.Entry.Name];
+                foreach (string n in names)
+                {
+                    Failures[n] = e.Message;
+                }
+                Log.Enqueue($"error: {e.Message}");
+                return;
+            }
             foreach (var (name, clip) in clips)
             {
                 var entry = Catalog.Get(name);
@@ -75,7 +96,7 @@ public sealed class SoundLibrary
     public IReadOnlyDictionary<string, PcmClip> LoadAll()
     {
         Prepare();
-        Parallel.ForEach(Catalog.Entries, e => Load(e.Name));
+        Parallel.ForEach(Catalog.Entries.Where(e => !Failures.ContainsKey(e.Name)), e => Load(e.Name));
         return _loaded;
     }
 

@@ -102,9 +102,20 @@ public static class SoundCommand
     private static int List(SoundCatalog catalog)
     {
         Console.WriteLine($"{"name",-34} {"category",-9} {"seconds",8}");
+        int broken = 0;
         foreach (var e in catalog.Entries)
         {
-            Console.WriteLine($"{e.Name,-34} {e.Category.ToString().ToLowerInvariant(),-9} {catalog.Length(e).ToString("0.000", CultureInfo.InvariantCulture),8}");
+            string length;
+            try
+            {
+                length = catalog.Length(e).ToString("0.000", CultureInfo.InvariantCulture);
+            }
+            catch (SynthDataException ex)
+            {
+                length = "error: " + ex.Message;
+                broken++;
+            }
+            Console.WriteLine($"{e.Name,-34} {e.Category.ToString().ToLowerInvariant(),-9} {length,8}");
         }
         Console.WriteLine();
         Console.WriteLine($"{"voice",-14} {"speakers",-52} folder");
@@ -114,7 +125,7 @@ public static class SoundCommand
             string folder = def.Folder == null ? "(none: not played)" : def.Folder.Length == 0 ? "Audio/" : $"Audio/{def.Folder}/";
             Console.WriteLine($"{"voice:" + v,-14} {string.Join(",", def.Speakers),-52} {folder}");
         }
-        return 0;
+        return broken == 0 ? 0 : 1;
     }
 
     private static int Render(SoundCatalog catalog, List<string> rest)
@@ -161,7 +172,7 @@ public static class SoundCommand
         int rendered = library.Prepare();
         double prepare = sw.Elapsed.TotalSeconds;
         var clips = library.LoadAll();
-        var results = library.Catalog.Entries.AsParallel().AsOrdered()
+        var results = library.Catalog.Entries.Where(e => clips.ContainsKey(e.Name)).AsParallel().AsOrdered()
             .Select(e => SoundCheck.Check(e.Name, e.Category, clips[e.Name])).ToList();
         var ic = CultureInfo.InvariantCulture;
         Console.WriteLine($"{"name",-34} {"category",-9} {"seconds",8} {"peak dB",8} {"LUFS",7} {"DC",8} {"join",6}  result");
@@ -178,7 +189,11 @@ public static class SoundCommand
             Console.WriteLine(string.Create(ic,
                 $"{g.Key.ToString().ToLowerInvariant(),-9} target {LoudnessTargets.For(g.Key),5:0.0} LUFS: {g.Count(),3} clips, {l.DefaultIfEmpty().Min(),6:0.0} .. {l.DefaultIfEmpty().Max(),6:0.0} LUFS"));
         }
-        int failed = results.Count(r => !r.Ok);
+        foreach (var (name, reason) in library.Failures.OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            Console.WriteLine($"{name,-34} not made: {reason}");
+        }
+        int failed = results.Count(r => !r.Ok) + library.Failures.Count;
         Console.WriteLine(string.Create(ic, $"{results.Count} clips, {rendered} rendered in {prepare:0.00} s, {failed} failed; cache {library.CacheFolder}"));
         return failed == 0 ? 0 : 1;
     }

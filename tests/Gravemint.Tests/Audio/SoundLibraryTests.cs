@@ -114,6 +114,14 @@ public class SoundLibraryTests : IDisposable
         var ex = Assert.Throws<SynthDataException>(() => lib.Load("Broken"));
         Assert.EndsWith("Broken.yaml", ex.File);
         Assert.Equal(3, ex.Line);
+
+        // At start-up the broken clip is reported and left out; every other clip is still made.
+        var start = NewLibrary();
+        var clips = start.LoadAll();
+        Assert.Contains("Broken.yaml:3:", start.Failures["Broken"]);
+        Assert.Contains(start.Log, m => m.StartsWith("error: ") && m.Contains("Broken.yaml:3:"));
+        Assert.False(clips.ContainsKey("Broken"));
+        Assert.True(clips.ContainsKey("Ding"));
     }
 
     public static TheoryData<string, short[], bool, SoundCategory, string> Faults => new()
