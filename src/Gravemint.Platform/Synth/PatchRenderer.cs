@@ -87,14 +87,14 @@ public static class PatchRenderer
             var filterType = layer.Filter;
             double resonance = layer.Resonance, fmRatio = layer.FmRatio, vibRate = layer.VibratoRate, vibDelay = layer.VibratoDelay, tremRate = layer.TremoloRate;
             double pw = wave == Waveform.Square ? 0.5 : Math.Clamp(layer.Width, 0.02, 0.98);
-            const int block = 16;
+            const int block = 32;
             double rotFreq = -1, rotCos = 1, rotSin = 0;
             double rotX = SynthMath.SineUnit(phase + 0.25 >= 1 ? phase - 0.75 : phase + 0.25), rotY = SynthMath.SineUnit(phase);
             Span<float> osc = stackalloc float[block];
             for (int b0 = 0; b0 < length; b0 += block)
             {
                 int n = Math.Min(block, length - b0);
-                // Slow modulations (vibrato, tremolo) are worked out once per block.
+                // Slow modulations (vibrato, tremolo, filter sweeps) are worked out once per block of 32.
                 double t = b0 * Dt;
                 double vibMul = 1;
                 if (vibK != 0)

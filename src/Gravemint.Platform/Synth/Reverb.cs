@@ -65,35 +65,50 @@ public sealed class Reverb
     {
         float feedback = (float)(RoomSize * 0.28 + 0.7);
         float damp1 = (float)(Damping * 0.4), damp2 = 1 - damp1;
-        var combs = CombTuning.Select(t => new float[t + spread]).ToArray();
-        var combIdx = new int[combs.Length];
-        var combStore = new float[combs.Length];
-        var alls = AllpassTuning.Select(t => new float[t + spread]).ToArray();
-        var allIdx = new int[alls.Length];
-        for (int i = 0; i < n; i++)
+        var input = System.Buffers.ArrayPool<float>.Shared.Rent(n);
+        try
         {
-            float input = (inL[i] + inR[i]) * 0.015f;
-            float sum = 0;
-            for (int c = 0; c < combs.Length; c++)
+            for (int i = 0; i < n; i++)
             {
-                float[] buf = combs[c];
-                int k = combIdx[c];
-                float o = buf[k];
-                combStore[c] = o * damp2 + combStore[c] * damp1;
-                buf[k] = input + combStore[c] * feedback;
-                combIdx[c] = k + 1 == buf.Length ? 0 : k + 1;
-                sum += o;
+                input[i] = (inL[i] + inR[i]) * 0.015f;
             }
-            for (int a = 0; a < alls.Length; a++)
+            Array.Clear(outp, 0, n);
+            // Each comb runs over the whole signal in turn: one small delay line hot in cache at a time.
+            foreach (int tuning in CombTuning)
             {
-                float[] buf = alls[a];
-                int k = allIdx[a];
-                float b = buf[k];
-                buf[k] = sum + b * 0.5f;
-                sum = b - sum;
-                allIdx[a] = k + 1 == buf.Length ? 0 : k + 1;
+                var buf = new float[tuning + spread];
+                int k = 0, len = buf.Length;
+                float store = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    float o = buf[k];
+                    store = o * damp2 + store * damp1;
+                    buf[k] = input[i] + store * feedback;
+                    if (++k == len) k = 0;
+                    outp[i] += o;
+                }
             }
-            outp[i] = sum * 3f;
+            foreach (int tuning in AllpassTuning)
+            {
+                var buf = new float[tuning + spread];
+                int k = 0, len = buf.Length;
+                for (int i = 0; i < n; i++)
+                {
+                    float b = buf[k];
+                    float x = outp[i];
+                    buf[k] = x + b * 0.5f;
+                    outp[i] = b - x;
+                    if (++k == len) k = 0;
+                }
+            }
+            for (int i = 0; i < n; i++)
+            {
+                outp[i] *= 3f;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<float>.Shared.Return(input);
         }
     }
 }
