@@ -44,8 +44,16 @@ public sealed class SoundLibrary
     /// <summary>Renders every clip that is not cached yet. Returns how many were rendered.</summary>
     public int Prepare()
     {
-        Directory.CreateDirectory(CacheFolder);
-        var existing = new HashSet<string>(Directory.EnumerateFiles(CacheFolder, "*.wav").Select(Path.GetFileName)!, StringComparer.Ordinal);
+        var existing = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            Directory.CreateDirectory(CacheFolder);
+            existing.UnionWith(Directory.EnumerateFiles(CacheFolder, "*.wav").Select(f => Path.GetFileName(f)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Enqueue($"warning: sound cache {CacheFolder} is not usable ({e.Message}); sounds are kept in memory only");
+        }
         // Outputs of one score render together: group them by source file.
         var missing = Catalog.Entries
             .Where(e => !Failures.ContainsKey(e.Name))
@@ -81,10 +89,8 @@ public sealed class SoundLibrary
             foreach (var (name, clip) in clips)
             {
                 var entry = Catalog.Get(name);
-                string path = CachePath(entry, Catalog.Hash(entry));
-                WavFile.Write(path, clip);
                 _loaded[name] = clip;
-                RemoveStale(entry, path);
+                Store(entry, clip);
                 Interlocked.Increment(ref count);
             }
             Log.Enqueue($"rendered {string.Join(", ", clips.Keys)} in {sw.Elapsed.TotalMilliseconds:0} ms");
@@ -123,12 +129,8 @@ public sealed class SoundLibrary
         }
         foreach (var (n, c) in Catalog.Render(e))
         {
-            var entry = Catalog.Get(n);
-            string p = CachePath(entry, Catalog.Hash(entry));
-            Directory.CreateDirectory(CacheFolder);
-            WavFile.Write(p, c);
-            RemoveStale(entry, p);
             _loaded[n] = c;
+            Store(Catalog.Get(n), c);
         }
         return _loaded[name];
     }
@@ -164,7 +166,7 @@ public sealed class SoundLibrary
             {
                 WavFile.Write(path, clip);
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Enqueue($"warning: could not cache {path}: {ex.Message}");
             }
@@ -185,6 +187,22 @@ public sealed class SoundLibrary
             return null;
         }
         return VoiceLine(speaker, string.IsNullOrWhiteSpace(lineText) ? clipName : lineText);
+    }
+
+    // Writes a clip to the cache; a cache that cannot be written only costs the next start its time.
+    private void Store(SoundEntry entry, PcmClip clip)
+    {
+        string path = CachePath(entry, Catalog.Hash(entry));
+        try
+        {
+            Directory.CreateDirectory(CacheFolder);
+            WavFile.Write(path, clip);
+            RemoveStale(entry, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Enqueue($"warning: could not cache {path}: {e.Message}");
+        }
     }
 
     private void RemoveStale(SoundEntry e, string keep)

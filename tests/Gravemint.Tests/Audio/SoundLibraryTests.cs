@@ -69,6 +69,18 @@ public class SoundLibraryTests : IDisposable
     }
 
     [Fact]
+    public void AnUnwritableCacheStillGivesEverySound()
+    {
+        // The cache path is taken by a file, so no folder can be made there.
+        Directory.CreateDirectory(_root);
+        File.WriteAllText(Cache, "in the way");
+        var lib = NewLibrary();
+        var clips = lib.LoadAll();
+        Assert.Equal(lib.Catalog.Entries.Count(), clips.Count);
+        Assert.Contains(lib.Log, m => m.StartsWith("warning: "));
+    }
+
+    [Fact]
     public void AnUnreadableCacheFileIsRenderedAgain()
     {
         var lib = NewLibrary();
