@@ -6,7 +6,7 @@ public static class ScoreRenderer
     private const int NotesPerChunk = 48;
 
     /// <summary>Notes up to this long are rendered once per kind (patch, pitch, level, length) and reused.</summary>
-    private const double MemoSeconds = 1.6;
+    private const double MemoSeconds = 3.5;
 
     /// <summary>Renders every output of the score, before loudness normalisation.</summary>
     public static Dictionary<string, StereoBuffer> RenderRaw(Score score, PatchLibrary instruments)
@@ -60,13 +60,13 @@ public static class ScoreRenderer
                     if (noteLength <= MemoSeconds)
                     {
                         // Short notes repeat (drum hits, stabs, bass notes): render each kind once and reuse it.
-                        int vq = (int)Math.Round(e.Velocity * 24), gq = (int)Math.Round(e.Gate * 100);
+                        int vq = (int)Math.Round(e.Velocity * 16), gq = (int)Math.Round(e.Gate * 100);
                         var key = (p.Name, e.Midi, vq, gq);
                         var note = memo.GetOrAdd(key, k2 => new Lazy<StereoBuffer>(() =>
                         {
                             var b = new StereoBuffer((int)Math.Ceiling(noteLength * SynthMath.SampleRate) + 1);
                             ulong noteSeed = SynthMath.Hash($"{k2.Item1}/{k2.Item2}/{k2.Item3}/{k2.Item4}", scoreSeed);
-                            PatchRenderer.RenderNote(p, SynthMath.MidiToHz(k2.Item2), k2.Item3 / 24.0, k2.Item4 / 100.0, noteSeed, b, 0);
+                            PatchRenderer.RenderNote(p, SynthMath.MidiToHz(k2.Item2), k2.Item3 / 16.0, k2.Item4 / 100.0, noteSeed, b, 0);
                             return b;
                         })).Value;
                         buffer.Mix(note, offset, 1f, 0);
