@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Gravemint.Platform.Synth;
@@ -34,15 +33,25 @@ public static class PatchRenderer
         }
         int skip = Math.Max(0, -start);
 
-        var pool = ArrayPool<float>.Shared;
-        float[] amp = pool.Rent(length);
-        float[]? pitch = layer.Pitch != null ? pool.Rent(length) : null;
-        float[]? fm = layer.FmIndex != null && layer.FmRatio > 0 ? pool.Rent(length) : null;
-        float[]? cut = layer.CutoffEnvelope != null ? pool.Rent(length) : null;
+        
+        float[] amp = BufferPool.Rent(length);
+        float[]? pitch = layer.Pitch != null ? BufferPool.Rent(length) : null;
+        float[]? fm = layer.FmIndex != null && layer.FmRatio > 0 ? BufferPool.Rent(length) : null;
+        float[]? cut = layer.CutoffEnvelope != null ? BufferPool.Rent(length) : null;
         float[]? pluck = null;
         try
         {
             layer.Amp.Render(amp.AsSpan(0, length), layerGate);
+            // A note cut short (by the patch's longest note, the buffer's end, or an envelope that ends
+            // above zero) fades out over 3 ms instead of stopping with a click.
+            int fadeLen = Math.Min(length, 132);
+            if (amp[length - 1] > 1e-4f)
+            {
+                for (int i = 0; i < fadeLen; i++)
+                {
+                    amp[length - 1 - i] *= (float)i / fadeLen;
+                }
+            }
             layer.Pitch?.Render(pitch.AsSpan(0, length), layerGate);
             if (fm != null)
             {
@@ -71,7 +80,7 @@ public static class PatchRenderer
             if (layer.Wave == Waveform.Pluck)
             {
                 plen = Math.Max(2, (int)Math.Round(SynthMath.SampleRate / Math.Max(20, baseFreq)));
-                pluck = pool.Rent(plen);
+                pluck = BufferPool.Rent(plen);
                 float lp = 0;
                 float bright = (float)(1 - 0.8 * layer.Damping);
                 for (int i = 0; i < plen; i++)
@@ -243,11 +252,11 @@ public static class PatchRenderer
         }
         finally
         {
-            pool.Return(amp);
-            if (pitch != null) pool.Return(pitch);
-            if (fm != null) pool.Return(fm);
-            if (cut != null) pool.Return(cut);
-            if (pluck != null) pool.Return(pluck);
+            BufferPool.Return(amp);
+            if (pitch != null) BufferPool.Return(pitch);
+            if (fm != null) BufferPool.Return(fm);
+            if (cut != null) BufferPool.Return(cut);
+            if (pluck != null) BufferPool.Return(pluck);
         }
     }
 

@@ -37,8 +37,8 @@ public sealed class Reverb
     public void ProcessInto(StereoBuffer input, StereoBuffer output, float gain)
     {
         int n = Math.Min(input.Length, output.Length);
-        var pool = System.Buffers.ArrayPool<float>.Shared;
-        float[] wl = pool.Rent(n), wr = pool.Rent(n);
+        
+        float[] wl = BufferPool.Rent(n), wr = BufferPool.Rent(n);
         try
         {
             var left = Task.Run(() => Channel(input.Left, input.Right, wl, 0, n));
@@ -55,8 +55,8 @@ public sealed class Reverb
         }
         finally
         {
-            pool.Return(wl);
-            pool.Return(wr);
+            BufferPool.Return(wl);
+            BufferPool.Return(wr);
         }
     }
 
@@ -65,7 +65,7 @@ public sealed class Reverb
     {
         float feedback = (float)(RoomSize * 0.28 + 0.7);
         float damp1 = (float)(Damping * 0.4), damp2 = 1 - damp1;
-        var input = System.Buffers.ArrayPool<float>.Shared.Rent(n);
+        var input = BufferPool.Rent(n);
         try
         {
             for (int i = 0; i < n; i++)
@@ -108,7 +108,7 @@ public sealed class Reverb
         }
         finally
         {
-            System.Buffers.ArrayPool<float>.Shared.Return(input);
+            BufferPool.Return(input);
         }
     }
 }

@@ -27,9 +27,9 @@ public sealed class StereoBuffer
     /// <summary>A zeroed buffer on arrays from the shared pool; give it back with <see cref="Return"/>.</summary>
     public static StereoBuffer Rent(int length)
     {
-        var pool = System.Buffers.ArrayPool<float>.Shared;
-        var l = pool.Rent(length);
-        var r = pool.Rent(length);
+        
+        var l = BufferPool.Rent(length);
+        var r = BufferPool.Rent(length);
         Array.Clear(l, 0, length);
         Array.Clear(r, 0, length);
         return new StereoBuffer(l, r, length);
@@ -37,8 +37,8 @@ public sealed class StereoBuffer
 
     public void Return()
     {
-        System.Buffers.ArrayPool<float>.Shared.Return(Left);
-        System.Buffers.ArrayPool<float>.Shared.Return(Right);
+        BufferPool.Return(Left);
+        BufferPool.Return(Right);
     }
 
     /// <summary>Adds another buffer at a frame offset with a gain and a constant-power pan.</summary>

@@ -95,6 +95,11 @@ public sealed class SoundLibrary
             }
             Log.Enqueue($"rendered {string.Join(", ", clips.Keys)} in {sw.Elapsed.TotalMilliseconds:0} ms");
         });
+        if (missing.Count > 0)
+        {
+            // Render scratch memory is not needed once everything is made.
+            BufferPool.Clear();
+        }
         return count;
     }
 

@@ -112,6 +112,20 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void NotesCutShortFadeOutInsteadOfClicking()
+    {
+        // An envelope that ends at full level and a patch that caps notes at 0.2 s: both would stop dead.
+        var patch = new Patch("p", [new Layer { Wave = Waveform.Sine, Amp = Envelope.FromPoints([(0, 0), (0.01, 1), (1, 1)]) }], maxSeconds: 0.2);
+        var buffer = new StereoBuffer(SynthMath.SampleRate);
+        PatchRenderer.RenderNote(patch, 440, 1, 1, 1, buffer, 0);
+        int end = (int)(0.2 * SynthMath.SampleRate);
+        // Over its last 20 samples a steady 440 Hz tone covers a fifth of a cycle and would reach at least 0.59.
+        float tail = buffer.Left.Skip(end - 20).Take(20).Max(Math.Abs);
+        Assert.True(tail < 0.2, $"the last 20 samples reach {tail}");
+        Assert.Equal(0f, buffer.Left[end + 10]);
+    }
+
+    [Fact]
     public void VoiceClipsGrowWithTheLineAndDifferByVoice()
     {
         var low = new VoiceDefinition { Name = "low", Pitch = 80, Formant = 0.8 };
