@@ -5,8 +5,9 @@ using Gravemint.Platform.Synth;
 namespace Gravemint.Bench;
 
 /// <summary>
-/// The "sound" benchmark: first-start generation of every clip into an empty cache, loading
-/// everything back from the cache, and the loudness of each category.
+/// The "sound" benchmark: first-start generation of every clip into an empty cache (then the
+/// deferred ones, the endings, as the game does after start-up), loading everything back from the
+/// cache, and the loudness of each category.
 /// Options: --assets DIR (default: found like the game does), --verbose (per-clip render times).
 /// </summary>
 public static class SoundBenchmark
@@ -34,6 +35,10 @@ public static class SoundBenchmark
             int rendered = first.Prepare();
             double generate = sw.Elapsed.TotalSeconds;
             double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+            // The endings are rendered after start-up, in the background.
+            sw.Restart();
+            int deferred = first.PrepareDeferred();
+            double later = sw.Elapsed.TotalSeconds;
             if (verbose)
             {
                 Console.Error.WriteLine($"gc: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, allocated {GC.GetTotalAllocatedBytes() / 1048576} MB");
@@ -51,6 +56,8 @@ public static class SoundBenchmark
             Console.WriteLine($"sound.rendered: {rendered} count");
             Console.WriteLine($"sound.first_start_generation: {generate:0.000} s");
             Console.WriteLine($"sound.first_start_cpu: {cpu:0.000} s");
+            Console.WriteLine($"sound.deferred_clips: {deferred} count");
+            Console.WriteLine($"sound.deferred_generation: {later:0.000} s");
             Console.WriteLine($"sound.cache_load: {load:0.000} s");
             Console.WriteLine($"sound.pcm_size: {bytes / 1048576.0:0.0} MB");
             foreach (var g in second.Catalog.Entries.GroupBy(e => e.Category).OrderBy(g => g.Key))

@@ -39,9 +39,10 @@ public sealed partial class SoundCatalog
         }
         foreach (string file in Files("music", "*.score"))
         {
+            bool deferred = Text(file).Split('\n').Any(l => l.Split('#')[0].Trim() == "defer");
             foreach (string output in ScoreOutputs(file))
             {
-                Add(new SoundEntry(output, SoundCategory.Music, SoundKind.Music, file));
+                Add(new SoundEntry(output, SoundCategory.Music, SoundKind.Music, file) { Deferred = deferred });
             }
         }
         foreach (string file in Files("voices", "*.yaml"))

@@ -9,4 +9,7 @@ public sealed record SoundEntry(string Name, SoundCategory Category, SoundKind K
     public int Digit { get; init; }
 
     public bool Rising { get; init; }
+
+    /// <summary>Not needed soon after start-up: <see cref="SoundLibrary.Prepare"/> leaves it to <see cref="SoundLibrary.PrepareDeferred"/>.</summary>
+    public bool Deferred { get; init; }
 }

@@ -41,8 +41,16 @@ public sealed class SoundLibrary
 
     public string CachePath(SoundEntry e, string hash) => Path.Combine(CacheFolder, $"{e.Name}.{hash}.wav");
 
-    /// <summary>Renders every clip that is not cached yet. Returns how many were rendered.</summary>
-    public int Prepare()
+    /// <summary>
+    /// Renders every clip needed from start-up on that is not cached yet (all but the deferred ones).
+    /// Returns how many were rendered.
+    /// </summary>
+    public int Prepare() => Prepare(includeDeferred: false);
+
+    /// <summary>Renders everything not cached yet, the deferred clips too (for a background task after start-up).</summary>
+    public int PrepareDeferred() => Prepare(includeDeferred: true);
+
+    private int Prepare(bool includeDeferred)
     {
         var existing = new HashSet<string>(StringComparer.Ordinal);
         try
@@ -56,7 +64,7 @@ public sealed class SoundLibrary
         }
         // Outputs of one score render together: group them by source file.
         var missing = Catalog.Entries
-            .Where(e => !Failures.ContainsKey(e.Name))
+            .Where(e => !Failures.ContainsKey(e.Name) && (includeDeferred || !e.Deferred))
             .Select(e => (Entry: e, Hash: Catalog.Hash(e)))
             .Where(x => !existing.Contains(Path.GetFileName(CachePath(x.Entry, x.Hash))))
             .GroupBy(x => x.Entry.Kind == SoundKind.Music ? x.Entry.SourceFile : x.Entry.Name)
@@ -103,10 +111,10 @@ public sealed class SoundLibrary
         return count;
     }
 
-    /// <summary>Loads (rendering first when needed) every clip. Keys are the clip names.</summary>
+    /// <summary>Loads (rendering first when needed) every clip, the deferred ones too. Keys are the clip names.</summary>
     public IReadOnlyDictionary<string, PcmClip> LoadAll()
     {
-        Prepare();
+        PrepareDeferred();
         Parallel.ForEach(Catalog.Entries.Where(e => !Failures.ContainsKey(e.Name)), e => Load(e.Name));
         return _loaded;
     }

@@ -169,7 +169,7 @@ public static class SoundCommand
     private static int Check(SoundLibrary library)
     {
         var sw = Stopwatch.StartNew();
-        int rendered = library.Prepare();
+        int rendered = library.PrepareDeferred();
         double prepare = sw.Elapsed.TotalSeconds;
         var clips = library.LoadAll();
         var results = library.Catalog.Entries.Where(e => clips.ContainsKey(e.Name)).AsParallel().AsOrdered()

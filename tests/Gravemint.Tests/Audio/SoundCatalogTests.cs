@@ -47,6 +47,12 @@ public class SoundCatalogTests
     [InlineData("IntroComicThemeDark", SoundCategory.Music)]
     [InlineData("BarTheme", SoundCategory.Music)]
     [InlineData("StingDayEnd", SoundCategory.Music)]
+    [InlineData("EndClipGoodChaosGoodTakeover", SoundCategory.Music)]
+    [InlineData("EndClipGoodChaosEvilTakeover", SoundCategory.Music)]
+    [InlineData("EndClipNeutralChaosGoodTakeover", SoundCategory.Music)]
+    [InlineData("EndClipNeutralChaosEvilTakeover", SoundCategory.Music)]
+    [InlineData("EndClipBadChaosFiredPet", SoundCategory.Music)]
+    [InlineData("EndClipBadChaosEvilTakeover", SoundCategory.Music)]
     public void EveryClipTheGameAsksForExists(string name, SoundCategory category)
     {
         Assert.True(Catalog.Contains(name), $"missing sound {name}");
@@ -77,7 +83,8 @@ public class SoundCatalogTests
     [Fact]
     public void MusicIsLongEnoughToLoopAndTheComicArrangementsRunInStep()
     {
-        foreach (var e in Catalog.Entries.Where(e => e.Category == SoundCategory.Music && e.Name != "StingDayEnd"))
+        // Everything that loops; the sting and the endings play once.
+        foreach (var e in Catalog.Entries.Where(e => e.Category == SoundCategory.Music && !e.Deferred && e.Name != "StingDayEnd"))
         {
             Assert.True(Catalog.Length(e) >= 60, $"{e.Name} is {Catalog.Length(e):0.0} s");
             Assert.True(Catalog.SectionStarts(e.Name).Count >= 2, $"{e.Name} has too few sections");

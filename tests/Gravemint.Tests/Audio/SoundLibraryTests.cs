@@ -55,6 +55,19 @@ public class SoundLibraryTests : IDisposable
     }
 
     [Fact]
+    public void DeferredMusicWaitsUntilAskedFor()
+    {
+        Write("music/Finale.score", "tempo 120\nloop none\ndefer\ntrack keys bell\nsection A bars=1\n  notes keys | c5:4 |\nend\nsong A\n");
+        var lib = NewLibrary();
+        Assert.True(lib.Catalog.Get("Finale").Deferred);
+        int first = lib.Prepare();
+        Assert.Empty(Directory.GetFiles(Cache, "Finale.*.wav"));
+        Assert.Equal(1, lib.PrepareDeferred());
+        Assert.Single(Directory.GetFiles(Cache, "Finale.*.wav"));
+        Assert.Equal(lib.Catalog.Entries.Count() - 1, first);
+    }
+
+    [Fact]
     public void ChangingAnInstrumentRendersOnlyTheSoundsThatUseIt()
     {
         NewLibrary().Prepare();

@@ -21,6 +21,9 @@ public sealed class Score
 
     public LoopMode Loop { get; set; } = LoopMode.Fold;
 
+    /// <summary>Not needed soon after start-up (the endings): rendered after the rest.</summary>
+    public bool Deferred { get; set; }
+
     public double ReverbRoom { get; set; } = 0.5;
 
     public double ReverbDamp { get; set; } = 0.5;

@@ -4,7 +4,7 @@ namespace Gravemint.Platform.Synth.Music;
 
 /// <summary>
 /// Reads the score text format. One statement per line; '#' starts a comment. Top level:
-/// <c>title</c>, <c>tempo</c>, <c>meter</c>, <c>swing</c>, <c>tail</c>, <c>loop</c>, <c>reverb</c>,
+/// <c>title</c>, <c>tempo</c>, <c>meter</c>, <c>swing</c>, <c>tail</c>, <c>loop</c>, <c>defer</c>, <c>reverb</c>,
 /// <c>humanize</c>, <c>outputs</c>, <c>track</c>, <c>rhythm</c>, <c>groove ... end</c>,
 /// <c>section ... end</c> and <c>song</c>. assets/sound/README.md describes the whole format.
 /// </summary>
@@ -46,6 +46,9 @@ public static class ScoreParser
                         "none" or "no" => LoopMode.None,
                         var other => throw new SynthDataException(file, ln, $"unknown loop '{other}' (fold, none)"),
                     };
+                    break;
+                case "defer":
+                    score.Deferred = true;
                     break;
                 case "reverb":
                 {
