@@ -1,0 +1,60 @@
+using Gravemint.Platform.Narrative.Diagnostics;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Gravemint.Platform.Narrative.Compiler;
+
+/// <summary>Reading YAML with line numbers for every problem.</summary>
+internal static class Yaml
+{
+    public const string SyntaxCode = "E010", ShapeCode = "E011";
+
+    public static YamlNode? Load(ContentFile file, DiagnosticBag diag)
+    {
+        try
+        {
+            var stream = new YamlStream();
+            stream.Load(new StringReader(file.Text));
+            if (stream.Documents.Count == 0) return null;
+            return stream.Documents[0].RootNode;
+        }
+        catch (YamlException e)
+        {
+            string message = e.InnerException is { } inner ? inner.Message : e.Message;
+            int cut = message.IndexOf("):", StringComparison.Ordinal);
+            if (message.StartsWith("(Line", StringComparison.Ordinal) && cut > 0) message = message[(cut + 2)..].Trim();
+            diag.Error(file.Path, Math.Max(1, (int)e.Start.Line), SyntaxCode, "broken YAML: " + message);
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            diag.Error(file.Path, 1, SyntaxCode, "broken YAML: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Parses one value written after "field:" in a flow file.</summary>
+    public static YamlNode? LoadValue(string text, string path, int line, DiagnosticBag diag)
+    {
+        try
+        {
+            var stream = new YamlStream();
+            stream.Load(new StringReader("v: " + text));
+            return ((YamlMappingNode)stream.Documents[0].RootNode).Children[new YamlScalarNode("v")];
+        }
+        catch (Exception e) when (e is YamlException or ArgumentException or InvalidOperationException or InvalidCastException or KeyNotFoundException)
+        {
+            diag.Error(path, line, SyntaxCode, $"cannot read the value '{text}'");
+            return null;
+        }
+    }
+
+    public static int Line(YamlNode node) => Math.Max(1, (int)node.Start.Line);
+
+    public static string? Scalar(YamlNode node) => (node as YamlScalarNode)?.Value;
+
+    /// <summary>True for a plain (unquoted) scalar, which YAML reads as a bool or number when it looks like one.</summary>
+    public static bool IsPlain(YamlNode node) => node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any };
+
+    public static bool IsNull(YamlNode node) => node is YamlScalarNode s && IsPlain(s) && (s.Value is null or "" or "~" or "null");
+}

@@ -1,0 +1,8 @@
+namespace Gravemint.Platform.Narrative;
+
+public enum NarrativeLogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

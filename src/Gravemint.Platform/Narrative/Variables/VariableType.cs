@@ -1,0 +1,8 @@
+namespace Gravemint.Platform.Narrative.Variables;
+
+public enum VariableType
+{
+    Boolean,
+    Integer,
+    Text,
+}
