@@ -18,6 +18,7 @@ public sealed class NarrativeDatabase
     private readonly Dictionary<ulong, NarrativeObject> byId;
     private readonly Dictionary<string, NarrativeObject> byName;
     private readonly Dictionary<string, List<NarrativeObject>> byTemplate;
+    private readonly Dictionary<string, List<NarrativeObject>> byKind;
     private readonly List<NarrativeObject> objects;
     private readonly ScriptMachine machine;
 
@@ -31,13 +32,19 @@ public sealed class NarrativeDatabase
         byId = new Dictionary<ulong, NarrativeObject>(objects.Count);
         byName = new Dictionary<string, NarrativeObject>(objects.Count, StringComparer.Ordinal);
         byTemplate = new Dictionary<string, List<NarrativeObject>>(StringComparer.Ordinal);
+        byKind = new Dictionary<string, List<NarrativeObject>>(StringComparer.Ordinal);
         foreach (var o in objects)
         {
             o.Log = Log;
             byId[o.Id] = o;
             byName[o.Name] = o;
-            string key = o.Template?.Name ?? NarrativeObject.KindName(o.Kind);
-            if (!byTemplate.TryGetValue(key, out var list)) byTemplate[key] = list = new List<NarrativeObject>();
+            if (o.Template is not null) Add(byTemplate, o.Template.Name, o);
+            Add(byKind, NarrativeObject.KindName(o.Kind), o);
+        }
+
+        static void Add(Dictionary<string, List<NarrativeObject>> index, string key, NarrativeObject o)
+        {
+            if (!index.TryGetValue(key, out var list)) index[key] = list = new List<NarrativeObject>();
             list.Add(o);
         }
         Variables = new VariableStore(variables, Log);
@@ -83,9 +90,8 @@ public sealed class NarrativeDatabase
     public IReadOnlyList<NarrativeObject> GetObjectsOfTemplate(string templateOrKind)
     {
         if (byTemplate.TryGetValue(templateOrKind, out var list)) return list;
-        var matches = objects.Where(o => o.Is(templateOrKind)).ToList();
-        if (matches.Count == 0) return NoObjects;
-        return matches;
+        if (byKind.TryGetValue(templateOrKind, out list)) return list;
+        return NoObjects;
     }
 
     /// <summary>A scene-setting reference: null when it is not set, names no object or one of another template/kind.</summary>
@@ -127,6 +133,19 @@ public sealed class NarrativeDatabase
     public void SetBool(string fullName, bool value) => Variables.SetBool(fullName, value);
     public void SetInt(string fullName, int value) => Variables.SetInt(fullName, value);
     public void SetText(string fullName, string value) => Variables.SetText(fullName, value);
+
+    /// <summary>The whole variable state: full name to bool, int or string.</summary>
+    public Dictionary<string, object> GetVariableState() => Variables.GetState();
+
+    /// <summary>Replaces the variable state from a saved map: saved values win, missing ones keep their values, unknown names are dropped.</summary>
+    public int SetVariableState(IReadOnlyDictionary<string, object?> saved) => Variables.SetState(saved);
+
+    public object? GetValue(string fullName) => Variables.GetValue(fullName);
+
+    public bool SetValue(string fullName, object? value) => Variables.SetValue(fullName, value);
+
+    /// <summary>Full names of one variable set, in authored order.</summary>
+    public IReadOnlyList<string> GetVariableNames(string set) => Variables.GetFullNames(set);
 
     /// <summary>Resets every global variable to its authored default.</summary>
     public void ResetVariables() => Variables.ResetToDefaults();

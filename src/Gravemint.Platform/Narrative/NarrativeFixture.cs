@@ -49,6 +49,14 @@ public sealed class NarrativeFixture
         return fixture;
     }
 
+    /// <summary>Every file of a content folder (the repository's own with <see cref="FindContentDir"/>), to add to or override.</summary>
+    public static NarrativeFixture FromContent(string contentDir)
+    {
+        var fixture = new NarrativeFixture();
+        fixture.files.AddRange(ContentSources.Read(contentDir));
+        return fixture;
+    }
+
     /// <summary>The repository's content folder: the nearest "content" folder with a schema, upwards from the running assembly.</summary>
     public static string FindContentDir()
     {

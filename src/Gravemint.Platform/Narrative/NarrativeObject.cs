@@ -51,6 +51,8 @@ public sealed class NarrativeObject
     public SourceLocation Source { get; }
     /// <summary>Authored order of flow elements (a dialogue's choices are shown sorted by it, top first).</summary>
     public int Order { get; internal set; }
+    /// <summary>Vertical position in the authored flow: sorting ascending gives the written order, top first.</summary>
+    public float VerticalPosition => Order;
     public NarrativeObject? Parent { get; internal set; }
     public IReadOnlyList<NarrativeObject> Children => ChildList.Count == 0 ? NoObjects : ChildList;
 

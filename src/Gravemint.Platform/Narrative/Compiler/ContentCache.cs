@@ -17,9 +17,31 @@ public static class ContentCache
 
     public static void Write(Stream stream, NarrativeDatabase db, IReadOnlyList<Diagnostic> warnings)
     {
+        var payload = new MemoryStream();
+        WritePayload(payload, db, warnings);
+        byte[] bytes = payload.GetBuffer();
+        int length = (int)payload.Length;
+        using var header = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
+        header.Write(Magic);
+        header.Write(FormatVersion);
+        header.Write(length);
+        header.Write(Checksum(bytes.AsSpan(0, length)));
+        header.Write(bytes, 0, length);
+    }
+
+    /// <summary>A fast 64-bit checksum so that a damaged cache file is never taken for content.</summary>
+    private static ulong Checksum(ReadOnlySpan<byte> data)
+    {
+        ulong hash = 14695981039346656037UL;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(data);
+        foreach (ulong word in words) hash = (hash ^ word) * 1099511628211UL;
+        for (int i = words.Length * 8; i < data.Length; i++) hash = (hash ^ data[i]) * 1099511628211UL;
+        return hash ^ (ulong)data.Length;
+    }
+
+    private static void WritePayload(Stream stream, NarrativeDatabase db, IReadOnlyList<Diagnostic> warnings)
+    {
         using var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
-        w.Write(Magic);
-        w.Write(FormatVersion);
         w.Write(db.ContentHash);
         WriteSchema(w, db.Schema);
 
@@ -185,8 +207,17 @@ public static class ContentCache
         warnings = Array.Empty<Diagnostic>();
         try
         {
+            using (var header = new BinaryReader(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+            {
+                if (header.ReadUInt32() != Magic || header.ReadInt32() != FormatVersion) return null;
+                int length = header.ReadInt32();
+                ulong checksum = header.ReadUInt64();
+                if (length < 0 || (stream.CanSeek && length > stream.Length - stream.Position)) return null;
+                byte[] payload = header.ReadBytes(length);
+                if (payload.Length != length || Checksum(payload) != checksum) return null;
+                stream = new MemoryStream(payload, writable: false);
+            }
             using var r = new BinaryReader(stream, System.Text.Encoding.UTF8, leaveOpen: true);
-            if (r.ReadUInt32() != Magic || r.ReadInt32() != FormatVersion) return null;
             string hash = r.ReadString();
             if (hash != expectedHash) return null;
             var schema = ReadSchema(r);

@@ -25,6 +25,17 @@ public sealed partial class ContentCompiler
             return;
         }
         translationFiles[language] = file.Path;
+        if (language != "en" && TranslationTableReader.TryRead(file.Text) is { } fast)
+        {
+            var fastRows = new Dictionary<string, TranslationRow>(fast.Count, StringComparer.Ordinal);
+            translations[language] = fastRows;
+            foreach (var row in fast)
+            {
+                var at = new SourceLocation(file.Path, row.Line);
+                if (!fastRows.TryAdd(row.Key, new TranslationRow(row.Text, row.Hash, at))) diag.Error(at, "E400", $"'{row.Key}' is translated twice");
+            }
+            return;
+        }
         if (Yaml.Load(file, diag) is not { } root || Yaml.IsNull(root)) return;
         if (root is not YamlMappingNode map)
         {
@@ -142,6 +153,19 @@ public sealed partial class ContentCompiler
                 diag.Error(d.Location, "E206", $"'{d.Name}' says 'end' but also leads on");
             }
         }
+        // Days (fragments of a template) that no chain from a plain fragment such as the master reaches.
+        var chained = new HashSet<NarrativeObject>();
+        foreach (var d in drafts)
+        {
+            if (d.Object is { Kind: NarrativeKind.FlowFragment, Template: null } root && d.Flow is not null) WalkChain(root, chained);
+        }
+        foreach (var d in drafts)
+        {
+            if (d.Object is { Kind: NarrativeKind.FlowFragment, Template: not null } day && d.Flow is not null && !chained.Contains(day))
+            {
+                diag.Warning(d.Location, "W500", $"unreachable: no chain of days from a fragment such as the master leads to '{d.Name}'");
+            }
+        }
         foreach (var info in flowNodes)
         {
             if (!reached.Contains(info.Node))
@@ -154,6 +178,24 @@ public sealed partial class ContentCompiler
         foreach (var info in flowNodes)
         {
             if (info.Node.Kind is NarrativeKind.Condition or NarrativeKind.Jump) FindCycle(info.Node, state);
+        }
+    }
+
+    private static void WalkChain(NarrativeObject root, HashSet<NarrativeObject> reached)
+    {
+        var stack = new Stack<NarrativeObject>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            if (!reached.Add(node)) continue;
+            foreach (var pin in node.OutputPinList)
+            {
+                foreach (var c in pin.Connections)
+                {
+                    if (c.Target.Kind is NarrativeKind.FlowFragment or NarrativeKind.Condition) stack.Push(c.Target);
+                }
+            }
         }
     }
 

@@ -5,10 +5,22 @@ namespace Gravemint.Platform.Narrative.Compiler;
 
 public sealed partial class ContentCompiler
 {
-    private static readonly Regex FieldLine = new("^([a-z_][a-z0-9_]*):(?:\\s+(.*))?$", RegexOptions.Compiled);
-    private static readonly Regex SpeakerLine = new("^([A-Z][A-Z0-9_]*):(.*)$", RegexOptions.Compiled);
-    private static readonly Regex Tag = new("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$", RegexOptions.Compiled);
-    internal static readonly Regex LabelName = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.Compiled);
+    private static readonly Regex FieldLine = FieldLineRegex();
+
+    [GeneratedRegex("^([a-z_][a-z0-9_]*):(?:\\s+(.*))?$")]
+    private static partial Regex FieldLineRegex();
+    private static readonly Regex SpeakerLine = SpeakerLineRegex();
+
+    [GeneratedRegex("^([A-Z][A-Z0-9_]*):(.*)$")]
+    private static partial Regex SpeakerLineRegex();
+    private static readonly Regex Tag = TagRegex();
+
+    [GeneratedRegex("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$")]
+    private static partial Regex TagRegex();
+    internal static readonly Regex LabelName = LabelNameRegex();
+
+    [GeneratedRegex("^[A-Za-z_][A-Za-z0-9_]*$")]
+    private static partial Regex LabelNameRegex();
 
     private readonly HashSet<FlowLine> consumed = new();
     private readonly List<FlowNodeInfo> flowNodes = new();
@@ -365,12 +377,18 @@ public sealed partial class ContentCompiler
         {
             key = tag.Contains('.') ? tag : ctx.Owner.Name + "." + tag;
             name = ctx.Owner.Name + "." + tag;
-            if (!ctx.Tags.Add(tag)) diag.Error(at, "E204", $"tag #{tag} is used twice in '{ctx.Owner.Name}'");
+            if (!ctx.Tags.Add(tag))
+            {
+                diag.Error(at, "E204", $"tag #{tag} is used twice in '{ctx.Owner.Name}'");
+                int n = ctx.Next();
+                name = $"{ctx.Owner.Name}#l{n}";
+                key = "";
+            }
         }
         var fragment = NewNode(NarrativeKind.DialogueFragment, name, ctx.Owner, at);
         fragment.Speaker = speaker;
         fragment.DisplayName = speaker?.DisplayName ?? "";
-        if (text.Length > 0 && AddEnglish(key, text, at)) fragment.TextKey = key;
+        if (text.Length > 0 && key.Length > 0 && AddEnglish(key, text, at)) fragment.TextKey = key;
         return fragment;
     }
 
@@ -592,6 +610,11 @@ public sealed partial class ContentCompiler
                     if (fragment && node.Kind != NarrativeKind.FlowFragment)
                     {
                         c.diag.Error(at, "E206", $"'{target}' is a {(global.Template?.Name ?? NarrativeObject.KindName(global.Kind))}; from a {draft.Flow!.Keyword} the flow goes on to a day or fragment");
+                        continue;
+                    }
+                    if (fragment && owner.Template is { } chain && node.Template != chain)
+                    {
+                        c.diag.Error(at, "E206", $"'{target}' is a {(global.Template?.Name ?? "plain fragment")}; a {draft.Flow!.Keyword} leads on to another {draft.Flow.Keyword}");
                         continue;
                     }
                     if (!fragment) c.diag.Warning(at, "W508", $"'{target}' is not a label of this dialogue: the dialogue ends when it gets there");

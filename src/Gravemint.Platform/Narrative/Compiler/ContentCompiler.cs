@@ -14,7 +14,10 @@ namespace Gravemint.Platform.Narrative.Compiler;
 /// </summary>
 public sealed partial class ContentCompiler
 {
-    internal static readonly Regex TechnicalName = new("^[a-z][a-z0-9_]*$", RegexOptions.Compiled);
+    internal static readonly Regex TechnicalName = TechnicalNameRegex();
+
+    [GeneratedRegex("^[a-z][a-z0-9_]*$")]
+    private static partial Regex TechnicalNameRegex();
 
     private readonly DiagnosticBag diag = new();
     private readonly ContentSchema schema = new();
@@ -40,8 +43,21 @@ public sealed partial class ContentCompiler
         return new Result(compiler.diag.HasErrors ? null : db, compiler.diag.Sorted());
     }
 
+    /// <summary>Milliseconds spent in each phase of the last compilation on this thread (for the benchmark).</summary>
+    [ThreadStatic] internal static Dictionary<string, double>? LastPhases;
+
+    private readonly System.Diagnostics.Stopwatch phaseClock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly Dictionary<string, double> phases = new(StringComparer.Ordinal);
+
+    private void Phase(string name)
+    {
+        phases[name] = phaseClock.Elapsed.TotalMilliseconds;
+        phaseClock.Restart();
+    }
+
     private NarrativeDatabase? Run(IReadOnlyList<ContentFile> files, INarrativeLog? log, IRandomSource? random, string hash)
     {
+        LastPhases = phases;
         var schemaFiles = files.Where(f => f.Path.StartsWith("schema/", StringComparison.Ordinal)).ToList();
         if (schemaFiles.Count == 0)
         {
@@ -58,15 +74,22 @@ public sealed partial class ContentCompiler
             }
         }
 
+        Phase("schema");
         foreach (var f in files.Where(f => f.Path.StartsWith("objects/", StringComparison.Ordinal))) ReadObjectFile(f);
+        Phase("objects_read");
         foreach (var f in files.Where(f => f.Path.StartsWith("flows/", StringComparison.Ordinal))) ReadFlowFile(f);
+        Phase("flows_read");
 
         RegisterObjects();
         ResolveObjects();
+        Phase("objects_resolve");
         BuildFlows();
         BuildFolders();
+        Phase("flows_build");
         foreach (var f in files.Where(f => f.Path.StartsWith("translations/", StringComparison.Ordinal))) ReadTranslations(f);
+        Phase("translations_read");
         RunChecks();
+        Phase("checks");
 
         if (diag.HasErrors) return null;
         var tables = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal) { ["en"] = english };
@@ -74,7 +97,9 @@ public sealed partial class ContentCompiler
         {
             tables[language] = rows.Where(r => english.ContainsKey(r.Key)).ToDictionary(r => r.Key, r => r.Value.Text, StringComparer.Ordinal);
         }
-        return new NarrativeDatabase(schema, objectList, variables, tables, hash, log, random);
+        var db = new NarrativeDatabase(schema, objectList, variables, tables, hash, log, random);
+        Phase("database");
+        return db;
     }
 
     // --- Schema ---------------------------------------------------------------------------------

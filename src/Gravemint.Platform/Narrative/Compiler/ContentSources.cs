@@ -30,11 +30,14 @@ public static class ContentSources
         return files;
     }
 
-    /// <summary>A hash over every file's path and text (and the compiler's format version).</summary>
+    /// <summary>
+    /// A hash over every file's path and text, the cache format and the build of this assembly, so that
+    /// a cache made by another build of the compiler is never used.
+    /// </summary>
     public static string Hash(IReadOnlyList<ContentFile> files)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes("gravemint-content-" + ContentCache.FormatVersion + "\n"));
+        sha.AppendData(Encoding.UTF8.GetBytes("gravemint-content-" + ContentCache.FormatVersion + "-" + typeof(ContentSources).Assembly.ManifestModule.ModuleVersionId + "\n"));
         foreach (var f in files)
         {
             sha.AppendData(Encoding.UTF8.GetBytes(f.Path));

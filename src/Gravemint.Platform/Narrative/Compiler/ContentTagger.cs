@@ -7,13 +7,28 @@ namespace Gravemint.Platform.Narrative.Compiler;
 /// Adds a short tag (" #k3f9") after every dialogue line and option of a flow file that has none.
 /// Nothing else in the file changes: not the other lines, not the line endings.
 /// </summary>
-public static class ContentTagger
+public static partial class ContentTagger
 {
-    private static readonly Regex Header = new("^([a-z_]+)\\s+(\\S+)", RegexOptions.Compiled);
-    private static readonly Regex Taggable = new("^\\s+(?:\\*\\s+)?(?:[A-Z][A-Z0-9_]*:\\s*)?(\\S.*)$", RegexOptions.Compiled);
-    private static readonly Regex Speaker = new("^\\s+(?:\\*\\s+)?[A-Z][A-Z0-9_]*:", RegexOptions.Compiled);
-    private static readonly Regex Option = new("^\\s+\\*\\s+\\S", RegexOptions.Compiled);
-    private static readonly Regex ExistingTag = new("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$", RegexOptions.Compiled);
+    private static readonly Regex Header = HeaderRegex();
+
+    [GeneratedRegex("^([a-z_]+)\\s+(\\S+)")]
+    private static partial Regex HeaderRegex();
+    private static readonly Regex Prefix = PrefixRegex();
+
+    [GeneratedRegex("^\\s+(?:\\*\\s+)?(?:[A-Z][A-Z0-9_]*:)?")]
+    private static partial Regex PrefixRegex();
+    private static readonly Regex Speaker = SpeakerRegex();
+
+    [GeneratedRegex("^\\s+(?:\\*\\s+)?[A-Z][A-Z0-9_]*:")]
+    private static partial Regex SpeakerRegex();
+    private static readonly Regex Option = OptionRegex();
+
+    [GeneratedRegex("^\\s+\\*\\s+\\S")]
+    private static partial Regex OptionRegex();
+    private static readonly Regex ExistingTag = ExistingTagRegex();
+
+    [GeneratedRegex("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$")]
+    private static partial Regex ExistingTagRegex();
     private const string Alphabet = "abcdefghijkmnpqrstuvwxyz23456789";
 
     /// <summary>Returns the tagged text and how many tags were added.</summary>
@@ -40,7 +55,7 @@ public static class ContentTagger
         for (int i = 0; i < lines.Count; i++)
         {
             var (content, end) = lines[i];
-            if (blockOf[i] >= 0 && IsLine(content) && !ExistingTag.IsMatch(content.TrimEnd()) && Taggable.Match(content) is { Success: true } m && m.Groups[1].Value.Trim().Length > 0)
+            if (blockOf[i] >= 0 && IsLine(content) && !ExistingTag.IsMatch(content.TrimEnd()) && content[Prefix.Match(content).Length..].Trim().Length > 0)
             {
                 var (name, tags) = blocks[blockOf[i]];
                 string tag = NewTag(name, content.Trim(), tags);

@@ -4,9 +4,12 @@ using Gravemint.Platform.Narrative.Diagnostics;
 namespace Gravemint.Platform.Narrative.Compiler;
 
 /// <summary>Splits a flow file into blocks and each block's body into a tree of lines by indentation.</summary>
-internal static class FlowReader
+internal static partial class FlowReader
 {
-    private static readonly Regex Header = new("^([a-z_]+)\\s+(\\S+)(?:\\s+\"([^\"]*)\")?\\s*$", RegexOptions.Compiled);
+    private static readonly Regex Header = HeaderRegex();
+
+    [GeneratedRegex("^([a-z_]+)\\s+(\\S+)(?:\\s+\"([^\"]*)\")?\\s*$")]
+    private static partial Regex HeaderRegex();
 
     public static List<FlowBlock> Read(ContentFile file, DiagnosticBag diag)
     {

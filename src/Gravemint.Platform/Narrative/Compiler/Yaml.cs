@@ -23,7 +23,7 @@ internal static class Yaml
             string message = e.InnerException is { } inner ? inner.Message : e.Message;
             int cut = message.IndexOf("):", StringComparison.Ordinal);
             if (message.StartsWith("(Line", StringComparison.Ordinal) && cut > 0) message = message[(cut + 2)..].Trim();
-            diag.Error(file.Path, Math.Max(1, (int)e.Start.Line), SyntaxCode, "broken YAML: " + message);
+            diag.Error(file.Path, ClampLine(file.Text, (int)e.Start.Line), SyntaxCode, "broken YAML: " + message);
             return null;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -31,6 +31,15 @@ internal static class Yaml
             diag.Error(file.Path, 1, SyntaxCode, "broken YAML: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>The parser notices an unclosed bracket or quote only at the end of the input: name the last written line then.</summary>
+    private static int ClampLine(string text, int line)
+    {
+        var lines = text.Replace("\r", "").Split('\n');
+        int last = lines.Length;
+        while (last > 1 && lines[last - 1].Trim().Length == 0) last--;
+        return Math.Clamp(line, 1, Math.Max(1, last));
     }
 
     /// <summary>Parses one value written after "field:" in a flow file.</summary>

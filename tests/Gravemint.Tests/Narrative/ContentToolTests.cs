@@ -1,0 +1,147 @@
+using Gravemint.Cli;
+using Gravemint.Platform.Narrative;
+using Gravemint.Platform.Narrative.Compiler;
+
+namespace Gravemint.Tests.Narrative;
+
+public sealed class ContentToolTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "gravemint-content-tool-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+
+    private static (int Exit, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int exit = ContentCommand.Run(args, stdout, stderr);
+        return (exit, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void CheckPassesOnTheRepositoryContent()
+    {
+        var (exit, output, err) = Run("check", NarrativeFixture.FindContentDir());
+        Assert.True(exit == 0, output + err);
+        Assert.DoesNotContain(": E", output);
+    }
+
+    [Fact]
+    public void CheckReportsEveryErrorWithFileAndLineAndFails()
+    {
+        string dir = NarrativeFixture.WithGameSchema()
+            .Speakers("fate")
+            .File("objects/a.yaml", "- template: template_drink\n  name: milk\n  drink_ecology_postive: true\n")
+            .File("flows/a.flow", "dialogue d\n  FATE: Hi. #a\n  jump nowhere\n")
+            .WriteTo(Path.Combine(root, "content"));
+        var (exit, output, _) = Run("check", dir);
+        Assert.Equal(1, exit);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.StartsWith(dir + "/objects/a.yaml:3: E106 ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith(dir + "/flows/a.flow:3: E203 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CheckWarnsAboutGeneratorsThatCanDrawNobody()
+    {
+        string dir = NarrativeFixture.WithGameSchema()
+            .File("objects/a.yaml", """
+                - template: template_profile
+                  name: old_farmer
+                  preview: art/p.png
+                  profile_name: Old farmer
+                  profile_age_value: "80"
+                  profile_occupation_selector: job_agriculture
+                - template: template_random_profile
+                  name: young_farmer
+                  profile_generate_occupation: job_agriculture
+                  profile_generate_younger_than: 30
+                - template: template_random_profile
+                  name: old_farmer_gen
+                  profile_generate_occupation: job_agriculture
+                  profile_generate_older_than: 65
+                """)
+            .WriteTo(Path.Combine(root, "content"));
+        var (exit, output, _) = Run("check", dir);
+        Assert.Equal(0, exit);
+        Assert.Contains(dir + "/objects/a.yaml:7: W502 generator 'young_farmer' can draw nobody", output);
+        Assert.DoesNotContain("'old_farmer_gen'", output);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 2)]
+    [InlineData(new[] { "check", "--bogus" }, 2)]
+    [InlineData(new[] { "frobnicate" }, 2)]
+    [InlineData(new[] { "export", "fr" }, 2)]
+    [InlineData(new[] { "check", "/no/such/folder" }, 1)]
+    public void BadInvocationsSayWhatIsWrong(string[] args, int exit)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(exit, code);
+        Assert.False(string.IsNullOrWhiteSpace(err));
+    }
+
+    [Fact]
+    public void TagAddsTagsOnlyWhereMissingAndNothingElse()
+    {
+        string original = "# intro\r\ndialogue d\r\n  FATE: Hello. #keep\r\n  YOU: Untagged line.\r\n  choice\r\n    * YOU: Option. \r\n      FATE: Nested.\r\n  FATE:\r\n\r\nday day_01\r\n  day_fate_slot: d\r\n";
+        string tagged = ContentTagger.Tag(original, out int added);
+        Assert.Equal(3, added);
+        var before = original.Split("\r\n");
+        var after = tagged.Split("\r\n");
+        Assert.Equal(before.Length, after.Length);
+        for (int i = 0; i < before.Length; i++)
+        {
+            if (before[i] == after[i]) continue;
+            Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(before[i].TrimEnd()) + " #[a-z2-9]{4}$", after[i]);
+        }
+        Assert.Equal(tagged, ContentTagger.Tag(tagged, out int again));
+        Assert.Equal(0, again);
+    }
+
+    [Fact]
+    public void TaggedLinesCompileWithStableKeys()
+    {
+        string dir = NarrativeFixture.WithGameSchema()
+            .Speakers("fate", "you")
+            .File("flows/a.flow", "dialogue d\n  FATE: One.\n  FATE: One.\n  choice\n    * YOU: Two.\n")
+            .WriteTo(Path.Combine(root, "content"));
+        var (exit, _, _) = Run("tag", dir);
+        Assert.Equal(0, exit);
+        string text = File.ReadAllText(Path.Combine(dir, "flows/a.flow"));
+        var result = ContentCompiler.Compile(ContentSources.Read(dir));
+        Assert.NotNull(result.Database);
+        Assert.DoesNotContain(result.Diagnostics, d => d.Code == "W505");
+        Assert.Equal(3, result.Database!.Localization.Keys.Count(k => k.StartsWith("d.", StringComparison.Ordinal)));
+
+        // Tagging is deterministic: the same file gets the same tags.
+        File.WriteAllText(Path.Combine(dir, "flows/b.flow"), "");
+        Assert.Equal(text, ContentTagger.Tag("dialogue d\n  FATE: One.\n  FATE: One.\n  choice\n    * YOU: Two.\n", out _));
+    }
+
+    [Fact]
+    public void ExportListsMissingAndStaleRowsReadyToFill()
+    {
+        string dir = NarrativeFixture.WithGameSchema()
+            .Speakers("fate")
+            .File("flows/a.flow", "dialogue d\n  FATE: One. #a\n  FATE: Two \"quoted\". #b\n  FATE: Three. #c\n")
+            .Translations("es", $"d.a: {{hash: {NameHash.TextHash("One.")}, text: Uno.}}\nd.c: {{hash: 12345678, text: Tres viejo.}}\n")
+            .WriteTo(Path.Combine(root, "content"));
+        var (exit, output, _) = Run("export", "es", dir);
+        Assert.Equal(0, exit);
+        Assert.DoesNotContain("\"d.a\"", output);
+        Assert.Contains($"\"d.b\": {{hash: {NameHash.TextHash("Two \"quoted\".")}, text: \"\"}}", output);
+        Assert.Contains($"\"d.c\": {{hash: {NameHash.TextHash("Three.")}, text: \"Tres viejo.\"}}", output);
+
+        // The exported rows are valid YAML for the table.
+        string kept = $"d.a: {{hash: {NameHash.TextHash("One.")}, text: Uno.}}\n";
+        File.WriteAllText(Path.Combine(dir, "translations/es.yaml"), kept + output.Replace("text: \"\"", "text: \"Dos.\""));
+        var result = ContentCompiler.Compile(ContentSources.Read(dir));
+        Assert.NotNull(result.Database);
+        Assert.DoesNotContain(result.Diagnostics, d => d.Code is "W401" or "W402" || (d.Code == "W403" && d.Message.StartsWith("es:", StringComparison.Ordinal)));
+        Assert.Equal("Dos.", result.Database!.Localization.Find("es", "d.b"));
+    }
+}
