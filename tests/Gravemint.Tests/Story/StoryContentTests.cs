@@ -1,0 +1,170 @@
+using Gravemint.Platform.Narrative;
+
+namespace Gravemint.Tests.Story;
+
+/// <summary>
+/// Plays the authored story the way a player would, many times over with random choices and
+/// random world states, and fails on the faults a reader would hit: a dialogue that stops on a
+/// line with no way on, a dialogue that never ends, a day chain that breaks, or a day whose list
+/// of people cannot fill its documents.
+/// </summary>
+public sealed class StoryContentTests
+{
+    private static readonly Lazy<NarrativeDatabase> Content = new(() =>
+    {
+        var result = NarrativeDatabase.Load(NarrativeFixture.FindContentDir());
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors.Select(e => e.ToString())));
+        return result.Database!;
+    });
+
+    private static readonly string[] StoryDialogues =
+    {
+        "intro", "fate_review_d01", "fate_review_d02", "fate_review_d03", "fate_review_d04", "fate_review_d05",
+        "fate_review_d06", "fate_review_d07", "fate_review_later", "ombrel_weekend1", "gus_bar", "sorrel_bar",
+    };
+
+    public static TheoryData<string> Dialogues()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in StoryDialogues) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Dialogues))]
+    public void Every_walk_through_a_dialogue_reaches_its_end(string name)
+    {
+        var db = Content.Value;
+        var dialogue = db.FindObject(name);
+        Assert.NotNull(dialogue);
+        var random = new Random(name.GetHashCode(StringComparison.Ordinal));
+        for (int walk = 0; walk < 300; walk++)
+        {
+            db.ResetVariables();
+            RandomiseWorld(db, random);
+            var path = new List<string>();
+            string? fault = Walk(db, dialogue!, random, path);
+            Assert.True(fault is null, $"{name}, walk {walk}: {fault}\npath: {string.Join(" > ", path.TakeLast(12))}");
+        }
+    }
+
+    [Fact]
+    public void The_chain_of_days_runs_from_the_intro_to_the_stand_in_day_and_every_day_can_fill_its_desk()
+    {
+        var db = Content.Value;
+        var master = db.FindObject("master");
+        Assert.NotNull(master);
+        Assert.Equal("intro", master!.Children[0].Name);
+        var day = master.OutputPins[0].FirstTarget;
+        var seen = new List<string>();
+        while (day is not null && !seen.Contains(day.Name))
+        {
+            seen.Add(day.Name);
+            var task = day.GetReference("day_task_slot");
+            Assert.True(task is not null, $"{day.Name} has no task");
+            Assert.True(day.GetReference("day_fate_slot") is not null, $"{day.Name} has no review");
+            db.ResetVariables();
+            db.RunInstruction(task!, "task_profile_count");
+            int count = db.GetInt("day.profile_count");
+            var list = task.GetReferences("task_daily_profiles");
+            Assert.True(count > 0 && count <= list.Count, $"{task.Name}: {count} documents from a list of {list.Count}");
+            Assert.True(task.GetNumber("task_death_count") < count, $"{task.Name} asks for everyone");
+            day = day.OutputPins.Count > 0 ? day.OutputPins[0].FirstTarget : null;
+        }
+        Assert.Equal(new[] { "wk1_day1", "wk1_day2", "wk1_day3", "wk1_day4", "wk1_day5", "wk1_day6", "wk1_day7", "later_day" }, seen);
+    }
+
+    private static void RandomiseWorld(NarrativeDatabase db, Random random)
+    {
+        foreach (var set in new[] { "profile", "game", "day", "intro", "bar" })
+        {
+            foreach (var full in db.GetVariableNames(set))
+            {
+                if (db.GetValue(full) is bool && !full.EndsWith("game_over_fired", StringComparison.Ordinal))
+                {
+                    db.SetBool(full, random.Next(3) == 0);
+                }
+            }
+        }
+        db.SetInt("day.death_count", random.Next(-1, 4));
+        db.SetInt("day.current_count", random.Next(1, 29));
+        db.SetInt("game.work_complaint_counter", random.Next(0, 3));
+        db.SetInt("game.cat_favour", random.Next(-3, 4));
+        db.SetInt("game.rng", random.Next(0, 13));
+        db.SetInt("inventory.money", random.Next(0, 4) * 50);
+        db.SetInt("rep.loyalty", random.Next(0, 8) * 100);
+        db.SetInt("rep.death_total", random.Next(0, 20));
+        db.SetInt("rep.spare_total", random.Next(0, 20));
+        db.SetText("game.creed", new[] { "", "duty", "mercy", "numbers" }[random.Next(4)]);
+    }
+
+    /// <summary>Walks one dialogue with random choices; returns a description of the fault, or null.</summary>
+    private static string? Walk(NarrativeDatabase db, NarrativeObject dialogue, Random random, List<string> path)
+    {
+        var current = Resolve(db, dialogue.InputPins[0].FirstTarget);
+        for (int step = 0; step < 400; step++)
+        {
+            if (current is null) return null;
+            if (current.Kind != NarrativeKind.DialogueFragment) return $"{current.Name} is a {current.Kind}, not a line";
+            path.Add(current.Name);
+            db.RunOutputPin(current.OutputPins.FirstOrDefault());
+            var pin = current.OutputPins.FirstOrDefault();
+            if (pin is null || pin.Connections.Count == 0) return null;
+            IReadOnlyList<NarrativeObject> choices;
+            if (pin.Connections.Count == 1)
+            {
+                var next = pin.Connections[0].Target;
+                var hub = FindHub(db, next);
+                if (hub is null)
+                {
+                    current = Resolve(db, next);
+                    continue;
+                }
+                db.RunOutputPin(hub.OutputPins.FirstOrDefault());
+                choices = hub.OutputPins[0].Connections.Select(c => c.Target).ToList();
+            }
+            else
+            {
+                choices = pin.Connections.Select(c => c.Target).ToList();
+            }
+            var shown = choices.Where(c => db.EvaluateInputPin(c.InputPins.FirstOrDefault())).ToList();
+            if (shown.Count == 0) return $"{current.Name} offers {choices.Count} choices and shows none";
+            var picked = shown[random.Next(shown.Count)];
+            path.Add("*" + picked.Name);
+            db.RunOutputPin(picked.OutputPins.FirstOrDefault());
+            var after = picked.OutputPins.FirstOrDefault()?.FirstTarget;
+            current = Resolve(db, after);
+        }
+        return "the dialogue did not end within 400 steps";
+    }
+
+    private static NarrativeObject? FindHub(NarrativeDatabase db, NarrativeObject target)
+    {
+        var t = target.Kind == NarrativeKind.Jump ? target.JumpTarget : target;
+        return t?.Kind == NarrativeKind.Hub ? t : null;
+    }
+
+    /// <summary>Follows condition nodes (running the taken pin) and jumps to the next line, or null at the end.</summary>
+    private static NarrativeObject? Resolve(NarrativeDatabase db, NarrativeObject? element)
+    {
+        for (int guard = 0; element is not null && guard < 100; guard++)
+        {
+            switch (element.Kind)
+            {
+                case NarrativeKind.Condition:
+                    var pin = element.OutputPins[db.EvaluateConditionNode(element) ? 0 : 1];
+                    db.RunOutputPin(pin);
+                    element = pin.FirstTarget;
+                    break;
+                case NarrativeKind.Jump:
+                    element = element.JumpTarget;
+                    break;
+                case NarrativeKind.Hub:
+                    return element;
+                default:
+                    return element;
+            }
+        }
+        return element;
+    }
+}
