@@ -17,16 +17,11 @@ public sealed class StoryContentTests
         return result.Database!;
     });
 
-    private static readonly string[] StoryDialogues =
-    {
-        "intro", "fate_review_d01", "fate_review_d02", "fate_review_d03", "fate_review_d04", "fate_review_d05",
-        "fate_review_d06", "fate_review_d07", "fate_review_later", "ombrel_weekend1", "gus_bar", "sorrel_bar",
-    };
-
+    /// <summary>Every dialogue of the content: the intro, the reviews, the bar and the mirror.</summary>
     public static TheoryData<string> Dialogues()
     {
         var data = new TheoryData<string>();
-        foreach (var name in StoryDialogues) data.Add(name);
+        foreach (var o in Content.Value.Objects.Where(o => o.Kind == NarrativeKind.Dialogue)) data.Add(o.Name);
         return data;
     }
 
