@@ -98,7 +98,7 @@ public sealed class NarrativeDatabase
     public NarrativeObject? Resolve(ObjectReference reference, string? templateOrKind = null)
     {
         if (!reference.IsSet) return null;
-        var o = GetObject(reference.Id);
+        var o = (reference.Name is null ? null : FindObject(reference.Name)) ?? GetObject(reference.Id);
         if (o is null)
         {
             Log.Write(NarrativeLogLevel.Error, $"Reference {reference} names no object of the narrative database");

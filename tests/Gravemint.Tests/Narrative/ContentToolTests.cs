@@ -103,6 +103,14 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
+    public void TagGoesBeforeAnEndOfLineComment()
+    {
+        string tagged = ContentTagger.Tag("dialogue d\n  FATE: Hello.   # greets\n  FATE: Tagged. #ab # note\n", out int added);
+        Assert.Equal(1, added);
+        Assert.Matches("^dialogue d\n  FATE: Hello\\. #[a-z2-9]{4}   # greets\n  FATE: Tagged\\. #ab # note\n$", tagged);
+    }
+
+    [Fact]
     public void TaggedLinesCompileWithStableKeys()
     {
         string dir = NarrativeFixture.WithGameSchema()

@@ -111,6 +111,7 @@ public class DiagnosticsTests
         { "day no chain reaches", "flows/w.flow", "day day_x\n  day_task_slot: task\n  day_fate_slot: intro\n  -> day_01\n", 1, "W500" },
         { "choice that can leave the player stuck", "flows/w.flow", "dialogue d\n  FATE: Hi. #a\n  choice\n    * YOU: A. #b\n      when: rep.loyalty > 1\n", 3, "W504" },
         { "jump after a line into a condition", "flows/w.flow", "dialogue d\n  FATE: Hi. #a\n  jump c\n  @c\n  if rep.loyalty > 1\n    FATE: Ho. #b\n", 3, "W504" },
+        { "counter on a line", "flows/w.flow", "dialogue d\n  FATE: Hi. #a\n    do: game.rng += 1\n", 3, "W509" },
         { "untagged line", "flows/w.flow", "dialogue d\n  FATE: Hi.\n", 2, "W505" },
         { "unknown stage command", "flows/w.flow", "dialogue d\n  FATE: Hi. #a\n    (Spnd(100))\n", 3, "W506" },
         { "stage command naming a missing drink", "flows/w.flow", "dialogue d\n  FATE: Hi. #a\n    (ShowDrink(milk))\n", 3, "W506" },

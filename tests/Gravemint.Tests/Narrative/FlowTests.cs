@@ -118,6 +118,29 @@ public class FlowTests
     }
 
     [Fact]
+    public void EndOfLineCommentsAreIgnoredButTagsAndQuotesAreKept()
+    {
+        var db = Build("""
+            dialogue c   # a dialogue
+              FATE: Number #1 fan. #a   # the tag stays
+                do: v.x = 2   # a comment after a script
+              FATE: We are #1 #n
+              @again # a label
+              FATE: He said "no # comment here". #b
+                when: v.x == 2 # checked
+            """);
+        var first = Start(db.FindObject("c")!);
+        Assert.Equal("Number #1 fan.", db.Localize(first.TextKey));
+        db.RunOutputPin(first.OutputPins[0]);
+        Assert.Equal(2, db.GetInt("v.x"));
+        var numbered = Next(first);
+        Assert.Equal("We are #1", db.Localize(numbered.TextKey));
+        var second = Next(numbered);
+        Assert.Equal("He said \"no # comment here\".", db.Localize(second.TextKey));
+        Assert.True(db.EvaluateInputPin(second.InputPins[0]));
+    }
+
+    [Fact]
     public void JumpsAndEndsAreWrittenAsTheyAreMeant()
     {
         var db = Build("""

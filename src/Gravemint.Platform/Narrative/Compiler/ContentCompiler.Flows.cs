@@ -15,7 +15,7 @@ public sealed partial class ContentCompiler
     private static partial Regex SpeakerLineRegex();
     private static readonly Regex Tag = TagRegex();
 
-    [GeneratedRegex("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$")]
+    [GeneratedRegex("\\s#([A-Za-z_][A-Za-z0-9_.]*)$")]
     private static partial Regex TagRegex();
     internal static readonly Regex LabelName = LabelNameRegex();
 
@@ -422,6 +422,10 @@ public sealed partial class ContentCompiler
             {
                 if (outPin.Script is not null) diag.Error(at, "E208", "one 'do:' per line; join statements with ';'");
                 outPin.Script = CompileScript(ScriptKind.Instruction, text[3..], at);
+                if (!allowBody && Accumulates(text[3..]))
+                {
+                    diag.Warning(at, "W509", "a line's 'do:' runs when the line is shown and again when the player moves on: a counter here counts twice; put it on an option");
+                }
             }
             else if (!allowBody && text.StartsWith("->", StringComparison.Ordinal))
             {
@@ -531,6 +535,11 @@ public sealed partial class ContentCompiler
         }
         return Sequence(ctx, body, new List<FlowPin> { pin });
     }
+
+    private static bool Accumulates(string script) =>
+        script.Contains("+=", StringComparison.Ordinal) || script.Contains("-=", StringComparison.Ordinal) || script.Contains("*=", StringComparison.Ordinal)
+        || script.Contains("/=", StringComparison.Ordinal) || script.Contains("%=", StringComparison.Ordinal)
+        || script.Contains("++", StringComparison.Ordinal) || script.Contains("--", StringComparison.Ordinal);
 
     private void CheckDirections(string text, SourceLocation at)
     {

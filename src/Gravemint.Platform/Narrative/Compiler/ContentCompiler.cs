@@ -232,6 +232,11 @@ public sealed partial class ContentCompiler
                 keyword = null;
             }
             var template = new TemplateDefinition { Name = name, Kind = kind, Keyword = keyword, Description = def is null ? "" : Str(def, "description") ?? "" };
+            foreach (var (k, _) in def?.Children ?? (IEnumerable<KeyValuePair<YamlNode, YamlNode>>)Array.Empty<KeyValuePair<YamlNode, YamlNode>>())
+            {
+                if (Yaml.Scalar(k) is not ("kind" or "keyword" or "description" or "features"))
+                    diag.Error(file.Path, Yaml.Line(k), "E002", $"template '{name}' has unknown key '{Yaml.Scalar(k)}' (kind, keyword, description, features)");
+            }
             if (def is not null && def.Children.TryGetValue(new YamlScalarNode("features"), out var featuresNode) && featuresNode is YamlMappingNode features)
             {
                 foreach (var (featureNode, fieldsNode) in features.Children)
@@ -260,6 +265,11 @@ public sealed partial class ContentCompiler
     {
         var map = node as YamlMappingNode;
         string typeText = map is null ? Yaml.Scalar(node) ?? "" : Str(map, "type") ?? "";
+        foreach (var (k, _) in map?.Children ?? (IEnumerable<KeyValuePair<YamlNode, YamlNode>>)Array.Empty<KeyValuePair<YamlNode, YamlNode>>())
+        {
+            if (Yaml.Scalar(k) is not ("type" or "enum" or "to" or "required" or "written" or "default" or "description" or "inverse"))
+                diag.Error(file.Path, Yaml.Line(k), "E002", $"field '{name}' has unknown key '{Yaml.Scalar(k)}' (type, enum, to, required, written, default, description, inverse)");
+        }
         if (!FieldTypes.TryGetValue(typeText, out var type))
         {
             diag.Error(file.Path, Yaml.Line(node), "E002", $"field '{name}' has unknown type '{typeText}'");

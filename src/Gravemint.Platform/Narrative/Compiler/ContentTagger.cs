@@ -27,7 +27,7 @@ public static partial class ContentTagger
     private static partial Regex OptionRegex();
     private static readonly Regex ExistingTag = ExistingTagRegex();
 
-    [GeneratedRegex("\\s#([A-Za-z0-9_][A-Za-z0-9_.]*)$")]
+    [GeneratedRegex("\\s#([A-Za-z_][A-Za-z0-9_.]*)$")]
     private static partial Regex ExistingTagRegex();
     private const string Alphabet = "abcdefghijkmnpqrstuvwxyz23456789";
 
@@ -49,18 +49,21 @@ public static partial class ContentTagger
                 current = blocks.Count - 1;
             }
             blockOf[i] = current;
-            if (current >= 0 && IsLine(line) && ExistingTag.Match(line.TrimEnd()) is { Success: true } t) blocks[current].Tags.Add(t.Groups[1].Value);
+            string code = FlowComments.Strip(line).TrimEnd();
+            if (current >= 0 && IsLine(code) && ExistingTag.Match(code) is { Success: true } t) blocks[current].Tags.Add(t.Groups[1].Value);
         }
         var output = new StringBuilder(text.Length + 64);
         for (int i = 0; i < lines.Count; i++)
         {
             var (content, end) = lines[i];
-            if (blockOf[i] >= 0 && IsLine(content) && !ExistingTag.IsMatch(content.TrimEnd()) && content[Prefix.Match(content).Length..].Trim().Length > 0)
+            int commentAt = FlowComments.Find(content);
+            string code = (commentAt < 0 ? content : content[..commentAt]).TrimEnd();
+            if (blockOf[i] >= 0 && IsLine(code) && !ExistingTag.IsMatch(code) && code[Prefix.Match(code).Length..].Trim().Length > 0)
             {
                 var (name, tags) = blocks[blockOf[i]];
-                string tag = NewTag(name, content.Trim(), tags);
+                string tag = NewTag(name, code.Trim(), tags);
                 tags.Add(tag);
-                content = content.TrimEnd() + " #" + tag;
+                content = commentAt < 0 ? code + " #" + tag : code + " #" + tag + content[code.Length..];
                 added++;
             }
             output.Append(content).Append(end);

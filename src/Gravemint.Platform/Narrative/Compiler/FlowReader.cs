@@ -19,7 +19,7 @@ internal static partial class FlowReader
         string[] lines = file.Text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            string raw = lines[i].TrimEnd('\r', ' ', '\t');
+            string raw = FlowComments.Strip(lines[i].TrimEnd('\r')).TrimEnd(' ', '\t');
             int lineNo = i + 1;
             if (raw.Length == 0) continue;
             int indent = 0;
