@@ -44,7 +44,7 @@ public sealed class StoryContentTests
     }
 
     [Fact]
-    public void The_chain_of_days_runs_from_the_intro_through_two_weeks_to_the_stand_in_day_and_every_day_can_fill_its_desk()
+    public void The_chain_of_days_runs_from_the_intro_through_three_weeks_to_the_stand_in_day_and_every_day_can_fill_its_desk()
     {
         var db = Content.Value;
         var master = db.FindObject("master");
@@ -66,7 +66,7 @@ public sealed class StoryContentTests
             Assert.True(task.GetNumber("task_death_count") < count, $"{task.Name} asks for everyone");
             day = day.OutputPins.Count > 0 ? day.OutputPins[0].FirstTarget : null;
         }
-        var expected = Enumerable.Range(1, 7).Select(d => $"wk1_day{d}").Concat(Enumerable.Range(8, 7).Select(d => $"wk2_day{d}")).Append("later_day");
+        var expected = Enumerable.Range(1, 7).Select(d => $"wk1_day{d}").Concat(Enumerable.Range(8, 7).Select(d => $"wk2_day{d}")).Concat(Enumerable.Range(15, 7).Select(d => $"wk3_day{d}")).Append("later_day");
         Assert.Equal(expected, seen);
     }
 
