@@ -43,10 +43,13 @@ public sealed class StoryContentTests
         }
     }
 
-    [Fact]
-    public void The_chain_of_days_runs_from_the_intro_through_three_weeks_to_the_stand_in_day_and_every_day_can_fill_its_desk()
+    [Theory]
+    [InlineData(false, "wk4_day28")]
+    [InlineData(true, "wk4_day28_plot")]
+    public void The_chain_of_days_runs_from_the_intro_through_four_weeks_and_every_day_can_fill_its_desk(bool plot, string lastDay)
     {
         var db = Content.Value;
+        db.ResetVariables();
         var master = db.FindObject("master");
         Assert.NotNull(master);
         Assert.Equal("intro", master!.Children[0].Name);
@@ -58,16 +61,33 @@ public sealed class StoryContentTests
             var task = day.GetReference("day_task_slot");
             Assert.True(task is not null, $"{day.Name} has no task");
             Assert.True(day.GetReference("day_fate_slot") is not null, $"{day.Name} has no review");
-            db.ResetVariables();
             db.RunInstruction(task!, "task_profile_count");
             int count = db.GetInt("day.profile_count");
             var list = task.GetReferences("task_daily_profiles");
             Assert.True(count > 0 && count <= list.Count, $"{task.Name}: {count} documents from a list of {list.Count}");
-            Assert.True(task.GetNumber("task_death_count") < count, $"{task.Name} asks for everyone");
-            day = day.OutputPins.Count > 0 ? day.OutputPins[0].FirstTarget : null;
+            double deaths = task.GetNumber("task_death_count");
+            Assert.True(deaths == -1 || (deaths >= 0 && deaths < count), $"{task.Name} asks for {deaths} of {count}");
+            db.RunOutputPin(day.OutputPins[0]);
+            db.SetBool("game.subplot_finale_activated", plot);
+            day = NextDay(db, day.OutputPins[0].FirstTarget);
         }
-        var expected = Enumerable.Range(1, 7).Select(d => $"wk1_day{d}").Concat(Enumerable.Range(8, 7).Select(d => $"wk2_day{d}")).Concat(Enumerable.Range(15, 7).Select(d => $"wk3_day{d}")).Append("later_day");
+        var expected = Enumerable.Range(1, 7).Select(d => $"wk1_day{d}")
+            .Concat(Enumerable.Range(8, 7).Select(d => $"wk2_day{d}"))
+            .Concat(Enumerable.Range(15, 7).Select(d => $"wk3_day{d}"))
+            .Concat(Enumerable.Range(22, 6).Select(d => $"wk4_day{d}"))
+            .Append(lastDay).Append("after_the_end");
         Assert.Equal(expected, seen);
+    }
+
+    private static NarrativeObject? NextDay(NarrativeDatabase db, NarrativeObject? target)
+    {
+        while (target is { Kind: NarrativeKind.Condition })
+        {
+            var pin = target.OutputPins[db.EvaluateConditionNode(target) ? 0 : 1];
+            db.RunOutputPin(pin);
+            target = pin.FirstTarget;
+        }
+        return target;
     }
 
     private static void RandomiseWorld(NarrativeDatabase db, Random random)
