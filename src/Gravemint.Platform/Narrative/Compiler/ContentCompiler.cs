@@ -58,6 +58,12 @@ public sealed partial class ContentCompiler
     private NarrativeDatabase? Run(IReadOnlyList<ContentFile> files, INarrativeLog? log, IRandomSource? random, string hash)
     {
         LastPhases = phases;
+        var fastTables = files.Where(f => f.Path.StartsWith("translations/", StringComparison.Ordinal) && TranslationTableReader.LooksFast(f.Text)).ToList();
+        var fastResults = new List<TranslationTableReader.Entry>?[fastTables.Count];
+        var tableJobs = Enumerable.Range(0, fastTables.Count).Select(i => (Action)(() => fastResults[i] = TranslationTableReader.TryRead(fastTables[i].Text))).ToList();
+        preloaded = YamlPreloader.Load(files.Where(f => !f.Path.StartsWith("flows/", StringComparison.Ordinal) && !fastTables.Contains(f)), tableJobs);
+        for (int i = 0; i < fastTables.Count; i++) fastTranslations[fastTables[i]] = fastResults[i];
+        Phase("yaml");
         var schemaFiles = files.Where(f => f.Path.StartsWith("schema/", StringComparison.Ordinal)).ToList();
         if (schemaFiles.Count == 0)
         {
@@ -105,10 +111,20 @@ public sealed partial class ContentCompiler
     // --- Schema ---------------------------------------------------------------------------------
 
     private readonly Dictionary<string, SourceLocation> gameVariableLines = new(StringComparer.Ordinal);
+    private Dictionary<ContentFile, YamlPreloader.Parsed> preloaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ContentFile, List<TranslationTableReader.Entry>?> fastTranslations = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The parsed YAML of a file (parsed ahead, in parallel), reporting its problems here.</summary>
+    private YamlNode? LoadYaml(ContentFile file)
+    {
+        if (!preloaded.TryGetValue(file, out var parsed)) return Yaml.Load(file, diag);
+        foreach (var d in parsed.Problems) diag.Error(d.File, d.Line, d.Code, d.Message);
+        return parsed.Root;
+    }
 
     private void ReadSchema(ContentFile file)
     {
-        if (Yaml.Load(file, diag) is not { } root) return;
+        if (LoadYaml(file) is not { } root) return;
         if (root is not YamlMappingNode map)
         {
             diag.Error(file.Path, Yaml.Line(root), Yaml.ShapeCode, "a schema file is a mapping with 'enums:', 'templates:', 'game_variables:' or 'stage_commands:'");
@@ -342,7 +358,7 @@ public sealed partial class ContentCompiler
             diag.Error(file.Path, 1, "E020", $"variable set '{set}': file names of variable sets are lower case letters, digits and _");
             return;
         }
-        if (Yaml.Load(file, diag) is not { } root) return;
+        if (LoadYaml(file) is not { } root) return;
         if (root is not YamlMappingNode map || !map.Children.TryGetValue(new YamlScalarNode("variables"), out var varsNode))
         {
             diag.Error(file.Path, Yaml.Line(root), Yaml.ShapeCode, "a variable file is a mapping with 'variables:'");
