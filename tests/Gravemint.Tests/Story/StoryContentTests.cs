@@ -43,6 +43,38 @@ public sealed class StoryContentTests
         }
     }
 
+    /// <summary>
+    /// The game finds a dialogue's first line twice before showing it, running the instructions on the
+    /// way (and the first line's own, unless Ombrel speaks it) each time. An instruction that changes
+    /// which line comes first, such as a "met" flag under the greeting, would skip the greeting.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Dialogues))]
+    public void A_dialogue_opens_on_the_same_line_when_its_start_is_found_twice(string name)
+    {
+        var db = Content.Value;
+        var dialogue = db.FindObject(name)!;
+        var random = new Random(name.GetHashCode(StringComparison.Ordinal) ^ 7);
+        for (int walk = 0; walk < 200; walk++)
+        {
+            db.ResetVariables();
+            RandomiseWorld(db, random);
+            var state = db.GetVariableState().ToDictionary(kv => kv.Key, kv => (object?)kv.Value);
+            var once = FindStart(db, dialogue);
+            db.SetVariableState(state);
+            FindStart(db, dialogue);
+            var twice = FindStart(db, dialogue);
+            Assert.True(once == twice, $"{name}, walk {walk}: opens on {once?.Name} when found once but on {twice?.Name} when found twice");
+        }
+    }
+
+    private static NarrativeObject? FindStart(NarrativeDatabase db, NarrativeObject dialogue)
+    {
+        var start = Resolve(db, dialogue.InputPins[0].FirstTarget);
+        if (start is not null && start.Speaker?.Name != "bartender") db.RunOutputPin(start.OutputPins.FirstOrDefault());
+        return start;
+    }
+
     [Theory]
     [InlineData(false, "wk4_day28")]
     [InlineData(true, "wk4_day28_plot")]
