@@ -9,7 +9,8 @@ namespace Gravemint.Building;
 /// </summary>
 public static class OfficeScene
 {
-    public const string Name = "Office";
+    // The office is a floor of the building; until the building holds every floor it is the building.
+    public const string Name = "Game";
 
     public static void Register(Engine engine, string dataRoot) =>
         engine.Scenes.Register(Name, scene =>

@@ -18,6 +18,8 @@ public sealed class GameOptions
           --replay FILE       play the input script FILE instead of the mouse and keyboard
           --record FILE       write the player's input to FILE as an input script
           --debug             developer mode (developer keys and panel)
+          --set VAR=VALUE     developer mode: start with a global variable set (e.g. game.fate_absent=true)
+          --scene NAME        what to open: game (the default) or showcase (the engine's test scene)
           --help              show this text
 
         Saves and logs go to $XDG_DATA_HOME/Gravemint (else ~/.local/share/Gravemint) unless --data-dir is given.
@@ -35,6 +37,14 @@ public sealed class GameOptions
     public string? Replay { get; private set; }
     public string? Record { get; private set; }
     public bool Debug { get; private set; }
+
+    /// <summary>Global variables to set after the content loads (developer mode), as written.</summary>
+    public List<(string Name, string Value)> Sets { get; } = new();
+
+    /// <summary>What the game opens: "game" or "showcase".</summary>
+    public string Scene { get; private set; } = "game";
+
+    public static readonly string[] Scenes = { "game", "showcase" };
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> to a message naming the
@@ -143,6 +153,29 @@ public sealed class GameOptions
                     o.WindowSizeGiven = true;
                     break;
                 }
+                case "--set":
+                {
+                    var v = Value();
+                    int split = v?.IndexOf('=') ?? -1;
+                    if (v is null || split <= 0 || split == v.Length - 1)
+                    {
+                        error = $"--set needs VARIABLE=VALUE, e.g. game.fate_absent=true, not '{v ?? "(nothing)"}'.";
+                        return null;
+                    }
+                    o.Sets.Add((v[..split], v[(split + 1)..]));
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (v is null || Array.IndexOf(Scenes, v) < 0)
+                    {
+                        error = $"--scene needs one of {string.Join(", ", Scenes)}, not '{v ?? "(nothing)"}'.";
+                        return null;
+                    }
+                    o.Scene = v;
+                    break;
+                }
                 case "--screenshot":
                 case "--data-dir":
                 case "--replay":
@@ -167,6 +200,11 @@ public sealed class GameOptions
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'." : $"unexpected argument '{arg}'.";
                     return null;
             }
+        }
+        if (o.Sets.Count > 0 && !o.Debug)
+        {
+            error = "--set works only in developer mode (--debug).";
+            return null;
         }
         if (o.Replay != null && !File.Exists(o.Replay))
         {

@@ -14,7 +14,23 @@ public static class NativeFileSystem
     private const int O_DIRECTORY_LINUX = 0x10000;
     private const int O_CLOEXEC_LINUX = 0x80000;
 
-    private static readonly bool HasLibc = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
+    private static bool _hasLibc = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
+
+    private static bool HasLibc => _hasLibc;
+
+    /// <summary>Runs a libc call; when the library or the call is missing, stops using libc and answers null.</summary>
+    private static int? Call(Func<int> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _hasLibc = false;
+            return null;
+        }
+    }
 
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static extern int fsync(int fd);
@@ -38,20 +54,28 @@ public static class NativeFileSystem
             return;
         }
         int fd = (int)stream.SafeFileHandle.DangerousGetHandle();
-        if (fsync(fd) != 0)
+        switch (Call(() => fsync(fd)))
         {
-            throw Failure("fsync", stream.Name);
+            case null:
+                stream.Flush(flushToDisk: true);
+                break;
+            case not 0:
+                throw Failure("fsync", stream.Name);
         }
     }
 
     /// <summary>Forces a folder's entries (renames, new names) to the disk. Linux only; elsewhere it does nothing.</summary>
     public static void SyncFolder(string folder)
     {
-        if (!OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux() || !HasLibc)
         {
             return;
         }
-        int fd = open(folder, O_RDONLY | O_DIRECTORY_LINUX | O_CLOEXEC_LINUX);
+        int? opened = Call(() => open(folder, O_RDONLY | O_DIRECTORY_LINUX | O_CLOEXEC_LINUX));
+        if (opened is not { } fd)
+        {
+            return;
+        }
         if (fd < 0)
         {
             throw Failure("open folder", folder);
@@ -79,9 +103,12 @@ public static class NativeFileSystem
         {
             return false;
         }
-        if (link(existing, newName) == 0)
+        switch (Call(() => link(existing, newName)))
         {
-            return true;
+            case null:
+                return false;
+            case 0:
+                return true;
         }
         int errno = Marshal.GetLastPInvokeError();
         // EPERM (1), EXDEV (18), EMLINK (31), ENOSYS (38), EOPNOTSUPP (95): no hard link here, use a rename instead.

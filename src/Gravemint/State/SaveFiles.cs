@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Gravemint.Platform.Logging;
 
@@ -61,7 +62,16 @@ public sealed partial class SaveFiles
     public static SaveData DecodeSave(byte[] bytes, SaveReadReport? report = null)
     {
         var body = SaveFileFormat.Decode(bytes);
-        var data = SaveSerializer.Deserialize<SaveData>(body, report);
+        SaveData data;
+        try
+        {
+            data = SaveSerializer.Deserialize<SaveData>(body, report);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or OverflowException or TargetInvocationException)
+        {
+            // Whatever a well-formed but strange file makes the reader stumble over, it is an unreadable save.
+            throw new FormatException(e.Message, e);
+        }
         if (data.CurrentPlayerState is null || data.LatestFinishedPlayerState is null)
         {
             throw new FormatException("the save holds no player state");

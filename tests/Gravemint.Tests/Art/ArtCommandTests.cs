@@ -41,7 +41,10 @@ public class ArtCommandTests
 
         var (code, output, error) = Run("sheet", png, "--root", Path.Combine(temp.Path, "art"), "--root", shipped, "--only", "desk", "--portraits", "3", "--cell", "96");
         Assert.True(code == 0, error);
-        Assert.Contains("5 pictures, 1 broken", output);
+        // Two pictures of the fixture, the shipped desk art (however much there is) and three portraits.
+        var counted = System.Text.RegularExpressions.Regex.Match(output, @"\((\d+) pictures, 1 broken\)");
+        Assert.True(counted.Success, output);
+        Assert.True(int.Parse(counted.Groups[1].Value) >= 5, output);
         byte[] bytes = File.ReadAllBytes(png);
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);
     }

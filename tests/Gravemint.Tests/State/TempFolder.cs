@@ -56,5 +56,21 @@ internal sealed class TempFolder : IDisposable
     {
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gravemint-tests-data-" + Environment.ProcessId);
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                if (Directory.Exists(dir))
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        };
     }
 }

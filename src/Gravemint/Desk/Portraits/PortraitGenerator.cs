@@ -29,7 +29,7 @@ public sealed partial class PortraitGenerator
     /// <summary>Part kinds in drawing order, back to front ("hair" has a back layer drawn first).</summary>
     public static readonly IReadOnlyList<string> Kinds = new[]
     {
-        "face", "eyes", "brows", "nose", "mouth", "hair", "facial-hair", "glasses", "headwear", "clothing", "age", "special", "base",
+        "face", "eyes", "brows", "nose", "mouth", "hair", "facial-hair", "glasses", "headwear", "clothing", "age", "extras", "special", "base",
     };
 
     /// <summary>The part name that stands for "no part of this kind" in a list.</summary>
@@ -181,9 +181,11 @@ public sealed partial class PortraitGenerator
         string accent = PickColour(ref rng, _data.AccentColours, PortraitColours.AccentKey);
         string backdrop = PickColour(ref rng, job?.Backdrops.Count > 0 ? job.Backdrops : _data.Backdrops, "#8C7BB8");
         string? ageMarks = Pick(ref rng, "age", age, look);
+        // Drawn last, so that adding extras never changed anyone's other features.
+        string? extra = Pick(ref rng, "extras", age, look);
 
         return new PortraitChoice(look, special, face, eyes, brows, nose, mouth, hair, facialHair, glasses, headwear, clothing,
-            ageMarks, skin, hairColour, eyeColour, clothColour, accent, backdrop);
+            ageMarks, extra, skin, hairColour, eyeColour, clothColour, accent, backdrop);
     }
 
     /// <summary>The portrait of a person as SVG text: 180x216 design pixels, head and shoulders like a passport photo.</summary>
@@ -207,6 +209,7 @@ public sealed partial class PortraitGenerator
             Layer(body, "clothing", choice.Clothing, front: true);
             Layer(body, "face", choice.Face, front: true);
             Layer(body, "age", choice.AgeMarks, front: true);
+            Layer(body, "extras", choice.Extra, front: true);
             Layer(body, "eyes", choice.Eyes, front: true);
             Layer(body, "brows", choice.Brows, front: true);
             Layer(body, "nose", choice.Nose, front: true);
