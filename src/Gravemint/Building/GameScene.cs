@@ -69,20 +69,14 @@ public sealed class GameScene : Behaviour
                 }
                 break;
             case EScene.Office:
-                if (DialogueManager.instance is { } dialogue)
+                if (player is not null && !player.IsIntroDone())
                 {
-                    if (player is not null && player.IsIntroDone())
-                    {
-                        dialogue.StartDayEndDialogue();
-                    }
-                    else
-                    {
-                        dialogue.StartIntro();
-                        elevator?.GetElevatorButtonBySceneType(EScene.Desktop)?.ToggleEnable(true);
-                        elevator?.GetElevatorButtonBySceneType(EScene.Shop)?.ToggleEnable(false);
-                        elevator?.GetElevatorButtonBySceneType(EScene.Office)?.ToggleEnable(false);
-                    }
+                    elevator?.GetElevatorButtonBySceneType(EScene.Desktop)?.ToggleEnable(true);
+                    elevator?.GetElevatorButtonBySceneType(EScene.Shop)?.ToggleEnable(false);
+                    elevator?.GetElevatorButtonBySceneType(EScene.Office)?.ToggleEnable(false);
                 }
+                // One frame later, so that the office's own content (the dialogue screen) has started first.
+                StartRoutine(StartOfficeDialogueRoutine());
                 break;
             case EScene.DressingRoom:
                 // The mirror itself comes with the dressing room's looks; the bed is already there.
@@ -127,6 +121,24 @@ public sealed class GameScene : Behaviour
         if (bInitialised)
         {
             Hidden?.Invoke(this);
+        }
+    }
+
+    private static System.Collections.IEnumerator StartOfficeDialogueRoutine()
+    {
+        yield return null;
+        if (DialogueManager.instance is not { } dialogue)
+        {
+            yield break;
+        }
+        var player = SaveManager.GetCurrentPlayerState();
+        if (player is not null && player.IsIntroDone())
+        {
+            dialogue.StartDayEndDialogue();
+        }
+        else
+        {
+            dialogue.StartIntro();
         }
     }
 

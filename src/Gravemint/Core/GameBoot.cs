@@ -99,7 +99,6 @@ public sealed class GameBoot : IDisposable
         });
         ContentErrorScene.Register(Engine, () => ContentErrors);
         OfficeScene.Register(Engine, DataRoot);
-        GameSceneBuilder.Register(Engine, DataRoot);
     }
 
     /// <summary>

@@ -179,7 +179,8 @@ public class DayReplayTests
             Assert.Equal(day + 1, morning.CurrentPlayerState.DayIndex);
             Assert.Equal(EScene.Desktop, morning.CurrentPlayerState.LastOpenScene);
         }
+        // The documents are marked here without the desk's paperwork, which the day's end then asks for.
         Assert.DoesNotContain(g.Log.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal)
-            && !l.Contains("names no object", StringComparison.Ordinal) && !l.Contains("localisation key", StringComparison.Ordinal));
+            && !l.Contains("PROFILE QUERIED BUT NOT FOUND", StringComparison.Ordinal) && !l.Contains("localisation key", StringComparison.Ordinal));
     }
 }
