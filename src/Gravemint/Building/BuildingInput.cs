@@ -34,6 +34,10 @@ public sealed class BuildingInput : Behaviour
             return;
         }
         var input = Engine.Input;
+        if (Engine.DebugMode)
+        {
+            HandleDeveloperKeys();
+        }
         var pick = Engine.Picking.PickPointer()?.Node;
         Behaviour? under = pick?.GetBehaviour<ElevatorButton>() is { } b ? b : pick?.GetBehaviour<Bed>();
         SetHovered(under);
@@ -81,6 +85,36 @@ public sealed class BuildingInput : Behaviour
                     bed.Interact();
                     break;
             }
+        }
+    }
+
+    /// <summary>
+    /// Developer mode: F7 ends the running dialogue as its last line would; F8 finishes the desk's day as its
+    /// task asks (the first documents to die, the rest spared) and sends the fax, for trying the building
+    /// without working the desk.
+    /// </summary>
+    private void HandleDeveloperKeys()
+    {
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.F7) && Narrative.DialogueManager.instance is { } dialogue && dialogue.IsDialogueActive())
+        {
+            Engine.Log.Info("Developer key: the dialogue ends");
+            dialogue.EndDialogueInstantly();
+        }
+        if (input.GetKeyDown(Key.F8) && Core.DesktopManager.instance is { } desk && ElevatorManager.instance?.GetCurrentScene() == EScene.Desktop
+            && State.SaveManager.GetCurrentPlayerState() is { bFaxSent: false } player)
+        {
+            Engine.Log.Info("Developer key: the desk's day is finished");
+            var profiles = desk.GetProfiles().ToList();
+            int asked = (int)(Core.GameManager.instance?.GetCurrentDayTask()?.GetNumber(Narrative.Fields.TaskDeathCount) ?? 0);
+            for (int i = 0; i < profiles.Count; i++)
+            {
+                bool die = i < asked;
+                profiles[i].SetBool(Narrative.Fields.ProfileMarkedForDeath, die);
+                player.SetProfileMarkStatusByID(profiles[i].Id, die ? Desk.EPaperworkMarkType.Die : Desk.EPaperworkMarkType.Live);
+                player.ModifyStat(die ? State.EStat.DEATH_DAILY : State.EStat.SPARE_DAILY, 1);
+            }
+            desk.FinishDay();
         }
     }
 
