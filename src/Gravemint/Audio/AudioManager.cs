@@ -84,7 +84,7 @@ public sealed class AudioManager : ManagerBase
         var audio = Node.Engine?.Audio;
         if (audio is not null)
         {
-            Clips ??= new AudioSystemClipSource(audio);
+            Clips ??= GameSounds(audio, Node.Engine!.Folders.CacheDir);
             SourceEffects ??= audio.Channel("Effects");
             SourceEffectsLeftDrawer ??= audio.Channel("EffectsLeftDrawer");
             SourceEffectsRightDrawer ??= audio.Channel("EffectsRightDrawer");
@@ -106,6 +106,28 @@ public sealed class AudioManager : ManagerBase
     }
 
     private void OnOptionsApplied(Options _) => UpdateVolumes();
+
+    /// <summary>
+    /// With a sound device, the game's synthesised sounds (rendered in the background into the sound cache);
+    /// without one, silence is all that is heard, so nothing is rendered and clips are only looked up by path.
+    /// </summary>
+    private static IAudioClipSource GameSounds(AudioSystem audio, string cacheDir)
+    {
+        if (audio.IsDeviceAvailable && SoundCatalog.FindRoot() is { } root)
+        {
+            try
+            {
+                var source = new SoundLibraryClipSource(new SoundLibrary(new SoundCatalog(root), Path.Combine(cacheDir, "sound")), audio);
+                source.StartPreparing();
+                return source;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Platform.Synth.SynthDataException)
+            {
+                GameContext.Log.Error($"Sounds from {root} could not be read: {e.Message}");
+            }
+        }
+        return new AudioSystemClipSource(audio);
+    }
 
     protected override void OnStart()
     {
