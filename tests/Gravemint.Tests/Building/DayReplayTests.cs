@@ -17,9 +17,10 @@ public class DayReplayTests
 {
     private sealed class Game : IDisposable
     {
-        public Game()
+        public Game(TempFolder? folder = null)
         {
-            Folder = new TempFolder();
+            Folder = folder ?? new TempFolder();
+            OwnsFolder = folder is null;
             Log = Log.Silent(keepLines: true);
             var folders = new DataFolders(Folder.Path, Path.Combine(Folder.Path, "cache"), AppContext.BaseDirectory);
             Host = HeadlessHost.Create(new EngineOptions { Seed = 11, Folders = folders }, Log);
@@ -30,6 +31,7 @@ public class DayReplayTests
         }
 
         public TempFolder Folder { get; }
+        private bool OwnsFolder { get; }
         public Log Log { get; }
         public HeadlessHost Host { get; }
         public GameBoot Boot { get; }
@@ -96,7 +98,10 @@ public class DayReplayTests
             Boot.Dispose();
             Host.Engine.Dispose();
             GameContext.Database = null;
-            Folder.Dispose();
+            if (OwnsFolder)
+            {
+                Folder.Dispose();
+            }
         }
     }
 
@@ -182,5 +187,46 @@ public class DayReplayTests
         // The documents are marked here without the desk's paperwork, which the day's end then asks for.
         Assert.DoesNotContain(g.Log.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal)
             && !l.Contains("PROFILE QUERIED BUT NOT FOUND", StringComparison.Ordinal) && !l.Contains("localisation key", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void QuittingMidDayAndContinuingComesBackToTheSameFloorDayAndButtons()
+    {
+        using var folder = new TempFolder();
+        int money;
+        using (var g = new Game(folder))
+        {
+            g.Arrive(EScene.Office);
+            g.FinishDialogue("the intro");
+            g.Arrive(EScene.Desktop);
+            g.WorkTheDesk();
+            g.Arrive(EScene.Elevator);
+            money = g.Money;
+            // Quit in the middle of the next switch: the save already names where it was going.
+            g.Press(EScene.Shop);
+            Assert.True(g.Host.RunUntil(() => g.Manager.bIsChangingScene, 60 * 20), "the ride never arrived");
+            g.Host.Run(3);
+            Assert.Equal(EScene.Shop, g.Saved().CurrentPlayerState.LastOpenScene);
+        }
+        using (var g = new Game(folder))
+        {
+            g.Arrive(EScene.Shop);
+            Assert.Equal(0, g.Player.DayIndex);
+            Assert.True(g.Player.IsFaxSent());
+            Assert.False(g.Player.IsDayDone());
+            Assert.True(g.Elevator.bNightSprites);
+            Assert.Equal(money, g.Money);
+            g.Manager.SwitchScene(EScene.Elevator, false);
+            g.Settle("back to the elevator");
+            Assert.False(g.On(EScene.Desktop));
+            Assert.True(g.On(EScene.Office));
+            Assert.False(g.On(EScene.Elevator));
+            g.Press(EScene.Office);
+            g.Arrive(EScene.Office);
+            g.FinishDialogue("the first day's dialogue");
+            g.Arrive(EScene.Elevator);
+            Assert.True(g.Money > money);
+            Assert.True(g.On(EScene.Elevator));
+        }
     }
 }
