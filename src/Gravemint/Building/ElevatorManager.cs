@@ -61,7 +61,19 @@ public sealed class ElevatorManager : ManagerBase
         }
     }
 
+    /// <summary>The sorting layer of the black overlay, kept in front of every other layer.</summary>
+    public const string OverlayLayer = "Overlay";
+
     protected override void OnUpdate() => CurrentSceneTime += Node.Engine?.Time.DeltaTime ?? 0f;
+
+    protected override void OnLateUpdate()
+    {
+        // Scenes add their own layers as they are built; the fade covers them all.
+        if (Node.Engine?.Drawing.Layers is { } layers && (layers.Names.Count == 0 || layers.Names[^1] != OverlayLayer))
+        {
+            layers.SetOrder(layers.Names.Where(n => n != OverlayLayer).Append(OverlayLayer).ToList());
+        }
+    }
 
     public override void InitManager()
     {
@@ -70,6 +82,7 @@ public sealed class ElevatorManager : ManagerBase
         {
             var overlay = Node.CreateChild("BlackOverlay").AddBehaviour<SpriteRenderer>();
             overlay.Space = RenderSpace.Screen;
+            overlay.SortingLayer = OverlayLayer;
             overlay.OrderInLayer = short.MaxValue;
             overlay.SolidSize = new System.Numerics.Vector2(1920f, 1080f);
             overlay.Node.LocalPosition = new System.Numerics.Vector3(960f, 540f, 0f);

@@ -43,6 +43,19 @@ public class SceneSwitchTests
     }
 
     [Fact]
+    public void TheFadeCoversEveryLayerEvenOnesAddedLater()
+    {
+        using var rig = BuildingRig.Create();
+        var layers = rig.Host.Engine.Drawing.Layers;
+        layers.Add("Dialogue");
+        layers.SetOrder(new[] { "Default", "HUD" });
+        rig.Host.RunFrame();
+        Assert.Equal(ElevatorManager.OverlayLayer, layers.Names[^1]);
+        Assert.Contains("HUD", layers.Names);
+        Assert.Equal(ElevatorManager.OverlayLayer, rig.Manager.BlackOverlay!.SortingLayer);
+    }
+
+    [Fact]
     public void ARequestDuringASwitchIsDroppedButStillAsksForASaveAndStopsTheRide()
     {
         using var rig = BuildingRig.Create();
