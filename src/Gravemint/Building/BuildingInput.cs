@@ -34,6 +34,26 @@ public sealed class BuildingInput : Behaviour
             return;
         }
         var input = Engine.Input;
+        if (Frontend.OptionsManager.instance is { } options)
+        {
+            // Until the main menu is there, Escape opens and closes the options in the building.
+            if (input.GetKeyDown(Key.Escape) && Frontend.IntroController.instance is null)
+            {
+                if (options.bIsShown)
+                {
+                    options.OnBackClicked();
+                }
+                else
+                {
+                    options.Show();
+                }
+            }
+            if (options.bIsShown)
+            {
+                SetHovered(null);
+                return;
+            }
+        }
         if (Engine.DebugMode)
         {
             HandleDeveloperKeys();

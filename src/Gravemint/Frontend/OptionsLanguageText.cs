@@ -8,6 +8,9 @@ namespace Gravemint.Frontend;
 public sealed class OptionsLanguageText : Behaviour
 {
     public string Key = "";
+
+    /// <summary>Shown while the content has no text for the key.</summary>
+    public string Fallback = "";
     public TextRenderer? Target;
 
     protected override void OnCreated() => OptionsManager.LanguageChanged += OnLanguageChanged;
@@ -23,7 +26,8 @@ public sealed class OptionsLanguageText : Behaviour
         var target = Target ?? Node.GetBehaviour<TextRenderer>();
         if (target is not null)
         {
-            target.Text = GameContext.Database?.Localize(Key) ?? Key;
+            string text = GameContext.Database?.Localize(Key) ?? Key;
+            target.Text = text == Key && Fallback.Length > 0 ? Fallback : text;
         }
     }
 }

@@ -86,6 +86,10 @@ public sealed class OptionsManager : ManagerBase
     {
         SaveManager.instance?.LoadOptions();
         bLoaded = true;
+        if (Screen is null && DropdownLanguage is null && SliderVolumeMaster is null && Node.Engine is not null)
+        {
+            OptionsScreenBuilder.Build(this);
+        }
         // The saved language is the one shown.
         GameContext.Database?.SetLanguage(Current.CurrentLanguage);
         PopulateOptions();
