@@ -26,8 +26,10 @@ public sealed class OptionsLanguageText : Behaviour
         var target = Target ?? Node.GetBehaviour<TextRenderer>();
         if (target is not null)
         {
-            string text = GameContext.Database?.Localize(Key) ?? Key;
-            target.Text = text == Key && Fallback.Length > 0 ? Fallback : text;
+            var db = GameContext.Database;
+            // A key the content does not have yet shows its English fallback without a complaint in the log.
+            bool known = db is not null && db.Localization.Find("en", Key) is not null;
+            target.Text = known ? db!.Localize(Key) : Fallback.Length > 0 ? Fallback : Key;
         }
     }
 }
