@@ -224,3 +224,40 @@ public class SceneSwitchTests
         Assert.Equal(0f, rig.Manager.GetCurrentSceneTime());
     }
 }
+
+[Collection(GameCollection.Name)]
+public class BuildingInputTests
+{
+    [Fact]
+    public void EscapeDuringASwitchIsIgnoredAndAfterwardsOpensAndClosesTheOptions()
+    {
+        using var rig = BuildingRig.Create();
+        var scene = rig.Host.Engine.Scenes.Active;
+        scene.CreateNode("BuildingInput").AddBehaviour<BuildingInput>();
+        var options = scene.CreateNode("Options").AddBehaviour<Gravemint.Frontend.OptionsManager>();
+        rig.Host.Run(3);
+        Assert.NotNull(options.Screen);
+        Assert.False(options.bIsShown);
+
+        rig.Manager.SwitchScene(EScene.Desktop, false);
+        rig.Host.Engine.InputSource = new Gravemint.Platform.Input.InputScriptPlayer(Gravemint.Platform.Input.InputScript.Parse("""
+            5 key down Escape
+            6 key up Escape
+            150 key down Escape
+            151 key up Escape
+            170 key down Escape
+            171 key up Escape
+            """, "escape"));
+        rig.Host.Run(10);
+        Assert.False(options.bIsShown);
+        rig.Settle();
+        Assert.Equal(EScene.Desktop, rig.Manager.GetCurrentScene());
+        rig.Host.Run(150 - (int)rig.Host.Engine.Time.FrameCount + 5);
+        Assert.True(options.bIsShown);
+        Assert.True(options.Screen!.ActiveSelf);
+        rig.Host.Run(25);
+        Assert.False(options.bIsShown);
+        Assert.False(options.Screen.ActiveSelf);
+        Assert.Equal(EScene.Desktop, rig.Manager.GetCurrentScene());
+    }
+}
