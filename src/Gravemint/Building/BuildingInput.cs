@@ -22,13 +22,20 @@ public sealed class BuildingInput : Behaviour
         (Key.D4, EScene.Desktop), (Key.D5, EScene.Bar), (Key.D6, EScene.Shop),
     };
 
+    /// <summary>
+    /// Whether this reads the pointer and keys of the building at all; off when the desk's input router
+    /// delivers them instead (its elevator events go to <see cref="Elevator.AddElevatorVelocity"/>,
+    /// <see cref="Elevator.CancelMoveToFloor"/> and the buttons' <see cref="ElevatorButton.Interact"/>).
+    /// </summary>
+    public static bool bEnabled = true;
+
     /// <summary>The object hovered now: an elevator button or the bed.</summary>
     public Behaviour? Hovered;
 
     protected override void OnUpdate()
     {
         var manager = ElevatorManager.instance;
-        if (manager is null || manager.bIsChangingScene)
+        if (!bEnabled || manager is null || manager.bIsChangingScene)
         {
             SetHovered(null);
             return;

@@ -36,6 +36,9 @@ public sealed class ElevatorManager : ManagerBase
     public bool bEndDay;
     public float CurrentSceneTime;
 
+    /// <summary>Unlocked at a switch once every shop item is owned.</summary>
+    public const string OwnEverythingAchievement = "achievement_booty_obsession";
+
     /// <summary>The destination of the switch in progress.</summary>
     public EScene PendingScene = EScene.MAX;
 
@@ -201,6 +204,10 @@ public sealed class ElevatorManager : ManagerBase
             return;
         }
         bEndDay = endDay;
+        if (SaveManager.instance is { } save && save.AreAllItemsOwned())
+        {
+            Online.AchievementManager.instance?.UnlockAchievement(OwnEverythingAchievement);
+        }
         bIsChangingScene = true;
         CurrentSceneTime = 0f;
         PendingScene = destinationScene;
