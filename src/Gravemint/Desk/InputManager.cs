@@ -177,6 +177,16 @@ public sealed class InputManager : ManagerBase
         if (IsUIBlockingInput())
         {
             HUDManager.instance?.SetHoverText("");
+            if (up)
+            {
+                // A gesture whose release lands on a dialog ends there: nothing stays grabbed behind it.
+                if (CurrentDraggable is { } held && held.IsDragging())
+                {
+                    held.ToggleDragging(false);
+                }
+                CurrentDraggable = null;
+                MouseDownInteractable = null;
+            }
             if (DialogueManager.instance?.IsDialogueActive() == true && up)
             {
                 DialogueScreen.instance?.RequestSkipDialogue();
@@ -238,10 +248,27 @@ public sealed class InputManager : ManagerBase
         return hovered is not null;
     }
 
+    private readonly List<Collider> _hits = new();
+
+    /// <summary>The nearest collider under the pointer; without a layer every layer but the drawers' inner areas
+    /// counts (those only answer the drawer test, so a click on a drawer's felt does not shut it).</summary>
     private Collider? Pick(string? layer = null)
     {
         PicksThisFrame++;
-        return Engine.Picking.PickPointer(layer);
+        if (layer is not null)
+        {
+            return Engine.Picking.PickPointer(layer);
+        }
+        _hits.Clear();
+        Engine.Picking.PickAll(Engine.Input.PointerWorld, _hits);
+        foreach (var c in _hits)
+        {
+            if (c.Layer != DrawerLayer)
+            {
+                return c;
+            }
+        }
+        return null;
     }
 
     private static T? InChain<T>(Collider? c) where T : class => c?.Node.GetInParents<T>();
@@ -282,6 +309,13 @@ public sealed class InputManager : ManagerBase
                 CurrentDraggable.UpdateDragGrabPosition(new Vector3(world, 0));
             }
             MouseDownInteractable = hitInteractable;
+        }
+        else if (down && hit is null)
+        {
+            // A press on nothing starts no gesture: the last one's object must not be dragged by it.
+            DragStart = new Vector3(pointer, 0);
+            CurrentDraggable = null;
+            MouseDownInteractable = null;
         }
 
         // 3. Hold.
