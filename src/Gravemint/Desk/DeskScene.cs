@@ -158,7 +158,8 @@ public static class DeskScene
         drawer.Collider.Layer = InputManager.DrawerLayer;
         drawer.Collider.Mask = mask;
 
-        var front = Child(node, "Front", new Vector3(5f * side, s.GetFloat("front_offset_y", -1.54f), 0));
+        // The front is nearer than anything lying in the drawer, so its pull can always be grabbed.
+        var front = Child(node, "Front", new Vector3(5f * side, s.GetFloat("front_offset_y", -1.54f), -1.5f));
         var frontCollider = front.AddBehaviour<BoxCollider>();
         frontCollider.Size = Px(s.GetVector2("front_size", new Vector2(720, 112)));
         frontCollider.Mask = mask;
