@@ -25,6 +25,8 @@ public sealed class AudioChannel
     }
 
     public string Name { get; }
+
+    internal VoiceHandle Voice => _voice;
     public AudioClip? Clip { get; private set; }
     public bool Loop { get; private set; }
     public bool IsPlaying { get; private set; }

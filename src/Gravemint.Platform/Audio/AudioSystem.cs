@@ -130,6 +130,7 @@ public sealed class AudioSystem : IDisposable
         foreach (var c in _channels.Values)
         {
             c.Stop();
+            Backend.DestroyVoice(c.Voice);
         }
         foreach (var clip in _clips.Values.Reverse())
         {

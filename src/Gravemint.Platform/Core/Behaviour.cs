@@ -34,6 +34,7 @@ public abstract class Behaviour
     internal bool EnabledCalled;
     internal bool Registered;
     internal bool DestroyedCalled;
+    internal bool RemovalQueued;
 
     /// <summary>The node this behaviour is attached to.</summary>
     public Node Node { get; internal set; } = null!;
@@ -59,7 +60,8 @@ public abstract class Behaviour
     /// <summary>True while enabled, its node active in the hierarchy and in a live scene.</summary>
     public bool IsActiveAndEnabled => EnabledCalled;
 
-    public bool IsDestroyed => Node.IsDestroyed;
+    /// <summary>True once its node was destroyed or it was removed from the node.</summary>
+    public bool IsDestroyed => RemovalQueued || DestroyedCalled || Node.IsDestroyed;
 
     protected virtual void OnCreated()
     {

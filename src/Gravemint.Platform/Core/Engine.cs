@@ -38,6 +38,7 @@ public sealed class Engine : IDisposable
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startNow = new();
     private readonly List<Node> _pendingDestroy = new();
+    private readonly List<Behaviour> _pendingRemoval = new();
     private readonly List<Node> _routineNodes = new();
     private bool _removedSome;
     private bool _disposed;
@@ -111,6 +112,9 @@ public sealed class Engine : IDisposable
 
     public SystemServices System { get; }
 
+    /// <summary>Decoder for video players; null where the build has none (players then report an error).</summary>
+    public Video.IVideoDecoder? VideoDecoder { get; set; }
+
     /// <summary>Where input is read from each frame: the device by default, an <see cref="InputScriptPlayer"/> when replaying.</summary>
     public IInputBackend InputSource { get; set; }
 
@@ -152,7 +156,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b.EnabledCalled && b.Started && !b.Node.IsDestroyed)
+            if (b.EnabledCalled && b.Started && !b.RemovalQueued && !b.Node.IsDestroyed)
             {
                 try
                 {
@@ -167,7 +171,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b.EnabledCalled && b.Started && !b.Node.IsDestroyed)
+            if (b.EnabledCalled && b.Started && !b.RemovalQueued && !b.Node.IsDestroyed)
             {
                 try
                 {
@@ -268,9 +272,28 @@ public sealed class Engine : IDisposable
 
     internal void QueueDestroy(Node node) => _pendingDestroy.Add(node);
 
+    internal void QueueBehaviourRemoval(Behaviour b) => _pendingRemoval.Add(b);
+
     /// <summary>Runs the destroyed hooks of nodes destroyed so far and detaches them.</summary>
     internal void FlushDestroyed()
     {
+        while (_pendingRemoval.Count > 0)
+        {
+            var batch = _pendingRemoval.ToArray();
+            _pendingRemoval.Clear();
+            foreach (var b in batch)
+            {
+                try
+                {
+                    b.Node.FinishRemoveBehaviour(b);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Removing {b.GetType().Name} from '{b.Node.Name}' threw {e.GetType().Name}: {e.Message}");
+                }
+            }
+            _removedSome = true;
+        }
         while (_pendingDestroy.Count > 0)
         {
             var batch = _pendingDestroy.ToArray();

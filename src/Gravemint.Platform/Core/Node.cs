@@ -445,8 +445,27 @@ public sealed class Node
         return behaviour;
     }
 
-    /// <summary>Detaches and destroys one behaviour (its disabled and destroyed hooks run now).</summary>
+    /// <summary>Destroys one behaviour: it is no longer updated from now on, and its disabled and destroyed
+    /// hooks run between frames (at once when the node is outside a live scene).</summary>
     public void RemoveBehaviour(Behaviour behaviour)
+    {
+        if (behaviour.Node != this || behaviour.RemovalQueued || !_behaviours.Contains(behaviour))
+        {
+            return;
+        }
+        behaviour.RemovalQueued = true;
+        var engine = Engine;
+        if (engine != null)
+        {
+            engine.QueueBehaviourRemoval(behaviour);
+        }
+        else
+        {
+            FinishRemoveBehaviour(behaviour);
+        }
+    }
+
+    internal void FinishRemoveBehaviour(Behaviour behaviour)
     {
         if (!_behaviours.Remove(behaviour))
         {
@@ -473,7 +492,7 @@ public sealed class Node
     {
         for (int i = 0; i < _behaviours.Count; i++)
         {
-            if (_behaviours[i] is T t)
+            if (_behaviours[i] is T t && !_behaviours[i].RemovalQueued)
             {
                 return t;
             }

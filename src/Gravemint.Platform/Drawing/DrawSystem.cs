@@ -204,7 +204,7 @@ public sealed class DrawSystem
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.Visible || r.Node.IsDestroyed)
+            if (!r.Visible || r.IsDestroyed)
             {
                 continue;
             }

@@ -15,6 +15,9 @@ public sealed class LineRenderer : Renderable
     /// <summary>Points are world positions (true) or local to the node (false).</summary>
     public bool UseWorldSpace { get; set; }
 
+    /// <summary>Round ends and joins (a disc at every point), so pen strokes have no notches at their bends.</summary>
+    public bool Round { get; set; } = true;
+
     protected override void Draw(DrawSystem drawing, IRenderBackend render)
     {
         int n = Points.Count;
@@ -35,6 +38,22 @@ public sealed class LineRenderer : Renderable
         {
             render.DrawLine(prev, first, width, Color);
         }
+        if (Round)
+        {
+            // All discs after all segments: two batches per line, not a texture switch per point.
+            var dot = Engine.Textures.Dot;
+            for (int i = 0; i < n; i++)
+            {
+                DrawDot(render, dot, Map(Points[i], m), width);
+            }
+        }
+    }
+
+    private void DrawDot(IRenderBackend render, TextureHandle dot, Vector2 at, float width)
+    {
+        var h = new Vector2(width * 0.5f);
+        var quad = Space == RenderSpace.World ? Quad.AxisAlignedYUp(at - h, at + h) : Quad.AxisAlignedYDown(at - h, at + h);
+        render.DrawQuad(dot, new Graphics.RectI(0, 0, dot.Width, dot.Height), quad, Color, SpriteFlip.None, QuadMaterial.Default);
     }
 
     private Vector2 Map(Vector2 p, in Matrix3x2 m) => UseWorldSpace ? p : Vector2.Transform(p, m);

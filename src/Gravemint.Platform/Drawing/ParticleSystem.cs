@@ -18,6 +18,7 @@ public sealed class ParticleSystem : Renderable
     private float _emitDebt;
     private float _elapsed;
     private bool _playing;
+    private Core.GameRandom? _random;
 
     public int MaxParticles
     {
@@ -97,7 +98,9 @@ public sealed class ParticleSystem : Renderable
     /// <summary>Emits <paramref name="count"/> particles now.</summary>
     public void Emit(int count)
     {
-        var random = Engine.Random;
+        // Own numbers, so effects never shift the game's random sequence (a seeded run stays the same
+        // whatever the frame rate), seeded from the game's seed and this emitter's name.
+        var random = _random ??= new Core.GameRandom(Engine.Random.Seed ^ StableHash(Node.Name));
         Vector2 origin = WorldSimulation ? new Vector2(Node.WorldPosition.X, Node.WorldPosition.Y) : Vector2.Zero;
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
@@ -119,6 +122,16 @@ public sealed class ParticleSystem : Renderable
             p.Age = 0;
             p.Lifetime = MathF.Max(0.001f, random.Range(LifetimeMin, LifetimeMax));
         }
+    }
+
+    private static int StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s)
+        {
+            h = (h ^ c) * 16777619;
+        }
+        return (int)h;
     }
 
     protected override void OnRendererEnabled()
@@ -187,8 +200,9 @@ public sealed class ParticleSystem : Renderable
 
     protected override void Draw(DrawSystem drawing, IRenderBackend render)
     {
-        TextureHandle tex = Sprite?.Texture ?? TextureHandle.None;
-        RectI src = Sprite?.Source ?? default;
+        // Without a picture particles are soft round dots.
+        TextureHandle tex = Sprite?.Texture ?? Engine.Textures.Dot;
+        RectI src = Sprite?.Source ?? new RectI(0, 0, tex.Width, tex.Height);
         var local = WorldSimulation ? Matrix3x2.Identity : Node.WorldMatrix;
         for (int i = 0; i < _count; i++)
         {

@@ -15,6 +15,7 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<string, TextureHandle> _byName = new(StringComparer.Ordinal);
     private readonly List<(string Name, TextureHandle Handle)> _order = new();
     private TextureHandle _white;
+    private TextureHandle _dot;
 
     public TextureCache(IRenderBackend render, Log log)
     {
@@ -33,6 +34,31 @@ public sealed class TextureCache : IDisposable
                 _white = Add("__white", new PixelImage(1, 1, [255, 255, 255, 255]));
             }
             return _white;
+        }
+    }
+
+    /// <summary>A 64x64 white disc with a soft edge (round line joins, particles without a picture).</summary>
+    public TextureHandle Dot
+    {
+        get
+        {
+            if (!_dot.IsValid)
+            {
+                const int n = 64;
+                var img = new PixelImage(n, n);
+                for (int y = 0; y < n; y++)
+                {
+                    for (int x = 0; x < n; x++)
+                    {
+                        float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
+                        float a = Math.Clamp(n / 2f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                        byte b = (byte)MathF.Round(a * 255f);
+                        img.SetPixel(x, y, new Color(b, b, b, b)); // premultiplied white
+                    }
+                }
+                _dot = Add("__dot", img);
+            }
+            return _dot;
         }
     }
 
@@ -85,5 +111,6 @@ public sealed class TextureCache : IDisposable
         _order.Clear();
         _byName.Clear();
         _white = default;
+        _dot = default;
     }
 }

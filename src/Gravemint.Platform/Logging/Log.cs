@@ -41,6 +41,9 @@ public sealed class Log : IDisposable
 
     public string? FilePath { get; private set; }
 
+    /// <summary>Log files larger than this are moved aside to "NAME.old" when opened (one old file is kept).</summary>
+    public long RotateAtBytes { get; set; } = 2 * 1024 * 1024;
+
     /// <summary>Appends further lines to <paramref name="path"/> (folders are created). Returns false and logs
     /// a warning when the file cannot be opened.</summary>
     public bool OpenFile(string path)
@@ -48,6 +51,11 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length > RotateAtBytes)
+            {
+                File.Move(path, path + ".old", overwrite: true);
+            }
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             lock (_gate)
             {

@@ -119,7 +119,7 @@ public sealed class PickingWorld
     }
 
     private static bool Eligible(Collider c, string? layer) =>
-        c.Enabled && c.Node.ActiveInHierarchy && (layer == null || c.Layer == layer);
+        c.Enabled && !c.IsDestroyed && c.Node.ActiveInHierarchy && (layer == null || c.Layer == layer);
 
     private static int CompareFrontFirst(Collider a, Collider b)
     {

@@ -18,8 +18,17 @@ public sealed class Font
 
     public FontStyle Style { get; }
     public IReadOnlyList<TrueTypeFont> Faces { get; }
+    /// <summary>The primary face lacks the weight / slant (the renderer draws it).</summary>
     public bool SyntheticBold { get; }
     public bool SyntheticItalic { get; }
+
+    /// <summary>Whether characters set in face <paramref name="face"/> need the weight drawn (fallback faces
+    /// of a bold chain may lack it even when the primary has it).</summary>
+    public bool NeedsSyntheticBold(int face) =>
+        (Style & FontStyle.Bold) != 0 && face < Faces.Count && !Faces[face].IsBold;
+
+    public bool NeedsSyntheticItalic(int face) =>
+        (Style & FontStyle.Italic) != 0 && face < Faces.Count && !Faces[face].IsItalic;
 
     /// <summary>The primary face, which sets line height and baseline.</summary>
     public TrueTypeFont? Primary => Faces.Count > 0 ? Faces[0] : null;

@@ -46,6 +46,10 @@ public static class RichText
                 i += len - 1;
                 continue;
             }
+            if (c < 0x20 && c != '\n' && c != '\t')
+            {
+                continue; // carriage returns and other control characters take no place
+            }
             int cp = c;
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {

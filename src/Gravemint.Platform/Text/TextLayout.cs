@@ -63,7 +63,7 @@ public static class TextLayout
             {
                 adv *= 4;
             }
-            if (font.SyntheticBold)
+            if (font.NeedsSyntheticBold(face))
             {
                 adv += BoldOffset(s.FontSize);
             }
@@ -107,6 +107,11 @@ public static class TextLayout
             if (wrap > 0 && !space && x + it.Advance > wrap + 0.01f && i > lineStart)
             {
                 int next = breakAt > lineStart ? breakAt : i;
+                // Closing punctuation never starts a line: take the character before it along.
+                while (next > lineStart + 1 && next < items.Length && IsNoBreakBefore(items[next].Cp))
+                {
+                    next--;
+                }
                 lineWidths.Add(LineWidth(items, lineStart, next));
                 line++;
                 lineStart = next;
@@ -169,6 +174,10 @@ public static class TextLayout
         }
         return last < start ? 0f : items[last].X - items[start].X + items[last].Advance;
     }
+
+    private static bool IsNoBreakBefore(int cp) =>
+        cp is '.' or ',' or '!' or '?' or ':' or ';' or ')' or 0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF01 or 0xFF1F
+            or 0xFF09 or 0x300D or 0x300F or 0x3011 or 0x30FC or 0x2026;
 
     private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
 

@@ -91,7 +91,7 @@ public sealed class TextRenderer : Renderable
             return;
         }
         var fonts = Engine.Fonts;
-        int pixelSize = Math.Max(1, (int)MathF.Round(_settings.FontSize));
+        int pixelSize = RasterSize();
         if (_preparedSize != pixelSize || _resolved.Length != layout.Glyphs.Count || !ReferenceEquals(_lastLayout, layout))
         {
             fonts.Prepare(layout, pixelSize);
@@ -133,6 +133,27 @@ public sealed class TextRenderer : Renderable
 
     private TextLayoutResult? _lastLayout;
 
+    /// <summary>
+    /// The pixel size glyphs are rasterised at: the size the text really has on the design picture (font size
+    /// times the node's scale, and for world text the camera's zoom), so scaled or zoomed text stays sharp.
+    /// Large sizes are rounded to steps of 8 so that a scaling animation does not make an atlas per frame.
+    /// </summary>
+    private int RasterSize()
+    {
+        float zoom = Space == RenderSpace.World ? Engine.Camera.PixelsPerUnit / WorldPixelsPerUnit : 1f;
+        float size = _settings.FontSize * MathF.Abs(Node.WorldScale.Y) * zoom;
+        if (!float.IsFinite(size) || size < 1f)
+        {
+            return 1;
+        }
+        int px = (int)MathF.Round(size);
+        if (px > 48)
+        {
+            px = (px + 4) / 8 * 8;
+        }
+        return Math.Min(px, 256);
+    }
+
     private static void DrawGlyph(IRenderBackend render, in Matrix3x2 m, in ResolvedGlyph g, Color color, float x0, float y0, float x1, float y1, float shear, float unit, bool world)
     {
         // Layout pixels are y-down; world units are y-up.
@@ -168,8 +189,8 @@ public sealed class TextRenderer : Renderable
             r.X = lg.X + bmp.OffsetX * scale;
             r.Y = lg.Baseline + bmp.OffsetY * scale;
             r.Color = lg.Color;
-            r.Italic = font.SyntheticItalic;
-            r.Bold = font.SyntheticBold;
+            r.Italic = font.NeedsSyntheticItalic(lg.Face);
+            r.Bold = font.NeedsSyntheticBold(lg.Face);
         }
         _resolvedVersion = fonts.AtlasVersion;
     }

@@ -38,6 +38,15 @@ public sealed class TrueTypeFont
         int maxp = Table(tables, "maxp", required: true);
         GlyphCount = U16(maxp + 4);
         (_cmapOffset, _cmapFormat) = FindCmap(Table(tables, "cmap", required: true));
+        // Check the lengths once here so that lookups later can never read past the file.
+        long cmapEnd = _cmapFormat == 12
+            ? _cmapOffset + 16 + 12L * BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(_cmapOffset + 12))
+            : _cmapOffset + 16 + 4L * U16(_cmapOffset + 6);
+        long hmtxEnd = _hmtxOffset + 4L * _numberOfHMetrics;
+        if (cmapEnd > _data.Length || hmtxEnd > _data.Length)
+        {
+            throw new InvalidDataException($"{path}: the font's character map or metrics run past the end of the file.");
+        }
         int kern = Table(tables, "kern", required: false);
         if (kern > 0 && U16(kern) == 0 && U16(kern + 2) > 0)
         {

@@ -1,4 +1,5 @@
 using Gravemint.Platform.Backend;
+using Gravemint.Platform.Backends.Raylib;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Input;
 using Gravemint.Platform.Logging;
@@ -80,8 +81,9 @@ public static class GameLauncher
     /// <summary>Registers the game's scenes and loads the first one (both hosts).</summary>
     public static void ConfigureGame(Engine engine, GameOptions options)
     {
-        GamePlaceholderScene.Register(engine);
-        engine.Scenes.LoadScene(GamePlaceholderScene.Name);
+        // Until the game's own scenes exist, both hosts open the engine showcase.
+        Showcase.ShowcaseScene.Register(engine);
+        engine.Scenes.LoadScene(Showcase.ShowcaseScene.Name);
     }
 
     private static int RunHeadless(GameOptions options, DataFolders folders, Log log, InputScript? replay)
@@ -115,15 +117,45 @@ public static class GameLauncher
     }
 
     /// <summary>
-    /// Runs the game in a window. The window host (native backends, frame pacing, --screenshot, --record,
-    /// --window, --fullscreen) fills this in; until then the game says so and exits.
+    /// Runs the game in a window: native backends, real clock and frame pacing, --window, --fullscreen,
+    /// --screenshot and --record (see <see cref="WindowHost"/>).
     /// </summary>
     public static int RunWindowHost(GameOptions options, DataFolders folders, Log log, InputScript? replay) =>
         CreateWindowHost(options, folders, log, replay);
 
+    // ---- window-host hook ----
     private static int CreateWindowHost(GameOptions options, DataFolders folders, Log log, InputScript? replay)
     {
-        log.Error("The window host is not built into this version yet; run with --headless.");
-        return 1;
+        var hostOptions = new WindowHostOptions
+        {
+            // Without --window the host picks a comfortable 16:9 size for the monitor.
+            Width = options.WindowSizeGiven ? options.WindowWidth : 0,
+            Height = options.WindowSizeGiven ? options.WindowHeight : 0,
+            Fullscreen = options.Fullscreen,
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            RecordPath = options.Record,
+        };
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(hostOptions, log, backends => CreateEngine(backends, options, folders, log, replay));
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error("Gravemint: " + e.Message);
+            return 1;
+        }
+        catch (IOException e)
+        {
+            log.Error("Gravemint: " + e.Message);
+            return UsageError;
+        }
+        using (host)
+        {
+            ConfigureGame(host.Engine, options);
+            return host.Run();
+        }
     }
+    // ---- end of window-host hook ----
 }

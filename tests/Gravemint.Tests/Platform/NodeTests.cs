@@ -176,6 +176,27 @@ public class NodeTests
     }
 
     [Fact]
+    public void A_removed_behaviour_stops_at_once_and_its_hooks_run_between_frames()
+    {
+        var (host, scene) = TestHost.WithScene();
+        var remover = scene.CreateNode("remover").AddBehaviour<Probe>(); // updated first
+        var node = scene.CreateNode("n");
+        var removed = node.AddBehaviour<Probe>();
+        removed.Tag = "r";
+        host.RunFrame();
+        removed.Calls.Clear();
+        remover.OnUpdateAction = _ =>
+        {
+            node.RemoveBehaviour(removed);
+            Assert.Null(node.GetBehaviour<Probe>()); // already gone for lookups
+            Assert.Empty(removed.Calls);              // hooks wait for the end of the frame
+        };
+        host.RunFrame();
+        Assert.Equal(["r:disabled", "r:destroyed"], removed.Calls);
+        Assert.Empty(node.Behaviours);
+    }
+
+    [Fact]
     public void A_throwing_update_is_logged_and_the_others_still_run()
     {
         var (host, scene) = TestHost.WithScene();

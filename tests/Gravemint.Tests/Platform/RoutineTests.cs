@@ -204,3 +204,23 @@ public class RoutineTests
         Assert.False(ran);
     }
 }
+
+public class FadeTests
+{
+    [Theory]
+    [InlineData(0.5f, 30)]   // 30 steps of 1/60 s after the start value
+    [InlineData(0f, 0)]      // ends at once with the end value
+    [InlineData(-1f, 0)]
+    public void A_linear_fade_is_clamped_and_writes_the_end_value_on_its_last_frame(float duration, int frames)
+    {
+        var (host, scene) = TestHost.WithScene();
+        var values = new List<float>();
+        var h = scene.CreateNode("fader").StartRoutine(Fade.Between(host.Engine, 1f, 0f, duration, values.Add));
+        host.Run(60);
+        Assert.False(h.IsRunning);
+        Assert.Equal(frames + 1, values.Count);
+        Assert.Equal(0f, values[^1]);
+        Assert.All(values, v => Assert.InRange(v, 0f, 1f));
+        Assert.Equal(values.OrderByDescending(v => v), values);
+    }
+}

@@ -152,4 +152,31 @@ public class SceneTests
         Assert.Equal(new System.Numerics.Vector3(3, 4, -2), big.LocalPosition);
         Assert.Throws<KeyNotFoundException>(() => e.Templates.Instantiate("Nope", scene));
     }
+
+    [Fact]
+    public void A_scene_description_makes_its_objects_and_skips_unknown_templates_with_an_error()
+    {
+        var (host, scene) = TestHost.WithScene();
+        var e = host.Engine;
+        e.Templates.Register("Box", (node, s) => node.AddBehaviour<Probe>().Tag = s.GetString("label"));
+        var description = SceneSettings.FromYaml("""
+            objects:
+              - template: Box
+                name: Shelf
+                label: top
+                position: [0, 3]
+                children:
+                  - template: Box
+                    name: Jar
+                    position: [1, 0, -1]
+              - template: Ghost
+              - template: Box
+            """, "Office.yaml");
+        var made = e.Templates.InstantiateAll(scene, description);
+        Assert.Equal(["Shelf", "Box"], made.Select(n => n.Name));
+        var jar = scene.Find("Shelf/Jar")!;
+        Assert.Equal(new System.Numerics.Vector3(1, 3, -1), jar.WorldPosition);
+        Assert.Equal("top", made[0].GetBehaviour<Probe>()!.Tag);
+        Assert.Contains(e.Log.Lines, l => l.Contains("ERROR") && l.Contains("Office.yaml") && l.Contains("'Ghost'"));
+    }
 }

@@ -139,6 +139,15 @@ public class ServicesTests
         log.Dispose();
         Assert.Equal(["2026-12-23 02:40:00 INFO  message", "2026-12-23 02:40:00 WARN  two|lines", "2026-12-23 02:40:00 ERROR bad"], log.Lines);
         Assert.Equal(log.Lines, File.ReadAllLines(file));
+
+        // A log grown too large is moved aside when the next run opens it.
+        var next = Log.Silent();
+        next.RotateAtBytes = 10;
+        Assert.True(next.OpenFile(file));
+        next.Info("fresh");
+        next.Dispose();
+        Assert.Single(File.ReadAllLines(file));
+        Assert.Equal(3, File.ReadAllLines(file + ".old").Length);
     }
 
     [Fact]

@@ -32,12 +32,25 @@ public class TextTests
         Assert.Equal(32f, (font.Ascender - font.Descender) * scale, 3);
         // 'W' is wider than 'i' in any proportional face.
         Assert.True(font.AdvanceUnits(font.GlyphIndex('W')) > font.AdvanceUnits(font.GlyphIndex('i')));
+
+        // A damaged copy is refused when it is read, naming the file, never later in the middle of a frame.
+        string dir = Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var bytes = File.ReadAllBytes(file);
+        foreach (int cut in new[] { 8, 300, bytes.Length / 2 })
+        {
+            string broken = Path.Combine(dir, $"cut{cut}.ttf");
+            File.WriteAllBytes(broken, bytes[..cut]);
+            var e = Assert.Throws<InvalidDataException>(() => TrueTypeFont.Load(broken));
+            Assert.Contains(broken, e.Message);
+        }
     }
 
     [Theory]
     [InlineData("Hello", 0f, 1)]
     [InlineData("one two three four five six seven eight", 200f, 3)]
     [InlineData("line one\nline two\n\nline four", 0f, 4)]
+    [InlineData("windows\r\nline\r\n", 0f, 3)]
     [InlineData("Supercalifragilisticexpialidocious", 120f, 4)]   // a word longer than the box breaks between letters
     [InlineData("<b>bold</b> and <color=#FF0000>red</color>", 0f, 1)]
     public void Wrapping_gives_the_expected_line_count(string text, float wrap, int lines)
@@ -120,6 +133,12 @@ public class TextTests
         var r = fonts.Layout("死神の仕事は今日も忙しい", new TextSettings(FontSize: 32, WrapWidth: 100));
         Assert.True(r.LineCount >= 3);
         Assert.All(r.Glyphs, g => Assert.True(font.Faces[g.Face].HasGlyph(g.Codepoint)));
+        // Closing punctuation is never the first character of a line.
+        for (int width = 60; width <= 200; width += 10)
+        {
+            var lines = fonts.Layout("今日は忙しい。明日も、忙しい。", new TextSettings(FontSize: 32, WrapWidth: width)).Glyphs.GroupBy(g => g.Line);
+            Assert.All(lines, l => Assert.DoesNotContain((char)l.First().Codepoint, "。、"));
+        }
     }
 
     [Fact]

@@ -1,0 +1,147 @@
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
+
+namespace Gravemint.Platform.Video;
+
+/// <summary>
+/// Plays a video file from the read-only data folder onto the <see cref="SpriteRenderer"/> of its node, once
+/// or looping, on unscaled time. <see cref="Finished"/> is raised when a clip played once reaches its end;
+/// <see cref="Error"/> when the file is missing, cannot be decoded, or no decoder is available; both are raised
+/// on the main thread during the player's update, never inside <see cref="Play"/>.
+/// </summary>
+public sealed class VideoPlayer : Behaviour
+{
+    private IVideoStream? _stream;
+    private byte[]? _pixels;
+    private TextureHandle _texture;
+    private double _time;
+    private string? _pendingError;
+
+    public string? Path { get; private set; }
+    public bool Loop { get; private set; }
+    public bool IsPlaying { get; private set; }
+    public double Time => _time;
+
+    /// <summary>The clip played once reached its end (argument: its path).</summary>
+    public event Action<string>? Finished;
+
+    /// <summary>The clip could not be played (arguments: its path and the reason).</summary>
+    public event Action<string, string>? Error;
+
+    /// <summary>Plays a file (a path relative to the install folder, or absolute) from its start.</summary>
+    public void Play(string path, bool loop)
+    {
+        Stop();
+        Path = path;
+        Loop = loop;
+        _time = 0;
+        string full = System.IO.Path.IsPathRooted(path) ? path : System.IO.Path.Combine(Engine.Folders.InstallDir, path);
+        if (!File.Exists(full))
+        {
+            _pendingError = $"the video file {full} does not exist";
+            return;
+        }
+        var decoder = Engine.VideoDecoder;
+        if (decoder == null)
+        {
+            _pendingError = "this build has no video decoder";
+            return;
+        }
+        try
+        {
+            _stream = decoder.Open(full);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            _stream = null;
+            _pendingError = e.Message;
+            return;
+        }
+        if (_stream == null || _stream.Width <= 0 || _stream.Height <= 0)
+        {
+            _stream?.Dispose();
+            _stream = null;
+            _pendingError = $"the video file {full} cannot be decoded";
+            return;
+        }
+        _pixels = new byte[_stream.Width * _stream.Height * 4];
+        IsPlaying = true;
+        ShowFrame();
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        _pendingError = null;
+        _stream?.Dispose();
+        _stream = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_pendingError != null)
+        {
+            string reason = _pendingError;
+            _pendingError = null;
+            Engine.Log.Warning($"VideoPlayer on '{Node.Name}': cannot play {Path}: {reason}.");
+            Error?.Invoke(Path ?? "", reason);
+            return;
+        }
+        if (!IsPlaying || _stream == null)
+        {
+            return;
+        }
+        _time += Engine.Time.UnscaledDeltaTime;
+        double length = _stream.DurationSeconds;
+        if (_time >= length)
+        {
+            if (Loop && length > 0)
+            {
+                _time %= length;
+            }
+            else
+            {
+                _time = length;
+                ShowFrame();
+                IsPlaying = false;
+                Finished?.Invoke(Path ?? "");
+                return;
+            }
+        }
+        ShowFrame();
+    }
+
+    private void ShowFrame()
+    {
+        if (_stream == null || _pixels == null || !_stream.ReadFrame(_time, _pixels))
+        {
+            return;
+        }
+        var render = Engine.Backends.Render;
+        if (!_texture.IsValid || _texture.Width != _stream.Width || _texture.Height != _stream.Height)
+        {
+            render.DestroyTexture(_texture);
+            _texture = render.CreateTexture(_stream.Width, _stream.Height, _pixels);
+        }
+        else
+        {
+            render.UpdateTexture(_texture, _pixels);
+        }
+        var sprite = Node.GetBehaviour<SpriteRenderer>();
+        if (sprite != null && sprite.Sprite?.Texture != _texture)
+        {
+            sprite.Sprite = Sprite.FromTexture(_texture);
+        }
+    }
+
+    protected override void OnDisabled() => Stop();
+
+    protected override void OnDestroyed()
+    {
+        Stop();
+        Engine.Backends.Render.DestroyTexture(_texture);
+        _texture = default;
+    }
+}
