@@ -16,7 +16,7 @@ mkdir -p "$OUT"
 CHECK="python3 tools/smoke/pngcheck.py"
 XVFB=(xvfb-run -a -s "-screen 0 1920x1080x24")
 
-GAME=(dotnet "src/Gravemint/bin/$CONFIG/net10.0/Gravemint.dll" --data-dir "$OUT/data" --seed 1 --window 1920x1080)
+GAME=(dotnet "src/Gravemint/bin/$CONFIG/net10.0/Gravemint.dll" --data-dir "$OUT/data" --seed 1 --window 1920x1080 --scene showcase)
 
 fail() { echo "smoke: FAILED: $*" >&2; exit 1; }
 command -v xvfb-run >/dev/null || fail "xvfb-run is not installed (apt-get install xvfb xauth)"
@@ -34,6 +34,13 @@ grep -E "First frame" "$OUT/window.log" || true
 [[ -s "$OUT/shot.png" ]] || fail "no screenshot at $OUT/shot.png"
 $CHECK colours "$OUT/shot.png" || fail "the screenshot is a single colour"
 
+echo "== smoke: the game's first scene in a window"
+rm -f "$OUT/game.png"
+"${XVFB[@]}" dotnet "src/Gravemint/bin/$CONFIG/net10.0/Gravemint.dll" --data-dir "$OUT/game-data" --seed 1 --window 1280x720 \
+  --frames 300 --screenshot "$OUT/game.png" > "$OUT/game.log" 2>&1 || { rc=$?; cat "$OUT/game.log"; fail "the game run exited with $rc"; }
+[[ -s "$OUT/game.png" ]] || fail "no screenshot at $OUT/game.png"
+$CHECK colours "$OUT/game.png" || fail "the game's screenshot is a single colour"
+
 echo "== smoke: replayed drag in a window"
 rm -f "$OUT/drag.png"
 "${XVFB[@]}" "${GAME[@]}" --frames 120 --replay tools/smoke/drag-card.txt --screenshot "$OUT/drag.png" > "$OUT/drag.log" 2>&1 \
@@ -44,7 +51,7 @@ $CHECK colours "$OUT/drag.png" || fail "the replay screenshot is a single colour
 $CHECK moved "$OUT/shot.png" "$OUT/drag.png" 360 700 1000 330 80 80 || fail "the drag is not visible in the screenshot"
 
 echo "== smoke: replayed drag headless"
-dotnet "src/Gravemint/bin/$CONFIG/net10.0/Gravemint.dll" --headless --frames 120 --data-dir "$OUT/data" --seed 1 \
+dotnet "src/Gravemint/bin/$CONFIG/net10.0/Gravemint.dll" --headless --frames 120 --data-dir "$OUT/data" --seed 1 --scene showcase \
   --replay tools/smoke/drag-card.txt > "$OUT/headless.log" 2>&1 || { rc=$?; cat "$OUT/headless.log"; fail "the headless replay exited with $rc"; }
 
 echo "== smoke: drawing-path pixel checks (letterbox, render-texture alpha, glyphs)"

@@ -47,6 +47,10 @@ public static class ContentBenchmark
             return null;
         }
         Console.WriteLine($"{name}_compile_cold: {sw.Elapsed.TotalMilliseconds:F1} ms");
+        foreach (var (phase, ms) in Gravemint.Platform.Narrative.Compiler.ContentCompiler.LastPhases ?? new())
+        {
+            Console.WriteLine($"{name}_cold_phase_{phase}: {ms:F1} ms");
+        }
 
         var times = new List<double>();
         long allocated = 0;
@@ -55,11 +59,11 @@ public static class ContentBenchmark
         {
             db = null;
             GC.Collect();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetTotalAllocatedBytes(true);
             sw.Restart();
             db = NarrativeDatabase.Load(dir, new NarrativeLoadOptions { NoCache = true }).Database;
             sw.Stop();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated = GC.GetTotalAllocatedBytes(true) - before;
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         Console.WriteLine($"{name}_compile: {Median(times):F1} ms");

@@ -4,16 +4,18 @@ using System.Security.Cryptography;
 namespace Gravemint.Platform.Art;
 
 /// <summary>
-/// Rasters kept on disk between runs, keyed by the SVG's content hash and the scale. One file per raster:
-/// "&lt;hash&gt;-&lt;scale in thousandths&gt;.gmr", a 36-byte header followed by the pixels in <see cref="PixelRle"/>.
+/// Rasters kept on disk between runs, keyed by the SVG's content hash and the window scale asked for. One file
+/// per raster: "&lt;hash&gt;-&lt;scale in thousandths&gt;[-m&lt;largest side&gt;].gmr", a 52-byte header followed by the
+/// pixels in <see cref="PixelRle"/>. The header holds the scale the raster was really made at, which is smaller
+/// than the one asked for when the picture had to fit a texture size limit.
 /// A file that is unreadable, truncated or of another version is a miss, never an error. Writes go through a
 /// temporary file, so a crash never leaves a half-written entry under the real name.
 /// </summary>
 public sealed class ArtCache
 {
     private const uint Magic = 0x52414D47; // "GMAR" little-endian
-    private const ushort FormatVersion = 1;
-    private const int HeaderSize = 36;
+    private const ushort FormatVersion = 2;
+    private const int HeaderSize = 52;
 
     public ArtCache(string folder)
     {
@@ -48,13 +50,35 @@ public sealed class ArtCache
         return Convert.ToHexStringLower(hash[..16]);
     }
 
-    public string PathFor(string contentHash, float scale) =>
-        Path.Combine(Folder, $"{contentHash}-{ArtScale.ToMilli(scale)}.gmr");
+    public string PathFor(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide) =>
+        Path.Combine(Folder, maxPixelSide == SvgRasterizer.MaxPixelSide
+            ? $"{contentHash}-{ArtScale.ToMilli(scale)}.gmr"
+            : $"{contentHash}-{ArtScale.ToMilli(scale)}-m{maxPixelSide}.gmr");
+
+    /// <summary>Reads only the size of the cached raster (a few bytes), or null when there is no usable entry.</summary>
+    public ArtRasterInfo? TryReadInfo(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide)
+    {
+        var header = new byte[HeaderSize];
+        try
+        {
+            using var stream = new FileStream(PathFor(contentHash, scale, maxPixelSide), FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            if (stream.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false) != HeaderSize)
+            {
+                return null;
+            }
+            var info = ParseHeader(header, stream.Length, out _, out _);
+            return info;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Reads the raster for this content at this scale, or returns null when there is none usable.</summary>
-    public ArtRaster? TryRead(string contentHash, float scale)
+    public ArtRaster? TryRead(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide)
     {
-        string path = PathFor(contentHash, scale);
+        string path = PathFor(contentHash, scale, maxPixelSide);
         byte[] data;
         try
         {
@@ -68,14 +92,18 @@ public sealed class ArtCache
         {
             return null;
         }
-        return Parse(data, scale);
+        return Parse(data);
     }
 
     /// <summary>Stores a raster; failures to write (a read-only disk, a full disk) are reported, never thrown.</summary>
-    public bool TryWrite(string contentHash, ArtRaster raster, out string? error)
+    public bool TryWrite(string contentHash, ArtRaster raster, out string? error) =>
+        TryWrite(contentHash, raster.Scale, SvgRasterizer.MaxPixelSide, raster, out error);
+
+    /// <summary>Stores a raster made for the window scale <paramref name="scale"/> (it may have been made smaller to fit).</summary>
+    public bool TryWrite(string contentHash, float scale, int maxPixelSide, ArtRaster raster, out string? error)
     {
         error = null;
-        string path = PathFor(contentHash, raster.Scale);
+        string path = PathFor(contentHash, scale, maxPixelSide);
         string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
@@ -92,6 +120,10 @@ public sealed class ArtCache
             BinaryPrimitives.WriteSingleLittleEndian(header.AsSpan(24), raster.Scale);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(28), payload.Length);
             BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(32), Checksum(payload));
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(36), raster.TrimLeft);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(40), raster.TrimTop);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(44), raster.FullWidth);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(48), raster.FullHeight);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(header);
@@ -115,7 +147,41 @@ public sealed class ArtCache
         }
     }
 
-    /// <summary>Deletes cache entries not read or written for <paramref name="maxAge"/>; returns how many.</summary>
+    /// <summary>
+    /// Deletes the entries whose content is not among <paramref name="keepHashes"/> (art that was changed or removed)
+    /// and left-over temporary files; returns how many files went.
+    /// </summary>
+    public int PruneExcept(IReadOnlySet<string> keepHashes)
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return 0;
+        }
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(Folder))
+        {
+            string name = Path.GetFileName(file);
+            int dash = name.IndexOf('-', StringComparison.Ordinal);
+            bool stale = name.EndsWith(".tmp", StringComparison.Ordinal)
+                || (name.EndsWith(".gmr", StringComparison.Ordinal) && (dash <= 0 || !keepHashes.Contains(name[..dash])));
+            if (!stale)
+            {
+                continue;
+            }
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // In use (another copy of the game writing it) or not ours: leave it.
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>Deletes cache entries written more than <paramref name="maxAge"/> ago; returns how many.</summary>
     public int Prune(TimeSpan maxAge)
     {
         if (!Directory.Exists(Folder))
@@ -146,14 +212,12 @@ public sealed class ArtCache
         return removed;
     }
 
-    private static ArtRaster? Parse(byte[] data, float scale)
+    private static ArtRasterInfo? ParseHeader(ReadOnlySpan<byte> span, long fileLength, out int payloadLength, out uint checksum)
     {
-        if (data.Length < HeaderSize)
-        {
-            return null;
-        }
-        var span = data.AsSpan();
-        if (BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic
+        payloadLength = 0;
+        checksum = 0;
+        if (span.Length < HeaderSize
+            || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic
             || BinaryPrimitives.ReadUInt16LittleEndian(span[4..]) != FormatVersion)
         {
             return null;
@@ -163,11 +227,25 @@ public sealed class ArtCache
         float designWidth = BinaryPrimitives.ReadSingleLittleEndian(span[16..]);
         float designHeight = BinaryPrimitives.ReadSingleLittleEndian(span[20..]);
         float storedScale = BinaryPrimitives.ReadSingleLittleEndian(span[24..]);
-        int payloadLength = BinaryPrimitives.ReadInt32LittleEndian(span[28..]);
-        uint checksum = BinaryPrimitives.ReadUInt32LittleEndian(span[32..]);
-        if (width <= 0 || height <= 0 || width > SvgRasterizer.MaxPixelSide || height > SvgRasterizer.MaxPixelSide
-            || payloadLength != data.Length - HeaderSize || ArtScale.ToMilli(storedScale) != ArtScale.ToMilli(scale)
-            || !(designWidth > 0) || !(designHeight > 0))
+        payloadLength = BinaryPrimitives.ReadInt32LittleEndian(span[28..]);
+        checksum = BinaryPrimitives.ReadUInt32LittleEndian(span[32..]);
+        int trimLeft = BinaryPrimitives.ReadInt32LittleEndian(span[36..]);
+        int trimTop = BinaryPrimitives.ReadInt32LittleEndian(span[40..]);
+        int fullWidth = BinaryPrimitives.ReadInt32LittleEndian(span[44..]);
+        int fullHeight = BinaryPrimitives.ReadInt32LittleEndian(span[48..]);
+        if (width <= 0 || height <= 0 || fullWidth > SvgRasterizer.MaxPixelSide || fullHeight > SvgRasterizer.MaxPixelSide
+            || trimLeft < 0 || trimTop < 0 || trimLeft + width > fullWidth || trimTop + height > fullHeight
+            || payloadLength != fileLength - HeaderSize || !(storedScale > 0) || !(designWidth > 0) || !(designHeight > 0))
+        {
+            return null;
+        }
+        return new ArtRasterInfo(width, height, designWidth, designHeight, storedScale, trimLeft, trimTop, fullWidth, fullHeight);
+    }
+
+    private static ArtRaster? Parse(byte[] data)
+    {
+        var span = data.AsSpan();
+        if (ParseHeader(span, data.Length, out _, out uint checksum) is not { } info)
         {
             return null;
         }
@@ -176,12 +254,13 @@ public sealed class ArtCache
         {
             return null;
         }
-        var pixels = new byte[width * height * 4];
+        var pixels = new byte[info.Width * info.Height * 4];
         if (!PixelRle.TryDecode(payload, pixels))
         {
             return null;
         }
-        return new ArtRaster(width, height, pixels, designWidth, designHeight, storedScale);
+        return new ArtRaster(info.Width, info.Height, pixels, info.DesignWidth, info.DesignHeight, info.Scale,
+            info.TrimLeft, info.TrimTop, info.FullWidth, info.FullHeight);
     }
 
     // FNV-1a over 32-bit words: cheap enough to check every read, good enough to catch a torn or damaged file.

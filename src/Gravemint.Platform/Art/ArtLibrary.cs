@@ -3,15 +3,18 @@ using System.Diagnostics;
 using System.Text;
 using Gravemint.Platform.Backend;
 using Gravemint.Platform.Graphics;
+using Gravemint.Platform.Logging;
 
 namespace Gravemint.Platform.Art;
 
 /// <summary>
 /// The game's pictures by asset path. <see cref="Load"/> rasterises every SVG under the art folder at the window
-/// scale (from the cache where it can), packs the small ones onto atlas pages and makes the textures;
-/// <see cref="Get"/> then hands out sprites. Missing and broken pictures are placeholders, logged once.
-/// Everything here runs on the main thread except the rasterising inside <see cref="Load"/> and the file watcher,
-/// which only queues paths for <see cref="Update"/>.
+/// scale (from the cache where it can), packs the small ones onto atlas pages and makes their textures; large
+/// pictures (backgrounds, comic panels) wait in the cache and get their own texture when first asked for, or
+/// ahead of time with <see cref="Preload"/>, and can be let go with <see cref="Unload"/>.
+/// <see cref="Get"/> hands out sprites. Missing and broken pictures are placeholders, logged once.
+/// Everything here runs on the main thread except the rasterising inside <see cref="Load"/> and
+/// <see cref="Preload"/>, and the file watcher, which only queues paths for <see cref="Update"/>.
 /// </summary>
 public sealed class ArtLibrary : IDisposable
 {
@@ -19,11 +22,12 @@ public sealed class ArtLibrary : IDisposable
 
     private readonly ArtLibraryOptions _options;
     private readonly IRenderBackend _host;
-    private readonly Action<ArtLogLevel, string> _log;
+    private readonly Action<LogLevel, string> _log;
     private readonly ArtCache? _cache;
     private readonly ArtLoader _loader;
     private readonly Dictionary<string, ArtSprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextureHandle> _ownTextures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _deferred = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (string Hash, TextureHandle Texture)> _generated = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _generatedSources = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -31,17 +35,27 @@ public sealed class ArtLibrary : IDisposable
     private readonly List<TextureHandle> _pages = new();
     private ArtRaster? _missingRaster;
     private TextureHandle _missingTexture;
+    private readonly HashSet<string> _folderHashes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task> _warmups = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _warmupGate = new(Math.Max(1, Environment.ProcessorCount / 2));
+    private CancellationTokenSource _warmupCancel = new();
     private FileSystemWatcher? _watcher;
     private bool _disposed;
 
-    public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Action<ArtLogLevel, string>? log = null)
+    public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Action<LogLevel, string>? log = null)
     {
         _options = options;
         _host = backend;
         _log = log ?? ((_, _) => { });
         _cache = options.CacheFolder is null ? null : new ArtCache(options.CacheFolder);
-        _loader = new ArtLoader(_cache, _log);
+        _loader = new ArtLoader(_cache, _log, options.MaxTextureSide, options.TrimMargins);
         Scale = ArtScale.Quantize(options.Scale);
+    }
+
+    /// <summary>A library that logs to the game's log.</summary>
+    public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Log log)
+        : this(options, backend, log.Write)
+    {
     }
 
     public float Scale { get; private set; }
@@ -49,7 +63,7 @@ public sealed class ArtLibrary : IDisposable
     public string Root => _options.Root;
 
     /// <summary>Asset paths of every picture found under the art folder.</summary>
-    public IEnumerable<string> Paths => _sprites.Keys.Where(k => !_generated.ContainsKey(k));
+    public IEnumerable<string> Paths => _sprites.Where(kv => !_generated.ContainsKey(kv.Key) && !_reportedMissing.Contains(kv.Key)).Select(kv => kv.Key);
 
     public ArtLoadStats LastLoad { get; private set; }
 
@@ -58,40 +72,63 @@ public sealed class ArtLibrary : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var clock = Stopwatch.StartNew();
-        var loaded = _loader.LoadAll(_options.Root, Scale, _options.MaxParallelism);
+        int pageSize = _options.PageSizeFor(Scale);
+        int padding = _options.AtlasPadding;
+        int limit = pageSize / 2;
+        bool Shares(ArtRasterInfo i) => i.Width + 2 * padding <= limit && i.Height + 2 * padding <= limit;
+        // Without a cache a large picture would have to be rasterised again when asked for: keep it then.
+        Func<ArtRasterInfo, bool>? keep = _cache is null ? null : Shares;
+        var wasResident = _deferred.Keys.Where(p => _sprites.TryGetValue(p, out var s) && s.IsResident).ToList();
+        StopWarmups();
+        bool background = _options.BackgroundWarmup && _cache is not null;
+        var loaded = _loader.LoadAll(_options.Root, Scale, _options.MaxParallelism, keep, deferLarge: background);
         var loadTime = clock.Elapsed;
+        _folderHashes.Clear();
+        _folderHashes.UnionWith(loaded.Select(l => l.ContentHash).OfType<string>());
 
         clock.Restart();
-        int pageSize = _options.PageSizeFor(Scale);
-        var build = ArtAtlasBuild.Build(loaded.Select(l => l.Raster).ToArray(), pageSize, _options.AtlasPadding);
+        var shared = loaded.Where(l => l.Raster is not null && Shares(l.Info)).ToList();
+        var build = ArtAtlasBuild.Build(shared.Select(l => l.Raster!).ToArray(), pageSize, padding);
         var packTime = clock.Elapsed;
 
         clock.Restart();
         ReleaseFolderTextures();
+        _deferred.Clear();
         foreach (var page in build.Pages)
         {
             _pages.Add(_host.CreateTexture(page.Size, page.Size, page.Pixels));
         }
         long bytes = 0;
-        int standalone = 0;
         var present = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < loaded.Count; i++)
+        for (int i = 0; i < shared.Count; i++)
         {
-            var art = loaded[i];
+            var art = shared[i];
             var place = build.Placements[i];
+            SpriteFor(art.Path).Set(_pages[place.Page], new RectI(place.X, place.Y, art.Info.Width, art.Info.Height), art.Info, art.IsPlaceholder);
+            present.Add(art.Path);
+            bytes += (long)art.Info.Width * art.Info.Height * 4;
+        }
+        int own = 0;
+        foreach (var art in loaded.Where(l => !present.Contains(l.Path)))
+        {
             var sprite = SpriteFor(art.Path);
             present.Add(art.Path);
-            bytes += art.Raster.Pixels.Length;
-            if (place.IsStandalone)
+            if (art.Raster is not null)
             {
-                var texture = _host.CreateTexture(art.Raster.Width, art.Raster.Height, art.Raster.Pixels);
-                _ownTextures[art.Path] = texture;
-                sprite.Set(texture, new RectI(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
-                standalone++;
+                Upload(sprite, art.Path, art.Raster, art.IsPlaceholder);
+                own++;
+                bytes += art.Raster.Pixels.Length;
             }
             else
             {
-                sprite.Set(_pages[place.Page], new RectI(place.X, place.Y, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
+                // Too large to share a page: it waits in the cache until a scene asks for it (a picture that is not
+                // in the cache yet is drawn into it in the background meanwhile).
+                _deferred[art.Path] = art.File!;
+                sprite.Set(TextureHandle.None, new RectI(0, 0, art.Info.Width, art.Info.Height), art.Info, placeholder: false);
+                if (art.IsPending)
+                {
+                    _warmups[art.Path] = Warm(art.Path, art.File!, Scale, keep!, _warmupCancel.Token);
+                }
             }
         }
         // Pictures whose files went away keep their sprite objects, now showing the placeholder.
@@ -108,15 +145,21 @@ public sealed class ArtLibrary : IDisposable
         LastLoad = new ArtLoadStats(
             loaded.Count,
             loaded.Count(l => l.FromCache),
-            loaded.Count(l => !l.FromCache && !l.IsPlaceholder),
+            loaded.Count(l => !l.FromCache && !l.IsPlaceholder && !l.IsPending),
             loaded.Count(l => l.IsPlaceholder),
             build.Pages.Count,
-            standalone,
+            own,
+            _deferred.Count,
+            _warmups.Count,
             bytes,
             loadTime,
             packTime,
             uploadTime);
-        _log(ArtLogLevel.Information, $"art: {LastLoad.Pictures} pictures at scale {ArtScale.Format(Scale)} ({LastLoad.FromCache} from cache, {LastLoad.Rasterised} rasterised, {LastLoad.Broken} broken) on {LastLoad.AtlasPages} atlas pages and {standalone} own textures in {(loadTime + packTime + uploadTime).TotalMilliseconds:0} ms");
+        _log(LogLevel.Info, $"art: {LastLoad.Pictures} pictures at scale {ArtScale.Format(Scale)} ({LastLoad.FromCache} from cache, {LastLoad.Rasterised} rasterised, {LastLoad.Broken} broken) on {LastLoad.AtlasPages} atlas pages, {own} own textures, {_deferred.Count} large ones on demand ({_warmups.Count} being drawn in the background), in {(loadTime + packTime + uploadTime).TotalMilliseconds:0} ms");
+        if (wasResident.Count > 0)
+        {
+            Preload(wasResident);
+        }
         if (_options.DeveloperMode)
         {
             StartWatching();
@@ -125,9 +168,10 @@ public sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>
-    /// The sprite for an asset path ("desk/marker"; a trailing ".svg" and backslashes are forgiven). Never null:
-    /// a path with no file gets a placeholder sprite, logged once, which turns into the real picture if the file
-    /// appears later (developer mode) or at the next <see cref="Load"/>.
+    /// The sprite for an asset path ("desk/marker"; a trailing ".svg", the content's "art/" prefix and backslashes
+    /// are forgiven). Never null and always resident: a large picture is loaded now if it was not (call
+    /// <see cref="Preload"/> during a fade to avoid the wait); a path with no file gets a placeholder sprite, logged
+    /// once, which turns into the real picture if the file appears later (developer mode) or at the next <see cref="Load"/>.
     /// </summary>
     public ArtSprite Get(string path)
     {
@@ -135,18 +179,79 @@ public sealed class ArtLibrary : IDisposable
         string key = ArtPath.Normalize(path);
         if (_sprites.TryGetValue(key, out var sprite))
         {
+            if (!sprite.IsResident && _deferred.ContainsKey(key))
+            {
+                Preload(new[] { key });
+            }
             return sprite;
         }
         if (_reportedMissing.Add(key))
         {
-            _log(ArtLogLevel.Error, $"art: no picture '{key}' (expected {Path.Combine(_options.Root, key + ArtPath.Extension)}); drawing a placeholder");
+            _log(LogLevel.Error, $"art: no picture '{key}' (expected {Path.Combine(_options.Root, key + ArtPath.Extension)}); drawing a placeholder");
         }
         sprite = SpriteFor(key);
         ShowMissing(sprite);
         return sprite;
     }
 
+    /// <summary>
+    /// Deletes cache entries of art that is no longer in the folder (changed or removed files, old generated
+    /// portraits) after waiting for the background work. Call it once in a while, for example at start-up after
+    /// <see cref="Load"/>. Returns how many files were deleted.
+    /// </summary>
+    public int PruneCache()
+    {
+        if (_cache is null)
+        {
+            return 0;
+        }
+        WaitForBackgroundWork();
+        var keep = new HashSet<string>(_folderHashes, StringComparer.Ordinal);
+        keep.UnionWith(_generated.Values.Select(g => g.Hash));
+        int removed = _cache.PruneExcept(keep);
+        if (removed > 0)
+        {
+            _log(LogLevel.Info, $"art: removed {removed} stale files from the cache {_cache.Folder}");
+        }
+        return removed;
+    }
+
+    /// <summary>Waits until every large picture that was being drawn in the background is in the cache.</summary>
+    public void WaitForBackgroundWork()
+    {
+        var tasks = _warmups.Values.ToArray();
+        try
+        {
+            Task.WaitAll(tasks);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(x => x is OperationCanceledException))
+        {
+        }
+    }
+
     public bool Contains(string path) => _sprites.TryGetValue(ArtPath.Normalize(path), out var s) && !s.IsPlaceholder;
+
+    /// <summary>
+    /// Makes the large pictures whose paths start with one of the prefixes ("office/", "comic/intro-1") resident,
+    /// decoding them in parallel. Call it while the screen is faded out. Returns how many were loaded.
+    /// </summary>
+    public int Preload(params string[] prefixes) => Preload(DeferredUnder(prefixes).ToList());
+
+    /// <summary>Frees the textures of the large pictures under the prefixes; their sprites reload when next asked for.</summary>
+    public int Unload(params string[] prefixes)
+    {
+        int count = 0;
+        foreach (var path in DeferredUnder(prefixes).ToList())
+        {
+            if (_sprites.TryGetValue(path, out var sprite) && sprite.IsResident)
+            {
+                DropOwnTexture(path);
+                sprite.Set(TextureHandle.None, sprite.Source, sprite.Info, placeholder: false);
+                count++;
+            }
+        }
+        return count;
+    }
 
     /// <summary>
     /// A picture made at run time from SVG text (a generated portrait), kept under <paramref name="key"/> in its own
@@ -159,20 +264,21 @@ public sealed class ArtLibrary : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(key);
         byte[] bytes = Encoding.UTF8.GetBytes(svgText);
         string hash = ArtCache.ContentHash(bytes);
-        if (_generated.TryGetValue(key, out var existing) && existing.Hash == hash && _sprites.TryGetValue(key, out var same))
+        if (_generated.TryGetValue(key, out var existing) && existing.Hash == hash && _sprites.TryGetValue(key, out var same) && same.Scale == Scale)
         {
             return same;
         }
         var art = _loader.LoadBytes(key, null, bytes, Scale);
-        if (_generated.TryGetValue(key, out var old))
+        if (_generated.Remove(key, out var old))
         {
             _host.DestroyTexture(old.Texture);
         }
-        var texture = _host.CreateTexture(art.Raster.Width, art.Raster.Height, art.Raster.Pixels);
+        var raster = art.Raster!;
+        var texture = _host.CreateTexture(raster.Width, raster.Height, raster.Pixels);
         _generated[key] = (hash, texture);
-        var sprite = SpriteFor(key);
-        sprite.Set(texture, new RectI(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
         _generatedSources[key] = bytes;
+        var sprite = SpriteFor(key);
+        sprite.Set(texture, new RectI(0, 0, raster.Width, raster.Height), art.Info, art.IsPlaceholder);
         return sprite;
     }
 
@@ -234,21 +340,19 @@ public sealed class ArtLibrary : IDisposable
             return false;
         }
         var sprite = SpriteFor(path);
+        _deferred.Remove(path);
         if (!File.Exists(file))
         {
-            _log(ArtLogLevel.Warning, $"art: {file} was removed; '{path}' is a placeholder now");
+            _log(LogLevel.Warning, $"art: {file} was removed; '{path}' is a placeholder now");
             DropOwnTexture(path);
             ShowMissing(sprite);
             return true;
         }
         var art = _loader.LoadFile(path, file, Scale);
-        DropOwnTexture(path);
         // A reloaded picture gets a texture of its own; its old place on the atlas page is simply left unused.
-        var texture = _host.CreateTexture(art.Raster.Width, art.Raster.Height, art.Raster.Pixels);
-        _ownTextures[path] = texture;
-        sprite.Set(texture, new RectI(0, 0, art.Raster.Width, art.Raster.Height), art.Raster, art.IsPlaceholder);
+        Upload(sprite, path, art.Raster!, art.IsPlaceholder);
         _reportedMissing.Remove(path);
-        _log(ArtLogLevel.Information, $"art: reloaded {file}" + (art.IsPlaceholder ? " (broken: " + art.Error + ")" : string.Empty));
+        _log(LogLevel.Info, $"art: reloaded {file}" + (art.IsPlaceholder ? " (broken: " + art.Error + ")" : string.Empty));
         return true;
     }
 
@@ -259,6 +363,7 @@ public sealed class ArtLibrary : IDisposable
             return;
         }
         _disposed = true;
+        StopWarmups();
         _watcher?.Dispose();
         _watcher = null;
         ReleaseFolderTextures();
@@ -272,6 +377,88 @@ public sealed class ArtLibrary : IDisposable
             _host.DestroyTexture(_missingTexture);
             _missingTexture = default;
         }
+    }
+
+    private int Preload(IReadOnlyList<string> paths)
+    {
+        var wanted = paths.Where(p => _deferred.ContainsKey(p) && _sprites.TryGetValue(p, out var s) && !s.IsResident)
+            .Select(p => (Path: p, File: _deferred[p])).ToArray();
+        if (wanted.Length == 0)
+        {
+            return 0;
+        }
+        foreach (var (path, _) in wanted)
+        {
+            if (_warmups.Remove(path, out var warming))
+            {
+                Settle(warming);
+            }
+        }
+        var loaded = new LoadedArt[wanted.Length];
+        Parallel.For(0, wanted.Length, new ParallelOptions { MaxDegreeOfParallelism = _options.MaxParallelism > 0 ? _options.MaxParallelism : Environment.ProcessorCount },
+            i => loaded[i] = _loader.LoadFile(wanted[i].Path, wanted[i].File, Scale));
+        foreach (var art in loaded)
+        {
+            Upload(SpriteFor(art.Path), art.Path, art.Raster!, art.IsPlaceholder);
+        }
+        return loaded.Length;
+    }
+
+    private Task Warm(string path, string file, float scale, Func<ArtRasterInfo, bool> keep, CancellationToken token) =>
+        Task.Run(async () =>
+        {
+            await _warmupGate.WaitAsync(token).ConfigureAwait(false);
+            try
+            {
+                token.ThrowIfCancellationRequested();
+                _loader.LoadFile(path, file, scale, keep);
+            }
+            finally
+            {
+                _warmupGate.Release();
+            }
+        }, token);
+
+    private void StopWarmups()
+    {
+        _warmupCancel.Cancel();
+        // Pictures already being drawn finish (they only write cache files); the rest never start.
+        foreach (var task in _warmups.Values)
+        {
+            Settle(task);
+        }
+        _warmups.Clear();
+        _warmupCancel.Dispose();
+        _warmupCancel = new CancellationTokenSource();
+    }
+
+    private void Settle(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(x => x is OperationCanceledException))
+        {
+        }
+        catch (AggregateException e)
+        {
+            _log(LogLevel.Warning, $"art: drawing a picture in the background failed: {e.InnerException?.Message}");
+        }
+    }
+
+    private IEnumerable<string> DeferredUnder(string[] prefixes)
+    {
+        var normalized = prefixes.Select(p => p.Replace('\\', '/').TrimStart('/')).ToArray();
+        return _deferred.Keys.Where(k => normalized.Length == 0 || normalized.Any(p => k.StartsWith(p, StringComparison.Ordinal)));
+    }
+
+    private void Upload(ArtSprite sprite, string path, ArtRaster raster, bool placeholder)
+    {
+        DropOwnTexture(path);
+        var texture = _host.CreateTexture(raster.Width, raster.Height, raster.Pixels);
+        _ownTextures[path] = texture;
+        sprite.Set(texture, new RectI(0, 0, raster.Width, raster.Height), ArtRasterInfo.Of(raster), placeholder);
     }
 
     private ArtSprite SpriteFor(string path)
@@ -295,7 +482,7 @@ public sealed class ArtLibrary : IDisposable
             _missingRaster = ArtPlaceholder.Create(Scale);
             _missingTexture = _host.CreateTexture(_missingRaster.Width, _missingRaster.Height, _missingRaster.Pixels);
         }
-        sprite.Set(_missingTexture, new RectI(0, 0, _missingRaster.Width, _missingRaster.Height), _missingRaster, placeholder: true);
+        sprite.Set(_missingTexture, new RectI(0, 0, _missingRaster.Width, _missingRaster.Height), ArtRasterInfo.Of(_missingRaster), placeholder: true);
     }
 
     private void RefreshGenerated()
@@ -305,8 +492,6 @@ public sealed class ArtLibrary : IDisposable
         {
             if (_sprites.TryGetValue(key, out var sprite) && sprite.Scale != Scale && _generatedSources.TryGetValue(key, out var bytes))
             {
-                _generated.Remove(key, out var old);
-                _host.DestroyTexture(old.Texture);
                 GetGenerated(key, Encoding.UTF8.GetString(bytes));
             }
         }
@@ -355,14 +540,14 @@ public sealed class ArtLibrary : IDisposable
                 Queue(e.OldFullPath);
                 Queue(e.FullPath);
             };
-            watcher.Error += (_, e) => _log(ArtLogLevel.Warning, $"art: watching {_options.Root} failed: {e.GetException().Message}");
+            watcher.Error += (_, e) => _log(LogLevel.Warning, $"art: watching {_options.Root} failed: {e.GetException().Message}");
             watcher.EnableRaisingEvents = true;
             _watcher = watcher;
-            _log(ArtLogLevel.Information, $"art: watching {_options.Root} for changes");
+            _log(LogLevel.Info, $"art: watching {_options.Root} for changes");
         }
         catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
         {
-            _log(ArtLogLevel.Warning, $"art: cannot watch {_options.Root} for changes: {e.Message}");
+            _log(LogLevel.Warning, $"art: cannot watch {_options.Root} for changes: {e.Message}");
         }
     }
 

@@ -20,6 +20,24 @@ public sealed class ArtLibraryOptions
     /// <summary>Free pixels around every picture on a page, filled with its edge pixels.</summary>
     public int AtlasPadding { get; init; } = 2;
 
+    /// <summary>
+    /// The largest texture side in pixels; a picture that would be larger at the window scale is made at the largest
+    /// scale that fits (a little soft, but drawn). 8192 is safe on every GPU we run on.
+    /// </summary>
+    public int MaxTextureSide { get; init; } = 8192;
+
+    /// <summary>
+    /// Cut fully transparent margins away before packing (a small object drawn on a full-screen canvas then costs a
+    /// small texture and may share an atlas page). Sprites keep their design size and centre.
+    /// </summary>
+    public bool TrimMargins { get; init; } = true;
+
+    /// <summary>
+    /// At a first start (nothing cached), leave the large pictures, which only some scenes show, to be drawn into the
+    /// cache in the background instead of waiting for them; asking for one waits for it. Needs a cache folder.
+    /// </summary>
+    public bool BackgroundWarmup { get; init; } = true;
+
     /// <summary>Threads used to rasterise; 0 or less uses every core.</summary>
     public int MaxParallelism { get; init; }
 

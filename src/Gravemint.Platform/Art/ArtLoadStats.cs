@@ -8,6 +8,8 @@ public readonly record struct ArtLoadStats(
     int Broken,
     int AtlasPages,
     int StandaloneTextures,
+    int OnDemand,
+    int DrawingInBackground,
     long PixelBytes,
     TimeSpan LoadTime,
     TimeSpan PackTime,

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Gravemint.Platform.Logging;
 
 namespace Gravemint.Platform.Art;
 
@@ -9,16 +10,29 @@ namespace Gravemint.Platform.Art;
 public sealed class ArtLoader
 {
     private readonly ArtCache? _cache;
-    private readonly Action<ArtLogLevel, string> _log;
+    private readonly Action<LogLevel, string> _log;
+    private readonly int _maxPixelSide;
+    private readonly bool _trim;
 
-    public ArtLoader(ArtCache? cache, Action<ArtLogLevel, string>? log = null)
+    /// <param name="cache">Where rasters are kept between runs; null keeps nothing.</param>
+    /// <param name="log">Receives one line per broken file or cache problem.</param>
+    /// <param name="maxPixelSide">The largest texture side: pictures that would be larger are made at a smaller scale.</param>
+    /// <param name="trim">Cut fully transparent margins away from the rasters (the sprite keeps the picture's centre).</param>
+    public ArtLoader(ArtCache? cache, Action<LogLevel, string>? log = null, int maxPixelSide = SvgRasterizer.MaxPixelSide, bool trim = false)
     {
+        _trim = trim;
         _cache = cache;
         _log = log ?? ((_, _) => { });
+        _maxPixelSide = maxPixelSide;
     }
 
-    /// <summary>Loads one SVG file.</summary>
-    public LoadedArt LoadFile(string path, string file, float scale)
+    /// <summary>
+    /// Loads one SVG file. When <paramref name="keepPixels"/> says no for the picture's size, only its size is read
+    /// (or, on a cache miss, it is rasterised into the cache and the pixels are let go).
+    /// </summary>
+    /// <param name="deferLarge">On a cache miss, do not draw a picture whose pixels would not be kept: only measure
+    /// it and return it pending (it is drawn later, for example in the background).</param>
+    public LoadedArt LoadFile(string path, string file, float scale, Func<ArtRasterInfo, bool>? keepPixels = null, bool deferLarge = false)
     {
         byte[] bytes;
         try
@@ -29,42 +43,64 @@ public sealed class ArtLoader
         {
             return Broken(path, file, null, $"cannot read the file: {e.Message}", scale);
         }
-        return LoadBytes(path, file, bytes, scale);
+        return LoadBytes(path, file, bytes, scale, keepPixels, deferLarge);
     }
 
     /// <summary>Loads SVG content that is already in memory (generated pictures such as portraits).</summary>
-    public LoadedArt LoadBytes(string path, string? file, byte[] bytes, float scale)
+    public LoadedArt LoadBytes(string path, string? file, byte[] bytes, float scale, Func<ArtRasterInfo, bool>? keepPixels = null, bool deferLarge = false)
     {
         scale = ArtScale.Quantize(scale);
         string hash = ArtCache.ContentHash(bytes);
-        var cached = _cache?.TryRead(hash, scale);
-        if (cached is not null)
+        if (_cache is not null)
         {
-            return new LoadedArt(path, file, hash, cached, null, fromCache: true);
+            if (keepPixels is not null && _cache.TryReadInfo(hash, scale, _maxPixelSide) is { } info && !keepPixels(info))
+            {
+                return new LoadedArt(path, file, hash, info, null, null, fromCache: true);
+            }
+            var cached = _cache.TryRead(hash, scale, _maxPixelSide);
+            if (cached is not null)
+            {
+                return new LoadedArt(path, file, hash, ArtRasterInfo.Of(cached), cached, null, fromCache: true);
+            }
+        }
+        if (deferLarge && keepPixels is not null && _cache is not null && Predict(bytes, scale) is { } predicted && !keepPixels(predicted))
+        {
+            return new LoadedArt(path, file, hash, predicted, null, null, fromCache: false, pending: true);
         }
         ArtRaster raster;
         try
         {
-            raster = SvgRasterizer.Rasterize(bytes, scale);
+            raster = SvgRasterizer.Rasterize(bytes, scale, _maxPixelSide);
+            if (_trim)
+            {
+                raster = raster.TrimTransparentMargins();
+            }
         }
         catch (ArtFormatException e)
         {
             return Broken(path, file, hash, e.Message, scale, DesignSizeOrDefault(bytes));
         }
-        if (_cache is not null && !_cache.TryWrite(hash, raster, out var error))
+        bool written = false;
+        if (_cache is not null)
         {
-            _log(ArtLogLevel.Warning, $"art: cannot write the cache entry for '{path}' in {_cache.Folder}: {error}");
+            written = _cache.TryWrite(hash, scale, _maxPixelSide, raster, out var error);
+            if (!written)
+            {
+                _log(LogLevel.Warning, $"art: cannot write the cache entry for '{path}' in {_cache.Folder}: {error}");
+            }
         }
-        return new LoadedArt(path, file, hash, raster, null, fromCache: false);
+        var rasterInfo = ArtRasterInfo.Of(raster);
+        bool keep = !written || keepPixels is null || keepPixels(rasterInfo);
+        return new LoadedArt(path, file, hash, rasterInfo, keep ? raster : null, null, fromCache: false);
     }
 
     /// <summary>Loads every SVG under the root in parallel; the result is sorted by asset path.</summary>
-    public IReadOnlyList<LoadedArt> LoadAll(string root, float scale, int maxParallelism = -1)
+    public IReadOnlyList<LoadedArt> LoadAll(string root, float scale, int maxParallelism = -1, Func<ArtRasterInfo, bool>? keepPixels = null, bool deferLarge = false)
     {
         var files = ArtPath.Enumerate(root);
         if (!Directory.Exists(root))
         {
-            _log(ArtLogLevel.Error, $"art: the art folder {root} does not exist; every picture will be a placeholder");
+            _log(LogLevel.Error, $"art: the art folder {root} does not exist; every picture will be a placeholder");
         }
         var results = new LoadedArt[files.Count];
         var options = new ParallelOptions { MaxDegreeOfParallelism = maxParallelism > 0 ? maxParallelism : Environment.ProcessorCount };
@@ -73,18 +109,36 @@ public sealed class ArtLoader
         var partitioner = Partitioner.Create(order, loadBalance: true);
         Parallel.ForEach(partitioner, options, i =>
         {
-            results[i] = LoadFile(files[i].Path, files[i].File, scale);
+            results[i] = LoadFile(files[i].Path, files[i].File, scale, keepPixels, deferLarge);
         });
         return results;
     }
 
     private LoadedArt Broken(string path, string? file, string? hash, string reason, float scale, (float W, float H)? size = null)
     {
-        _log(ArtLogLevel.Error, $"art: {file ?? path}: {reason}; drawing a placeholder");
+        _log(LogLevel.Error, $"art: {file ?? path}: {reason}; drawing a placeholder");
         var placeholder = size is { } s
             ? ArtPlaceholder.Create(s.W, s.H, scale)
             : ArtPlaceholder.Create(scale);
-        return new LoadedArt(path, file, hash, placeholder, reason, fromCache: false);
+        return new LoadedArt(path, file, hash, ArtRasterInfo.Of(placeholder), placeholder, reason, fromCache: false);
+    }
+
+    // The size a picture will have, from its markup alone; null when it does not even parse (it is drawn now,
+    // which turns it into a placeholder with its reason logged).
+    private ArtRasterInfo? Predict(byte[] bytes, float scale)
+    {
+        try
+        {
+            var (w, h) = SvgRasterizer.MeasureDesignSize(SvgRasterizer.Decode(bytes));
+            float longest = Math.Max(w, h);
+            float s = longest * scale > _maxPixelSide ? MathF.Floor(_maxPixelSide / longest * 1000f) / 1000f : scale;
+            int pw = Math.Max(1, (int)MathF.Round(w * s)), ph = Math.Max(1, (int)MathF.Round(h * s));
+            return new ArtRasterInfo(pw, ph, w, h, s, 0, 0, pw, ph);
+        }
+        catch (ArtFormatException)
+        {
+            return null;
+        }
     }
 
     // A file that parses but cannot be drawn keeps its size, so the scene around its placeholder keeps its layout.

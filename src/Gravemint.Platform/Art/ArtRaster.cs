@@ -7,6 +7,14 @@ namespace Gravemint.Platform.Art;
 public sealed class ArtRaster
 {
     public ArtRaster(int width, int height, byte[] pixels, float designWidth, float designHeight, float scale)
+        : this(width, height, pixels, designWidth, designHeight, scale, 0, 0, width, height)
+    {
+    }
+
+    /// <summary>A raster cut out of a larger, otherwise transparent picture of <paramref name="fullWidth"/> x
+    /// <paramref name="fullHeight"/> pixels, whose top-left pixel lies at (<paramref name="trimLeft"/>, <paramref name="trimTop"/>).</summary>
+    public ArtRaster(int width, int height, byte[] pixels, float designWidth, float designHeight, float scale,
+        int trimLeft, int trimTop, int fullWidth, int fullHeight)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -14,8 +22,16 @@ public sealed class ArtRaster
         {
             throw new ArgumentException($"expected {width * height * 4} bytes for {width}x{height}, got {pixels.Length}", nameof(pixels));
         }
+        if (trimLeft < 0 || trimTop < 0 || trimLeft + width > fullWidth || trimTop + height > fullHeight)
+        {
+            throw new ArgumentException($"a {width}x{height} cut at {trimLeft},{trimTop} does not fit in {fullWidth}x{fullHeight}");
+        }
         Width = width;
         Height = height;
+        TrimLeft = trimLeft;
+        TrimTop = trimTop;
+        FullWidth = fullWidth;
+        FullHeight = fullHeight;
         Pixels = pixels;
         DesignWidth = designWidth;
         DesignHeight = designHeight;
@@ -27,6 +43,20 @@ public sealed class ArtRaster
 
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
+
+    /// <summary>Left edge of these pixels in the whole picture (0 unless transparent margins were cut away).</summary>
+    public int TrimLeft { get; }
+
+    /// <summary>Top edge of these pixels in the whole picture.</summary>
+    public int TrimTop { get; }
+
+    /// <summary>Width in pixels of the whole picture, margins included.</summary>
+    public int FullWidth { get; }
+
+    /// <summary>Height in pixels of the whole picture, margins included.</summary>
+    public int FullHeight { get; }
+
+    public bool IsTrimmed => Width != FullWidth || Height != FullHeight;
 
     /// <summary>Premultiplied RGBA8, <see cref="Width"/> * <see cref="Height"/> * 4 bytes.</summary>
     public byte[] Pixels { get; }
@@ -71,5 +101,59 @@ public sealed class ArtRaster
             result[i + 2] = (byte)Math.Min(255, (Pixels[i + 2] * 255 + a / 2) / a);
         }
         return result;
+    }
+
+    /// <summary>
+    /// The same picture without its fully transparent margins (or this raster when they are too thin to be worth
+    /// it), so that a small object drawn on a full-screen canvas costs a small texture.
+    /// </summary>
+    public ArtRaster TrimTransparentMargins(float worthIt = 0.85f)
+    {
+        int minX = Width, minY = Height, maxX = -1, maxY = -1;
+        for (int y = 0; y < Height; y++)
+        {
+            int row = y * Width * 4;
+            int first = -1, last = -1;
+            for (int x = 0; x < Width; x++)
+            {
+                if (Pixels[row + x * 4 + 3] != 0)
+                {
+                    first = x;
+                    break;
+                }
+            }
+            if (first < 0)
+            {
+                continue;
+            }
+            for (int x = Width - 1; x >= first; x--)
+            {
+                if (Pixels[row + x * 4 + 3] != 0)
+                {
+                    last = x;
+                    break;
+                }
+            }
+            minX = Math.Min(minX, first);
+            maxX = Math.Max(maxX, last);
+            minY = Math.Min(minY, y);
+            maxY = y;
+        }
+        if (maxX < 0)
+        {
+            // Nothing visible: one clear pixel stands for the whole picture.
+            return new ArtRaster(1, 1, new byte[4], DesignWidth, DesignHeight, Scale, TrimLeft, TrimTop, FullWidth, FullHeight);
+        }
+        int w = maxX - minX + 1, h = maxY - minY + 1;
+        if ((long)w * h > (long)Width * Height * worthIt)
+        {
+            return this;
+        }
+        var cut = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            Array.Copy(Pixels, ((minY + y) * Width + minX) * 4, cut, y * w * 4, w * 4);
+        }
+        return new ArtRaster(w, h, cut, DesignWidth, DesignHeight, Scale, TrimLeft + minX, TrimTop + minY, FullWidth, FullHeight);
     }
 }

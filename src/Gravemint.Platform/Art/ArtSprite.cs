@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravemint.Platform.Backend;
+using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Graphics;
 
 namespace Gravemint.Platform.Art;
@@ -20,20 +21,33 @@ public sealed class ArtSprite
     /// <summary>Asset path, e.g. "desk/marker".</summary>
     public string Path { get; }
 
+    private Sprite? _sprite;
+    private int _spriteVersion = -1;
+
     /// <summary>The render backend texture that holds the pixels (an atlas page or a texture of its own).</summary>
     public TextureHandle Texture { get; private set; }
 
     /// <summary>Where the picture lies in <see cref="Texture"/>, in pixels.</summary>
     public RectI Source { get; private set; }
 
-    /// <summary>Size in design pixels (1920x1080 screen = 19.2 x 10.8 world units of 100 design pixels).</summary>
+    /// <summary>Size of the whole picture in design pixels (1920x1080 screen = 19.2 x 10.8 world units of 100 design pixels).</summary>
     public Vector2 DesignSize { get; private set; }
 
     /// <summary>Size in world units (100 design pixels each).</summary>
     public Vector2 WorldSize => DesignSize / 100f;
 
-    /// <summary>Anchor as a fraction of the size from the top-left: (0.5, 0.5), the centre, for every picture.</summary>
+    /// <summary>
+    /// The point of <see cref="Source"/> that sits on the object's position, as a fraction of its size from the left
+    /// and from the bottom (the engine's convention): always the centre of the whole picture, so (0.5, 0.5) unless
+    /// transparent margins were cut away, when it may lie anywhere, even outside the source rectangle.
+    /// </summary>
     public Vector2 Pivot { get; private set; } = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// Where the stored pixels lie in the whole picture, in design pixels from its top-left corner; the whole
+    /// picture when nothing was trimmed.
+    /// </summary>
+    public RectF ContentBounds { get; private set; }
 
     /// <summary>The scale the pixels were made at.</summary>
     public float Scale { get; private set; }
@@ -44,12 +58,46 @@ public sealed class ArtSprite
     /// <summary>Goes up each time the sprite's pixels or placement change.</summary>
     public int Version { get; private set; }
 
-    internal void Set(TextureHandle texture, RectI source, ArtRaster raster, bool placeholder)
+    /// <summary>
+    /// False while the pixels are not on the GPU: a large picture (a background) that was unloaded or not asked
+    /// for yet. <see cref="ArtLibrary.Get"/> always returns a resident sprite.
+    /// </summary>
+    public bool IsResident => Texture.IsValid;
+
+    /// <summary>
+    /// The engine's sprite for this picture (for a <c>SpriteRenderer</c> or a particle system): world size = design
+    /// size / 100 at any scale. A new object after each change of <see cref="Version"/>; take it again when that changes.
+    /// </summary>
+    public Sprite Sprite
     {
+        get
+        {
+            if (_sprite is null || _spriteVersion != Version)
+            {
+                _sprite = new Sprite(Texture, Source, Pivot, 100f * (ContentBounds.Width > 0 ? Source.Width / ContentBounds.Width : Scale));
+                _spriteVersion = Version;
+            }
+            return _sprite;
+        }
+    }
+
+    /// <summary>The raster's size and trim as loaded (kept so that an unloaded sprite keeps its geometry).</summary>
+    internal ArtRasterInfo Info { get; private set; }
+
+    internal void Set(TextureHandle texture, RectI source, ArtRasterInfo info, bool placeholder)
+    {
+        Info = info;
         Texture = texture;
         Source = source;
-        DesignSize = new Vector2(raster.DesignWidth, raster.DesignHeight);
-        Scale = raster.Scale;
+        DesignSize = new Vector2(info.DesignWidth, info.DesignHeight);
+        int fullWidth = info.FullWidth > 0 ? info.FullWidth : info.Width;
+        int fullHeight = info.FullHeight > 0 ? info.FullHeight : info.Height;
+        Pivot = new Vector2(
+            (fullWidth / 2f - info.TrimLeft) / info.Width,
+            (info.TrimTop + info.Height - fullHeight / 2f) / info.Height);
+        float toDesignX = info.DesignWidth / fullWidth, toDesignY = info.DesignHeight / fullHeight;
+        ContentBounds = new RectF(info.TrimLeft * toDesignX, info.TrimTop * toDesignY, info.Width * toDesignX, info.Height * toDesignY);
+        Scale = info.Scale;
         IsPlaceholder = placeholder;
         Version++;
     }

@@ -1,13 +1,18 @@
 namespace Gravemint.Platform.Art;
 
-/// <summary>One picture after loading: its raster (a placeholder when the file was broken) and how it was got.</summary>
+/// <summary>
+/// One picture after loading: its size, its raster if the pixels were kept (a placeholder when the file was
+/// broken), and how it was got.
+/// </summary>
 public sealed class LoadedArt
 {
-    public LoadedArt(string path, string? file, string? contentHash, ArtRaster raster, string? error, bool fromCache)
+    public LoadedArt(string path, string? file, string? contentHash, ArtRasterInfo info, ArtRaster? raster, string? error, bool fromCache, bool pending = false)
     {
+        IsPending = pending;
         Path = path;
         File = file;
         ContentHash = contentHash;
+        Info = info;
         Raster = raster;
         Error = error;
         FromCache = fromCache;
@@ -21,7 +26,10 @@ public sealed class LoadedArt
 
     public string? ContentHash { get; }
 
-    public ArtRaster Raster { get; }
+    public ArtRasterInfo Info { get; }
+
+    /// <summary>The pixels, or null when the loader was asked not to keep them (they wait in the cache).</summary>
+    public ArtRaster? Raster { get; }
 
     /// <summary>Why the picture could not be drawn; null when it was drawn.</summary>
     public string? Error { get; }
@@ -29,4 +37,10 @@ public sealed class LoadedArt
     public bool IsPlaceholder => Error is not null;
 
     public bool FromCache { get; }
+
+    /// <summary>
+    /// Not rasterised yet: a large picture missing from the cache whose drawing was left for later; <see cref="Info"/>
+    /// holds the size it will have (before any trimming).
+    /// </summary>
+    public bool IsPending { get; }
 }

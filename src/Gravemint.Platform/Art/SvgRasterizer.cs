@@ -18,22 +18,38 @@ public static class SvgRasterizer
     /// <summary>The largest side in design pixels an SVG file may declare.</summary>
     public const float MaxDesignSide = 8192f;
 
+    /// <summary>Pictures with at least this many pixels are drawn in parallel bands.</summary>
+    private const long BandThreshold = 640 * 480;
+
     /// <summary>Bumped whenever rasterising changes its output, so that old cache entries are not reused.</summary>
     public const int Version = 1;
 
-    public static ArtRaster Rasterize(byte[] svgBytes, float scale) => Rasterize(Decode(svgBytes), scale);
+    public static ArtRaster Rasterize(byte[] svgBytes, float scale, int maxPixelSide = MaxPixelSide) =>
+        Rasterize(Decode(svgBytes), scale, maxPixelSide);
 
     /// <summary>
     /// Rasterises the SVG at <paramref name="scale"/> pixels per design pixel. The picture's design size comes from
     /// its width and height attributes (or its viewBox when those are missing or relative).
+    /// A picture whose longer side would exceed <paramref name="maxPixelSide"/> pixels is made at the largest scale
+    /// that fits (textures have a size limit); <see cref="ArtRaster.Scale"/> tells the scale it was made at.
     /// </summary>
     /// <exception cref="ArtFormatException">The text is not an SVG picture that can be drawn; the message says why.</exception>
-    public static ArtRaster Rasterize(string svgText, float scale)
+    public static ArtRaster Rasterize(string svgText, float scale, int maxPixelSide = MaxPixelSide) =>
+        Rasterize(svgText, scale, maxPixelSide, bands: 0);
+
+    /// <param name="bands">How many bands to draw in parallel: 0 picks by size, 1 draws in one go.</param>
+    internal static ArtRaster Rasterize(string svgText, float scale, int maxPixelSide, int bands)
     {
         scale = ArtScale.Quantize(scale);
         using var svg = new SKSvg();
         using var picture = Load(svg, svgText);
         var (designWidth, designHeight, origin) = DesignSize(svg, picture);
+        maxPixelSide = Math.Clamp(maxPixelSide, 16, MaxPixelSide);
+        float longest = Math.Max(designWidth, designHeight);
+        if (longest * scale > maxPixelSide)
+        {
+            scale = MathF.Floor(maxPixelSide / longest * 1000f) / 1000f;
+        }
         int width = Math.Max(1, (int)MathF.Round(designWidth * scale));
         int height = Math.Max(1, (int)MathF.Round(designHeight * scale));
         if (width > MaxPixelSide || height > MaxPixelSide)
@@ -42,18 +58,46 @@ public static class SvgRasterizer
         }
 
         var pixels = new byte[checked(width * height * 4)];
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        // A large picture is drawn in horizontal bands on several threads (a picture may be played back on many
+        // threads at once), so one big background does not hold up a whole load.
+        int bandCount = bands > 0 ? bands : (long)width * height < BandThreshold ? 1 : Math.Clamp(height / 96, 1, Environment.ProcessorCount);
+        int bandHeight = (height + bandCount - 1) / bandCount;
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), width * 4)
-                ?? throw new ArtFormatException($"cannot make a {width}x{height} drawing surface");
-            var canvas = surface.Canvas;
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(width / designWidth, height / designHeight);
-            canvas.Translate(-origin.X, -origin.Y);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
+            nint basePointer = handle.AddrOfPinnedObject();
+            float sx = width / designWidth, sy = height / designHeight;
+            void DrawBand(int band)
+            {
+                int top = band * bandHeight;
+                int rows = Math.Min(bandHeight, height - top);
+                if (rows <= 0)
+                {
+                    return;
+                }
+                var info = new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
+                using var surface = SKSurface.Create(info, basePointer + (nint)top * width * 4, width * 4)
+                    ?? throw new ArtFormatException($"cannot make a {width}x{rows} drawing surface");
+                var canvas = surface.Canvas;
+                canvas.Clear(SKColors.Transparent);
+                canvas.Translate(0, -top);
+                canvas.Scale(sx, sy);
+                canvas.Translate(-origin.X, -origin.Y);
+                canvas.DrawPicture(picture);
+                canvas.Flush();
+            }
+            if (bandCount == 1)
+            {
+                DrawBand(0);
+            }
+            else
+            {
+                Parallel.For(0, bandCount, DrawBand);
+            }
+        }
+        catch (AggregateException e) when (e.InnerException is ArtFormatException inner)
+        {
+            throw inner;
         }
         catch (ArtFormatException)
         {

@@ -336,6 +336,10 @@ public sealed class Engine : IDisposable
     private void ReportHookFailure(Behaviour b, string hook, Exception e) =>
         Log.Error($"{b.GetType().Name}.{hook} on '{b.Node.Name}' threw {e.GetType().Name}: {e.Message} {e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()}");
 
+    /// <summary>Raised once at the start of <see cref="Dispose"/>, while the backends still live: owners of
+    /// resources made on them (art atlases, clips) free them here.</summary>
+    public event Action? Disposing;
+
     /// <summary>Destroys every scene object and frees textures and fonts (reverse order of creation).</summary>
     public void Dispose()
     {
@@ -343,6 +347,7 @@ public sealed class Engine : IDisposable
         {
             return;
         }
+        Disposing?.Invoke();
         foreach (var top in Scenes.Active.Root.Children.ToArray())
         {
             top.Destroy();

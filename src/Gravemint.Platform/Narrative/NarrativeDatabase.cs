@@ -98,7 +98,7 @@ public sealed class NarrativeDatabase
     public NarrativeObject? Resolve(ObjectReference reference, string? templateOrKind = null)
     {
         if (!reference.IsSet) return null;
-        var o = GetObject(reference.Id);
+        var o = (reference.Name is null ? null : FindObject(reference.Name)) ?? GetObject(reference.Id);
         if (o is null)
         {
             Log.Write(NarrativeLogLevel.Error, $"Reference {reference} names no object of the narrative database");
@@ -164,6 +164,14 @@ public sealed class NarrativeDatabase
     }
 
     // --- Scripts (interface 3) -----------------------------------------------------------------
+
+    /// <summary>Compiles a script against this database's variables (for developer tools); null with the reason on failure.</summary>
+    public Script? CompileScript(ScriptKind kind, string source, out string error)
+    {
+        var script = ScriptCompiler.Compile(kind, source, new SourceLocation("(typed)", 1), Variables.Find, out string code, out error);
+        if (script is null) error = code + " " + error;
+        return script;
+    }
 
     public bool Evaluate(Script? condition) => condition is null || machine.Evaluate(condition);
 

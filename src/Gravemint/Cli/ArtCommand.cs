@@ -27,12 +27,55 @@ public static class ArtCommand
         "job_student", "job_unemployed", "job_unlawful", "job_lasthuman", "job_plant",
     };
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs with its report and errors written to the given writers (tests).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var previousOut = Out;
+        var previousErr = Err;
+        Out = output;
+        Err = error;
+        try
+        {
+            return RunVerb(args);
+        }
+        finally
+        {
+            Out = previousOut;
+            Err = previousErr;
+        }
+    }
+
+    [ThreadStatic]
+    private static TextWriter? _out;
+
+    [ThreadStatic]
+    private static TextWriter? _err;
+
+    private static TextWriter Out
+    {
+        get => _out ?? Console.Out;
+        set => _out = value;
+    }
+
+    private static TextWriter Err
+    {
+        get => _err ?? Console.Error;
+        set => _err = value;
+    }
+
+    private static int RunVerb(string[] args)
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine(Usage);
+            Err.WriteLine(Usage);
             return 2;
+        }
+        if (args[0] is "--help" or "-h" or "help")
+        {
+            Out.WriteLine(Usage);
+            return 0;
         }
         Options options;
         try
@@ -41,8 +84,8 @@ public static class ArtCommand
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("art: " + e.Message);
-            Console.Error.WriteLine(Usage);
+            Err.WriteLine("art: " + e.Message);
+            Err.WriteLine(Usage);
             return 2;
         }
         return args[0] switch
@@ -63,8 +106,8 @@ public static class ArtCommand
 
     private static int UnknownVerb(string verb)
     {
-        Console.Error.WriteLine($"art: unknown command '{verb}'");
-        Console.Error.WriteLine(Usage);
+        Err.WriteLine($"art: unknown command '{verb}'");
+        Err.WriteLine(Usage);
         return 2;
     }
 
@@ -72,7 +115,7 @@ public static class ArtCommand
     {
         if (o.Positional.Count != 1)
         {
-            Console.Error.WriteLine("art sheet: give the output file, e.g. art sheet /tmp/sheet.png");
+            Err.WriteLine("art sheet: give the output file, e.g. art sheet /tmp/sheet.png");
             return 2;
         }
         var clock = Stopwatch.StartNew();
@@ -93,7 +136,7 @@ public static class ArtCommand
             var generator = LoadPortraits(o.Roots);
             if (generator is null)
             {
-                Console.Error.WriteLine("art sheet: no portraits/portraits.yaml under the art roots; skipping generated portraits");
+                Err.WriteLine("art sheet: no portraits/portraits.yaml under the art roots; skipping generated portraits");
             }
             else
             {
@@ -110,7 +153,7 @@ public static class ArtCommand
         }
         if (all.Count == 0)
         {
-            Console.Error.WriteLine("art sheet: no SVG files under " + string.Join(", ", o.Roots));
+            Err.WriteLine("art sheet: no SVG files under " + string.Join(", ", o.Roots));
             return 1;
         }
         string title = $"Gravemint art: {files.Count} files" + (o.Portraits > 0 ? $" + {o.Portraits} generated portraits" : string.Empty)
@@ -124,7 +167,7 @@ public static class ArtCommand
         }
         File.WriteAllBytes(output, png);
         int broken = all.Count(e => e.Error is not null);
-        Console.WriteLine($"art sheet: wrote {output} ({all.Count} pictures, {broken} broken) in {clock.ElapsedMilliseconds} ms");
+        Out.WriteLine($"art sheet: wrote {output} ({all.Count} pictures, {broken} broken) in {clock.ElapsedMilliseconds} ms");
         return 0;
     }
 
@@ -185,13 +228,13 @@ public static class ArtCommand
         }
         foreach (var w in warnings.OrderBy(s => s, StringComparer.Ordinal))
         {
-            Console.WriteLine("warning: " + w);
+            Out.WriteLine("warning: " + w);
         }
         foreach (var b in broken.OrderBy(s => s, StringComparer.Ordinal))
         {
-            Console.WriteLine("BROKEN: " + b);
+            Out.WriteLine("BROKEN: " + b);
         }
-        Console.WriteLine($"art check: {files.Count} files, {broken.Count} broken, {warnings.Count} warnings");
+        Out.WriteLine($"art check: {files.Count} files, {broken.Count} broken, {warnings.Count} warnings");
         return broken.IsEmpty ? 0 : 1;
     }
 
@@ -199,22 +242,22 @@ public static class ArtCommand
     {
         if (o.Positional.Count != 1 || o.Id is null)
         {
-            Console.Error.WriteLine("art portrait: give the output file and --id, e.g. art portrait /tmp/p.svg --id 42 --age 67 --job job_law");
+            Err.WriteLine("art portrait: give the output file and --id, e.g. art portrait /tmp/p.svg --id 42 --age 67 --job job_law");
             return 2;
         }
         var generator = LoadPortraits(o.Roots);
         if (generator is null)
         {
-            Console.Error.WriteLine("art portrait: no portraits/portraits.yaml under " + string.Join(", ", o.Roots));
+            Err.WriteLine("art portrait: no portraits/portraits.yaml under " + string.Join(", ", o.Roots));
             return 1;
         }
         foreach (var problem in generator.Problems)
         {
-            Console.Error.WriteLine("warning: " + problem);
+            Err.WriteLine("warning: " + problem);
         }
         var choice = generator.Choose(o.Id.Value, o.Age, o.Job);
         File.WriteAllText(o.Positional[0], generator.Compose(choice));
-        Console.WriteLine($"art portrait: wrote {o.Positional[0]}: {choice}");
+        Out.WriteLine($"art portrait: wrote {o.Positional[0]}: {choice}");
         return 0;
     }
 
@@ -242,7 +285,7 @@ public static class ArtCommand
         {
             if (!Directory.Exists(root))
             {
-                Console.Error.WriteLine($"art: the folder {root} does not exist");
+                Err.WriteLine($"art: the folder {root} does not exist");
                 continue;
             }
             foreach (var entry in ArtPath.Enumerate(root))

@@ -81,16 +81,37 @@ public static class GameLauncher
     /// <summary>Registers the game's scenes and loads the first one (both hosts).</summary>
     public static void ConfigureGame(Engine engine, GameOptions options)
     {
-        // Until the game's own scenes exist, both hosts open the engine showcase.
-        Showcase.ShowcaseScene.Register(engine);
-        engine.Scenes.LoadScene(Showcase.ShowcaseScene.Name);
+        if (options.Scene == "showcase")
+        {
+            Showcase.ShowcaseScene.Register(engine);
+            engine.Scenes.LoadScene(Showcase.ShowcaseScene.Name);
+            return;
+        }
+        // The game: content, art and the managers' world; until the main menu exists a run opens in
+        // Fate's office, where the intro of a new run plays.
+        string root = DataPaths.FindDataRoot(DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var boot = Core.GameBoot.Start(engine, root, Building.OfficeScene.Name);
+        engine.Disposing += boot.Dispose;
     }
 
     private static int RunHeadless(GameOptions options, DataFolders folders, Log log, InputScript? replay)
     {
         var backends = BackendSet.CreateNull();
         using var engine = CreateEngine(backends, options, folders, log, replay);
-        using var recorder = options.Record != null ? InputRecorder.ToFile(engine, options.Record) : null;
+        InputRecorder? recorder = null;
+        if (options.Record != null)
+        {
+            try
+            {
+                recorder = InputRecorder.ToFile(engine, options.Record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"Gravemint: --record cannot write '{options.Record}': {e.Message}");
+                return UsageError;
+            }
+        }
+        using var recording = recorder;
         ConfigureGame(engine, options);
         var host = new HeadlessHost(engine);
         if (options.Frames is { } frames)

@@ -18,6 +18,7 @@ public sealed class GameOptions
           --replay FILE       play the input script FILE instead of the mouse and keyboard
           --record FILE       write the player's input to FILE as an input script
           --debug             developer mode (developer keys and panel)
+          --scene NAME        what to open: game (the default) or showcase (the engine's test scene)
           --help              show this text
 
         Saves and logs go to $XDG_DATA_HOME/Gravemint (else ~/.local/share/Gravemint) unless --data-dir is given.
@@ -35,6 +36,11 @@ public sealed class GameOptions
     public string? Replay { get; private set; }
     public string? Record { get; private set; }
     public bool Debug { get; private set; }
+
+    /// <summary>What the game opens: "game" or "showcase".</summary>
+    public string Scene { get; private set; } = "game";
+
+    public static readonly string[] Scenes = { "game", "showcase" };
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> to a message naming the
@@ -141,6 +147,17 @@ public sealed class GameOptions
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     o.WindowSizeGiven = true;
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (v is null || Array.IndexOf(Scenes, v) < 0)
+                    {
+                        error = $"--scene needs one of {string.Join(", ", Scenes)}, not '{v ?? "(nothing)"}'.";
+                        return null;
+                    }
+                    o.Scene = v;
                     break;
                 }
                 case "--screenshot":

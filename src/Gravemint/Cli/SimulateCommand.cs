@@ -54,7 +54,9 @@ public static class SimulateCommand
             Console.Error.WriteLine("simulate: no content folder found; pass --content DIR");
             return 2;
         }
+        // Runs log thousands of lines each; only errors are worth formatting here.
         GameContext.Log = Log.Silent();
+        GameContext.Log.MinimumLevel = LogLevel.Error;
         var loaded = NarrativeDatabase.Load(contentDir);
         if (loaded.Database is not { } db)
         {
@@ -64,7 +66,13 @@ public static class SimulateCommand
             }
             return 1;
         }
-        var settings = GameTemplates.LoadSettings(DataPaths.FindDataRoot(contentDir));
+        // The managers' settings come with the content's tree when it has them, else with the game.
+        string root = DataPaths.FindDataRoot(contentDir);
+        if (!File.Exists(Path.Combine(root, GameTemplates.SettingsFile)))
+        {
+            root = AppContext.BaseDirectory;
+        }
+        var settings = GameTemplates.LoadSettings(root);
 
         var results = new List<SimulationResult>(runs);
         var clock = Stopwatch.StartNew();

@@ -27,7 +27,8 @@ public static class GameTemplates
         Simple<SaveManager>(library, "SaveManager");
         Simple<DesktopManager>(library, "DesktopManager");
         Simple<PaperworkManager>(library, "PaperworkManager");
-        Simple<DialogueManager>(library, "DialogueManager");
+        var dialogue = settings.GetSection("dialogue_manager") ?? new SceneSettings(settings.Source);
+        library.Register("DialogueManager", (node, _) => Configure(node.AddBehaviour<DialogueManager>(), dialogue), dialogue);
         Simple<ShopManager>(library, "ShopManager");
         Simple<ElevatorManager>(library, "ElevatorManager");
         Simple<HUDManager>(library, "HUDManager");
@@ -81,6 +82,25 @@ public static class GameTemplates
                 GameContext.Log.Error($"{s.Source}: ManagerList names no template '{name}'");
             }
         }
+    }
+
+    private static void Configure(DialogueManager m, SceneSettings s)
+    {
+        m.YouRef = s.GetString("YouRef");
+        m.FateRef = s.GetString("FateRef");
+        m.FatePhoneRef = s.GetString("FatePhoneRef");
+        m.CatRef = s.GetString("CatRef");
+        m.ConscienceRef = s.GetString("ConscienceRef");
+        m.ShopkeeperRef = s.GetString("ShopkeeperRef");
+        m.CatToyRef = s.GetString("CatToyRef");
+        m.BartenderEntityRef = s.GetString("BartenderEntityRef");
+        m.PlantGrimEntityRef = s.GetString("PlantGrimEntityRef");
+        m.AggressiveGrimEntityRef = s.GetString("AggressiveGrimEntityRef");
+        m.NihilistGrimEntityRef = s.GetString("NihilistGrimEntityRef");
+        m.AnxietyGrimEntityRef = s.GetString("AnxietyGrimEntityRef");
+        m.ArchivistEntityRef = s.GetString("ArchivistEntityRef");
+        m.JanitorEntityRef = s.GetString("JanitorEntityRef");
+        m.RaVisualTemplateRef = s.GetString("RaVisualTemplateRef");
     }
 
     private static void Configure(ProfileManager manager, SceneSettings s)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Gravemint.Desk;
 using Gravemint.Narrative;
 using Gravemint.Platform.Narrative;
+using Gravemint.Platform.Narrative.Scripting;
 using Gravemint.State;
 
 namespace Gravemint.Core;
@@ -54,8 +55,8 @@ public sealed class ProfileManager : ManagerBase
         BuildPools();
     }
 
-    /// <summary>Builds every list from the database and checks that each generator can draw somebody.</summary>
-    public void BuildPools()
+    /// <summary>Builds every list from the database and, unless told not to, checks that each generator can draw somebody.</summary>
+    public void BuildPools(bool checkGenerators = true)
     {
         RandoProfileList.Clear();
         LastHumanProfileList.Clear();
@@ -100,9 +101,12 @@ public sealed class ProfileManager : ManagerBase
                 SubplotProfiles.Add(profile);
             }
         }
-        foreach (var generator in AllRandoTemplates)
+        if (checkGenerators)
         {
-            GetRandoCandidatesByTemplate(generator);
+            foreach (var generator in AllRandoTemplates)
+            {
+                GetRandoCandidatesByTemplate(generator);
+            }
         }
     }
 
@@ -138,12 +142,12 @@ public sealed class ProfileManager : ManagerBase
             var enabled = SaveManager.GetCurrentPlayerState()?.EnabledProfiles;
             foreach (var profile in RandoProfileList)
             {
-                if (!IsProfileModerate(profile))
+                var (moderate, condition) = AnyRandomInfo(profile);
+                if (!moderate)
                 {
                     continue;
                 }
-                var condition = profile.GetScript(Fields.ProfileAppearanceCondition);
-                bool appears = (!condition.IsEmpty && Db.Evaluate(condition)) || profile.GetBool(Fields.ProfileIsEnabled);
+                bool appears = (condition is not null && Db.Evaluate(condition)) || profile.GetBool(Fields.ProfileIsEnabled);
                 if (!appears)
                 {
                     continue;
@@ -224,79 +228,16 @@ public sealed class ProfileManager : ManagerBase
 
     private List<NarrativeObject> Candidates(NarrativeObject rando)
     {
-        int occupation = rando.GetInt(Fields.GenerateOccupation);
+        var filter = GeneratorFilter.Of(rando);
         var result = new List<NarrativeObject>();
-        foreach (var profile in PoolFor(occupation))
+        foreach (var profile in PoolFor(filter.Occupation))
         {
-            if (IsCandidate(rando, occupation, profile))
+            if (filter.Accepts(profile))
             {
                 result.Add(profile);
             }
         }
         return result;
-    }
-
-    /// <summary>The candidate filter of a generator that names its kind of person, tested in order.</summary>
-    private static bool IsCandidate(NarrativeObject rando, int occupation, NarrativeObject profile)
-    {
-        if (!profile.GetBool(Fields.ProfileIsEnabled))
-        {
-            return false;
-        }
-        int which = rando.GetInt(Fields.GenerateSpareDeathBoth);
-        if (which is 1 or 2)
-        {
-            ProfileConsequenceData data = which == 1 ? new ProfileDeathData(profile) : new ProfileSpareData(profile);
-            if (!InRange(data.Ecology, rando, Fields.GenerateEcologyMin, Fields.GenerateEcologyMax)
-                || !InRange(data.Health, rando, Fields.GenerateHealthcareMin, Fields.GenerateHealthcareMax)
-                || !InRange(data.Peace, rando, Fields.GeneratePeaceMin, Fields.GeneratePeaceMax)
-                || !InRange(data.Prosperity, rando, Fields.GenerateProsperityMin, Fields.GenerateProsperityMax))
-            {
-                return false;
-            }
-        }
-        if (occupation != 0 && profile.GetInt(Fields.ProfileOccupationSelector) != occupation)
-        {
-            return false;
-        }
-        double younger = rando.GetNumber(Fields.GenerateYoungerThan);
-        if (younger != 0)
-        {
-            if (!TryAge(profile, out int age) || age > younger)
-            {
-                return false;
-            }
-        }
-        double older = rando.GetNumber(Fields.GenerateOlderThan);
-        if (older != 0)
-        {
-            if (!TryAge(profile, out int age) || age < older)
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    private static bool InRange(float value, NarrativeObject rando, string minField, string maxField)
-    {
-        double min = rando.GetNumber(minField);
-        double max = rando.GetNumber(maxField);
-        if (min != 0 && value < min)
-        {
-            return false;
-        }
-        return max == 0 || value <= max;
-    }
-
-    private static bool TryAge(NarrativeObject profile, out int age)
-    {
-        if (int.TryParse(profile.GetString(Fields.ProfileAgeValue), NumberStyles.Integer, CultureInfo.InvariantCulture, out age))
-        {
-            return true;
-        }
-        GameContext.Log.Warning("Could not parse profile age for: " + GameContext.Database?.Localize(profile, Fields.ProfileName));
-        return false;
     }
 
     // --- Pools ----------------------------------------------------------------------------------------
@@ -320,6 +261,20 @@ public sealed class ProfileManager : ManagerBase
             }
         }
         GameContext.Log.Error("Attempted to remove Rando but did not find it in Pool!");
+    }
+
+    /// <summary>What an any-random draw asks of a person that never changes: moderation and the appearance condition.</summary>
+    private readonly Dictionary<NarrativeObject, (bool Moderate, Script? Condition)> anyRandomInfo = new();
+
+    private (bool Moderate, Script? Condition) AnyRandomInfo(NarrativeObject profile)
+    {
+        if (!anyRandomInfo.TryGetValue(profile, out var info))
+        {
+            var condition = profile.GetScript(Fields.ProfileAppearanceCondition);
+            info = (IsProfileModerate(profile), condition.IsEmpty ? null : condition);
+            anyRandomInfo[profile] = info;
+        }
+        return info;
     }
 
     /// <summary>Moderation depends only on authored values, so it is worked out once per profile.</summary>

@@ -16,8 +16,8 @@ namespace Gravemint.Core;
 /// </remarks>
 public sealed class RunSimulator : IDisposable
 {
-    /// <summary>A run never lasts longer than this many days, whatever the content's chain of days says.</summary>
-    public const int MaxDays = 40;
+    /// <summary>A run lasts at most the 28 days of a contract, whatever the content's chain of days says.</summary>
+    public const int MaxDays = 28;
 
     private readonly HeadlessHost host;
     private readonly NarrativeDatabase db;
@@ -27,6 +27,7 @@ public sealed class RunSimulator : IDisposable
     private readonly DesktopManager desk;
     private readonly ProfileManager profiles;
     private readonly DialogueManager dialogue;
+    private bool firstRun = true;
 
     public RunSimulator(NarrativeDatabase db, SceneSettings worldSettings, int seed)
     {
@@ -56,7 +57,9 @@ public sealed class RunSimulator : IDisposable
         save.LocalCopyOfData = new SaveData();
         desk.DailyProfiles.Clear();
         game.InitManager();
-        profiles.InitManager();
+        // The generators are checked once; later runs only refill the pools.
+        profiles.BuildPools(checkGenerators: firstRun);
+        firstRun = false;
         var player = save.LocalCopyOfData.CurrentPlayerState;
         var carryover = save.LocalCopyOfData.LatestFinishedPlayerState;
         player.SetSpawnCounter(random.Range(10, 100));

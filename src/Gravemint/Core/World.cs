@@ -28,7 +28,8 @@ public sealed class World : Behaviour
     {
         if (GameManagerTemplate is not null)
         {
-            GameManagerTemplate.Instantiate(Engine.Scenes.Active, null, GameManagerSettings);
+            // Under the world, so it outlives the load of the menu until it keeps itself on its first frame.
+            GameManagerTemplate.Instantiate(Engine.Scenes.Active, Node, GameManagerSettings);
         }
         Engine.Scenes.KeepAcrossLoads(Node);
         if (Engine.Scenes.IsRegistered(MenuSceneName))

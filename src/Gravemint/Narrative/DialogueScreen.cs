@@ -276,7 +276,14 @@ public sealed class DialogueScreen : Behaviour
     {
         var pin = fragment.OutputPins.Count > 0 ? fragment.OutputPins[0] : null;
         int connections = pin?.Connections.Count ?? 0;
-        if (connections == 1)
+        if (connections == 0)
+        {
+            // The dialogue's last line: continuing ends the dialogue. (Showing no button here would leave
+            // the player stuck on the line.)
+            ShowContinueButton();
+            HideChoiceButtons();
+        }
+        else if (connections == 1)
         {
             var hub = FindHub(pin!.Connections[0].Target);
             if (hub is not null)

@@ -89,6 +89,8 @@ public class DatabaseTests
         Assert.Null(db.Resolve(ObjectReference.FromName("nobody")));
         Assert.Same(db.FindObject("pool"), db.Resolve("pool", "folder"));
         Assert.Null(db.Resolve("", "folder"));
+        Assert.Same(db.FindObject("second"), db.Resolve(ObjectReference.FromName("second"), "template_profile"));
+        Assert.Same(db.FindObject("second"), db.Resolve(ObjectReference.FromId(0xFF), "template_profile"));
     }
 
     [Fact]

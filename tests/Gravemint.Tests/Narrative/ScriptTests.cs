@@ -88,6 +88,17 @@ public class ScriptTests
     }
 
     [Fact]
+    public void DeveloperToolsCompileAgainstTheDatabase()
+    {
+        var db = Db();
+        var script = db.CompileScript(ScriptKind.Instruction, "s.n = 40 + 2", out _);
+        db.Run(script);
+        Assert.Equal(42, db.GetInt("s.n"));
+        Assert.Null(db.CompileScript(ScriptKind.Condition, "s.nope", out string error));
+        Assert.StartsWith(ScriptCompiler.UnknownVariableCode + " unknown variable 's.nope'", error);
+    }
+
+    [Fact]
     public void LogicalOperatorsShortCircuit()
     {
         var random = new CountingRandom(1);

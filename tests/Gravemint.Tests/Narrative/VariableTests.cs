@@ -48,6 +48,22 @@ public class VariableTests
     }
 
     [Fact]
+    public void ASnapshotSurvivesAJsonRoundTrip()
+    {
+        var db = Db();
+        db.SetInt("rep.loyalty", -12);
+        db.SetBool("game.salary_on", false);
+        db.SetText("game.name", "quoted \"name\"");
+        string json = System.Text.Json.JsonSerializer.Serialize(db.GetVariableState());
+        var back = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, object?>>(json)!;
+        db.ResetVariables();
+        Assert.Equal(0, db.SetVariableState(back));
+        Assert.Equal(-12, db.GetInt("rep.loyalty"));
+        Assert.False(db.GetBool("game.salary_on"));
+        Assert.Equal("quoted \"name\"", db.GetText("game.name"));
+    }
+
+    [Fact]
     public void SnapshotRoundTripsAndMergesBySavedValuesWinning()
     {
         var db = Db();

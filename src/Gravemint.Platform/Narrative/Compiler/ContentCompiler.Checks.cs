@@ -25,7 +25,8 @@ public sealed partial class ContentCompiler
             return;
         }
         translationFiles[language] = file.Path;
-        if (language != "en" && TranslationTableReader.TryRead(file.Text) is { } fast)
+        var fast = fastTranslations.TryGetValue(file, out var ready) ? ready : null;
+        if (language != "en" && fast is not null)
         {
             var fastRows = new Dictionary<string, TranslationRow>(fast.Count, StringComparer.Ordinal);
             translations[language] = fastRows;
@@ -36,7 +37,7 @@ public sealed partial class ContentCompiler
             }
             return;
         }
-        if (Yaml.Load(file, diag) is not { } root || Yaml.IsNull(root)) return;
+        if (LoadYaml(file) is not { } root || Yaml.IsNull(root)) return;
         if (root is not YamlMappingNode map)
         {
             diag.Error(file.Path, Yaml.Line(root), Yaml.ShapeCode, "a translation table maps keys to texts");

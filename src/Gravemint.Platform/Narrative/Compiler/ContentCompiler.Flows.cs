@@ -67,7 +67,11 @@ public sealed partial class ContentCompiler
                         }
                         break;
                     default:
-                        if (template?.FindField(key) is null)
+                        if (template?.FindField(key) is null && draftsByName.TryGetValue(key, out var entity) && entity.Kind == NarrativeKind.Entity)
+                        {
+                            diag.Error(at, "E200", $"speakers are written in capitals: '{key.ToUpperInvariant()}: ...'");
+                        }
+                        else if (template?.FindField(key) is null)
                         {
                             string what = template is null ? $"a plain {block.Keyword} has no fields" : $"{template.Name} has no field '{key}'";
                             diag.Error(at, "E106", $"unknown field '{key}': {what}{(template is null ? "" : Suggest(key, template.Fields.Select(f => f.Name)))}");

@@ -23,7 +23,24 @@ public sealed partial class ContentCompiler
     private void ReadObjectFile(ContentFile file)
     {
         fileIndex++;
-        if (Yaml.Load(file, diag) is not { } root) return;
+        if (preloaded.TryGetValue(file, out var parsed) && parsed.Items is { } pieces)
+        {
+            try
+            {
+                foreach (var (item, offset) in pieces)
+                {
+                    Yaml.LineOffset = offset;
+                    if (item is YamlMappingNode pieceMap) ReadObject(file, pieceMap);
+                    else diag.Error(file.Path, Yaml.Line(item), Yaml.ShapeCode, "each object is a mapping with 'template:' and 'name:'");
+                }
+            }
+            finally
+            {
+                Yaml.LineOffset = 0;
+            }
+            return;
+        }
+        if (LoadYaml(file) is not { } root) return;
         if (Yaml.IsNull(root)) return;
         if (root is not YamlSequenceNode list)
         {
@@ -100,7 +117,7 @@ public sealed partial class ContentCompiler
                     }
                     else
                     {
-                        draft.Fields.Add(new FieldDraft(key, keyAt, value, null));
+                        draft.Fields.Add(new FieldDraft(key, keyAt, value, null, Yaml.LineOffset));
                     }
                     break;
             }
@@ -203,7 +220,9 @@ public sealed partial class ContentCompiler
                     diag.Error(field.At, "E106", $"field '{field.Name}' is written twice");
                     continue;
                 }
+                Yaml.LineOffset = field.LineOffset;
                 var value = ConvertField(d, def, field);
+                Yaml.LineOffset = 0;
                 if (value is not null || def.Type is FieldType.Reference or FieldType.Condition or FieldType.Instruction) o.SetAuthored(def, value);
             }
             foreach (var def in template.Fields)

@@ -58,6 +58,12 @@ public sealed partial class ContentCompiler
     private NarrativeDatabase? Run(IReadOnlyList<ContentFile> files, INarrativeLog? log, IRandomSource? random, string hash)
     {
         LastPhases = phases;
+        var fastTables = files.Where(f => f.Path.StartsWith("translations/", StringComparison.Ordinal) && TranslationTableReader.LooksFast(f.Text)).ToList();
+        var fastResults = new List<TranslationTableReader.Entry>?[fastTables.Count];
+        var tableJobs = Enumerable.Range(0, fastTables.Count).Select(i => (Action)(() => fastResults[i] = TranslationTableReader.TryRead(fastTables[i].Text))).ToList();
+        preloaded = YamlPreloader.Load(files.Where(f => !f.Path.StartsWith("flows/", StringComparison.Ordinal) && !fastTables.Contains(f)), tableJobs);
+        for (int i = 0; i < fastTables.Count; i++) fastTranslations[fastTables[i]] = fastResults[i];
+        Phase("yaml");
         var schemaFiles = files.Where(f => f.Path.StartsWith("schema/", StringComparison.Ordinal)).ToList();
         if (schemaFiles.Count == 0)
         {
@@ -105,10 +111,20 @@ public sealed partial class ContentCompiler
     // --- Schema ---------------------------------------------------------------------------------
 
     private readonly Dictionary<string, SourceLocation> gameVariableLines = new(StringComparer.Ordinal);
+    private Dictionary<ContentFile, YamlPreloader.Parsed> preloaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ContentFile, List<TranslationTableReader.Entry>?> fastTranslations = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The parsed YAML of a file (parsed ahead, in parallel), reporting its problems here.</summary>
+    private YamlNode? LoadYaml(ContentFile file)
+    {
+        if (!preloaded.TryGetValue(file, out var parsed)) return Yaml.Load(file, diag);
+        foreach (var d in parsed.Problems) diag.Error(d.File, d.Line, d.Code, d.Message);
+        return parsed.Root;
+    }
 
     private void ReadSchema(ContentFile file)
     {
-        if (Yaml.Load(file, diag) is not { } root) return;
+        if (LoadYaml(file) is not { } root) return;
         if (root is not YamlMappingNode map)
         {
             diag.Error(file.Path, Yaml.Line(root), Yaml.ShapeCode, "a schema file is a mapping with 'enums:', 'templates:', 'game_variables:' or 'stage_commands:'");
@@ -232,6 +248,11 @@ public sealed partial class ContentCompiler
                 keyword = null;
             }
             var template = new TemplateDefinition { Name = name, Kind = kind, Keyword = keyword, Description = def is null ? "" : Str(def, "description") ?? "" };
+            foreach (var (k, _) in def?.Children ?? (IEnumerable<KeyValuePair<YamlNode, YamlNode>>)Array.Empty<KeyValuePair<YamlNode, YamlNode>>())
+            {
+                if (Yaml.Scalar(k) is not ("kind" or "keyword" or "description" or "features"))
+                    diag.Error(file.Path, Yaml.Line(k), "E002", $"template '{name}' has unknown key '{Yaml.Scalar(k)}' (kind, keyword, description, features)");
+            }
             if (def is not null && def.Children.TryGetValue(new YamlScalarNode("features"), out var featuresNode) && featuresNode is YamlMappingNode features)
             {
                 foreach (var (featureNode, fieldsNode) in features.Children)
@@ -260,6 +281,11 @@ public sealed partial class ContentCompiler
     {
         var map = node as YamlMappingNode;
         string typeText = map is null ? Yaml.Scalar(node) ?? "" : Str(map, "type") ?? "";
+        foreach (var (k, _) in map?.Children ?? (IEnumerable<KeyValuePair<YamlNode, YamlNode>>)Array.Empty<KeyValuePair<YamlNode, YamlNode>>())
+        {
+            if (Yaml.Scalar(k) is not ("type" or "enum" or "to" or "required" or "written" or "default" or "description" or "inverse"))
+                diag.Error(file.Path, Yaml.Line(k), "E002", $"field '{name}' has unknown key '{Yaml.Scalar(k)}' (type, enum, to, required, written, default, description, inverse)");
+        }
         if (!FieldTypes.TryGetValue(typeText, out var type))
         {
             diag.Error(file.Path, Yaml.Line(node), "E002", $"field '{name}' has unknown type '{typeText}'");
@@ -332,7 +358,7 @@ public sealed partial class ContentCompiler
             diag.Error(file.Path, 1, "E020", $"variable set '{set}': file names of variable sets are lower case letters, digits and _");
             return;
         }
-        if (Yaml.Load(file, diag) is not { } root) return;
+        if (LoadYaml(file) is not { } root) return;
         if (root is not YamlMappingNode map || !map.Children.TryGetValue(new YamlScalarNode("variables"), out var varsNode))
         {
             diag.Error(file.Path, Yaml.Line(root), Yaml.ShapeCode, "a variable file is a mapping with 'variables:'");

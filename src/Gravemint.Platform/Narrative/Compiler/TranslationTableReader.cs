@@ -17,6 +17,20 @@ internal static partial class TranslationTableReader
 
     public readonly record struct Entry(string Key, string Hash, string Text, int Line);
 
+    /// <summary>A cheap look at the first rows: does the table seem to be in the one-row-per-line form?</summary>
+    public static bool LooksFast(string text)
+    {
+        int checkedRows = 0;
+        foreach (var raw in text.AsSpan().EnumerateLines())
+        {
+            var line = raw.TrimEnd('\r');
+            if (line.IsEmpty || line.TrimStart().StartsWith("#")) continue;
+            if (line.IndexOf(": {hash: ") <= 0) return false;
+            if (++checkedRows == 20) break;
+        }
+        return checkedRows > 0;
+    }
+
     public static List<Entry>? TryRead(string text)
     {
         var rows = new List<Entry>();

@@ -28,9 +28,29 @@ internal static class Yaml
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            diag.Error(file.Path, 1, SyntaxCode, "broken YAML: " + e.Message);
+            diag.Error(file.Path, ClampLine(file.Text, LastGoodLine(file.Text)), SyntaxCode,
+                "broken YAML near here: an unclosed bracket or quote, or a key written twice?");
             return null;
         }
+    }
+
+    /// <summary>The line of the last YAML event read before the parser gave up.</summary>
+    private static int LastGoodLine(string text)
+    {
+        long line = 1;
+        try
+        {
+            var parser = new Parser(new StringReader(text));
+            while (parser.MoveNext())
+            {
+                if (parser.Current is { } current) line = current.Start.Line;
+            }
+        }
+        catch (Exception e) when (e is YamlException or ArgumentException or InvalidOperationException)
+        {
+            if (e is YamlException y) line = y.Start.Line;
+        }
+        return (int)Math.Max(1, line);
     }
 
     /// <summary>The parser notices an unclosed bracket or quote only at the end of the input: name the last written line then.</summary>
@@ -58,7 +78,10 @@ internal static class Yaml
         }
     }
 
-    public static int Line(YamlNode node) => Math.Max(1, (int)node.Start.Line);
+    /// <summary>Lines before the piece of a file that the nodes being read were parsed from (see <see cref="YamlPreloader"/>).</summary>
+    [ThreadStatic] public static int LineOffset;
+
+    public static int Line(YamlNode node) => Math.Max(1, (int)node.Start.Line) + LineOffset;
 
     public static string? Scalar(YamlNode node) => (node as YamlScalarNode)?.Value;
 

@@ -176,6 +176,19 @@ public sealed class VariableStore
     {
         number = 0;
         text = "";
+        // A save read back by System.Text.Json into object values holds JsonElements.
+        if (value is System.Text.Json.JsonElement json)
+        {
+            value = json.ValueKind switch
+            {
+                System.Text.Json.JsonValueKind.True => true,
+                System.Text.Json.JsonValueKind.False => false,
+                System.Text.Json.JsonValueKind.String => json.GetString(),
+                System.Text.Json.JsonValueKind.Number when json.TryGetInt64(out long l) => l,
+                System.Text.Json.JsonValueKind.Number => json.GetDouble(),
+                _ => null,
+            };
+        }
         switch (type)
         {
             case VariableType.Text:

@@ -18,6 +18,7 @@ public sealed record PortraitChoice(
     string? Headwear,
     string Clothing,
     string? AgeMarks,
+    string? Extra,
     string Skin,
     string HairColour,
     string EyeColour,

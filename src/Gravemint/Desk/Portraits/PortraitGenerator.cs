@@ -29,7 +29,7 @@ public sealed partial class PortraitGenerator
     /// <summary>Part kinds in drawing order, back to front ("hair" has a back layer drawn first).</summary>
     public static readonly IReadOnlyList<string> Kinds = new[]
     {
-        "face", "eyes", "brows", "nose", "mouth", "hair", "facial-hair", "glasses", "headwear", "clothing", "age", "special", "base",
+        "face", "eyes", "brows", "nose", "mouth", "hair", "facial-hair", "glasses", "headwear", "clothing", "age", "extras", "special", "base",
     };
 
     /// <summary>The part name that stands for "no part of this kind" in a list.</summary>
@@ -95,6 +95,38 @@ public sealed partial class PortraitGenerator
         }
     }
 
+    // The occupation selector's values in the narrative database, 1 to 24 (0 is none).
+    private static readonly string[] OccupationKeys =
+    {
+        "default", "job_administrative", "job_agriculture", "job_civil_service", "job_economics", "job_education",
+        "job_industry", "job_artistry", "job_food_service", "job_homemaker", "job_infotechnology", "job_law",
+        "job_transportation", "job_medical", "job_military", "job_politics", "job_religion", "job_retired",
+        "job_sciences", "job_sports", "job_student", "job_unemployed", "job_unlawful", "job_lasthuman", "job_plant",
+    };
+
+    /// <summary>The occupation key ("job_medical") for a value of the occupation selector (13); "default" for 0 or unknown values.</summary>
+    public static string OccupationKey(int selector) =>
+        selector > 0 && selector < OccupationKeys.Length ? OccupationKeys[selector] : "default";
+
+    /// <summary>
+    /// A profile's age from its text ("88", "about 40", "34 years"): the first whole number in it, or 35 when there
+    /// is none, clamped to 0..150.
+    /// </summary>
+    public static int ParseAge(string? ageText)
+    {
+        if (string.IsNullOrEmpty(ageText))
+        {
+            return 35;
+        }
+        var match = FirstNumber().Match(ageText);
+        return match.Success && int.TryParse(match.Value.AsSpan(0, Math.Min(match.Value.Length, 4)), NumberStyles.None, CultureInfo.InvariantCulture, out int age)
+            ? Math.Clamp(age, 0, 150)
+            : 35;
+    }
+
+    /// <summary>The key under which a person's generated photo is kept in the art library (<c>ArtLibrary.GetGenerated</c>).</summary>
+    public static string SpriteKey(ulong profileId) => "portraits/generated/" + profileId.ToString("x16", CultureInfo.InvariantCulture);
+
     /// <summary>Picks the parts and colours for a person.</summary>
     public PortraitChoice Choose(ulong profileId, int age, string occupation)
     {
@@ -149,13 +181,18 @@ public sealed partial class PortraitGenerator
         string accent = PickColour(ref rng, _data.AccentColours, PortraitColours.AccentKey);
         string backdrop = PickColour(ref rng, job?.Backdrops.Count > 0 ? job.Backdrops : _data.Backdrops, "#8C7BB8");
         string? ageMarks = Pick(ref rng, "age", age, look);
+        // Drawn last, so that adding extras never changed anyone's other features.
+        string? extra = Pick(ref rng, "extras", age, look);
 
         return new PortraitChoice(look, special, face, eyes, brows, nose, mouth, hair, facialHair, glasses, headwear, clothing,
-            ageMarks, skin, hairColour, eyeColour, clothColour, accent, backdrop);
+            ageMarks, extra, skin, hairColour, eyeColour, clothColour, accent, backdrop);
     }
 
     /// <summary>The portrait of a person as SVG text: 180x216 design pixels, head and shoulders like a passport photo.</summary>
     public string Compose(ulong profileId, int age, string occupation) => Compose(Choose(profileId, age, occupation));
+
+    /// <summary>The portrait of a person whose occupation is given as the selector's value (13 = "job_medical").</summary>
+    public string Compose(ulong profileId, int age, int occupationSelector) => Compose(profileId, age, OccupationKey(occupationSelector));
 
     public string Compose(PortraitChoice choice)
     {
@@ -172,6 +209,7 @@ public sealed partial class PortraitGenerator
             Layer(body, "clothing", choice.Clothing, front: true);
             Layer(body, "face", choice.Face, front: true);
             Layer(body, "age", choice.AgeMarks, front: true);
+            Layer(body, "extras", choice.Extra, front: true);
             Layer(body, "eyes", choice.Eyes, front: true);
             Layer(body, "brows", choice.Brows, front: true);
             Layer(body, "nose", choice.Nose, front: true);
@@ -368,6 +406,9 @@ public sealed partial class PortraitGenerator
         text = IdReference().Replace(text, m => $"#{prefix}{m.Groups[1].Value}");
         return text;
     }
+
+    [GeneratedRegex("[0-9]+")]
+    private static partial Regex FirstNumber();
 
     [GeneratedRegex("id=\"([^\"]+)\"")]
     private static partial Regex IdAttribute();

@@ -1,0 +1,248 @@
+using Gravemint.Platform.Art;
+using Gravemint.Platform.Backend;
+
+namespace Gravemint.Tests.Art;
+
+public class ArtLibraryTests
+{
+    private static (ArtLibrary Library, NullRenderBackend Backend, List<string> Log) Open(string root, string? cache = null, float scale = 1f)
+    {
+        var backend = new NullRenderBackend();
+        var log = new List<string>();
+        var library = new ArtLibrary(new ArtLibraryOptions { Root = root, CacheFolder = cache, Scale = scale }, backend, (level, m) => log.Add(level + " " + m));
+        return (library, backend, log);
+    }
+
+    [Fact]
+    public void SmallPicturesShareAnAtlasPageAndBigOnesGetTheirOwn()
+    {
+        using var temp = new TempFolder();
+        temp.Write("desk/coin.svg", ArtFixtures.Rect(72, 72));
+        temp.Write("desk/marker.svg", ArtFixtures.Rect(60, 320));
+        temp.Write("desk/desk-top.svg", ArtFixtures.Rect(1920, 1080));
+        var (library, backend, _) = Open(temp.Path);
+        var stats = library.Load();
+
+        var coin = library.Get("desk/coin");
+        var marker = library.Get("desk/marker.svg");
+        var desk = library.Get("desk/desk-top");
+        Assert.Equal(3, stats.Pictures);
+        Assert.Equal(coin.Texture, marker.Texture);
+        Assert.NotEqual(coin.Texture, desk.Texture);
+        Assert.Equal((1920, 1080), (desk.Source.Width, desk.Source.Height));
+        Assert.Equal(new System.Numerics.Vector2(60, 320), marker.DesignSize);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), marker.Pivot);
+        Assert.Equal(2, backend.LiveTextureCount);
+        library.Dispose();
+        Assert.Equal(0, backend.LiveTextureCount);
+    }
+
+    [Fact]
+    public void BrokenAndMissingPicturesArePlaceholdersLoggedWithTheirPath()
+    {
+        using var temp = new TempFolder();
+        string broken = temp.Write("hud/button.svg", "<svg><g>");
+        var (library, _, log) = Open(temp.Path);
+        var stats = library.Load();
+
+        var sprite = library.Get("hud/button");
+        var missing = library.Get("hud/nothing-here");
+        library.Get("hud/nothing-here");
+        Assert.Equal(1, stats.Broken);
+        Assert.True(sprite.IsPlaceholder);
+        Assert.True(missing.IsPlaceholder);
+        Assert.Contains(log, m => m.StartsWith("Error", StringComparison.Ordinal) && m.Contains(broken, StringComparison.Ordinal) && m.Contains("XML", StringComparison.Ordinal));
+        Assert.Single(log, m => m.Contains("hud/nothing-here", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ContentPathsWithTheirFolderAndExtensionFindThePicture()
+    {
+        using var temp = new TempFolder();
+        temp.Write("portraits/named/agnes-pell.svg", ArtFixtures.Rect(180, 216));
+        var (library, _, _) = Open(temp.Path);
+        library.Load();
+        Assert.False(library.Get("art/portraits/named/agnes-pell.svg").IsPlaceholder);
+        Assert.Same(library.Get("portraits/named/agnes-pell"), library.Get("art\\portraits\\named\\agnes-pell.svg"));
+    }
+
+    [Fact]
+    public void SecondStartComesFromTheCacheAndAScaleChangeKeepsTheSprites()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        string cache = Path.Combine(temp.Path, "cache");
+        temp.Write("art/desk/coin.svg", ArtFixtures.Rect(72, 72));
+        temp.Write("art/desk/eraser.svg", ArtFixtures.Rect(140, 90));
+        var first = Open(root, cache);
+        Assert.Equal(2, first.Library.Load().Rasterised);
+        first.Library.Dispose();
+
+        var (library, _, _) = Open(root, cache);
+        Assert.Equal(2, library.Load().FromCache);
+        var coin = library.Get("desk/coin");
+        int version = coin.Version;
+        var stats = library.SetScale(2f);
+        Assert.Same(coin, library.Get("desk/coin"));
+        Assert.True(coin.Version > version);
+        Assert.Equal(144, coin.Source.Width);
+        Assert.Equal(2f, coin.Scale);
+        // The engine sprite keeps the world size whatever the scale: 72 design pixels = 0.72 units.
+        Assert.Equal(0.72f, coin.Sprite.WorldSize.X, 3);
+        Assert.Equal(coin.Texture, coin.Sprite.Texture);
+        Assert.Equal(2, stats.Rasterised);
+    }
+
+    [Fact]
+    public void AnEditedFileReloadsIntoTheSameSprite()
+    {
+        using var temp = new TempFolder();
+        string file = temp.Write("desk/coin.svg", ArtFixtures.Rect(72, 72));
+        var (library, backend, _) = Open(temp.Path);
+        library.Load();
+        var coin = library.Get("desk/coin");
+        File.WriteAllText(file, ArtFixtures.Rect(80, 40));
+        Assert.True(library.ReloadFile(file));
+        Assert.Equal(new System.Numerics.Vector2(80, 40), coin.DesignSize);
+        File.WriteAllText(file, "not svg at all");
+        library.ReloadFile(file);
+        Assert.True(coin.IsPlaceholder);
+        File.Delete(file);
+        library.ReloadFile(file);
+        Assert.True(coin.IsPlaceholder);
+        Assert.False(library.ReloadFile(Path.Combine(temp.Path, "notes.txt")));
+        library.Dispose();
+        Assert.Equal(0, backend.LiveTextureCount);
+    }
+
+    [Fact]
+    public void DeveloperModeWatcherQueuesChangesForTheNextUpdate()
+    {
+        using var temp = new TempFolder();
+        string file = temp.Write("desk/coin.svg", ArtFixtures.Rect(72, 72));
+        var backend = new NullRenderBackend();
+        using var library = new ArtLibrary(new ArtLibraryOptions { Root = temp.Path, Scale = 1f, DeveloperMode = true }, backend);
+        library.Load();
+        var coin = library.Get("desk/coin");
+        File.WriteAllText(file, ArtFixtures.Rect(50, 50));
+        // The watcher reports on its own thread; Update applies once the file has settled.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (coin.DesignSize.X != 50 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+            library.Update();
+        }
+        Assert.Equal(50, coin.DesignSize.X);
+    }
+
+    [Fact]
+    public void GeneratedPicturesAreKeptByKeyAndReleased()
+    {
+        using var temp = new TempFolder();
+        var (library, backend, _) = Open(temp.Path);
+        library.Load();
+        int before = backend.LiveTextureCount;
+        var a = library.GetGenerated("portrait/7", ArtFixtures.Rect(180, 216));
+        var again = library.GetGenerated("portrait/7", ArtFixtures.Rect(180, 216));
+        Assert.Same(a, again);
+        Assert.Equal(before + 1, backend.LiveTextureCount);
+        library.GetGenerated("portrait/7", ArtFixtures.Rect(100, 100));
+        Assert.Equal(new System.Numerics.Vector2(100, 100), a.DesignSize);
+        Assert.Equal(before + 1, backend.LiveTextureCount);
+        Assert.True(library.GetGenerated("portrait/8", "<svg").IsPlaceholder);
+        library.Release("portrait/7");
+        library.Release("portrait/8");
+        Assert.Equal(before, backend.LiveTextureCount);
+    }
+
+    [Fact]
+    public void LargePicturesWaitInTheCacheUntilAScenePreloadsOrAsksForThem()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        temp.Write("art/desk/coin.svg", ArtFixtures.Rect(72, 72));
+        temp.Write("art/office/room.svg", ArtFixtures.Rect(1920, 1080));
+        temp.Write("art/comic/panel-1.svg", ArtFixtures.Rect(1900, 1000));
+        var (library, backend, _) = Open(root, Path.Combine(temp.Path, "cache"));
+        var stats = library.Load();
+        Assert.Equal(2, stats.OnDemand);
+        Assert.Equal(2, stats.DrawingInBackground); // a first start does not wait for them
+        Assert.Equal(1, backend.LiveTextureCount); // the atlas page only
+
+        Assert.Equal(1, library.Preload("office/"));
+        Assert.Equal(2, backend.LiveTextureCount);
+        var panel = library.Get("comic/panel-1");
+        Assert.True(panel.IsResident);
+        Assert.Equal((1900, 1000), (panel.Source.Width, panel.Source.Height));
+        Assert.Equal(3, backend.LiveTextureCount);
+
+        Assert.Equal(2, library.Unload());
+        Assert.False(panel.IsResident);
+        Assert.Equal(new System.Numerics.Vector2(1900, 1000), panel.DesignSize);
+        Assert.Equal(1, backend.LiveTextureCount);
+        Assert.True(library.Get("comic/panel-1").IsResident);
+
+        library.WaitForBackgroundWork();
+        var second = Open(root, Path.Combine(temp.Path, "cache"));
+        Assert.Equal(3, second.Library.Load().FromCache);
+        second.Library.Dispose();
+
+        // A new window size brings back what was on screen, at the new scale.
+        library.SetScale(0.5f);
+        Assert.True(panel.IsResident);
+        Assert.Equal(950, panel.Source.Width);
+        Assert.False(library.Get("desk/coin").IsPlaceholder);
+    }
+
+    [Fact]
+    public void TransparentMarginsAreCutAwayButThePictureKeepsItsSizeAndCentre()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        temp.Write("art/comic/intro-1-fg.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"1900\" height=\"1000\" viewBox=\"0 0 1900 1000\"><rect x=\"300\" y=\"200\" width=\"100\" height=\"80\" fill=\"#F2C14E\"/></svg>");
+        temp.Write("art/desk/coin.svg", ArtFixtures.Rect(72, 72));
+        foreach (bool fromCache in new[] { false, true })
+        {
+            var (library, backend, _) = Open(root, Path.Combine(temp.Path, "cache"));
+            var stats = library.Load();
+            Assert.Equal(fromCache ? 2 : 0, stats.FromCache);
+            var layer = library.Get("comic/intro-1-fg");
+            Assert.Equal((100, 80), (layer.Source.Width, layer.Source.Height));
+            if (fromCache)
+            {
+                Assert.Equal(library.Get("desk/coin").Texture, layer.Texture); // known to be small now: it shares the atlas page
+            }
+            Assert.Equal(new System.Numerics.Vector2(1900, 1000), layer.DesignSize);
+            Assert.Equal(new Gravemint.Platform.Graphics.RectF(300, 200, 100, 80), layer.ContentBounds);
+            // The engine sprite's pivot puts the whole picture's centre (950, 500) on the object's position.
+            var (min, size) = (-layer.Pivot * new System.Numerics.Vector2(100, 80), new System.Numerics.Vector2(100, 80));
+            Assert.Equal(300 - 950, min.X, 3);
+            Assert.Equal(500 - 280, min.Y, 3); // y-up: the content's bottom edge (y 280 from the top) is 220 above the centre
+            Assert.Equal(1, stats.AtlasPages);
+            library.Dispose();
+        }
+    }
+
+    [Fact]
+    public void PruningForgetsArtThatChangedAndKeepsTheRest()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        string cache = Path.Combine(temp.Path, "cache");
+        string coin = temp.Write("art/desk/coin.svg", ArtFixtures.Rect(72, 72));
+        temp.Write("art/desk/eraser.svg", ArtFixtures.Rect(140, 90));
+        var first = Open(root, cache);
+        first.Library.Load();
+        first.Library.SetScale(2f);
+        first.Library.Dispose();
+        Assert.Equal(4, Directory.GetFiles(cache).Length);
+
+        File.WriteAllText(coin, ArtFixtures.Rect(72, 72, "#3E8A8C"));
+        var (library, _, _) = Open(root, cache);
+        library.Load();
+        var portrait = library.GetGenerated("portraits/generated/1", ArtFixtures.Rect(180, 216));
+        Assert.Equal(2, library.PruneCache()); // the old coin at both scales
+        Assert.Equal(4, Directory.GetFiles(cache).Length); // eraser at 1 and 2, new coin, the portrait
+        Assert.False(library.Get("desk/coin").IsPlaceholder);
+    }
+}
