@@ -1,6 +1,7 @@
 using Gravemint.Core;
 using Gravemint.Narrative;
 using Gravemint.Online;
+using Gravemint.Platform.Art;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Narrative;
 using Gravemint.State;
@@ -12,7 +13,7 @@ namespace Gravemint.Desk;
 /// and the first day of the content started. The launcher's <c>--scene desk</c>, the desk tests, the desk
 /// benchmark and the screenshot tool run on it.
 /// </summary>
-public sealed class DeskSession
+public sealed class DeskSession : IDisposable
 {
     private DeskSession(Engine engine, NarrativeDatabase db)
     {
@@ -72,6 +73,57 @@ public sealed class DeskSession
         });
         engine.Scenes.LoadScene(DeskScene.Name);
         return session;
+    }
+
+    /// <summary>The desk's pictures, when they were loaded (a window); null headless.</summary>
+    public ArtLibrary? Art { get; private set; }
+
+    /// <summary>
+    /// Loads content, settings and (with a window) the art from <paramref name="dataRoot"/> and starts the desk.
+    /// A content that does not load is logged and leaves the engine on an empty scene.
+    /// </summary>
+    public static DeskSession StartFromDataRoot(Engine engine, string dataRoot, int seed, bool debug)
+    {
+        GameContext.Log = engine.Log;
+        ArtLibrary? art = null;
+        string artRoot = Path.Combine(dataRoot, "assets", "art");
+        if (engine.Backends.Render is not Platform.Backend.NullRenderBackend && Directory.Exists(artRoot))
+        {
+            string? cache = engine.Options.Folders is { } folders ? Path.Combine(folders.CacheDir, "art") : null;
+            float scale = Math.Max(0.25f, engine.Backends.Window.Height / (float)engine.Options.DesignHeight);
+            art = new ArtLibrary(new ArtLibraryOptions { Root = artRoot, CacheFolder = cache, Scale = scale }, engine.Backends.Render, engine.Log);
+            art.Load();
+            GameContext.SpriteLookup = path => art.Get(path).Sprite;
+            string portraits = Path.Combine(artRoot, "portraits");
+            if (Directory.Exists(portraits))
+            {
+                var photos = new Portraits.PortraitPhotos(art, Portraits.PortraitGenerator.Load(portraits));
+                Paperwork.PhotoLookup = profile => photos.PhotoFor(profile.Id, profile.Preview,
+                    profile.GetString(Fields.ProfileAgeValue), profile.GetInt(Fields.ProfileOccupationSelector)).Sprite;
+            }
+        }
+        var (db, world, desk, errors) = LoadData(dataRoot);
+        foreach (string error in errors)
+        {
+            engine.Log.Error(error);
+        }
+        if (db is null)
+        {
+            engine.Log.Error("The desk needs the content; it did not load from " + Path.Combine(dataRoot, "content") + ".");
+            var empty = new DeskSession(engine, null!) { Art = art };
+            return empty;
+        }
+        var session = Start(engine, db, world, desk, seed, debug);
+        session.Art = art;
+        return session;
+    }
+
+    public void Dispose()
+    {
+        Art?.Dispose();
+        Art = null;
+        GameContext.SpriteLookup = _ => null;
+        Paperwork.PhotoLookup = null;
     }
 
     /// <summary>Loads the content and the scene settings from a data folder (holding content/ and assets/).</summary>

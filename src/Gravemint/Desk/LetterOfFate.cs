@@ -92,7 +92,7 @@ public sealed class LetterOfFate : DeskItem, Interactable
         if (TextLetterFront is not null && DailyLetterFrontText.Count > 0)
         {
             string key = DailyLetterFrontText[Math.Clamp(textIndex, 0, DailyLetterFrontText.Count - 1)];
-            TextLetterFront.Text = db?.Localize(key) ?? key;
+            TextLetterFront.Text = DeskText.Localize(key, "");
         }
         DailyOpenSprite = Pick(DailyLetterSpritesOpen, player?.LetterOpenSpriteIndex ?? 0);
         DailyClosedSprite = Pick(DailyLetterSpritesClosed, player?.LetterClosedSpriteIndex ?? 0);

@@ -30,6 +30,9 @@ public sealed class Paperwork : DeskItem, Interactable
 
     public NarrativeObject? AssignedProfile;
 
+    /// <summary>The photo of a person (a drawn portrait or a generated one); null keeps the template's photo.</summary>
+    public static Func<NarrativeObject, Sprite?>? PhotoLookup;
+
     public TextRenderer? TextName, TextAge, TextPosition, TextSituation;
     public TextRenderer? LabelName, LabelAge, LabelPosition, LabelLive, LabelDie;
     public SpriteRenderer? ImagePhoto, ImageMarkDie, ImageMarkLive, ImageBackground, ImageSubplotTint, ImageAttentionNote;
@@ -122,9 +125,9 @@ public sealed class Paperwork : DeskItem, Interactable
         {
             SetPhoto(GameManager.instance!.GrimReaperProfileAvatar);
         }
-        else if (profile.HasPreview)
+        else if (PhotoLookup?.Invoke(profile) is { } photo && ImagePhoto is not null)
         {
-            SetPhoto(profile.Preview);
+            ImagePhoto.Sprite = photo;
         }
 
         if (GrimDesk.instance?.MasterObjectTransform is { } master)
@@ -224,7 +227,7 @@ public sealed class Paperwork : DeskItem, Interactable
         string situation = db.Localize(profile, "profile_bio");
         if (bFateAttentionSpare && ProfileManager.instance is { } pm && pm.FateSpareNote.Length > 0)
         {
-            situation += " " + db.Localize(pm.FateSpareNote);
+            situation += " " + DeskText.Localize(pm.FateSpareNote, "");
         }
         SetText(TextSituation, situation);
     }
@@ -260,18 +263,18 @@ public sealed class Paperwork : DeskItem, Interactable
         FillTexts();
         if (Db is { } db)
         {
-            void Label(TextRenderer? t, string key)
+            void Label(TextRenderer? t, string key, string english)
             {
                 if (t is not null)
                 {
-                    t.Text = db.Localize(key);
+                    t.Text = DeskText.Localize(key, english);
                 }
             }
-            Label(LabelName, "General.Paperwork.LabelName");
-            Label(LabelAge, "General.Paperwork.LabelAge");
-            Label(LabelPosition, "General.Paperwork.LabelJob");
-            Label(LabelDie, "General.Paperwork.LabelDie");
-            Label(LabelLive, "General.Paperwork.LabelLive");
+            Label(LabelName, "General.Paperwork.LabelName", "Name");
+            Label(LabelAge, "General.Paperwork.LabelAge", "Age");
+            Label(LabelPosition, "General.Paperwork.LabelJob", "Job");
+            Label(LabelDie, "General.Paperwork.LabelDie", "Die");
+            Label(LabelLive, "General.Paperwork.LabelLive", "Spare");
         }
     }
 
@@ -371,6 +374,7 @@ public sealed class Paperwork : DeskItem, Interactable
             }
             var ps = node.AddBehaviour<ParticleSystem>();
             ps.PlayOnEnable = false;
+            ps.Stop(); // it started when it was added to the live scene
             ps.EmissionRate = 24f;
             ps.LifetimeMin = 1.2f;
             ps.LifetimeMax = 2.2f;

@@ -17,11 +17,12 @@ public sealed class ParticleAttraction : Behaviour
 
     public Vector2 TargetPoint;
 
-    /// <summary>Acceleration towards the target, world units per second squared.</summary>
-    public float Strength = 18f;
+    /// <summary>Cruising speed, world units per second, and how quickly a particle turns towards the target.</summary>
+    public float MaxSpeed = 5f;
+    public float Steering = 4f;
 
     /// <summary>Particles closer than this to the target die.</summary>
-    public float CatchRadius = 0.15f;
+    public float CatchRadius = 0.3f;
 
     protected override void OnCreated() => System = Node.GetBehaviour<ParticleSystem>();
 
@@ -46,12 +47,10 @@ public sealed class ParticleAttraction : Behaviour
                 p.Age = p.Lifetime;
                 continue;
             }
-            var dir = to / d;
-            p.Velocity += dir * Strength * dt;
-            // Keep the flight from orbiting: damp the sideways part of the speed.
-            var along = Vector2.Dot(p.Velocity, dir) * dir;
-            p.Velocity = along + (p.Velocity - along) * MathF.Max(0f, 1f - 3f * dt);
-            // Never let a particle die before it arrives.
+            // Seek: steer towards the target at full speed, arriving in a second or so.
+            var desired = to / d * MathF.Max(MaxSpeed, d * 1.5f);
+            p.Velocity += (desired - p.Velocity) * MathF.Min(1f, Steering * dt);
+            // Never let a particle die on the way (but give up on one that has flown for long).
             if (p.Lifetime - p.Age < 0.2f && p.Age < 6f)
             {
                 p.Lifetime = p.Age + 0.2f;
