@@ -131,7 +131,7 @@ public sealed class FaxMachine : DeskItem, Interactable
         string key = PaperworkManager.instance?.AreAllMarked() ?? true
             ? "General.HoverText.DeusFaxMachinaAllMarked"
             : "General.HoverText.DeusFaxMachinaNotAllMarked";
-        return GameContext.Database?.Localize(key) ?? key;
+        return DeskText.L(key);
     }
 
     public void Hover()

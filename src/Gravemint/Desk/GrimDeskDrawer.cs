@@ -107,7 +107,7 @@ public sealed class GrimDeskDrawer : Behaviour, Interactable, Draggable
         string key = IsOpen()
             ? (GameContext.Range(0, 100) > 9 ? "General.HoverText.DeskDrawerOpen2" : "General.HoverText.DeskDrawerOpen1")
             : "General.HoverText.DeskDrawerClosed";
-        return db?.Localize(key) ?? key;
+        return DeskText.L(key);
     }
 
     public void Hover()

@@ -179,7 +179,7 @@ public sealed class LetterOfFate : DeskItem, Interactable
         }
     }
 
-    public override string GetHoverText() => GameContext.Database?.Localize("General.HoverText.LetterOfFate") ?? "";
+    public override string GetHoverText() => DeskText.L("General.HoverText.LetterOfFate");
 
     public void Hover()
     {

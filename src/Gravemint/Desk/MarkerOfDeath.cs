@@ -94,7 +94,7 @@ public sealed class MarkerOfDeath : DeskTool
         Node.WorldRotation = RotationInactive;
     }
 
-    public override string GetHoverText() => GameContext.Database?.Localize("General.HoverText.MarkerOfDeath") ?? "";
+    public override string GetHoverText() => DeskText.L("General.HoverText.MarkerOfDeath");
 
     public void MarkerAppear() => Run(FadeInMarker(1.2f));
 

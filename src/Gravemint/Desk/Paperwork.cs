@@ -227,7 +227,7 @@ public sealed class Paperwork : DeskItem, Interactable
         string situation = db.Localize(profile, "profile_bio");
         if (bFateAttentionSpare && ProfileManager.instance is { } pm && pm.FateSpareNote.Length > 0)
         {
-            situation += " " + DeskText.Localize(pm.FateSpareNote, "");
+            situation += " " + DeskText.L(pm.FateSpareNote);
         }
         SetText(TextSituation, situation);
     }
@@ -828,13 +828,14 @@ public sealed class Paperwork : DeskItem, Interactable
         }
         if (IsOwnProfile)
         {
-            return db.Localize("General.HoverText.GrimReaperPaperworkProfile");
+            return DeskText.L("General.HoverText.GrimReaperPaperworkProfile");
         }
         if (IsFateProfile)
         {
-            return db.Localize("General.HoverText.FatePaperworkProfile");
+            return DeskText.L("General.HoverText.FatePaperworkProfile");
         }
-        return ShownName + ". " + (PaperworkManager.instance?.GetRandomHoverText() ?? "");
+        string remark = PaperworkManager.instance?.GetRandomHoverText() ?? "";
+        return remark.Length == 0 ? ShownName : ShownName + ". " + remark;
     }
 
     public void Hover()

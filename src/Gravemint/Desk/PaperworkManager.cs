@@ -169,6 +169,6 @@ public sealed class PaperworkManager : ManagerBase
             return "";
         }
         string key = list[GameContext.Range(0, list.Count)];
-        return db?.Localize(key) ?? key;
+        return DeskText.Localize(key, "");
     }
 }

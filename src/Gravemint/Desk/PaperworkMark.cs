@@ -223,7 +223,7 @@ public sealed class PaperworkMark : Behaviour, Interactable
         {
             return "";
         }
-        string L(string key) => db.Localize(key);
+        static string L(string key) => DeskText.L(key);
         bool own = doc.AssignedProfile is not null && doc.AssignedProfile == GameManager.instance?.GrimReaperPaperworkProfile;
         bool fate = doc.AssignedProfile is not null && doc.AssignedProfile == GameManager.instance?.FatePaperworkProfile;
         string name = doc.ShownName;

@@ -42,7 +42,7 @@ public abstract class ConfirmDialog : Behaviour
         ButtonOk.Node.SetActive(false);
     }
 
-    protected static string L(string key) => GameContext.Database?.Localize(key) ?? key;
+    protected static string L(string key) => DeskText.L(key);
 
     protected void ShowDialog()
     {

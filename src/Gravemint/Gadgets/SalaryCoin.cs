@@ -38,7 +38,7 @@ public sealed class SalaryCoin : DeskItem, Interactable
     {
         int coins = GrimDesk.instance?.SalaryCoinList.Count ?? 1;
         string key = coins >= 5 ? "General.HoverText.SalaryCoin4" : "General.HoverText.SalaryCoin0";
-        return FaxMachine.instance?.bIsFaxTransmitting == true ? "" : GameContext.Database?.Localize(key) ?? key;
+        return FaxMachine.instance?.bIsFaxTransmitting == true ? "" : DeskText.L(key);
     }
 
     public void Hover()

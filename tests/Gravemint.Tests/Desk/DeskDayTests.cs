@@ -63,7 +63,7 @@ public sealed class DeskDayTests
     {
         using var w = DeskWorld.Create();
         w.MoveTo(DeskWorld.Flat(w.Fax.Node.WorldPosition) + new Vector2(0, -0.5f));
-        Assert.Equal(w.Db.Localize("General.HoverText.DeusFaxMachinaNotAllMarked"), w.Hud.HoverText);
+        Assert.Equal(DeskText.L("General.HoverText.DeusFaxMachinaNotAllMarked"), w.Hud.HoverText);
         // The bare desk has an empty hover text; moving onto it clears the line.
         w.MoveTo(new Vector2(3.5f, -2.2f));
         Assert.Equal("", w.Hud.HoverText);

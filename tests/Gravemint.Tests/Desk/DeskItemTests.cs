@@ -138,10 +138,10 @@ public sealed class DeskItemTests
     {
         using var w = DeskWorld.Create();
         var drawer = GrimDeskDrawer.instanceLeft!;
-        Assert.Equal(w.Db.Localize("General.HoverText.DeskDrawerClosed"), drawer.GetHoverText());
+        Assert.Equal(DeskText.L("General.HoverText.DeskDrawerClosed"), drawer.GetHoverText());
         drawer.Interact();
         var texts = Enumerable.Range(0, 400).Select(_ => drawer.GetHoverText()).ToList();
-        int rare = texts.Count(t => t == w.Db.Localize("General.HoverText.DeskDrawerOpen1"));
+        int rare = texts.Count(t => t == DeskText.L("General.HoverText.DeskDrawerOpen1"));
         Assert.InRange(rare, 15, 70);
     }
 

@@ -127,7 +127,7 @@ public sealed class MarkingTests
         using var w = DeskWorld.Create();
         var doc = Focus(w, 0);
         var die = doc.MarkDie!;
-        string L(string k) => w.Db.Localize(k);
+        static string L(string k) => DeskText.L(k);
         Assert.Equal(L("General.HoverText.PaperworkMarkFOCUS"), die.GetHoverText());
         w.Click(DeskWorld.Flat(w.Marker.Node.WorldPosition));
         Assert.Equal(doc.ShownName + ", " + L("General.HoverText.PaperworkMarkMarkerPicekdUpDieDefault"), die.GetHoverText());
@@ -209,7 +209,7 @@ public sealed class MarkingTests
         w.Papers.PaperworkList.Clear();
         w.Papers.NotifyStartDay(false);
         Assert.Single(w.Papers.PaperworkList, d => d.bFateAttentionSpare);
-        Assert.Contains(w.Db.Localize(ProfileManager.instance!.FateSpareNote), w.Papers.PaperworkList.Single(d => d.bFateAttentionSpare).TextSituation!.Text);
+        Assert.Contains(DeskText.L(ProfileManager.instance!.FateSpareNote), w.Papers.PaperworkList.Single(d => d.bFateAttentionSpare).TextSituation!.Text);
     }
 
     [Theory]
