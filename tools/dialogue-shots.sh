@@ -10,3 +10,5 @@ run() { xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run --project src/Gravemi
 run line --window 1280x720 --frames 400 --screenshot "$out/dialogue-line-720.png"
 run hub --window 1920x1080 --frames 520 --replay tools/shots/intro-to-hub.txt --screenshot "$out/dialogue-hub-1080.png"
 echo "wrote $out/dialogue-line-720.png $out/dialogue-hub-1080.png"
+run cat --window 1280x720 --frames 400 --debug --set game.fate_absent=true --screenshot "$out/dialogue-cat-720.png"
+echo "wrote $out/dialogue-cat-720.png"

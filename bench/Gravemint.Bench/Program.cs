@@ -13,6 +13,7 @@ public static class Program
         ["art"] = ArtBenchmark.Run,
         ["sound"] = SoundBenchmark.Run,
         ["desk"] = DeskBenchmark.Run,
+        ["save"] = SaveBenchmark.Run,
     };
 
     public static int Main(string[] args)

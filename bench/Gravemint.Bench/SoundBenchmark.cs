@@ -1,11 +1,84 @@
+using System.Diagnostics;
+using Gravemint.Audio;
+using Gravemint.Platform.Synth;
+
 namespace Gravemint.Bench;
 
-/// <summary>The "sound" benchmark.</summary>
+/// <summary>
+/// The "sound" benchmark: first-start generation of every clip into an empty cache (then the
+/// deferred ones, the endings, as the game does after start-up), loading everything back from the
+/// cache, and the loudness of each category.
+/// Options: --assets DIR (default: found like the game does), --verbose (per-clip render times).
+/// </summary>
 public static class SoundBenchmark
 {
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("sound: not written yet");
-        return 2;
+        string? assets = null;
+        bool verbose = args.Contains("--verbose");
+        for (int i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--assets") assets = args[i + 1];
+        }
+        assets ??= SoundCatalog.FindRoot();
+        if (assets == null)
+        {
+            Console.Error.WriteLine("sound: no sound assets folder found (use --assets DIR)");
+            return 2;
+        }
+        string cache = Path.Combine(Path.GetTempPath(), "gravemint-sound-bench-" + Environment.ProcessId);
+        try
+        {
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            var sw = Stopwatch.StartNew();
+            var first = new SoundLibrary(new SoundCatalog(assets), cache);
+            int rendered = first.Prepare();
+            double generate = sw.Elapsed.TotalSeconds;
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+            // The endings are rendered after start-up, in the background.
+            sw.Restart();
+            int deferred = first.PrepareDeferred();
+            double later = sw.Elapsed.TotalSeconds;
+            if (verbose)
+            {
+                Console.Error.WriteLine($"gc: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, allocated {GC.GetTotalAllocatedBytes() / 1048576} MB");
+                foreach (string line in first.Log.Order(StringComparer.Ordinal)) Console.Error.WriteLine(line);
+            }
+
+            // A fresh process would start from here: new catalogue, new library, files on disk.
+            sw.Restart();
+            var second = new SoundLibrary(new SoundCatalog(assets), cache);
+            var clips = second.LoadAll();
+            double load = sw.Elapsed.TotalSeconds;
+            long bytes = clips.Values.Sum(c => (long)c.Samples.Length * 2);
+
+            Console.WriteLine($"sound.clips: {clips.Count} count");
+            Console.WriteLine($"sound.rendered: {rendered} count");
+            Console.WriteLine($"sound.first_start_generation: {generate:0.000} s");
+            Console.WriteLine($"sound.first_start_cpu: {cpu:0.000} s");
+            Console.WriteLine($"sound.deferred_clips: {deferred} count");
+            Console.WriteLine($"sound.deferred_generation: {later:0.000} s");
+            Console.WriteLine($"sound.cache_load: {load:0.000} s");
+            Console.WriteLine($"sound.pcm_size: {bytes / 1048576.0:0.0} MB");
+            foreach (var g in second.Catalog.Entries.GroupBy(e => e.Category).OrderBy(g => g.Key))
+            {
+                var l = g.Select(e => Loudness.Integrated(clips[e.Name])).ToList();
+                string cat = g.Key.ToString().ToLowerInvariant();
+                Console.WriteLine($"sound.loudness.{cat}.target: {LoudnessTargets.For(g.Key):0.0} LUFS");
+                Console.WriteLine($"sound.loudness.{cat}.min: {l.Min():0.00} LUFS");
+                Console.WriteLine($"sound.loudness.{cat}.max: {l.Max():0.00} LUFS");
+            }
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(cache, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 }

@@ -50,18 +50,19 @@ public sealed class ArtCache
         return Convert.ToHexStringLower(hash[..16]);
     }
 
-    public string PathFor(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide) =>
-        Path.Combine(Folder, maxPixelSide == SvgRasterizer.MaxPixelSide
-            ? $"{contentHash}-{ArtScale.ToMilli(scale)}.gmr"
-            : $"{contentHash}-{ArtScale.ToMilli(scale)}-m{maxPixelSide}.gmr");
+    /// <param name="trimmed">False for rasters kept at their whole size (developer mode), which are stored apart.</param>
+    public string PathFor(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide, bool trimmed = true) =>
+        Path.Combine(Folder, contentHash + "-" + ArtScale.ToMilli(scale)
+            + (maxPixelSide == SvgRasterizer.MaxPixelSide ? string.Empty : "-m" + maxPixelSide)
+            + (trimmed ? string.Empty : "-u") + ".gmr");
 
     /// <summary>Reads only the size of the cached raster (a few bytes), or null when there is no usable entry.</summary>
-    public ArtRasterInfo? TryReadInfo(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide)
+    public ArtRasterInfo? TryReadInfo(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide, bool trimmed = true)
     {
         var header = new byte[HeaderSize];
         try
         {
-            using var stream = new FileStream(PathFor(contentHash, scale, maxPixelSide), FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var stream = new FileStream(PathFor(contentHash, scale, maxPixelSide, trimmed), FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             if (stream.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false) != HeaderSize)
             {
                 return null;
@@ -76,9 +77,9 @@ public sealed class ArtCache
     }
 
     /// <summary>Reads the raster for this content at this scale, or returns null when there is none usable.</summary>
-    public ArtRaster? TryRead(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide)
+    public ArtRaster? TryRead(string contentHash, float scale, int maxPixelSide = SvgRasterizer.MaxPixelSide, bool trimmed = true)
     {
-        string path = PathFor(contentHash, scale, maxPixelSide);
+        string path = PathFor(contentHash, scale, maxPixelSide, trimmed);
         byte[] data;
         try
         {
@@ -100,10 +101,10 @@ public sealed class ArtCache
         TryWrite(contentHash, raster.Scale, SvgRasterizer.MaxPixelSide, raster, out error);
 
     /// <summary>Stores a raster made for the window scale <paramref name="scale"/> (it may have been made smaller to fit).</summary>
-    public bool TryWrite(string contentHash, float scale, int maxPixelSide, ArtRaster raster, out string? error)
+    public bool TryWrite(string contentHash, float scale, int maxPixelSide, ArtRaster raster, out string? error, bool trimmed = true)
     {
         error = null;
-        string path = PathFor(contentHash, scale, maxPixelSide);
+        string path = PathFor(contentHash, scale, maxPixelSide, trimmed);
         string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {

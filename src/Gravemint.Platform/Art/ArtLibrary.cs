@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using Gravemint.Platform.Backend;
+using Gravemint.Platform.Core;
 using Gravemint.Platform.Graphics;
 using Gravemint.Platform.Logging;
 
@@ -33,6 +34,9 @@ public sealed class ArtLibrary : IDisposable
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, DateTime> _pendingReloads = new(StringComparer.Ordinal);
     private readonly List<TextureHandle> _pages = new();
+    private readonly List<AtlasImage> _pageImages = new();
+    private readonly Dictionary<string, AtlasPlacement> _placements = new(StringComparer.Ordinal);
+    private readonly List<TextureHandle> _retired = new();
     private ArtRaster? _missingRaster;
     private TextureHandle _missingTexture;
     private readonly HashSet<string> _folderHashes = new(StringComparer.Ordinal);
@@ -40,6 +44,7 @@ public sealed class ArtLibrary : IDisposable
     private readonly SemaphoreSlim _warmupGate = new(Math.Max(1, Environment.ProcessorCount / 2));
     private CancellationTokenSource _warmupCancel = new();
     private FileSystemWatcher? _watcher;
+    private Engine? _followed;
     private bool _disposed;
 
     public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Action<LogLevel, string>? log = null)
@@ -48,7 +53,7 @@ public sealed class ArtLibrary : IDisposable
         _host = backend;
         _log = log ?? ((_, _) => { });
         _cache = options.CacheFolder is null ? null : new ArtCache(options.CacheFolder);
-        _loader = new ArtLoader(_cache, _log, options.MaxTextureSide, options.TrimMargins);
+        _loader = new ArtLoader(_cache, _log, options.MaxTextureSide, options.Trims);
         Scale = ArtScale.Quantize(options.Scale);
     }
 
@@ -97,6 +102,11 @@ public sealed class ArtLibrary : IDisposable
         foreach (var page in build.Pages)
         {
             _pages.Add(_host.CreateTexture(page.Size, page.Size, page.Pixels));
+            if (_options.DeveloperMode)
+            {
+                // Kept so that an edited picture can be redrawn into its place on the page.
+                _pageImages.Add(page);
+            }
         }
         long bytes = 0;
         var present = new HashSet<string>(StringComparer.Ordinal);
@@ -105,6 +115,7 @@ public sealed class ArtLibrary : IDisposable
             var art = shared[i];
             var place = build.Placements[i];
             SpriteFor(art.Path).Set(_pages[place.Page], new RectI(place.X, place.Y, art.Info.Width, art.Info.Height), art.Info, art.IsPlaceholder);
+            _placements[art.Path] = place;
             present.Add(art.Path);
             bytes += (long)art.Info.Width * art.Info.Height * 4;
         }
@@ -344,17 +355,64 @@ public sealed class ArtLibrary : IDisposable
         if (!File.Exists(file))
         {
             _log(LogLevel.Warning, $"art: {file} was removed; '{path}' is a placeholder now");
-            DropOwnTexture(path);
+            if (_ownTextures.Remove(path, out var gone))
+            {
+                _retired.Add(gone);
+            }
+            _placements.Remove(path);
             ShowMissing(sprite);
             return true;
         }
         var art = _loader.LoadFile(path, file, Scale);
-        // A reloaded picture gets a texture of its own; its old place on the atlas page is simply left unused.
-        Upload(sprite, path, art.Raster!, art.IsPlaceholder);
+        var raster = art.Raster!;
+        var info = ArtRasterInfo.Of(raster);
+        bool sameSize = sprite.IsResident && sprite.Source.Width == raster.Width && sprite.Source.Height == raster.Height;
+        if (sameSize && !_ownTextures.ContainsKey(path) && _placements.TryGetValue(path, out var place) && place.Page < _pageImages.Count)
+        {
+            // Same size, on an atlas page: redrawn in place, so every sprite already handed out shows the change.
+            _pageImages[place.Page].Blit(raster, place.X, place.Y, _options.AtlasPadding);
+            _host.UpdateTexture(_pages[place.Page], _pageImages[place.Page].Pixels);
+            sprite.Set(sprite.Texture, sprite.Source, info, art.IsPlaceholder);
+        }
+        else if (sameSize && _ownTextures.TryGetValue(path, out var own) && own == sprite.Texture)
+        {
+            _host.UpdateTexture(own, raster.Pixels);
+            sprite.Set(own, sprite.Source, info, art.IsPlaceholder);
+        }
+        else
+        {
+            // A new size needs a new texture. The old one stays alive until the next full load, so that whatever
+            // still draws it keeps working; scenes see the new size when they ask for the sprite again.
+            if (_ownTextures.Remove(path, out var old))
+            {
+                _retired.Add(old);
+            }
+            _placements.Remove(path);
+            var texture = _host.CreateTexture(raster.Width, raster.Height, raster.Pixels);
+            _ownTextures[path] = texture;
+            sprite.Set(texture, new RectI(0, 0, raster.Width, raster.Height), info, art.IsPlaceholder);
+        }
         _reportedMissing.Remove(path);
         _log(LogLevel.Info, $"art: reloaded {file}" + (art.IsPlaceholder ? " (broken: " + art.Error + ")" : string.Empty));
         return true;
     }
+
+    /// <summary>
+    /// Applies developer-mode file changes at the end of every frame of <paramref name="engine"/> (between frames,
+    /// on the main thread), and lets go of the library when the engine is disposed.
+    /// </summary>
+    public void FollowEngine(Engine engine)
+    {
+        if (_followed is not null)
+        {
+            return;
+        }
+        _followed = engine;
+        engine.FrameEnded += OnFrameEnded;
+        engine.Disposing += Dispose;
+    }
+
+    private void OnFrameEnded() => Update();
 
     public void Dispose()
     {
@@ -363,6 +421,12 @@ public sealed class ArtLibrary : IDisposable
             return;
         }
         _disposed = true;
+        if (_followed is not null)
+        {
+            _followed.FrameEnded -= OnFrameEnded;
+            _followed.Disposing -= Dispose;
+            _followed = null;
+        }
         StopWarmups();
         _watcher?.Dispose();
         _watcher = null;
@@ -512,6 +576,13 @@ public sealed class ArtLibrary : IDisposable
             _host.DestroyTexture(page);
         }
         _pages.Clear();
+        _pageImages.Clear();
+        _placements.Clear();
+        foreach (var texture in _retired)
+        {
+            _host.DestroyTexture(texture);
+        }
+        _retired.Clear();
         foreach (var (_, texture) in _ownTextures)
         {
             _host.DestroyTexture(texture);

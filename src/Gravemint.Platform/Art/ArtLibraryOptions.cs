@@ -28,9 +28,12 @@ public sealed class ArtLibraryOptions
 
     /// <summary>
     /// Cut fully transparent margins away before packing (a small object drawn on a full-screen canvas then costs a
-    /// small texture and may share an atlas page). Sprites keep their design size and centre.
+    /// small texture and may share an atlas page). Sprites keep their design size and centre. Off in developer
+    /// mode, so that an edited picture keeps its pixel size and can be replaced in place.
     /// </summary>
     public bool TrimMargins { get; init; } = true;
+
+    internal bool Trims => TrimMargins && !DeveloperMode;
 
     /// <summary>
     /// At a first start (nothing cached), leave the large pictures, which only some scenes show, to be drawn into the

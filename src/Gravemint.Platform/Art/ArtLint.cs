@@ -86,6 +86,12 @@ public static class ArtLint
         return warnings;
     }
 
+    /// <summary>True for asset paths in the house form: lower-case kebab-case folders and names ("desk/letter-open-0").</summary>
+    public static bool IsHouseName(string assetPath) =>
+        assetPath.Length > 0 && assetPath.Split('/').All(part =>
+            part.Length > 0 && part[0] != '-' && part[^1] != '-' && !part.Contains("--", StringComparison.Ordinal)
+            && part.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-'));
+
     /// <summary>True when every pixel is fully transparent (the file drew nothing we can see).</summary>
     public static bool IsBlank(ArtRaster raster)
     {

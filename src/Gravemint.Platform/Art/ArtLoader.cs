@@ -53,11 +53,11 @@ public sealed class ArtLoader
         string hash = ArtCache.ContentHash(bytes);
         if (_cache is not null)
         {
-            if (keepPixels is not null && _cache.TryReadInfo(hash, scale, _maxPixelSide) is { } info && !keepPixels(info))
+            if (keepPixels is not null && _cache.TryReadInfo(hash, scale, _maxPixelSide, _trim) is { } info && !keepPixels(info))
             {
                 return new LoadedArt(path, file, hash, info, null, null, fromCache: true);
             }
-            var cached = _cache.TryRead(hash, scale, _maxPixelSide);
+            var cached = _cache.TryRead(hash, scale, _maxPixelSide, _trim);
             if (cached is not null)
             {
                 return new LoadedArt(path, file, hash, ArtRasterInfo.Of(cached), cached, null, fromCache: true);
@@ -83,7 +83,7 @@ public sealed class ArtLoader
         bool written = false;
         if (_cache is not null)
         {
-            written = _cache.TryWrite(hash, scale, _maxPixelSide, raster, out var error);
+            written = _cache.TryWrite(hash, scale, _maxPixelSide, raster, out var error, _trim);
             if (!written)
             {
                 _log(LogLevel.Warning, $"art: cannot write the cache entry for '{path}' in {_cache.Folder}: {error}");

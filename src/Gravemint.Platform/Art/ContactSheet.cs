@@ -1,3 +1,4 @@
+using Gravemint.Platform.Text;
 using SkiaSharp;
 
 namespace Gravemint.Platform.Art;
@@ -39,7 +40,7 @@ public static class ContactSheet
         }
         height += margin;
 
-        string? fontFile = ArtFonts.Find("DejaVu Sans");
+        string? fontFile = FontLocator.Chain(FontStyle.Regular).FirstOrDefault();
         using var typeface = fontFile is null ? SKTypeface.Default : SKTypeface.FromFile(fontFile) ?? SKTypeface.Default;
         using var titleFont = new SKFont(typeface, 28);
         using var headerFont = new SKFont(typeface, 22);

@@ -205,6 +205,10 @@ public static class ArtCommand
             {
                 warnings.Add($"{f.File}: {w}");
             }
+            if (!ArtLint.IsHouseName(f.Path))
+            {
+                warnings.Add($"{f.File}: the name is not lower-case kebab-case (like desk/letter-open-0)");
+            }
         });
         var generator = LoadPortraits(o.Roots);
         if (generator is not null)

@@ -98,6 +98,10 @@ public static class GameLauncher
         string root = DataPaths.FindDataRoot(DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var boot = Core.GameBoot.Start(engine, root, Building.OfficeScene.Name);
         engine.Disposing += boot.Dispose;
+        foreach (var (name, value) in options.Sets)
+        {
+            boot.SetVariable(name, value);
+        }
     }
 
     private static int RunHeadless(GameOptions options, DataFolders folders, Log log, InputScript? replay)

@@ -18,6 +18,7 @@ public sealed class GameOptions
           --replay FILE       play the input script FILE instead of the mouse and keyboard
           --record FILE       write the player's input to FILE as an input script
           --debug             developer mode (developer keys and panel)
+          --set VAR=VALUE     developer mode: start with a global variable set (e.g. game.fate_absent=true)
           --scene NAME        what to open: game (the default), desk (a working day at the desk)
                               or showcase (the engine's test scene)
           --help              show this text
@@ -37,6 +38,9 @@ public sealed class GameOptions
     public string? Replay { get; private set; }
     public string? Record { get; private set; }
     public bool Debug { get; private set; }
+
+    /// <summary>Global variables to set after the content loads (developer mode), as written.</summary>
+    public List<(string Name, string Value)> Sets { get; } = new();
 
     /// <summary>What the game opens: "game", "desk" or "showcase".</summary>
     public string Scene { get; private set; } = "game";
@@ -150,6 +154,18 @@ public sealed class GameOptions
                     o.WindowSizeGiven = true;
                     break;
                 }
+                case "--set":
+                {
+                    var v = Value();
+                    int split = v?.IndexOf('=') ?? -1;
+                    if (v is null || split <= 0 || split == v.Length - 1)
+                    {
+                        error = $"--set needs VARIABLE=VALUE, e.g. game.fate_absent=true, not '{v ?? "(nothing)"}'.";
+                        return null;
+                    }
+                    o.Sets.Add((v[..split], v[(split + 1)..]));
+                    break;
+                }
                 case "--scene":
                 {
                     var v = Value();
@@ -185,6 +201,11 @@ public sealed class GameOptions
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'." : $"unexpected argument '{arg}'.";
                     return null;
             }
+        }
+        if (o.Sets.Count > 0 && !o.Debug)
+        {
+            error = "--set works only in developer mode (--debug).";
+            return null;
         }
         if (o.Replay != null && !File.Exists(o.Replay))
         {

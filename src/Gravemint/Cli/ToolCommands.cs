@@ -11,6 +11,7 @@ public static class ToolCommands
         ["content"] = ContentCommand.Run,
         ["sound"] = SoundCommand.Run,
         ["art"] = ArtCommand.Run,
+        ["save"] = SaveCommand.Run,
         ["simulate"] = SimulateCommand.Run,
     };
 

@@ -47,6 +47,11 @@ public sealed class GameBoot : IDisposable
             float scale = Math.Max(0.25f, engine.Backends.Window.Height / (float)engine.Options.DesignHeight);
             art = new ArtLibrary(new ArtLibraryOptions { Root = artRoot, CacheFolder = cache, Scale = scale, DeveloperMode = engine.DebugMode }, engine.Backends.Render, engine.Log);
             art.Load();
+            if (engine.DebugMode)
+            {
+                // Developers see an edited SVG without restarting.
+                art.FollowEngine(engine);
+            }
             GameContext.SpriteLookup = path => art.Get(path).Sprite;
         }
         var boot = new GameBoot(engine, dataRoot, art);
@@ -94,6 +99,24 @@ public sealed class GameBoot : IDisposable
         });
         ContentErrorScene.Register(Engine, () => ContentErrors);
         OfficeScene.Register(Engine, DataRoot);
+    }
+
+    /// <summary>
+    /// Sets a global variable from text (a developer's start state): "true"/"false", a whole number or a
+    /// text. An unknown name or a value of the wrong kind is logged and changes nothing.
+    /// </summary>
+    public bool SetVariable(string name, string value)
+    {
+        if (GameContext.Database is not { } db)
+        {
+            return false;
+        }
+        object parsed = bool.TryParse(value, out bool b) ? b
+            : int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int i) ? i
+            : value;
+        bool ok = db.Variables.SetValue(name, parsed);
+        Engine.Log.Write(ok ? LogLevel.Info : LogLevel.Warning, ok ? $"Developer start state: {name} = {value}" : $"--set {name}={value} was not applied");
+        return ok;
     }
 
     public void Dispose()

@@ -73,6 +73,13 @@ public sealed class DialogueScreen : Behaviour
     public string RussianFont = "";
     public string DefaultFont = "";
 
+    /// <summary>Height of the line's box in design pixels; a longer line is set smaller until it fits (0 = no limit).</summary>
+    public float TextBoxHeight;
+
+    /// <summary>The line's font size when it fits; it never shrinks below <see cref="MinimumFontSize"/>.</summary>
+    public float BaseFontSize = 36f;
+    public float MinimumFontSize = 22f;
+
     public readonly List<DialogueChoiceButton> ButtonChoiceList = new();
     public bool bIsFadingIn;
     public bool bIsFadingOut;
@@ -242,8 +249,7 @@ public sealed class DialogueScreen : Behaviour
         CurrentLine = line;
         if (TextCurrent is not null)
         {
-            TextCurrent.RichText = true;
-            TextCurrent.Text = line;
+            SetLineText(line);
             if (colour is { } c)
             {
                 TextCurrent.Color = c.WithAlpha(TextCurrent.Color.A);
@@ -266,6 +272,26 @@ public sealed class DialogueScreen : Behaviour
         }
 
         yield return FadeInRoutine(duration);
+    }
+
+    /// <summary>Puts a line into the text box: at its base size, then smaller until it fits the box.</summary>
+    public void SetLineText(string line)
+    {
+        if (TextCurrent is not { } text)
+        {
+            return;
+        }
+        text.RichText = true;
+        text.Text = line;
+        text.FontSize = BaseFontSize;
+        if (TextBoxHeight <= 0 || Node.Engine is null)
+        {
+            return;
+        }
+        while (text.FontSize > MinimumFontSize && text.Layout.Height > TextBoxHeight)
+        {
+            text.FontSize = Math.Max(MinimumFontSize, text.FontSize - 2f);
+        }
     }
 
     /// <summary>The line last shown, with its markup.</summary>
@@ -448,7 +474,15 @@ public sealed class DialogueScreen : Behaviour
     private IEnumerator FadeInRoutine(float duration)
     {
         bIsFadingIn = true;
-        yield return Fade(duration, f => SetTextAlpha(f, useDefaultColours: true), honourSkip: true);
+        yield return Fade(duration, f =>
+        {
+            SetTextAlpha(f, useDefaultColours: true);
+            // The line types itself out while it fades in; the last frame shows all of it.
+            if (TextCurrent is not null)
+            {
+                TextCurrent.VisibleCharacters = f >= 1f ? -1 : (int)(f * TextCurrent.CharacterCount);
+            }
+        }, honourSkip: true);
         bSkipRequested = false;
         bIsFadingIn = false;
     }

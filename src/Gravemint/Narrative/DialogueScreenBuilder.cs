@@ -95,6 +95,9 @@ public static class DialogueScreenBuilder
             LineSpacing: lineSettings.GetFloat("spacing", 1.2f),
             Color: textDefault.WithAlpha(0));
         screen.TextCurrent = line;
+        screen.BaseFontSize = line.FontSize;
+        screen.MinimumFontSize = lineSettings.GetFloat("minimum_size", 22);
+        screen.TextBoxHeight = lineSettings.GetFloat("height", 0);
 
         // Choices stack from the top of their column, top to bottom in the order shown.
         var choiceSettings = s.GetSection("choices") ?? new SceneSettings(s.Source);

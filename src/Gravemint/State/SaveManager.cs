@@ -1,24 +1,102 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Reflection;
+using Gravemint.Building;
 using Gravemint.Core;
+using Gravemint.Frontend;
+using Gravemint.Narrative;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Narrative;
+using Gravemint.Platform.Routines;
+using Gravemint.Platform.Storage;
 
 namespace Gravemint.State;
 
 /// <summary>
-/// Owns the one save of the game. Every Part reaches the run state and the carry-over state through
-/// <see cref="GetCurrentPlayerState"/> and <see cref="GetCurrentCarryoverPlayerState"/>, and marks the save
-/// dirty after changing them; the save files themselves are written by the persistence layer.
+/// Owns the one save of the game: reads it once at start-up, writes it on the frame after anything marked it
+/// dirty, keeps the previous save as the backup of the current day, moves an unreadable save aside and
+/// continues from the newest readable backup, starts new games and new game plus, applies a loaded run to the
+/// world, and keeps the options file. Every Part reaches the run state and the carry-over state through
+/// <see cref="GetCurrentPlayerState"/> and <see cref="GetCurrentCarryoverPlayerState"/>.
+/// <para>
+/// Writing never throws: a write that fails (full disk, read-only folder, no permission) is logged as an
+/// error, leaves the files on disk as they were, and is retried later with a growing pause while the save
+/// stays dirty.
+/// </para>
 /// </summary>
 public sealed class SaveManager : ManagerBase
 {
     public static SaveManager? instance;
 
+    public const string SavesFolderName = "Saves";
+    public const string MenuSceneName = "Intro";
+
+    /// <summary>Longest pause between retries of a failing write, in seconds.</summary>
+    public const double MaxRetryDelaySeconds = 60;
+
     /// <summary>The live save data.</summary>
     public SaveData LocalCopyOfData = new();
+
+    /// <summary>The live options.</summary>
+    public Options CurrentOptions = new();
 
     public bool bIsLoading;
     public bool bIsSaving;
 
     /// <summary>The save is dirty and is written on the next frame.</summary>
     public bool bSaveNextFrame;
+
+    /// <summary>The "Saves" folder; null uses the engine's data folder (which honours <c>--data-dir</c>).</summary>
+    public string? SaveFolderOverride;
+
+    /// <summary>Monotonic clock in seconds for the retry pauses (tests replace it).</summary>
+    public Func<double> Clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>The installed interface culture's name (tests replace it).</summary>
+    public Func<string>? CultureName;
+
+    /// <summary>Called when the main menu may initialise itself (two frames after loading).</summary>
+    public event Action? IntroReady;
+
+    /// <summary>Called when a pending new game plus may begin (two frames after loading).</summary>
+    public event Action? NewGamePlusReady;
+
+    /// <summary>Called after the options changed, for the parts that follow them (volumes).</summary>
+    public event Action<Options>? OptionsApplied;
+
+    /// <summary>Failed writes in a row; 0 after a good one.</summary>
+    public int ConsecutiveWriteFailures { get; private set; }
+
+    /// <summary>Name of the file the save was recovered from at the last load, or null.</summary>
+    public string? RecoveredFrom { get; private set; }
+
+    private double _nextAttempt;
+    private SaveFiles? _files;
+
+    private static NarrativeDatabase? Db => GameContext.Database;
+
+    public string SaveFolder => SaveFolderOverride
+        ?? Path.Combine((Node?.Engine?.Folders ?? DataFolders.Resolve()).DataDir, SavesFolderName);
+
+    /// <summary>The save folder's files; made again when the folder changes.</summary>
+    public SaveFiles Files
+    {
+        get
+        {
+            string folder = Path.GetFullPath(SaveFolder);
+            if (_files is null || _files.Folder != folder)
+            {
+                _files = new SaveFiles(folder, GameContext.Log);
+            }
+            return _files;
+        }
+    }
+
+    /// <summary>The game's version string, written into every save.</summary>
+    public static string GameVersion { get; } =
+        typeof(SaveManager).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(SaveManager).Assembly.GetName().Version?.ToString()
+        ?? "";
 
     protected override void OnCreated() => instance = this;
 
@@ -30,7 +108,24 @@ public sealed class SaveManager : ManagerBase
         }
     }
 
+    public override void InitManager()
+    {
+        base.InitManager();
+        Load();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (bSaveNextFrame && Clock() >= _nextAttempt)
+        {
+            Save(false);
+        }
+    }
+
     public void MarkSavegameDirty() => bSaveNextFrame = true;
+
+    /// <summary>Writes now; <paramref name="reallyForce"/> writes in the main menu too. True when the save was written.</summary>
+    public bool ForceSave(bool reallyForce) => Save(reallyForce);
 
     public static PlayerState? GetCurrentPlayerState() => instance?.LocalCopyOfData.CurrentPlayerState;
 
@@ -38,22 +133,519 @@ public sealed class SaveManager : ManagerBase
 
     public SaveData GetSaveData() => LocalCopyOfData;
 
-    /// <summary>Records that a new game plus must begin at the next start-up.</summary>
+    // --- Loading -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads "Save.RIP". An unreadable one is moved aside and the newest readable copy (an interrupted write's
+    /// temp file or a backup) is continued from; fresh data starts only when nothing reads.
+    /// </summary>
+    public void Load()
+    {
+        var files = Files;
+        string path = files.SavePath;
+        RecoveredFrom = null;
+        bIsLoading = true;
+        try
+        {
+            if (File.Exists(path))
+            {
+                try
+                {
+                    var data = SaveFiles.ReadSave(path);
+                    FillMissingLists(data);
+                    LocalCopyOfData = data;
+                    files.Remember(SaveFiles.SaveFileName, data);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+                {
+                    string target = files.FreeName(SaveFiles.SaveFileName, SaveFiles.CorruptSuffix);
+                    GameContext.Log.Error("Failed to load savegame, renaming file to: " + files.PathOf(target));
+                    GameContext.Log.Error(e.Message);
+                    bool movedAside = false;
+                    try
+                    {
+                        files.MoveAside(SaveFiles.SaveFileName);
+                        movedAside = true;
+                    }
+                    catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+                    {
+                        GameContext.Log.Error($"Could not move the unreadable save aside ({moveError.Message}); it stays where it is");
+                    }
+                    if (!Recover(restoreSaveFile: movedAside))
+                    {
+                        StartFreshData();
+                    }
+                }
+            }
+            else if (!Recover(restoreSaveFile: true))
+            {
+                GameContext.Log.Info("No save file found, creating clean save");
+                StartFreshData();
+            }
+        }
+        finally
+        {
+            bIsLoading = false;
+        }
+        if (LocalCopyOfData.bNewGamePlusPending)
+        {
+            StartRoutineIfPossible(NewGamePlusRoutine());
+        }
+        else
+        {
+            StartRoutineIfPossible(IntroRoutine());
+        }
+    }
+
+    /// <summary>
+    /// Continues from the newest readable copy; false when there is none. With <paramref name="restoreSaveFile"/>
+    /// the copy is also put back under the save's name (never over a file that is still there).
+    /// </summary>
+    private bool Recover(bool restoreSaveFile)
+    {
+        var files = Files;
+        foreach (var (name, data) in files.RecoveryCandidates())
+        {
+            FillMissingLists(data);
+            LocalCopyOfData = data;
+            RecoveredFrom = name;
+            GameContext.Log.Warning("Continuing from " + name + ", the newest save that reads");
+            if (!restoreSaveFile)
+            {
+                return true;
+            }
+            // Put the copy back under the save's name, so the next start finds it even if nothing is written.
+            try
+            {
+                if (name == SaveFiles.SaveFileName + SaveFiles.TempSuffix)
+                {
+                    File.Move(files.TempPath, files.SavePath, overwrite: false);
+                    NativeFileSystem.SyncFolder(files.Folder);
+                }
+                else
+                {
+                    files.WriteFile(SaveFiles.SaveFileName, File.ReadAllBytes(files.PathOf(name)));
+                }
+                files.Remember(SaveFiles.SaveFileName, data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GameContext.Log.Warning($"Could not restore {SaveFiles.SaveFileName} from {name}: {e.Message}");
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private void StartFreshData()
+    {
+        LocalCopyOfData = new SaveData();
+        LocalCopyOfData.LatestFinishedPlayerState.GameStartTime = DateTime.Now;
+    }
+
+    private static void FillMissingLists(SaveData data)
+    {
+        data.LatestFinishedPlayerState.OwnedSpirits ??= new List<ECustomName>();
+        data.LatestFinishedPlayerState.DrinksDrankList ??= new List<string>();
+    }
+
+    private void StartRoutineIfPossible(IEnumerator routine)
+    {
+        if (Node?.Engine is not null && !Node.IsDestroyed)
+        {
+            StartRoutine(routine);
+        }
+    }
+
+    private IEnumerator IntroRoutine()
+    {
+        yield return WaitEndOfFrame.Instance;
+        yield return WaitEndOfFrame.Instance;
+        IntroReady?.Invoke();
+    }
+
+    private IEnumerator NewGamePlusRoutine()
+    {
+        yield return WaitEndOfFrame.Instance;
+        yield return WaitEndOfFrame.Instance;
+        NewGamePlusReady?.Invoke();
+        LocalCopyOfData.bNewGamePlusPending = false;
+    }
+
+    // --- Saving ------------------------------------------------------------------------------------------
+
+    private bool Save(bool reallyForce)
+    {
+        if (bIsLoading)
+        {
+            return false;
+        }
+        if (bIsSaving)
+        {
+            GameContext.Log.Error("Save conflict!");
+            return false;
+        }
+        if (!reallyForce && Node?.Engine?.Scenes.ActiveSceneName == MenuSceneName)
+        {
+            GameContext.Log.Info("Skipping Save since we are in the menu and nothing has changed, really. And if it has, may the gods have mercy on us all.");
+            bSaveNextFrame = false;
+            return false;
+        }
+        bIsSaving = true;
+        try
+        {
+            if (LocalCopyOfData?.CurrentPlayerState is null || LocalCopyOfData.LatestFinishedPlayerState is null)
+            {
+                GameContext.Log.Error("Game NOT saved, something exploded!");
+                return false;
+            }
+            int dayNumber = LocalCopyOfData.CurrentPlayerState.GetCurrentDayNumberNotIndexThisHasOneAddedToIt();
+            byte[] bytes;
+            try
+            {
+                InitData();
+                bytes = SaveFiles.EncodeSave(LocalCopyOfData);
+            }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                GameContext.Log.Error("Game NOT saved, something exploded! " + e.Message);
+                return false;
+            }
+            try
+            {
+                Files.CommitSave(bytes, SaveFiles.HistoryOf(LocalCopyOfData), dayNumber);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                WriteFailed(e);
+                return false;
+            }
+            ConsecutiveWriteFailures = 0;
+            _nextAttempt = 0;
+            bSaveNextFrame = false;
+            GameContext.Log.Info("Game Saved");
+            return true;
+        }
+        finally
+        {
+            bIsSaving = false;
+        }
+    }
+
+    private void WriteFailed(Exception e)
+    {
+        ConsecutiveWriteFailures++;
+        double delay = Math.Min(MaxRetryDelaySeconds, Math.Pow(2, ConsecutiveWriteFailures - 1));
+        _nextAttempt = Clock() + delay;
+        bSaveNextFrame = true;
+        GameContext.Log.Error($"Game NOT saved: {e.Message} (the previous save is untouched; retrying in {delay:0} s)");
+    }
+
+    /// <summary>Refreshes the parts of the save that are copied from elsewhere, just before a write.</summary>
+    private void InitData()
+    {
+        var data = LocalCopyOfData;
+        data.Version = GameVersion;
+        data.LastPlayedTime = DateTime.Now;
+        FillMissingLists(data);
+        data.CurrentPlayerState.SaveGlobalVariables();
+        if (GameManager.instance?.CurrentDay is { } day)
+        {
+            data.CurrentPlayerState.SetCurrentDaySaved(day.Id);
+        }
+        var carryover = data.LatestFinishedPlayerState;
+        carryover.PlayedTime = (DateTime.Now - carryover.GameStartTime).Duration();
+        SaveCarryoverVars();
+    }
+
+    /// <summary>Copies the carried variable sets and the seven bar flags into the carry-over state.</summary>
+    public void SaveCarryoverVars()
+    {
+        if (Db is not { } db)
+        {
+            return;
+        }
+        var c = LocalCopyOfData.LatestFinishedPlayerState;
+        c.InventoryVars = SetSnapshot(db, "inventory");
+        c.ShopVars = SetSnapshot(db, "shop");
+        c.QuizDone = db.GetBool("game.bartender_quiz_active");
+        c.QuarnelReaperHelloDone = db.GetBool("game.quarnelreaper_hello_done");
+        c.MeanReaperChoseNameBefore = db.GetBool("game.meanreaper_chose_name_before");
+        c.MeanReaperHelloDone = db.GetBool("game.meanreaper_hello_done");
+        c.PlantReaperHelloDone = db.GetBool("game.plantreaper_hello_done");
+        c.TarnikReaperHelloDone = db.GetBool("game.tarnikreaper_hello_done");
+        c.MortimerBarHelloDone = db.GetBool("game.mortimer_bar_hello_done");
+    }
+
+    private static Dictionary<string, object> SetSnapshot(NarrativeDatabase db, string set)
+    {
+        var map = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (string name in db.Variables.GetFullNames(set))
+        {
+            if (db.Variables.GetValue(name) is { } value)
+            {
+                map[name] = value;
+            }
+        }
+        return map;
+    }
+
+    // --- Runs --------------------------------------------------------------------------------------------
+
+    /// <summary>Puts the loaded run into the game world (the main menu's continue, after the game scene is loaded).</summary>
+    public void ApplyLoadState()
+    {
+        var player = LocalCopyOfData.CurrentPlayerState;
+        if (player is null)
+        {
+            return;
+        }
+        player.SetSpawnCounter(player.SpawnCounter);
+        player.LoadGlobalVariableState();
+        foreach (ulong id in player.RolledRandos)
+        {
+            ProfileManager.instance?.RemoveRolledRandoFromPoolByID(id);
+        }
+        GameManager.instance?.SetCurrentDay(player.GetCurrentDaySaved());
+        if (player.bFaxSent)
+        {
+            DesktopManager.instance?.HandleBar();
+            ShopManager.instance?.NotifyStartDay(true);
+            Elevator.instance?.SetNightSprites();
+        }
+        else
+        {
+            if (player.bIntroDone)
+            {
+                DesktopManager.instance?.StartDay(true);
+            }
+            Elevator.instance?.SetDaySprites();
+        }
+        Elevator.instance?.GetElevatorButtonBySceneType(EScene.Elevator)?.ToggleEnable(player.bDayDone);
+        ShopNotification.instanceOffice?.ToggleVisible(player.bHasOfficeShopNotification);
+        ShopNotification.instanceMirror?.ToggleVisible(player.bHasMirrorShopNotification);
+        ElevatorManager.instance?.SwitchScene(player.LastOpenScene, false);
+        HUDManager.instance?.UpdateMoney();
+    }
+
+    /// <summary>A new game: new run and carry-over state, authored defaults for every variable.</summary>
+    public void ClearSave()
+    {
+        StartFreshData();
+        if (GameManager.instance is { } game)
+        {
+            game.ResetGlobalVariables();
+        }
+        else
+        {
+            Db?.ResetVariables();
+        }
+        MarkSavegameDirty();
+    }
+
+    /// <summary>Records that a new game plus must begin at the next start-up and writes that at once.</summary>
     public void NotifyNewGamePlusPending()
     {
         LocalCopyOfData.bNewGamePlusPending = true;
-        MarkSavegameDirty();
+        // Forced: the restart that follows drops everything not on disk, wherever it is called from.
+        Save(true);
     }
 
-    /// <summary>Writes the save now; the files are written by the persistence layer.</summary>
-    public void ForceSave(bool reallyForce)
+    /// <summary>Begins a new run that keeps the carry-over state, the money and the owned items.</summary>
+    public void HandleStartNewGamePlus()
     {
-        LocalCopyOfData.CurrentPlayerState.SaveGlobalVariables();
-        MarkSavegameDirty();
+        int spawnCounter = LocalCopyOfData.CurrentPlayerState.SpawnCounter;
+        LocalCopyOfData.CurrentPlayerState = new PlayerState();
+        var player = LocalCopyOfData.CurrentPlayerState;
+        player.SetSpawnCounter(spawnCounter);
+        player.IncrementSpawnCounter();
+        var carryover = LocalCopyOfData.LatestFinishedPlayerState;
+        if (Db is { } db)
+        {
+            db.ResetVariables();
+            foreach (var (name, value) in carryover.InventoryVars)
+            {
+                db.Variables.SetValue(name, value);
+            }
+            foreach (var (name, value) in carryover.ShopVars)
+            {
+                db.Variables.SetValue(name, value);
+            }
+            db.SetBool(GlobalVars.SalaryOn, true);
+            if (db.GetBool(GlobalVars.ToyGivenToCat))
+            {
+                db.SetBool("inventory.toy_cat", false);
+            }
+            db.SetBool("shop.keeper_hello_done", false);
+            db.SetBool("game.bartender_quiz_active", carryover.QuizDone);
+            db.SetBool("game.quarnelreaper_hello_done", carryover.QuarnelReaperHelloDone);
+            db.SetBool("game.meanreaper_chose_name_before", carryover.MeanReaperChoseNameBefore);
+            db.SetBool("game.meanreaper_hello_done", carryover.MeanReaperHelloDone);
+            db.SetBool("game.plantreaper_hello_done", carryover.PlantReaperHelloDone);
+            db.SetBool("game.tarnikreaper_hello_done", carryover.TarnikReaperHelloDone);
+            db.SetBool("game.mortimer_bar_hello_done", carryover.MortimerBarHelloDone);
+        }
+        player.SetHasOfficeShopNotification(true);
+        carryover.SetGameFinished(false);
+        HUDManager.instance?.UpdateMoney();
+        carryover.SetGameStarted(true);
+        GameContext.Log.Info("Carryover complete");
     }
 
-    /// <summary>Gives the player an item's looks and runs its on-buy instruction.</summary>
-    public void AddItemDataToPlayer(Gravemint.Platform.Narrative.NarrativeObject item)
+    /// <summary>Replaces the save by a newer one (from the cloud), writes it and reads it back.</summary>
+    public void OverrideSaveData(SaveData data)
     {
+        LocalCopyOfData = data;
+        FillMissingLists(data);
+        data.CurrentPlayerState.LoadGlobalVariableState();
+        GameManager.instance?.SetCurrentDay(data.CurrentPlayerState.GetCurrentDaySaved());
+        Save(true);
+        Load();
+    }
+
+    // --- Options -----------------------------------------------------------------------------------------
+
+    public void SaveOptions(Options options)
+    {
+        try
+        {
+            Files.WriteFile(SaveFiles.OptionsFileName, SaveFileFormat.Encode(SaveSerializer.Serialize(options)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            GameContext.Log.Error($"Options NOT saved: {e.Message}");
+        }
+        CurrentOptions = options;
+        ApplyOptions();
+        GameContext.Log.Info("OPTIONS SAVED");
+    }
+
+    public void LoadOptions()
+    {
+        string path = Files.PathOf(SaveFiles.OptionsFileName);
+        if (File.Exists(path))
+        {
+            try
+            {
+                CurrentOptions = SaveSerializer.Deserialize<Options>(SaveFileFormat.Decode(File.ReadAllBytes(path)));
+                CurrentOptions.CurrentResolution ??= new ResolutionSerializable();
+                CurrentOptions.StreamChannel ??= "";
+                CurrentOptions.StreamCommandLive ??= "!spare";
+                CurrentOptions.StreamCommandDie ??= "!die";
+                CurrentOptions.CurrentLanguage ??= "en";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                GameContext.Log.Error($"Failed to load options from {path}: {e.Message}");
+                CurrentOptions = new Options();
+            }
+            if (!CurrentOptions.HasCheckedForNativeLanguage)
+            {
+                InitializeNativeLanguage();
+            }
+            ApplyOptions();
+            GameContext.Log.Info("OPTIONS LOADED");
+            return;
+        }
+        var options = new Options();
+        if (Node?.Engine?.Backends.Window is { } window)
+        {
+            options.CurrentResolution = new ResolutionSerializable(window.CurrentResolution);
+            options.ScreenMode = window.Mode switch
+            {
+                WindowMode.Fullscreen => EFullScreenMode.ExclusiveFullScreen,
+                WindowMode.Borderless => EFullScreenMode.FullScreenWindow,
+                _ => EFullScreenMode.Windowed,
+            };
+        }
+        SaveOptions(options);
+    }
+
+    public void ApplyOptions() => OptionsApplied?.Invoke(CurrentOptions);
+
+    /// <summary>Chooses the language from the installed interface culture, once.</summary>
+    public void InitializeNativeLanguage()
+    {
+        string culture = CultureName?.Invoke() ?? Node?.Engine?.System.InterfaceCulture.Name ?? "";
+        ESupportedLanguageCode? code = culture switch
+        {
+            "pt-BR" => ESupportedLanguageCode.br,
+            "ru-RU" => ESupportedLanguageCode.ru,
+            "tr-TR" => ESupportedLanguageCode.tr,
+            "zh-Hans" => ESupportedLanguageCode.zhs,
+            "zh-Hant" => ESupportedLanguageCode.zht,
+            "es-ES" => ESupportedLanguageCode.es,
+            _ => null,
+        };
+        var language = code ?? ESupportedLanguageCode.en;
+        CurrentOptions.CurrentLanguageCode = language;
+        CurrentOptions.CurrentLanguage = language.ToString();
+        Db?.SetLanguage(language.ToString());
+        GameContext.Log.Info("Initialized native language to " + (code is null ? "en" : culture));
+        CurrentOptions.HasCheckedForNativeLanguage = true;
+        SaveOptions(CurrentOptions);
+    }
+
+    // --- Ownership ---------------------------------------------------------------------------------------
+
+    private static readonly string[] AccessoryVariables =
+    {
+        "inventory.anubis", "inventory.cat_ears", "inventory.smoking_man", "inventory.librarian", "inventory.plague_doctor",
+        "inventory.sugar_skull", "inventory.bonehead", "inventory.great_old_one", "inventory.cape", "inventory.suit_bowtie",
+        "inventory.suit_tie", "inventory.pumpkin", "inventory.ra",
+    };
+
+    private static readonly string[] DeskItemVariables =
+    {
+        "inventory.cactus", "inventory.radio", "inventory.fidget_thing", "inventory.desklamp", "inventory.coin",
+        "inventory.calendar", "inventory.snowglobe", "inventory.mirror", "inventory.spiritometer", "inventory.oinkbank",
+    };
+
+    public bool AreAllAccessoriesOwned() => Db is { } db && AccessoryVariables.All(db.GetBool);
+
+    public bool AreAllItemsOwned() =>
+        Db is { } db
+        && AreAllAccessoriesOwned()
+        && DeskItemVariables.All(db.GetBool)
+        && (db.GetBool("inventory.toy_cat") || db.GetBool(GlobalVars.ToyGivenToCat));
+
+    /// <summary>Gives the player a bought item: its on-buy instruction, and every look of a clothing item.</summary>
+    public void AddItemDataToPlayer(NarrativeObject item)
+    {
+        if (Db is not { } db)
+        {
+            return;
+        }
+        var carryover = LocalCopyOfData.LatestFinishedPlayerState;
+        // The Ra look that a dialogue grants is given even when its flag is already set.
+        bool isRa = DialogueManager.instance is { RaVisualTemplateRef.Length: > 0 } dialogue
+                    && db.Resolve(dialogue.RaVisualTemplateRef, Templates.Item) == item;
+        if (!db.EvaluateCondition(item, "item_variable") || isRa)
+        {
+            db.RunInstruction(item, "item_instruction_onbuy");
+            if (item.GetInt("item_type_category") == 1)
+            {
+                foreach (var variation in item.GetReferences("item_variations"))
+                {
+                    switch (variation.GetInt("item_accessory_type"))
+                    {
+                        case 1:
+                            carryover.AddOwnedHeadID(variation.Id);
+                            break;
+                        case 2:
+                            carryover.AddOwnedBodyID(variation.Id);
+                            break;
+                    }
+                }
+            }
+        }
+        else
+        {
+            GameContext.Log.Error("Trying to add item that is already owned! Tell Vask that " + item.DisplayName + " is trying to break stuff!");
+        }
+        if (AreAllAccessoriesOwned())
+        {
+            carryover.bRIPFashion = true;
+        }
     }
 }

@@ -56,6 +56,17 @@ public class ArtLibraryTests
     }
 
     [Fact]
+    public void AMissingArtFolderIsLoggedAndEverythingIsAPlaceholder()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "nowhere");
+        var (library, _, log) = Open(root);
+        Assert.Equal(0, library.Load().Pictures);
+        Assert.True(library.Get("desk/marker").IsPlaceholder);
+        Assert.Contains(log, m => m.Contains(root, StringComparison.Ordinal) && m.Contains("does not exist", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ContentPathsWithTheirFolderAndExtensionFindThePicture()
     {
         using var temp = new TempFolder();
@@ -244,5 +255,38 @@ public class ArtLibraryTests
         Assert.Equal(2, library.PruneCache()); // the old coin at both scales
         Assert.Equal(4, Directory.GetFiles(cache).Length); // eraser at 1 and 2, new coin, the portrait
         Assert.False(library.Get("desk/coin").IsPlaceholder);
+    }
+
+    [Fact]
+    public void InDeveloperModeAnEditOfTheSameSizeRedrawsTheTexturesAlreadyHandedOut()
+    {
+        using var temp = new TempFolder();
+        string coinFile = temp.Write("desk/coin.svg", ArtFixtures.Rect(72, 72, "#F2C14E"));
+        string deskFile = temp.Write("desk/desk-top.svg", ArtFixtures.Rect(1920, 1080, "#5B3A2E"));
+        var backend = new PixelKeepingBackend();
+        using var library = new ArtLibrary(new ArtLibraryOptions { Root = temp.Path, Scale = 1f, DeveloperMode = true }, backend);
+        library.Load();
+        var coin = library.Get("desk/coin").Sprite;
+        var desk = library.Get("desk/desk-top").Sprite;
+        int textures = backend.LiveTextureCount;
+
+        File.WriteAllText(coinFile, ArtFixtures.Rect(72, 72, "#B0252A"));
+        File.WriteAllText(deskFile, ArtFixtures.Rect(1920, 1080, "#3E8A8C"));
+        library.ReloadFile(coinFile);
+        library.ReloadFile(deskFile);
+
+        // The sprites the scenes already hold now show the new pictures.
+        Assert.Equal(((byte)0xB0, (byte)0x25, (byte)0x2A, (byte)255), backend.At(coin.Texture, coin.Source.X + 36, coin.Source.Y + 36));
+        Assert.Equal(((byte)0x3E, (byte)0x8A, (byte)0x8C, (byte)255), backend.At(desk.Texture, 960, 540));
+        Assert.Equal(coin, library.Get("desk/coin").Sprite);
+        Assert.Equal(textures, backend.LiveTextureCount);
+
+        // A new size needs a new texture; the old one stays valid for whoever still draws it.
+        File.WriteAllText(coinFile, ArtFixtures.Rect(90, 60, "#3E8A8C"));
+        library.ReloadFile(coinFile);
+        var bigger = library.Get("desk/coin");
+        Assert.NotEqual(coin.Texture, bigger.Texture);
+        Assert.Equal((90, 60), (bigger.Source.Width, bigger.Source.Height));
+        Assert.True(backend.Pixels.ContainsKey(coin.Texture.Id));
     }
 }

@@ -245,4 +245,25 @@ public class DialogueTests
         Assert.Equal(shown, DialogueScreen.PrepareLine(text, counter, out bool uses));
         Assert.Equal(usesCounter, uses);
     }
+
+    [Fact]
+    public void APendingSkipMakesTheNextTextFadeFinishAtOnce()
+    {
+        using var w = World();
+        var screen = w.Host.Engine.Scenes.Active.CreateNode("Screen").AddBehaviour<DialogueScreen>();
+        w.Host.RunFrame();
+        var line = w.Dialogue.GetStartFragmentForDialogue(w.Object("fate_one"))!;
+
+        screen.RequestSkipDialogue();            // no fade runs: the request waits
+        w.Host.RunFrame();
+        Assert.True(screen.bSkipRequested);
+        screen.UpdateFromDialogueFragment(line);
+        w.Host.RunFrame();
+        w.Host.RunFrame();
+
+        // A half-second fade-out would take 30 frames; skipped, the line is already fading in.
+        Assert.False(screen.bSkipRequested);
+        Assert.True(screen.bIsFadingIn);
+        Assert.False(screen.bIsFadingOut);
+    }
 }

@@ -1,0 +1,10 @@
+namespace Gravemint.Audio;
+
+public enum SoundCategory
+{
+    Sfx,
+    Ui,
+    Music,
+    Voice,
+    Ambience,
+}

@@ -1,0 +1,251 @@
+using System.Text.Json;
+using Gravemint.Core;
+using Gravemint.Frontend;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Logging;
+using Gravemint.Platform.Narrative;
+using Gravemint.Platform.Storage;
+using Gravemint.State;
+
+namespace Gravemint.Cli;
+
+/// <summary>
+/// <c>save show [FILE]</c> prints a save (or the options file) as indented JSON; <c>save check [FILE]</c> says
+/// whether it reads and which fields it lacked. Without FILE both take "Saves/Save.RIP" of the data folder
+/// (<c>--data-dir DIR</c> overrides it). Both exit with 1 on an unreadable file and 2 on a bad command line.
+/// Two more commands serve the crash tests: <c>save torture DIR</c> keeps changing and saving a run in the
+/// data folder DIR until it is killed, printing "saved N" after each write, and <c>save verify DIR</c> loads
+/// that folder as the game would and checks that the run is whole.
+/// </summary>
+public static class SaveCommand
+{
+    public const string Usage = """
+        Usage: Gravemint save show [FILE] [--data-dir DIR]
+               Gravemint save check [FILE] [--data-dir DIR]
+
+          show    print the save as indented JSON
+          check   say whether the save reads and which fields it lacked (they take their new-game values)
+
+        FILE defaults to Saves/Save.RIP in the data folder ($XDG_DATA_HOME/Gravemint, else
+        ~/.local/share/Gravemint, or DIR). Exit code 1: the file cannot be read; 2: bad command line.
+        """;
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Count == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            (args.Count == 0 ? stderr : stdout).WriteLine(Usage);
+            return args.Count == 0 ? 2 : 0;
+        }
+        string verb = args[0];
+        string? file = null;
+        string? dataDir = null;
+        int? limit = null;
+        for (int i = 1; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a == "--data-dir" || a.StartsWith("--data-dir=", StringComparison.Ordinal))
+            {
+                dataDir = a.Length > "--data-dir".Length ? a["--data-dir=".Length..] : i + 1 < args.Count ? args[++i] : null;
+                if (string.IsNullOrEmpty(dataDir))
+                {
+                    stderr.WriteLine("save: --data-dir needs a folder");
+                    return 2;
+                }
+            }
+            else if (a == "--count" && i + 1 < args.Count && int.TryParse(args[i + 1], out int n) && n > 0)
+            {
+                limit = n;
+                i++;
+            }
+            else if (a.StartsWith("--", StringComparison.Ordinal) || file != null)
+            {
+                stderr.WriteLine($"save: unexpected argument '{a}'");
+                stderr.WriteLine(Usage);
+                return 2;
+            }
+            else
+            {
+                file = a;
+            }
+        }
+        switch (verb)
+        {
+            case "show":
+            case "check":
+                file ??= Path.Combine(DataFolders.Resolve(dataDir).DataDir, SaveManager.SavesFolderName, SaveFiles.SaveFileName);
+                return verb == "show" ? Show(file, stdout, stderr) : Check(file, stdout, stderr);
+            case "torture" when file != null:
+                return Torture(file, limit, stdout);
+            case "verify" when file != null:
+                return Verify(file, stdout, stderr);
+            default:
+                stderr.WriteLine($"save: unknown command '{string.Join(' ', args)}'");
+                stderr.WriteLine(Usage);
+                return 2;
+        }
+    }
+
+    /// <summary>Reads a save or options file: header, checksum, then the object graph of the class it names.</summary>
+    private static (object Data, ReadOnlyMemory<byte> Body, SaveReadReport Report) Read(string file)
+    {
+        var body = SaveFileFormat.Decode(File.ReadAllBytes(file));
+        var report = new SaveReadReport();
+        string? type;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            type = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(SaveSerializer.TypeMember, out var t)
+                ? t.GetString()
+                : null;
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException("not valid JSON: " + e.Message);
+        }
+        object data = type switch
+        {
+            nameof(SaveData) => SaveFiles.DecodeSave(File.ReadAllBytes(file), report),
+            nameof(Options) => SaveSerializer.Deserialize<Options>(body, report),
+            _ => throw new FormatException($"the file holds a {type ?? "nameless object"}, neither a SaveData nor an Options"),
+        };
+        return (data, body, report);
+    }
+
+    private static int Show(string file, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            var (_, body, _) = Read(file);
+            using var doc = JsonDocument.Parse(body);
+            using var stream = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            {
+                doc.WriteTo(writer);
+            }
+            stdout.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            stderr.WriteLine($"{file}: unreadable: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int Check(string file, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            var (data, body, report) = Read(file);
+            string what = data is SaveData save
+                ? $"a save of version \"{save.Version}\", day {save.CurrentPlayerState.DayIndex + 1}, last played {save.LastPlayedTime:yyyy-MM-dd HH:mm:ss}"
+                : "an options file";
+            stdout.WriteLine($"{file}: readable, format {SaveFileFormat.Version}, {body.Length} bytes of JSON, {what}");
+            stdout.WriteLine(report.Missing.Count == 0
+                ? "missing fields: none"
+                : $"missing fields ({report.Missing.Count}, they take their new-game values): " + string.Join(", ", report.Missing));
+            if (report.Unknown.Count > 0)
+            {
+                stdout.WriteLine($"unknown fields ({report.Unknown.Count}, ignored): " + string.Join(", ", report.Unknown));
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            stderr.WriteLine($"{file}: unreadable: {e.Message}");
+            return 1;
+        }
+    }
+
+    // --- Crash tests ----------------------------------------------------------------------------------
+
+    /// <summary>A headless engine whose data folder is <paramref name="dataDir"/>, with a save manager on it.</summary>
+    private static (HeadlessHost Host, SaveManager Save) CreateSaveHost(string dataDir)
+    {
+        GameContext.Log = Log.Silent();
+        try
+        {
+            GameContext.Database ??= NarrativeFixture.WithGameSchema().Build();
+        }
+        catch (Exception e) when (e is IOException or FormatException or InvalidOperationException)
+        {
+            // Without the content folder the runs are saved without a variable snapshot.
+        }
+        var folders = new DataFolders(dataDir, Path.Combine(Path.GetTempPath(), "gravemint-torture-cache"), AppContext.BaseDirectory);
+        var host = HeadlessHost.Create(new EngineOptions { Folders = folders, Seed = 1 }, GameContext.Log);
+        var save = host.Engine.Scenes.Active.CreateNode("SaveManager").AddBehaviour<SaveManager>();
+        return (host, save);
+    }
+
+    /// <summary>The run the torture writes after <paramref name="n"/> steps; <see cref="Consistent"/> checks it.</summary>
+    public static void ApplyTortureStep(SaveData data, int n)
+    {
+        var player = data.CurrentPlayerState;
+        player.RolledRandos.Add((ulong)n);
+        player.DayIndex = n / 3 % 28;
+        player.SpawnCounter = 10 + n % 90;
+        player.DailyProfileIDs[player.DayIndex + 1] = Enumerable.Range(n, 5).Select(i => (ulong)i).ToList();
+        player.SavedNews.Add("News." + n);
+        data.LatestFinishedPlayerState.AmountOfCoinFlips = n;
+    }
+
+    /// <summary>The step count of a torture run, or null when the run is not one whole step.</summary>
+    public static int? Consistent(SaveData data)
+    {
+        var player = data.CurrentPlayerState;
+        int n = data.LatestFinishedPlayerState.AmountOfCoinFlips;
+        bool whole = player.RolledRandos.Count == n
+                     && player.RolledRandos.Select((id, i) => id == (ulong)(i + 1)).All(b => b)
+                     && player.SavedNews.Count == n
+                     && (n == 0 || (player.DayIndex == n / 3 % 28
+                                    && player.SpawnCounter == 10 + n % 90
+                                    && player.DailyProfileIDs.TryGetValue(player.DayIndex + 1, out var ids)
+                                    && ids.Count == 5 && ids[0] == (ulong)n));
+        return whole ? n : null;
+    }
+
+    private static int Torture(string dataDir, int? limit, TextWriter stdout)
+    {
+        var (host, save) = CreateSaveHost(dataDir);
+        save.Load();
+        if (Consistent(save.LocalCopyOfData) is not { } n)
+        {
+            stdout.WriteLine("inconsistent save at start");
+            return 3;
+        }
+        stdout.WriteLine($"start {n}");
+        stdout.Flush();
+        for (int written = 0; limit is null || written < limit; written++)
+        {
+            ApplyTortureStep(save.LocalCopyOfData, ++n);
+            save.MarkSavegameDirty();
+            host.RunFrame();
+            if (save.bSaveNextFrame)
+            {
+                stdout.WriteLine($"failed {n}");
+                stdout.Flush();
+                return 1;
+            }
+            stdout.WriteLine($"saved {n}");
+            stdout.Flush();
+        }
+        return 0;
+    }
+
+    private static int Verify(string dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        var (_, save) = CreateSaveHost(dataDir);
+        save.Load();
+        bool fresh = save.LocalCopyOfData.CurrentPlayerState.RolledRandos.Count == 0;
+        if (Consistent(save.LocalCopyOfData) is not { } n)
+        {
+            stderr.WriteLine("inconsistent: the loaded run is not one whole step");
+            return 3;
+        }
+        stdout.WriteLine(fresh ? "fresh" : $"loaded {n}{(save.RecoveredFrom is { } from ? " from " + from : "")}");
+        return 0;
+    }
+}
