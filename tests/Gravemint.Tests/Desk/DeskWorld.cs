@@ -32,7 +32,9 @@ internal sealed class DeskWorld : IDisposable
         }
         _db.ResetAll();
         before?.Invoke(_db);
-        Host = HeadlessHost.Create(new EngineOptions { Seed = seed }, Log);
+        // Its own data folder: the desk's saves must not become another test's saved game.
+        DataDir = Path.Combine(Path.GetTempPath(), "gravemint-desk-tests", Guid.NewGuid().ToString("N"));
+        Host = HeadlessHost.Create(new EngineOptions { Seed = seed, Folders = Gravemint.Platform.Storage.DataFolders.Resolve(DataDir) }, Log);
         Host.Engine.InputSource = Pointer;
         Session = DeskSession.Start(Host.Engine, _db, _settings!.Value.World, _settings.Value.Desk, seed);
         Frames(2);
@@ -41,6 +43,7 @@ internal sealed class DeskWorld : IDisposable
     public static DeskWorld Create(int seed = 11, Action<NarrativeDatabase>? before = null) => new(seed, before);
 
     public HeadlessHost Host { get; }
+    public string DataDir { get; }
     public Engine Engine => Host.Engine;
     public Log Log { get; }
     public DeskSession Session { get; }
@@ -139,5 +142,15 @@ internal sealed class DeskWorld : IDisposable
         GameContext.Database = null;
         GameContext.Log = Log.Silent();
         GameContext.SpriteLookup = _ => null;
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 }
