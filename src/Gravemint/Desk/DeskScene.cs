@@ -84,6 +84,8 @@ public static class DeskScene
     {
         scene.Engine.Drawing.Layers.SetOrder(new[] { "Default", "HUD" });
         var deskS = Section(settings, "desk");
+        // Windows of another shape than 16:9 show the whole desk with bars in the desk's shadow colour.
+        scene.Engine.Drawing.BarColor = deskS.GetColor("bar_color", new Color(0x1E, 0x16, 0x1A));
         var root = scene.CreateNode("Desk");
         root.LocalPosition = new Vector3(0, 0, 10);
         var desk = root.AddBehaviour<GrimDesk>();
