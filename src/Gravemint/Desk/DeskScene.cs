@@ -234,10 +234,13 @@ public static class DeskScene
         letter.ColliderOpen = open;
         var front = Child(node, "TextLetterFront", new Vector3(-0.30f, -0.76f, -0.01f));
         letter.TextLetterFront = WorldText(front, 22, Ink, 250);
-        var top = Child(node, "TextLetterTop", new Vector3(0f, 0.22f, -0.01f));
-        letter.TextLetterTop = WorldText(top, 23, Ink, 330);
-        var bottom = Child(node, "TextLetterBottom", new Vector3(0f, -1.52f, -0.01f));
-        letter.TextLetterBottom = WorldText(bottom, 22, Ink, 330);
+        // The task texts hang from the top of their boxes on the letterhead, so long ones grow downwards.
+        var top = Child(node, "TextLetterTop", new Vector3(0f, 1.24f, -0.01f));
+        letter.TextLetterTop = WorldText(top, 24, Ink, 330);
+        letter.TextLetterTop.Pivot = new Vector2(0.5f, 1f);
+        var bottom = Child(node, "TextLetterBottom", new Vector3(0f, -1.04f, -0.01f));
+        letter.TextLetterBottom = WorldText(bottom, 21, Ink, 330);
+        letter.TextLetterBottom.Pivot = new Vector2(0.5f, 1f);
         letter.TextComponents.AddRange(new[] { letter.TextLetterFront, letter.TextLetterTop, letter.TextLetterBottom });
         return letter;
     }
