@@ -390,6 +390,10 @@ public static class DeskScene
             var pointer = Section(settings, "pointer");
             input.TextureCursor = Art(pointer.GetString("picture", "pointer/pointer"));
             input.CursorHotSpot = pointer.GetVector2("hot_spot", new Vector2(9, 5));
+            input.TextureCursorHover = Art(pointer.GetString("picture_hover", "pointer/pointer-hover"));
+            input.CursorHotSpotHover = pointer.GetVector2("hot_spot_hover", new Vector2(9, 5));
+            input.TextureCursorGrab = Art(pointer.GetString("picture_grab", "pointer/pointer-grab"));
+            input.CursorHotSpotGrab = pointer.GetVector2("hot_spot_grab", new Vector2(30, 26));
             if (input.TextureCursor is not null)
             {
                 engine.Drawing.SetCursorImage(input.TextureCursor, input.CursorHotSpot);

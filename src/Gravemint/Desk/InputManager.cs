@@ -69,6 +69,11 @@ public sealed class InputManager : ManagerBase
 
     public Sprite? TextureCursor;
     public Vector2 CursorHotSpot;
+
+    /// <summary>The pointer over something clickable, and while dragging; null keeps the plain pointer.</summary>
+    public Sprite? TextureCursorHover, TextureCursorGrab;
+    public Vector2 CursorHotSpotHover, CursorHotSpotGrab;
+    private Sprite? _shownCursor;
     public Vector3 LastMousePosition;
     public Vector2 LastTouchPosition;
     public Vector3 DragStart;
@@ -344,6 +349,8 @@ public sealed class InputManager : ManagerBase
             }
         }
 
+        UpdateCursorLook();
+
         // 4. Release.
         if (!up || IsPointerOverUIObject())
         {
@@ -397,6 +404,24 @@ public sealed class InputManager : ManagerBase
             SaveManager.instance?.MarkSavegameDirty();
         }
         CurrentDraggable = null;
+    }
+
+    /// <summary>The closed hand while dragging, the glowing fingertip over something clickable.</summary>
+    private void UpdateCursorLook()
+    {
+        if (TextureCursor is null)
+        {
+            return;
+        }
+        bool grabbing = CurrentDraggable is { } d && d.IsDragging() && Engine.Input.GetButton(PointerButton.Left);
+        var (look, spot) = grabbing && TextureCursorGrab is not null ? (TextureCursorGrab, CursorHotSpotGrab)
+            : LastHitInteractable is not null and not GrimDesk && TextureCursorHover is not null ? (TextureCursorHover, CursorHotSpotHover)
+            : (TextureCursor, CursorHotSpot);
+        if (!ReferenceEquals(look, _shownCursor))
+        {
+            _shownCursor = look;
+            Engine.Drawing.SetCursorImage(look, spot);
+        }
     }
 
     private void TryDropOnFax(Paperwork paperwork)
