@@ -21,8 +21,11 @@ public static class ScreenParts
         return node;
     }
 
-    public static SpriteRenderer Picture(Node node, string picture, Vector2 size, int order, Color? solid = null)
+    /// <summary>A picture on a child "Look" of <paramref name="parent"/>, so that its scale leaves the parent's
+    /// children and hit area alone.</summary>
+    public static SpriteRenderer Picture(Node parent, string picture, Vector2 size, int order, Color? solid = null)
     {
+        var node = parent.CreateChild("Look");
         var sprite = node.AddBehaviour<SpriteRenderer>();
         sprite.Space = RenderSpace.Screen;
         sprite.SortingLayer = "HUD";
