@@ -47,6 +47,11 @@ public sealed class Eraser : DeskTool, Ownable
     {
         AudioManager.instance?.PlayOneShotEffect("MarkErase", 1f);
         GameContext.Database?.SetBool("inventory.eraser", false);
+        // The next eraser bought arrives at its spawn point, not where this one was used up.
+        if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry)
+        {
+            carry.bEraserLocationReset = false;
+        }
         Drop();
         Node.SetActive(false);
         SaveManager.instance?.MarkSavegameDirty();

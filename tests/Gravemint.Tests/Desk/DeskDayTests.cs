@@ -121,6 +121,23 @@ public sealed class DeskDayTests
         Assert.False(w.Db.GetBool("inventory.eraser"));
         Assert.False(eraser.Node.ActiveSelf);
         Assert.Equal(1, w.Session.Carryover.AmountOfEraserUses);
+
+        // Buying another one brings it to its spawn point, wherever the last one was used.
+        w.Db.SetBool("inventory.eraser", true);
+        eraser.HandleOwnedStatus();
+        Assert.True(eraser.Node.ActiveSelf);
+        Assert.Equal(eraser.SpawnMarker!.WorldPosition, eraser.Node.WorldPosition);
+    }
+
+    [Fact]
+    public void The_marker_is_invisible_on_arrival_and_shows_up_after_a_second_and_a_half()
+    {
+        using var w = DeskWorld.Create();
+        Assert.Equal(1f, w.Marker.Level);
+        w.Seconds(1.4f);
+        Assert.Equal(1f, w.Marker.Level);
+        w.Seconds(1.5f);
+        Assert.Equal(0f, w.Marker.Level);
     }
 
     [Fact]
