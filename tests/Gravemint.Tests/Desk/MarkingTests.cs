@@ -212,6 +212,19 @@ public sealed class MarkingTests
         Assert.Contains(DeskText.L(ProfileManager.instance!.FateSpareNote), w.Papers.PaperworkList.Single(d => d.bFateAttentionSpare).TextSituation!.Text);
     }
 
+    [Fact]
+    public void Marking_ones_own_document_to_die_ends_the_run_at_once()
+    {
+        using var w = DeskWorld.Create();
+        var doc = w.Papers.PaperworkList[0];
+        w.Session.Game.GrimReaperPaperworkProfile = doc.AssignedProfile;
+        w.Engine.Scenes.Register(GameManager.BootSceneName, _ => { });
+        Assert.Equal(DeskText.L("General.HoverText.GrimReaperPaperworkProfile"), doc.GetHoverText());
+        doc.MarkPaperworkDie();
+        Assert.True(w.Session.Carryover.bDarwinAward);
+        Assert.Equal(GameManager.BootSceneName, w.Engine.Scenes.PendingSceneName);
+    }
+
     [Theory]
     [InlineData(0, 0f, 0f, -3f)]
     [InlineData(3, 3f, 0.9f, -9f)]
