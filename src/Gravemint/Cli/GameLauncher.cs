@@ -87,6 +87,12 @@ public static class GameLauncher
             engine.Scenes.LoadScene(Showcase.ShowcaseScene.Name);
             return;
         }
+        if (options.Scene == "desk")
+        {
+            var desk = Desk.DeskSession.StartFromDataRoot(engine, DataPaths.FindDataRoot(DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content")), options.Seed ?? Environment.TickCount, options.Debug);
+            engine.Disposing += desk.Dispose;
+            return;
+        }
         // The game: content, art and the managers' world; until the main menu exists a run opens in
         // Fate's office, where the intro of a new run plays.
         string root = DataPaths.FindDataRoot(DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content"));
