@@ -7,7 +7,7 @@ using Gravemint.State;
 namespace Gravemint.Building;
 
 /// <summary>The dressing room's bed: once the day is done, sleeping starts the next day. Its tint tells whether it may be used.</summary>
-public sealed class Bed : Behaviour
+public sealed class Bed : Behaviour, Desk.Interactable
 {
     public const string HoverKey = "General.HoverText.Bed";
 
@@ -40,6 +40,14 @@ public sealed class Bed : Behaviour
         }
         ElevatorManager.StartNextDay(player, fromBed: true);
         NotifyBedDayDone(player.bDayDone);
+    }
+
+    public void Hover()
+    {
+    }
+
+    public void Unhover()
+    {
     }
 
     public string GetHoverText() => GameContext.Database?.Localize(HoverKey) ?? HoverKey;

@@ -41,6 +41,16 @@ public sealed class BuildingInput : Behaviour
             return;
         }
         var input = Engine.Input;
+        if (Desk.InputManager.instance is not null)
+        {
+            // The desk's input router delivers the pointer and keys of the building (the elevator manager
+            // connects it); only the developer keys are read here.
+            if (Engine.DebugMode)
+            {
+                HandleDeveloperKeys();
+            }
+            return;
+        }
         if (Frontend.OptionsManager.instance is { } options)
         {
             // Until the main menu is there, Escape opens and closes the options in the building.

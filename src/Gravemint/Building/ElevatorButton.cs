@@ -9,7 +9,7 @@ namespace Gravemint.Building;
 /// A button of the elevator. A button for a floor sits in the cabin and starts a ride; a button for the
 /// elevator sits on a floor and calls the elevator, or with <see cref="AskForDayEnd"/> asks whether to end the day.
 /// </summary>
-public sealed class ElevatorButton : Behaviour
+public sealed class ElevatorButton : Behaviour, Desk.Interactable
 {
     public const string NoMirrorKey = "General.HoverText.ElevatorButtonNoMirror";
 
@@ -54,6 +54,10 @@ public sealed class ElevatorButton : Behaviour
             if (ShowEndDayConfirm is { } confirm)
             {
                 confirm();
+            }
+            else if (Frontend.EndDayConfirm.instance is { } dialog)
+            {
+                dialog.Show();
             }
             else
             {

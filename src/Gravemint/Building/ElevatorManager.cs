@@ -113,18 +113,58 @@ public sealed class ElevatorManager : ManagerBase
                 AddScene(gameScene);
             }
         }
+        ConnectInput();
         // The menu is where the game starts; it is not entered through a switch.
         CurrentScene = SpawnedSceneList.GetValueOrDefault(EScene.Intro);
         // Floors of a scene loaded before the managers existed, and of every scene loaded later.
         if (Node.Engine is { } engine)
         {
             AddScenesOf(engine.Scenes.Active);
+            GameSceneBuilder.FillPendingFloors();
             _engine = engine;
             engine.Scenes.SceneLoaded += AddScenesOf;
         }
     }
 
     private Engine? _engine;
+
+    private static readonly Func<bool> OptionsShown = static () => Frontend.OptionsManager.instance?.bIsShown == true;
+
+    /// <summary>The desk's input router drives the building: it knows of switches, the place shown, and the elevator.</summary>
+    private static void ConnectInput()
+    {
+        Desk.InputManager.IsChangingScene = static () => instance?.bIsChangingScene == true;
+        Desk.InputManager.CurrentScene = static () => instance?.GetCurrentScene() ?? EScene.Desktop;
+        Desk.InputManager.ElevatorVelocity = static v => Elevator.instance?.AddElevatorVelocity(v);
+        Desk.InputManager.ElevatorCancelMove = static () => Elevator.instance?.CancelMoveToFloor();
+        Desk.InputManager.ElevatorButtonPressed = static scene =>
+        {
+            if (Elevator.instance is { } elevator)
+            {
+                elevator.CancelMoveToFloor();
+                elevator.GetElevatorButtonBySceneType(scene)?.Interact();
+            }
+        };
+        if (!Desk.InputManager.InputBlockers.Contains(OptionsShown))
+        {
+            Desk.InputManager.InputBlockers.Add(OptionsShown);
+        }
+        // Until the main menu is there, the menu key opens and closes the options.
+        Desk.InputManager.OnMenuKey ??= static () =>
+        {
+            if (Frontend.OptionsManager.instance is { } options && Frontend.IntroController.instance is null)
+            {
+                if (options.bIsShown)
+                {
+                    options.OnBackClicked();
+                }
+                else
+                {
+                    options.Show();
+                }
+            }
+        };
+    }
 
     private void AddScenesOf(Scene scene)
     {
@@ -203,6 +243,7 @@ public sealed class ElevatorManager : ManagerBase
         {
             return;
         }
+        ForgetLastHit();
         bEndDay = endDay;
         if (SaveManager.instance is { } save && save.AreAllItemsOwned())
         {
@@ -227,10 +268,25 @@ public sealed class ElevatorManager : ManagerBase
         }
         yield return FadeInBackgroundRoutine(FadeDuration);
 
-        if (destination == EScene.Elevator)
+        var hud = Frontend.HUDManager.instance;
+        switch (destination)
         {
-            bool mirror = GameContext.Database?.GetBool(BuildingVars.InventoryMirror) ?? false;
-            Elevator.instance?.GetElevatorButtonBySceneType(EScene.DressingRoom)?.ToggleEnable(mirror);
+            case EScene.Elevator:
+                hud?.ToggleHUD(true);
+                bool mirror = GameContext.Database?.GetBool(BuildingVars.InventoryMirror) ?? false;
+                Elevator.instance?.GetElevatorButtonBySceneType(EScene.DressingRoom)?.ToggleEnable(mirror);
+                break;
+            case EScene.Desktop:
+                hud?.ToggleHUD(true);
+                Desk.GrimDesk.instance?.UpdateDeskItemOwnedStatus();
+                break;
+            case EScene.Office:
+                hud?.ToggleHUD(false);
+                break;
+            case EScene.DressingRoom:
+            case EScene.Shop:
+                hud?.ToggleHUD(true);
+                break;
         }
         if (bEndDay)
         {
@@ -241,8 +297,10 @@ public sealed class ElevatorManager : ManagerBase
                 StartNextDay(player, fromBed: false);
             }
         }
+        ForgetLastHit();
         yield return new Platform.Routines.WaitSeconds(ExchangePause);
 
+        ForgetLastHit();
         CurrentScene?.HideScene();
         CurrentScene = GetGameSceneByType(destination);
         CurrentScene?.ShowScene();
@@ -252,6 +310,7 @@ public sealed class ElevatorManager : ManagerBase
         switch (destination)
         {
             case EScene.Desktop:
+                Desk.MarkerOfDeath.instance?.MarkerAppear();
                 SaveManager.GetCurrentPlayerState()?.SetHasOfficeShopNotification(false);
                 break;
             case EScene.DressingRoom:
@@ -288,6 +347,15 @@ public sealed class ElevatorManager : ManagerBase
             elevator.GetElevatorButtonBySceneType(EScene.Bar)?.ToggleEnable(false);
         }
         SaveManager.instance?.MarkSavegameDirty();
+    }
+
+    private static void ForgetLastHit()
+    {
+        if (Desk.InputManager.instance is { } input)
+        {
+            input.LastHitInteractable?.Unhover();
+            input.LastHitInteractable = null;
+        }
     }
 
     /// <summary>The overlay's alpha, 0 (clear) to 1 (black).</summary>

@@ -53,6 +53,7 @@ public sealed class GameScene : Behaviour
 
     public void ShowScene()
     {
+        Frontend.HUDManager.instance?.ToggleMoney(false);
         Node.SetActive(true);
         var player = SaveManager.GetCurrentPlayerState();
         var elevator = Elevator.instance;
@@ -82,6 +83,7 @@ public sealed class GameScene : Behaviour
                 // The mirror itself comes with the dressing room's looks; the bed is already there.
                 break;
             case EScene.Shop:
+                Frontend.HUDManager.instance?.ToggleMoney(true);
                 break;
             case EScene.Comic:
                 LoadScreen(ComicScreenName());
@@ -112,6 +114,10 @@ public sealed class GameScene : Behaviour
                 {
                     audio.ToggleFidgetSpinnerLoop(false);
                     audio.UpdateChaosGlobeLoopVolume(0f);
+                }
+                if (bInitialised)
+                {
+                    Desk.PaperworkManager.instance?.CleanUpPaperwork();
                 }
                 break;
             case EScene.DressingRoom:

@@ -23,8 +23,17 @@ public static class GameSceneBuilder
     /// <summary>Fills the desk floor's root; the nodes it makes at the top of the scene are moved under the root.</summary>
     public static Action<Scene, Node>? DesktopBuilder;
 
-    public static void Register(Engine engine, string dataRoot) =>
+    public static void Register(Engine engine, string dataRoot)
+    {
+        // The desk floor holds the desk's own scene, with its input router, heads-up display and dialogs.
+        DesktopBuilder ??= (scene, _) =>
+        {
+            var desk = Desk.DeskScene.LoadSettings(dataRoot);
+            Desk.DeskScene.EnsureManagers(scene, desk);
+            Desk.DeskScene.Build(scene, desk);
+        };
         engine.Scenes.Register(Name, scene => Build(scene, Load(Path.Combine(dataRoot, SettingsFile), engine), Load(Path.Combine(dataRoot, DialogueScreenBuilder.SettingsFile), engine)));
+    }
 
     private static SceneSettings Load(string path, Engine engine)
     {
@@ -91,12 +100,15 @@ public static class GameSceneBuilder
         }
         switch (type)
         {
-            case EScene.Desktop when DesktopBuilder is { } desk:
-                var before = scene.TopLevel.ToHashSet();
-                desk(scene, root);
-                foreach (var node in scene.TopLevel.Where(n => !before.Contains(n) && n != root && !scene.FloorRoots.Contains(n)).ToList())
+            case EScene.Desktop when DesktopBuilder is not null:
+                if (ElevatorManager.instance is null)
                 {
-                    node.SetParent(root, keepWorldPosition: true);
+                    // The building was loaded before the managers exist: the desk joins them once they do.
+                    _pendingDesk = (scene, root);
+                }
+                else
+                {
+                    FillDesk(scene, root);
                 }
                 break;
             case EScene.Office:
@@ -121,6 +133,35 @@ public static class GameSceneBuilder
         if (s.GetSection("call_button") is { } call)
         {
             Button(root, "CallButton", call, EScene.Elevator, new Vector2(84, 84), order + 100, ToWorld(call.GetVector2("position", new Vector2(1840, 80))));
+        }
+    }
+
+    private static (Scene Scene, Node Root)? _pendingDesk;
+
+    /// <summary>Fills a desk floor that was built before the managers existed; the elevator manager calls it when it starts.</summary>
+    public static void FillPendingFloors()
+    {
+        if (_pendingDesk is { } pending)
+        {
+            _pendingDesk = null;
+            if (pending.Scene.IsLive && !pending.Root.IsDestroyed)
+            {
+                FillDesk(pending.Scene, pending.Root);
+            }
+        }
+    }
+
+    private static void FillDesk(Scene scene, Node root)
+    {
+        if (DesktopBuilder is not { } desk)
+        {
+            return;
+        }
+        var before = scene.TopLevel.ToHashSet();
+        desk(scene, root);
+        foreach (var node in scene.TopLevel.Where(n => !before.Contains(n) && n != root && !scene.FloorRoots.Contains(n)).ToList())
+        {
+            node.SetParent(root, keepWorldPosition: true);
         }
     }
 

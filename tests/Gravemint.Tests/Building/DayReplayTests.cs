@@ -60,21 +60,34 @@ public class DayReplayTests
             DialogueManager.instance!.EndDialogueInstantly();
         }
 
-        /// <summary>Marks every document of the day as the task asks (the first ones to die) and sends the fax.</summary>
+        /// <summary>
+        /// Works the desk through its documents as the task asks (the first ones to die, the others spared):
+        /// each document is marked and its mark confirmed, then the fax is sent.
+        /// </summary>
         public void WorkTheDesk()
         {
             var desk = DesktopManager.instance!;
-            var profiles = desk.GetProfiles().ToList();
-            Assert.True(profiles.Count > 0, $"no documents on day {Player.DayIndex + 1}; last log lines:\n" + string.Join("\n", Log.Lines.TakeLast(25)));
+            int count = desk.GetProfiles().Count;
+            Assert.True(count > 0, $"no documents on day {Player.DayIndex + 1}");
+            var papers = Gravemint.Desk.PaperworkManager.instance!;
+            Assert.True(Host.RunUntil(() => papers.PaperworkList.Count == count, 600), "the documents never arrived on the desk");
             int asked = (int)(GameManager.instance!.GetCurrentDayTask()?.GetNumber(Fields.TaskDeathCount) ?? 0);
-            for (int i = 0; i < profiles.Count; i++)
+            var docs = papers.PaperworkList.ToList();
+            for (int i = 0; i < docs.Count; i++)
             {
-                bool die = i < asked;
-                profiles[i].SetBool(Fields.ProfileMarkedForDeath, die);
-                Player.SetProfileMarkStatusByID(profiles[i].Id, die ? Gravemint.Desk.EPaperworkMarkType.Die : Gravemint.Desk.EPaperworkMarkType.Live);
-                Player.ModifyStat(die ? EStat.DEATH_DAILY : EStat.SPARE_DAILY, 1);
+                bool die = i < asked && docs[i].AssignedProfile != GameManager.instance.GrimReaperPaperworkProfile;
+                if (die)
+                {
+                    docs[i].MarkPaperworkDie();
+                    docs[i].MarkDie!.ConfirmMark();
+                }
+                else
+                {
+                    docs[i].MarkPaperworkLive();
+                    docs[i].MarkLive!.ConfirmMark();
+                }
             }
-            desk.FinishDay();
+            Gravemint.Desk.FaxMachine.instance!.StartTransmission(true);
         }
 
         public void Press(EScene button)
@@ -166,8 +179,14 @@ public class DayReplayTests
             }
             else
             {
-                // The moon: the ride that ends the day, then down to the desk.
+                // The moon asks whether to end the day; yes is the ride that ends it, then down to the desk.
                 g.Press(EScene.Elevator);
+                var confirm = Gravemint.Frontend.EndDayConfirm.instance;
+                Assert.NotNull(confirm);
+                Assert.True(confirm!.IsVisible());
+                Assert.False(g.Manager.bIsChangingScene);
+                confirm.ButtonYes!.Click();
+                Assert.True(g.Manager.bIsChangingScene);
                 g.Settle("the day-ending ride");
                 Assert.Equal(EScene.Elevator, g.Manager.GetCurrentScene());
                 g.Press(EScene.Desktop);
@@ -184,9 +203,7 @@ public class DayReplayTests
             Assert.Equal(day + 1, morning.CurrentPlayerState.DayIndex);
             Assert.Equal(EScene.Desktop, morning.CurrentPlayerState.LastOpenScene);
         }
-        // The documents are marked here without the desk's paperwork, which the day's end then asks for.
-        Assert.DoesNotContain(g.Log.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal)
-            && !l.Contains("PROFILE QUERIED BUT NOT FOUND", StringComparison.Ordinal) && !l.Contains("localisation key", StringComparison.Ordinal));
+        Assert.DoesNotContain(g.Log.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal) && !l.Contains("localisation key", StringComparison.Ordinal));
     }
 
     [Fact]
