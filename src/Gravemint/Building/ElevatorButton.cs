@@ -16,6 +16,9 @@ public sealed class ElevatorButton : Behaviour, Desk.Interactable
     public EScene DestinationScene;
     public SpriteRenderer? Renderer;
     public string TextHover = "";
+
+    /// <summary>Shown while the content has no text for <see cref="TextHover"/>.</summary>
+    public string TextHoverFallback = "";
     public string SpriteHover = "";
     public string SpriteUnhover = "";
     public bool AskForDayEnd;
@@ -89,11 +92,22 @@ public sealed class ElevatorButton : Behaviour, Desk.Interactable
     public string GetHoverText()
     {
         var db = GameContext.Database;
-        string text = db?.Localize(TextHover) ?? TextHover;
+        string text = Localize(TextHover, TextHoverFallback);
         if (DestinationScene == EScene.DressingRoom && db is not null && !db.GetBool(BuildingVars.InventoryMirror))
         {
-            text += " - " + db.Localize(NoMirrorKey);
+            text += " - " + Localize(NoMirrorKey, "buy the mirror in the shop first");
         }
         return text;
+    }
+
+    /// <summary>A key's text; a key the content does not have yet gives the fallback.</summary>
+    private static string Localize(string key, string fallback)
+    {
+        var db = GameContext.Database;
+        if (db is not null && db.Localization.Find("en", key) is not null)
+        {
+            return db.Localize(key);
+        }
+        return fallback.Length > 0 ? fallback : key;
     }
 }

@@ -175,6 +175,7 @@ public static class GameSceneBuilder
             DestinationScene = destination,
             Renderer = r,
             TextHover = s.GetString("hover"),
+            TextHoverFallback = s.GetString("hover_text"),
             SpriteHover = Art("lit"),
             SpriteUnhover = Art("normal"),
             AskForDayEnd = s.GetBool("ask_for_day_end", art == "endday"),
