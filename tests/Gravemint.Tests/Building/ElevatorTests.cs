@@ -125,12 +125,16 @@ public class ElevatorTests
         rig.GoTo(EScene.Elevator);
         var dressing = rig.Button(EScene.DressingRoom);
         dressing.TextHover = "General.HoverText.ElevatorButtonDressingRoom";
+        dressing.TextHoverFallback = "The dressing room";
         dressing.ToggleEnable(false);
         dressing.Interact();
         Assert.False(rig.Elevator.bIsMovingToFloor);
-        Assert.EndsWith(" - " + rig.W.Db.Localize(ElevatorButton.NoMirrorKey), dressing.GetHoverText());
+        // The fixture has neither key: the English fallbacks are shown, never the keys.
+        string text = dressing.GetHoverText();
+        Assert.StartsWith("The dressing room - ", text);
+        Assert.DoesNotContain("General.", text);
         rig.W.Db.SetBool(BuildingVars.InventoryMirror, true);
-        Assert.DoesNotContain(" - ", dressing.GetHoverText());
+        Assert.Equal("The dressing room", dressing.GetHoverText());
     }
 
     [Fact]
