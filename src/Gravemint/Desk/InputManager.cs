@@ -162,6 +162,7 @@ public sealed class InputManager : ManagerBase
         if (debug && input.GetKeyDown(Key.P))
         {
             GameContext.Log.Info("Profile length test requested.");
+            ProfileManager.instance?.TestProfileLengthOverflow();
         }
         if (up)
         {
