@@ -39,6 +39,7 @@ public sealed class AnimatedClip
                 Centre = l.GetVector2("centre"),
                 Drift = l.GetVector2("drift"),
                 Wrap = l.GetFloat("wrap", 0f),
+                WrapFrom = l.Has("wrap_from") ? l.GetFloat("wrap_from") : null,
                 Alpha = l.GetFloat("alpha", 1f),
                 Scale = l.GetFloat("scale", 1f),
             };
@@ -66,6 +67,9 @@ public sealed class AnimatedLayer
     public Vector2 Centre;
     public Vector2 Drift;
     public float Wrap;
+
+    /// <summary>Left end of the wrapped range of x; the range is centred on the resting place when not set.</summary>
+    public float? WrapFrom;
     public float Alpha = 1f;
     public float Scale = 1f;
     public readonly List<AnimatedKey> Keys = new();
@@ -82,13 +86,15 @@ public sealed class AnimatedLayer
             alpha *= k.Alpha;
             scale *= k.Scale;
         }
-        var drift = Drift * (float)t;
+        var position = Centre + offset + Drift * (float)t;
         if (Wrap > 0f)
         {
-            drift = new Vector2(WrapValue(drift.X, Wrap), WrapValue(drift.Y, Wrap));
+            // Drifting layers wrap along x: they leave one end of the range and come back at the other.
+            float from = WrapFrom ?? Centre.X - Wrap * 0.5f;
+            position.X = from + WrapValue(position.X - from, Wrap);
         }
         int picture = FrameSeconds > 0 && Pictures.Count > 1 ? (int)(t / FrameSeconds) % Pictures.Count : 0;
-        return (Centre + offset + drift, Math.Clamp(alpha, 0f, 1f), scale, picture);
+        return (position, Math.Clamp(alpha, 0f, 1f), scale, picture);
     }
 
     private static float WrapValue(float v, float wrap)

@@ -31,6 +31,9 @@ public sealed class VideoPlayer : Behaviour
     public string AnimationSortingLayer { get; set; } = "Default";
     public int AnimationOrder { get; set; }
 
+    /// <summary>Subtracted from an animated clip's layer centres (the design point the player's node sits on).</summary>
+    public System.Numerics.Vector2 AnimationOrigin { get; set; }
+
     /// <summary>Length of the clip playing; 0 when none.</summary>
     public double Duration => _animated?.DurationSeconds ?? _stream?.DurationSeconds ?? 0;
 
@@ -204,13 +207,15 @@ public sealed class VideoPlayer : Behaviour
         {
             var (node, renderer, pictures) = _layers[i];
             var pose = _animated.Layers[i].Sample(_time);
-            node.LocalPosition = new System.Numerics.Vector3(pose.Position, 0);
-            node.LocalScale = new System.Numerics.Vector2(pose.Scale);
+            node.LocalPosition = new System.Numerics.Vector3(pose.Position - AnimationOrigin, 0);
             renderer.Tint = Color.White.WithAlpha((byte)Math.Round(pose.Alpha * 255));
             if (pictures.Length > 0)
             {
                 renderer.Sprite = pictures[pose.Picture % pictures.Length];
             }
+            // Screen pictures are drawn in design pixels whatever resolution they were rasterised at.
+            float density = renderer.Space == RenderSpace.Screen && renderer.Sprite is { PixelsPerUnit: > 0 } pic ? 100f / pic.PixelsPerUnit : 1f;
+            node.LocalScale = new System.Numerics.Vector2(pose.Scale * density);
         }
     }
 

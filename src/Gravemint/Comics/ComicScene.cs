@@ -103,6 +103,7 @@ public static class ComicScene
 
         BuildCamera(scene);
         BuildConfirm(scene);
+        BuildSkip(scene);
         return page;
     }
 
@@ -280,6 +281,20 @@ public static class ComicScene
         confirm.TextPrompt = prompt;
         confirm.ButtonYes = ConfirmButton(root, "ButtonYes", Localized("General.Yes", "Yes"), new Vector3(810, 610, 0));
         confirm.ButtonNo = ConfirmButton(root, "ButtonNo", Localized("General.No", "No"), new Vector3(1110, 610, 0));
+    }
+
+    private static void BuildSkip(Scene scene)
+    {
+        var node = scene.CreateNode("SkipIntro");
+        node.LocalPosition = new Vector3(1820, 50, 0);
+        var text = node.AddBehaviour<TextRenderer>();
+        text.Space = RenderSpace.Screen;
+        text.SortingLayer = UiLayer;
+        text.OrderInLayer = 5;
+        text.Settings = new TextSettings(FontSize: 36, Alignment: TextAlignment.Center, Color: Color.White);
+        text.Text = "Skip";
+        var skip = node.AddBehaviour<Frontend.SkipIntro>();
+        skip.Text = text;
     }
 
     /// <summary>The localised text of <paramref name="key"/>, else <paramref name="fallback"/>.</summary>
