@@ -168,8 +168,7 @@ public static class ComicScene
             text.Mask = mask;
             text.Settings = new TextSettings(FontSize: 40, WrapWidth: 480, Alignment: TextAlignment.Center, Color: new Color(34, 26, 40));
             string key = balloon.GetString("key");
-            string localized = key.Length > 0 ? GameContext.Database?.Localize(key) ?? key : key;
-            text.Text = key.Length > 0 && localized != key ? localized : balloon.GetString("text");
+            text.Text = key.Length > 0 ? Localized(key, balloon.GetString("text")) : balloon.GetString("text");
         }
         if (data.Has("badge_number"))
         {
@@ -300,7 +299,13 @@ public static class ComicScene
     /// <summary>The localised text of <paramref name="key"/>, else <paramref name="fallback"/>.</summary>
     public static string Localized(string key, string fallback)
     {
-        string? text = GameContext.Database?.Localize(key);
+        // Keys the translations do not hold yet fall back quietly to the English text given here.
+        var localization = GameContext.Database?.Localization;
+        if (localization is null || localization.Find("en", key) is null)
+        {
+            return fallback;
+        }
+        string text = localization.Localize(key);
         return string.IsNullOrEmpty(text) || text == key ? fallback : text;
     }
 

@@ -123,15 +123,6 @@ public static class MenuScene
 
         menu.ImageBackground = Picture("ImageBackground", "menu/menu-background", new Vector2(960, 540));
         menu.ImageBackground.Node.SetActive(false);
-        // A soft shade behind the buttons keeps them readable over the moving picture.
-        var shade = node.CreateChild("Shade");
-        shade.LocalPosition = new Vector3(640, 540, 0);
-        var shadeRenderer = shade.AddBehaviour<SpriteRenderer>();
-        shadeRenderer.Space = RenderSpace.Screen;
-        shadeRenderer.SortingLayer = Layer;
-        shadeRenderer.OrderInLayer = order++;
-        shadeRenderer.SolidSize = new Vector2(640, 1080);
-        shadeRenderer.Tint = new Color(12, 8, 20, 90);
         Picture("Title", "menu/title-gravemint", new Vector2(700, 250));
         menu.ImageNameOverlay = Picture("ImageNameOverlay", "menu/name-overlay-0", new Vector2(700, 250));
         for (int i = 0; i < menu.SpriteListNameOverlay.Length; i++)
