@@ -589,7 +589,7 @@ public sealed class IntroController : Behaviour
         int debugDay = DebugDay();
         if (debugDay > 0)
         {
-            StartRoutine(DebugDayJump(debugDay));
+            RoutineNode.StartRoutine(DebugDayJump(debugDay));
             return;
         }
         LoadComic();
@@ -608,12 +608,15 @@ public sealed class IntroController : Behaviour
     public static string ComicSceneFor(CarryoverPlayerState? carryover) =>
         carryover is not null && (carryover.HasGameFinishedOnce() || carryover.NewGamePlusCount > 1) ? ComicScene.AltIntroComicName : ComicScene.IntroComicName;
 
+    /// <summary>Routines run on the menu's root, which stays awake while the menu is hidden.</summary>
+    private Node RoutineNode => Node.Parent ?? Node;
+
     private void LoadComic() => Node.Engine?.Scenes.LoadScene(ComicSceneFor(Carryover));
 
     public void ContinueGame()
     {
         Hide(true);
-        StartRoutine(ContinueRoutine());
+        RoutineNode.StartRoutine(ContinueRoutine());
     }
 
     private IEnumerator ContinueRoutine()
