@@ -166,7 +166,7 @@ public static class ComicScene
             text.SortingLayer = Layer;
             text.OrderInLayer = 21;
             text.Mask = mask;
-            text.Settings = new TextSettings(FontSize: 40, WrapWidth: 480, Alignment: TextAlignment.Center, Color: new Color(34, 26, 40));
+            text.Settings = new TextSettings(FontSize: 46, WrapWidth: 440, Alignment: TextAlignment.Center, Color: new Color(34, 26, 40));
             string key = balloon.GetString("key");
             text.Text = key.Length > 0 ? Localized(key, balloon.GetString("text")) : balloon.GetString("text");
         }
@@ -267,8 +267,8 @@ public static class ComicScene
         panel.Space = RenderSpace.Screen;
         panel.SortingLayer = UiLayer;
         panel.OrderInLayer = 10;
-        panel.SolidSize = new Vector2(760, 320);
-        panel.Tint = new Color(27, 21, 38, 236);
+        panel.SolidSize = new Vector2(800, 340);
+        panel.Tint = new Color(27, 21, 38, 244);
         var promptNode = root.CreateChild("Prompt");
         promptNode.LocalPosition = new Vector3(960, 470, 0);
         var prompt = promptNode.AddBehaviour<TextRenderer>();
@@ -278,8 +278,8 @@ public static class ComicScene
         prompt.Settings = new TextSettings(FontSize: 44, WrapWidth: 680, Alignment: TextAlignment.Center, Color: new Color(239, 230, 210));
         prompt.Text = Localized("General.IntroComic.BeginWork", "Ready to begin work?");
         confirm.TextPrompt = prompt;
-        confirm.ButtonYes = ConfirmButton(root, "ButtonYes", Localized("General.Yes", "Yes"), new Vector3(810, 610, 0));
-        confirm.ButtonNo = ConfirmButton(root, "ButtonNo", Localized("General.No", "No"), new Vector3(1110, 610, 0));
+        confirm.ButtonYes = ConfirmButton(root, "ButtonYes", Localized("General.Yes", "Yes"), new Vector3(760, 620, 0));
+        confirm.ButtonNo = ConfirmButton(root, "ButtonNo", Localized("General.No", "No"), new Vector3(1160, 620, 0));
     }
 
     private static void BuildSkip(Scene scene)
@@ -318,7 +318,7 @@ public static class ComicScene
         picture.SortingLayer = UiLayer;
         picture.OrderInLayer = 12;
         picture.Sprite = Sprite("menu/menu-button-normal");
-        node.LocalScale = new Vector2(0.5f);
+        node.LocalScale = new Vector2(0.62f * (picture.Sprite is { PixelsPerUnit: > 0 } pic ? 100f / pic.PixelsPerUnit : 1f));
         var button = node.AddBehaviour<Button>();
         button.Size = new Vector2(520, 110);
         var textNode = node.CreateChild("Text");
@@ -326,8 +326,14 @@ public static class ComicScene
         text.Space = RenderSpace.Screen;
         text.SortingLayer = UiLayer;
         text.OrderInLayer = 13;
-        text.Settings = new TextSettings(FontSize: 64, Alignment: TextAlignment.Center, Color: new Color(239, 230, 210));
+        text.Settings = new TextSettings(FontSize: 62, Alignment: TextAlignment.Center, Color: new Color(239, 230, 210));
         text.Text = label;
+        var look = node.AddBehaviour<Frontend.MenuButtonLook>();
+        look.Button = button;
+        look.Picture = picture;
+        look.Label = text;
+        look.Normal = picture.Sprite;
+        look.Hovered = Sprite("menu/menu-button-hover");
         return button;
     }
 }

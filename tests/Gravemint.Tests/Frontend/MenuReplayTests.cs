@@ -45,7 +45,7 @@ public sealed class MenuReplayTests
             s.AppendLine($"{T(t + 0.1)} key up Right");
             t += 1.0;
         }
-        Click(s, ref t, 810, 610);
+        Click(s, ref t, 760, 620);
         t += 3.0;
         var slots = new List<(int X, int Y)> { (1690, 1010) };
         for (int slot = 3; slot >= 0; slot--)
