@@ -13,6 +13,8 @@ public static class Program
         ["art"] = ArtBenchmark.Run,
         ["sound"] = SoundBenchmark.Run,
         ["save"] = SaveBenchmark.Run,
+        ["startup"] = StartupBenchmark.Run,
+        ["comic"] = ComicBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -96,11 +96,6 @@ public static class ComicScene
                 line.PanelList.Add(panel);
             }
         }
-        if (frame is not null)
-        {
-            page.PageBorderRenderer = null;
-        }
-
         BuildCamera(scene);
         BuildConfirm(scene);
         BuildSkip(scene);
@@ -209,12 +204,13 @@ public static class ComicScene
             trigger.TriggerClip = clip.Length > 0 ? clip : null;
             elements[index].TriggerList.Add(trigger);
         }
-        var frameNode = node.CreateChild("Frame");
-        var frameRenderer = frameNode.AddBehaviour<SpriteRenderer>();
-        frameRenderer.SortingLayer = Layer;
-        frameRenderer.OrderInLayer = 40;
-        frameRenderer.Sprite = frame;
-        frameRenderer.Visible = frame is not null;
+        if (frame is not null)
+        {
+            var frameRenderer = node.CreateChild("Frame").AddBehaviour<SpriteRenderer>();
+            frameRenderer.SortingLayer = Layer;
+            frameRenderer.OrderInLayer = 40;
+            frameRenderer.Sprite = frame;
+        }
         return panel;
     }
 

@@ -140,6 +140,11 @@ public sealed class IntroController : Behaviour
     /// <summary>Shows the main menu on entering the menu scene.</summary>
     public void InitIntroController()
     {
+        if (!_initialised)
+        {
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            GameContext.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Main menu shown {ms:0} ms after the program started"));
+        }
         _initialised = true;
         PostVideoAction = EPostVideoAction.None;
         _armedRestart = null;
