@@ -85,7 +85,7 @@ if command -v strace >/dev/null 2>&1; then
     paths_for "$run"
     out="$work/out.txt"
     ( strace -f -qq "${paths[@]}" -o /dev/null -e "inject=$name:signal=SIGKILL:when=$nth" \
-      "${game[@]}" save torture "$run" --count 1 >"$out" 2>/dev/null; exit 0 ) 2>/dev/null
+      "${game[@]}" save torture "$run" --count 1 >"$out" 2>/dev/null || true ) 2>/dev/null
     check "$(acked_of "$out" 5)" "$run"
   done
   echo "system calls: ${#calls[@]}, loaded the last save: $last, the save in flight: $inflight, an older save: $older, fresh start: $fresh, unreadable or inconsistent: $broken"

@@ -12,6 +12,7 @@ public static class Program
         ["content"] = ContentBenchmark.Run,
         ["art"] = ArtBenchmark.Run,
         ["sound"] = SoundBenchmark.Run,
+        ["desk"] = DeskBenchmark.Run,
         ["save"] = SaveBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
         ["comic"] = ComicBenchmark.Run,

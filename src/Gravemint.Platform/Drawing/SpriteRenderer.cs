@@ -12,6 +12,9 @@ public sealed class SpriteRenderer : Renderable
 {
     private Material? _material;
 
+    /// <summary>Design pixels per world unit at the design resolution.</summary>
+    public const float DesignPixelsPerUnit = 100f;
+
     public Sprite? Sprite { get; set; }
     public Color Tint { get; set; } = Color.White;
     public bool FlipX { get; set; }
@@ -38,7 +41,9 @@ public sealed class SpriteRenderer : Renderable
             {
                 return SolidSize;
             }
-            return Space == RenderSpace.World ? Sprite.WorldSize : new Vector2(Sprite.Source.Width, Sprite.Source.Height);
+            // On the interface layer a picture covers its design size: pictures rasterised at another
+            // window scale keep their size on screen (a sprite's world unit is always 100 design pixels).
+            return Space == RenderSpace.World ? Sprite.WorldSize : Sprite.WorldSize * DesignPixelsPerUnit;
         }
     }
 

@@ -89,8 +89,9 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel)
+        if (level < MinimumLevel || (!KeepLines && _out == null && _err == null && _file == null))
         {
+            // Below the level, or nowhere to write: nothing to format.
             return;
         }
         // One line per entry: embedded line breaks would break line-based readers of the log.

@@ -87,6 +87,12 @@ public static class GameLauncher
             engine.Scenes.LoadScene(Showcase.ShowcaseScene.Name);
             return;
         }
+        if (options.Scene == "desk")
+        {
+            var desk = Desk.DeskSession.StartFromDataRoot(engine, DataPaths.FindDataRoot(DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content")), options.Seed ?? Environment.TickCount, options.Debug);
+            engine.Disposing += desk.Dispose;
+            return;
+        }
         // The game: content, art and the managers' world, opening on the main menu.
         string root = DataPaths.FindDataRoot(DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var boot = Core.GameBoot.Start(engine, root, Frontend.MenuScene.Name);

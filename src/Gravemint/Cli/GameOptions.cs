@@ -19,7 +19,8 @@ public sealed class GameOptions
           --record FILE       write the player's input to FILE as an input script
           --debug             developer mode (developer keys and panel)
           --set VAR=VALUE     developer mode: start with a global variable set (e.g. game.fate_absent=true)
-          --scene NAME        what to open: game (the default) or showcase (the engine's test scene)
+          --scene NAME        what to open: game (the default), desk (a working day at the desk)
+                              or showcase (the engine's test scene)
           --help              show this text
 
         Saves and logs go to $XDG_DATA_HOME/Gravemint (else ~/.local/share/Gravemint) unless --data-dir is given.
@@ -41,10 +42,10 @@ public sealed class GameOptions
     /// <summary>Global variables to set after the content loads (developer mode), as written.</summary>
     public List<(string Name, string Value)> Sets { get; } = new();
 
-    /// <summary>What the game opens: "game" or "showcase".</summary>
+    /// <summary>What the game opens: "game", "desk" or "showcase".</summary>
     public string Scene { get; private set; } = "game";
 
-    public static readonly string[] Scenes = { "game", "showcase" };
+    public static readonly string[] Scenes = { "game", "desk", "showcase" };
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> to a message naming the

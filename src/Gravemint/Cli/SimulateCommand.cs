@@ -12,11 +12,11 @@ namespace Gravemint.Cli;
 public static class SimulateCommand
 {
     private const string Usage =
-        "usage: simulate [--runs N] [--seed S] [--policy random|task|spare-all|doom-all] [--content DIR] [--quiet]";
+        "usage: simulate [--runs N] [--seed S] [--policy random|task|spare-all|doom-all] [--days D] [--content DIR] [--quiet]";
 
     public static int Run(string[] args)
     {
-        int runs = 1, seed = 1;
+        int runs = 1, seed = 1, dayLimit = RunSimulator.MaxDays;
         var policy = SimulationPolicy.Task;
         string? contentDir = null;
         bool quiet = false;
@@ -28,6 +28,7 @@ public static class SimulateCommand
             {
                 case "--runs" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out runs) && runs > 0:
                 case "--seed" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed):
+                case "--days" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out dayLimit) && dayLimit is > 0 and <= RunSimulator.MaxDays:
                     break;
                 case "--policy" when ParsePolicy(Next()) is { } p:
                     policy = p;
@@ -76,7 +77,7 @@ public static class SimulateCommand
 
         var results = new List<SimulationResult>(runs);
         var clock = Stopwatch.StartNew();
-        using (var simulator = new RunSimulator(db, settings, seed))
+        using (var simulator = new RunSimulator(db, settings, seed) { Days = dayLimit })
         {
             for (int run = 1; run <= runs; run++)
             {

@@ -17,9 +17,6 @@ public sealed class ComicEndConfirm : Behaviour
     public Button? ButtonNo;
     public TextRenderer? TextPrompt;
 
-    /// <summary>Keeps the closing click from reaching what lies below (the input router's frame lock).</summary>
-    public static Action? FrameLock;
-
     private bool _visible;
 
     protected override void OnCreated() => instance = this;
@@ -66,7 +63,7 @@ public sealed class ComicEndConfirm : Behaviour
         {
             return;
         }
-        FrameLock?.Invoke();
+        Desk.InputManager.instance?.FrameLock();
         var carryover = SaveManager.GetCurrentCarryoverPlayerState();
         carryover?.UpdateGlobalCurrentBody();
         carryover?.UpdateGlobalCurrentHead();
@@ -78,7 +75,7 @@ public sealed class ComicEndConfirm : Behaviour
 
     public void OnNoClicked()
     {
-        FrameLock?.Invoke();
+        Desk.InputManager.instance?.FrameLock();
         Hide();
         ComicManager.instance?.NotifyEndDeclined();
     }

@@ -32,6 +32,7 @@ public static class GameTemplates
         Simple<ShopManager>(library, "ShopManager");
         Simple<ElevatorManager>(library, "ElevatorManager");
         Simple<HUDManager>(library, "HUDManager");
+        Simple<InputManager>(library, "InputManager");
         Simple<AnalyticsManager>(library, "AnalyticsManager");
         Simple<AchievementManager>(library, "AchievementManager");
         Simple<SessionManager>(library, "SessionManager");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gravemint.Desk;
+using Gravemint.Platform.Routines;
 using Gravemint.Narrative;
 using Gravemint.Platform.Narrative;
 using Gravemint.Platform.Narrative.Scripting;
@@ -238,6 +239,53 @@ public sealed class ProfileManager : ManagerBase
             }
         }
         return result;
+    }
+
+    // --- Developer check -------------------------------------------------------------------------------
+
+    /// <summary>Most lines a document's situation text may take.</summary>
+    public const int SituationLineLimit = 8;
+
+    /// <summary>
+    /// Shows every person of the general pool on the desk's first document in turn and logs those whose
+    /// situation text runs over <see cref="SituationLineLimit"/> lines (a developer check, key P).
+    /// </summary>
+    public RoutineHandle TestProfileLengthOverflow() => StartRoutine(TestProfileLengthOverflowRoutine());
+
+    private System.Collections.IEnumerator TestProfileLengthOverflowRoutine()
+    {
+        var desk = GrimDesk.instance;
+        var papers = PaperworkManager.instance;
+        if (desk is null || papers?.PaperworkTemplate is null || desk.Node.Scene is null)
+        {
+            GameContext.Log.Warning("Profile length test: there is no desk to lay the documents out on.");
+            yield break;
+        }
+        var spawn = desk.PaperWorkSpawnMarker;
+        var origin = spawn?.WorldPosition ?? System.Numerics.Vector3.Zero;
+        float rotation = spawn?.WorldRotation ?? 0f;
+        bool own = papers.PaperworkList.Count == 0;
+        var document = own
+            ? papers.PaperworkTemplate.Instantiate(desk.Node.Scene, desk.MasterObjectTransform).GetBehaviour<Paperwork>()
+            : papers.PaperworkList[0];
+        if (document is null)
+        {
+            yield break;
+        }
+        foreach (var profile in RandoProfileList.ToList())
+        {
+            document.InitFromProfile(profile, origin, rotation, false, 0, true);
+            yield return WaitEndOfFrame.Instance;
+            if (document.TextSituation is { } text && text.LineCount > SituationLineLimit)
+            {
+                int visible = text.VisibleCharacters < 0 ? text.CharacterCount : text.VisibleCharacters;
+                GameContext.Log.Info("L name: " + Db.Localize(profile, Fields.ProfileName) + " charcount: " + text.CharacterCount + "charcountvis: " + visible);
+            }
+        }
+        if (own)
+        {
+            document.Node.Destroy();
+        }
     }
 
     // --- Pools ----------------------------------------------------------------------------------------

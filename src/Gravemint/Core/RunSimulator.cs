@@ -51,6 +51,9 @@ public sealed class RunSimulator : IDisposable
     private static T Make<T>(TemplateLibrary templates, Scene scene, string name) where T : class =>
         templates.Instantiate(name, scene).GetBehaviour<T>()!;
 
+    /// <summary>Days a run is played for; at most <see cref="MaxDays"/>.</summary>
+    public int Days { get; set; } = MaxDays;
+
     public SimulationResult Run(SimulationPolicy policy)
     {
         db.ResetAll();
@@ -66,7 +69,7 @@ public sealed class RunSimulator : IDisposable
         player.SetIntroDone(true);
 
         int days = 0;
-        while (game.GetCurrentDay() is not null && days < MaxDays)
+        while (game.GetCurrentDay() is not null && days < Math.Min(Days, MaxDays))
         {
             desk.StartDay(false);
             MarkDocuments(policy, player, carryover);

@@ -75,9 +75,6 @@ public sealed class IntroController : Behaviour
     public static Action? GamePaused;
     public static Action? GameUnPaused;
 
-    /// <summary>Keeps the closing click from reaching the desk.</summary>
-    public static Action? FrameLock;
-
     /// <summary>While no input router handles Escape and F10, the menu listens for them itself.</summary>
     public static bool HandlePauseKeys = true;
 
@@ -362,6 +359,22 @@ public sealed class IntroController : Behaviour
             ask(newGamePlus);
             return;
         }
+        if (RestartConfirm.instance is { } confirm)
+        {
+            RestartConfirm.StartNewGame = plus =>
+            {
+                if (plus)
+                {
+                    StartNewGamePlus();
+                }
+                else
+                {
+                    StartNewGameSequence();
+                }
+            };
+            confirm.Show(newGamePlus);
+            return;
+        }
         if (_armedRestart == button && button is not null)
         {
             _armedRestart = null;
@@ -409,7 +422,8 @@ public sealed class IntroController : Behaviour
 
     public void OnExitClicked()
     {
-        FrameLock?.Invoke();
+        // The closing click must not reach the desk below.
+        Desk.InputManager.instance?.FrameLock();
         Hide(true);
         GameUnPaused?.Invoke();
     }
@@ -539,15 +553,21 @@ public sealed class IntroController : Behaviour
     /// <summary>Listens for Escape and F10 while the menu is hidden too (the menu's node is inactive then).</summary>
     public void PollPauseKeys()
     {
-        if (!HandlePauseKeys || Node.Engine is not { } engine)
+        // The input router hands the keys over itself when it runs (see OnMenuKey).
+        if (!HandlePauseKeys || Desk.InputManager.instance is not null || Node.Engine is not { } engine)
         {
             return;
         }
         var input = engine.Input;
-        if (!input.GetKeyDown(Platform.Backend.Key.Escape) && !input.GetKeyDown(Platform.Backend.Key.F10))
+        if (input.GetKeyDown(Platform.Backend.Key.Escape) || input.GetKeyDown(Platform.Backend.Key.F10))
         {
-            return;
+            OnMenuKey();
         }
+    }
+
+    /// <summary>Escape or F10 went down: the pause menu opens or closes, except in the main menu itself.</summary>
+    public void OnMenuKey()
+    {
         if (ActiveScene != MenuSceneName && ActiveScene != GameManager.BootSceneName && PostVideoAction == EPostVideoAction.None)
         {
             Toggle();

@@ -61,6 +61,24 @@ public static class MenuScene
         layers.SetOrder(names.Where(n => n != Layer).Append(Layer).ToList());
     }
 
+    private static bool _inputHooked;
+
+    /// <summary>
+    /// The input router blocks the desk while the menu or the comic's question is shown and hands Escape and F10
+    /// to the menu. The comic's own route (<see cref="Comics.ComicInputRoute"/>) scrolls the comic.
+    /// </summary>
+    private static void HookIntoInput()
+    {
+        Desk.InputManager.OnMenuKey ??= () => IntroController.instance?.OnMenuKey();
+        if (_inputHooked)
+        {
+            return;
+        }
+        _inputHooked = true;
+        Desk.InputManager.InputBlockers.Add(() => IntroController.instance?.IsShown == true);
+        Desk.InputManager.InputBlockers.Add(() => Comics.ComicEndConfirm.instance?.IsVisible() == true);
+    }
+
     private static Sprite? Pic(string name) => GameContext.SpriteLookup(name);
 
     /// <summary>Screen pictures are drawn in design pixels whatever resolution they were rasterised at.</summary>
@@ -222,6 +240,7 @@ public static class MenuScene
         menu.InputDebugDay = field;
 
         Comics.ComicInputRoute.IsBlocked = () => IntroController.instance?.IsShown == true;
+        HookIntoInput();
         engine.Scenes.KeepAcrossLoads(root);
         World.instance?.AddDDOLObject(root);
         return menu;

@@ -46,7 +46,10 @@ public class IntroReplayTests
     public void ANewRunPlaysTheIntroByClicksAndThenStartsTheFirstDay()
     {
         var log = Log.Silent(keepLines: true);
-        var host = HeadlessHost.Create(new EngineOptions { Seed = 5 }, log);
+        // A data folder of its own: a save left by another test would make this a continued run.
+        string data = Path.Combine(Path.GetTempPath(), "gravemint-intro-" + Guid.NewGuid().ToString("N"));
+        var folders = new Gravemint.Platform.Storage.DataFolders(data, Path.Combine(data, "cache"), AppContext.BaseDirectory);
+        var host = HeadlessHost.Create(new EngineOptions { Seed = 5, Folders = folders }, log);
         string root = Path.GetDirectoryName(Gravemint.Platform.Narrative.NarrativeFixture.FindContentDir())!;
         using var boot = GameBoot.Start(host.Engine, root, OfficeScene.Name, loadArt: false);
         Assert.Empty(boot.ContentErrors);
@@ -65,5 +68,6 @@ public class IntroReplayTests
         Assert.DoesNotContain(log.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal) && !l.Contains("names no object", StringComparison.Ordinal));
         host.Engine.Dispose();
         GameContext.Database = null;
+        Directory.Delete(data, recursive: true);
     }
 }

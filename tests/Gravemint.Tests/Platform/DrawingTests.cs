@@ -139,4 +139,22 @@ public class DrawingTests
         Assert.Contains(seen, m => m.Kind == MaterialKind.Default); // b keeps the default shader: level alone is just data
         Assert.Equal(0.9f, b.Material.GetFloat("_Level"));
     }
+
+    [Theory]
+    [InlineData(100f)]    // art rasterised at the design size
+    [InlineData(66.7f)]   // at 1280x720: fewer texture pixels for the same picture
+    [InlineData(200f)]    // at 4K
+    public void A_picture_keeps_its_design_size_on_the_interface_layer_at_any_art_scale(float pixelsPerUnit)
+    {
+        float textureWidth = 240f * pixelsPerUnit / 100f, textureHeight = 120f * pixelsPerUnit / 100f;
+        var sprite = new Sprite(default, new RectI(0, 0, (int)MathF.Round(textureWidth), (int)MathF.Round(textureHeight)), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+        var host = HeadlessHost.Create();
+        var renderer = host.Engine.Scenes.Active.CreateNode("Label").AddBehaviour<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Space = RenderSpace.Screen;
+        Assert.Equal(240f, renderer.LocalSize.X, 0);
+        Assert.Equal(120f, renderer.LocalSize.Y, 0);
+        renderer.Space = RenderSpace.World;
+        Assert.Equal(2.4f, renderer.LocalSize.X, 1);
+    }
 }

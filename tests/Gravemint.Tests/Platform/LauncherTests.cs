@@ -16,7 +16,7 @@ public class LauncherTests
     [InlineData(new[] { "--replay", "/no/such/script.txt" }, "does not exist")]
     [InlineData(new[] { "--headless=yes" }, "takes no value")]
     [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
-    [InlineData(new[] { "--scene", "moon" }, "--scene needs one of game, showcase")]
+    [InlineData(new[] { "--scene", "moon" }, "--scene needs one of game, desk, showcase")]
     [InlineData(new[] { "--debug", "--set", "novalue" }, "--set needs VARIABLE=VALUE")]
     [InlineData(new[] { "--set", "game.fate_absent=true" }, "only in developer mode")]
     public void A_bad_command_line_prints_a_clear_message_and_exits_with_2(string[] args, string message)

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Gravemint.Core;
+using Gravemint.Desk;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
+using Gravemint.Platform.Text;
+using Gravemint.Platform.UI;
+
+namespace Gravemint.Frontend;
+
+/// <summary>
+/// Base of the modal confirmations: a card over a dimmed screen with a question and its buttons. Hidden
+/// until its caller shows it, hidden again by any of its buttons; the click that closes it locks input for
+/// the rest of the frame so it does not also reach the desk.
+/// </summary>
+public abstract class ConfirmDialog : Behaviour
+{
+    public static readonly Vector2 PanelSize = new(760, 420);
+
+    public TextRenderer? TextConfirm;
+    public Button? ButtonYes, ButtonNo, ButtonOk;
+
+    public bool IsVisible() => Node.ActiveSelf && !Node.IsDestroyed;
+
+    /// <summary>Builds the card under this dialog's node (design pixels, centred at 960, 540).</summary>
+    public void BuildCard(string yesCaption, string noCaption, string okCaption)
+    {
+        Node.LocalPosition = new Vector3(960, 540, 0);
+        var dim = ScreenParts.Child(Node, "Dim", Vector2.Zero);
+        ScreenParts.Picture(dim, "", new Vector2(3000, 2000), 100, new Color(8, 6, 12, 150));
+        var panel = ScreenParts.Child(Node, "Panel", Vector2.Zero);
+        ScreenParts.Picture(panel, "hud/dialog-panel", PanelSize, 101, new Color(40, 32, 52));
+        var text = ScreenParts.Child(Node, "Question", new Vector2(0, -76));
+        TextConfirm = ScreenParts.Text(text, "", 30, ScreenParts.Bone, 600, 102);
+        ButtonYes = ScreenParts.DialogButton(Node, "Yes", new Vector2(-140, 124), "yes", yesCaption, 103).Button;
+        ButtonNo = ScreenParts.DialogButton(Node, "No", new Vector2(140, 124), "no", noCaption, 103).Button;
+        ButtonOk = ScreenParts.DialogButton(Node, "Ok", new Vector2(0, 124), "neutral", okCaption, 103).Button;
+        ButtonYes.Clicked += OnYes;
+        ButtonNo.Clicked += OnNo;
+        ButtonOk.Clicked += OnNo;
+        ButtonOk.Node.SetActive(false);
+    }
+
+    protected static string L(string key) => DeskText.L(key);
+
+    protected void ShowDialog()
+    {
+        Node.SetActive(true);
+        if (Node.Engine is { } engine)
+        {
+            engine.Input.CursorVisible = true;
+        }
+    }
+
+    protected void HideDialog(bool pointerVisible)
+    {
+        Node.SetActive(false);
+        if (Node.Engine is { } engine)
+        {
+            engine.Input.CursorVisible = pointerVisible;
+        }
+    }
+
+    protected static bool MarkerHeld => MarkerOfDeath.instance?.bIsPickedUp == true || Eraser.instance?.bIsPickedUp == true;
+
+    protected static void LockInput() => InputManager.instance?.FrameLock();
+
+    protected abstract void OnYes();
+
+    protected abstract void OnNo();
+}

@@ -1,0 +1,44 @@
+using Gravemint.Building;
+
+namespace Gravemint.Frontend;
+
+/// <summary>Asks before a floor's end-of-day button ends the day.</summary>
+public sealed class EndDayConfirm : ConfirmDialog
+{
+    public static EndDayConfirm? instance;
+
+    /// <summary>The question, fixed by the scene.</summary>
+    public string Question = "";
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void Show()
+    {
+        if (TextConfirm is not null)
+        {
+            TextConfirm.Text = Question;
+        }
+        ButtonOk?.Node.SetActive(false);
+        ShowDialog();
+    }
+
+    protected override void OnYes()
+    {
+        ElevatorManager.instance?.SwitchScene(EScene.Elevator, true);
+        HideDialog(!MarkerHeld);
+    }
+
+    protected override void OnNo()
+    {
+        LockInput();
+        HideDialog(!MarkerHeld);
+    }
+}

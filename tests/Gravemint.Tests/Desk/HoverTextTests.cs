@@ -1,0 +1,86 @@
+using Gravemint.Core;
+using Gravemint.Desk;
+using Gravemint.Platform.Backend;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Narrative;
+using Gravemint.Tests.Core;
+
+namespace Gravemint.Tests.Desk;
+
+[Collection(GameCollection.Name)]
+public sealed class HoverTextTests
+{
+    private sealed class Gadget : DeskItem
+    {
+    }
+
+    [Fact]
+    public void A_bought_items_flavour_texts_take_turns_and_lore_mode_shows_its_description()
+    {
+        var db = NarrativeFixture.WithGameSchema().Objects("""
+            - template: template_item
+              name: item_cactus
+              item_name: Cactus
+              item_description: A desert plant that outlived three reapers.
+              item_flavour_text_first: Prickly.
+              item_flavour_text_second: Still prickly.
+              item_flavour_text_third: Do not hug.
+              item_variable: inventory.cactus
+            """).Build();
+        GameContext.Database = db;
+        var host = HeadlessHost.Create();
+        try
+        {
+            var scene = host.Engine.Scenes.Active;
+            var game = scene.CreateNode("GameManager").AddBehaviour<GameManager>();
+            game.Enabled = false;
+            var cactus = scene.CreateNode("Cactus").AddBehaviour<Gadget>();
+            cactus.ItemTemplateReference = "item_cactus";
+            var texts = Enumerable.Range(0, 4).Select(_ => cactus.GetHoverText()).ToArray();
+            Assert.Equal(new[] { "Prickly.", "Still prickly.", "Do not hug.", "Prickly." }, texts);
+            game.bLoreMode = true;
+            Assert.Equal("A desert plant that outlived three reapers.", cactus.GetHoverText());
+            Assert.Equal("A desert plant that outlived three reapers.", cactus.GetHoverText());
+            // No template at all: no text.
+            Assert.Equal("", scene.CreateNode("Plain").AddBehaviour<Gadget>().GetHoverText());
+        }
+        finally
+        {
+            host.Engine.Dispose();
+            GameContext.Database = null;
+        }
+    }
+
+    [Fact]
+    public void In_developer_mode_the_number_keys_move_the_world_parameters()
+    {
+        using var w = DeskWorld.Create();
+        w.Session.Game.bDebugMode = true;
+        int health = w.Db.GetInt(Gravemint.Narrative.GlobalVars.Health);
+        w.Pointer.Key(Key.D1);
+        w.Frames(1);
+        Assert.Equal(health + 100, w.Db.GetInt(Gravemint.Narrative.GlobalVars.Health));
+        Assert.Equal(100, w.Session.Player.GetStat(Gravemint.State.EStat.HEALTH_DAILY));
+        w.Session.Game.bDebugMode = false;
+        w.Pointer.Key(Key.D1);
+        w.Frames(1);
+        Assert.Equal(health + 100, w.Db.GetInt(Gravemint.Narrative.GlobalVars.Health));
+    }
+
+    [Fact]
+    public void A_double_click_on_a_document_focuses_it_and_puts_it_back_and_the_way_back_starts_from_full_focus()
+    {
+        using var w = DeskWorld.Create();
+        var doc = w.Papers.PaperworkList[0];
+        var at = w.DeskPoint(0);
+        w.Click(at);
+        w.Click(at);
+        Assert.Equal(EPaperworkStatus.DESK, doc.Status);
+        Assert.True(doc.IsFocusAnimating);
+        // The way back started from the focused depth (a jump), then runs to the desk.
+        Assert.True(doc.Node.WorldPosition.Z < doc.PositionDesktop.Z - 5f);
+        w.Seconds(0.5f);
+        Assert.Equal(doc.PositionDesktop.Z, doc.Node.WorldPosition.Z, 3);
+        Assert.Equal(doc.ScaleDesktop, doc.Node.LocalScale);
+    }
+}
