@@ -138,6 +138,36 @@ public sealed class IntroControllerTests
     }
 
     [Fact]
+    public void The_pause_menus_main_menu_button_restarts_into_a_fresh_main_menu_that_offers_to_continue()
+    {
+        using var game = MenuGame.Start();
+        game.Menu.StartNewGame();
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 10));
+        var before = game.Menu;
+        before.Toggle();
+        Assert.True(before.IsShown);
+        before.ButtonMainMenu!.Click();
+        Assert.True(game.RunUntil(() => IntroController.instance is { IsShown: true } menu && menu != before, 300), "no new main menu");
+        Assert.Equal(MenuScene.Name, game.Scene);
+        Assert.True(Shown(game.Menu.ButtonContinue));
+        Assert.True(Shown(game.Menu.ButtonNewGame));
+        Assert.False(Shown(game.Menu.ButtonMainMenu));
+        Assert.False(Shown(game.Menu.ButtonExit));
+    }
+
+    [Fact]
+    public void In_developer_mode_a_typed_day_starts_the_run_at_that_day()
+    {
+        using var game = MenuGame.Start();
+        Gravemint.Core.GameManager.instance!.bDebugMode = true;
+        game.Menu.InputDebugDay!.Text = "3";
+        game.Menu.StartNewGame();
+        Assert.True(game.RunUntil(() => game.Scene == "Game" && game.Player.IsIntroDone(), 20), "the day jump did not happen");
+        Assert.Equal(2, game.Player.DayIndex);
+        Assert.NotEmpty(game.Player.CurrentDayProfiles);
+    }
+
+    [Fact]
     public void The_name_overlay_shows_the_earned_title_and_hides_the_default_one()
     {
         using var game = MenuGame.Start();
