@@ -79,6 +79,7 @@ public sealed class IntroController : Behaviour
     public static bool HandlePauseKeys = true;
 
     private bool _initialised;
+    private SaveManager? _subscribedSave;
     private Button? _armedRestart;
 
     protected override void OnCreated() => instance = this;
@@ -135,8 +136,31 @@ public sealed class IntroController : Behaviour
     private string ClipPath(string name) => Path.Combine(StreamingAssetsPath, name);
 
     /// <summary>Shows the main menu on entering the menu scene.</summary>
+    /// <summary>Follows the save: a loaded or replaced save refreshes the continue button, a pending new game plus starts.</summary>
+    public void SubscribeToSave()
+    {
+        var save = SaveManager.instance;
+        if (save == _subscribedSave || save is null)
+        {
+            return;
+        }
+        _subscribedSave = save;
+        save.IntroReady += RefreshContinueButton;
+        save.NewGamePlusReady += OnNewGamePlusReady;
+    }
+
+    private void OnNewGamePlusReady()
+    {
+        if (!IsDestroyed)
+        {
+            GameContext.Log.Info("A new game plus was chosen at the end of the last run; it starts now");
+            StartNewGamePlus();
+        }
+    }
+
     public void InitIntroController()
     {
+        SubscribeToSave();
         if (!_initialised)
         {
             double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -532,6 +556,7 @@ public sealed class IntroController : Behaviour
 
     protected override void OnUpdate()
     {
+        SubscribeToSave();
         float dt = Engine.Time.UnscaledDeltaTime;
         TimeBeforeStart += dt;
         FitBackground();

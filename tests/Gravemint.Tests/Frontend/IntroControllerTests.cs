@@ -192,6 +192,21 @@ public sealed class IntroControllerTests
     }
 
     [Fact]
+    public void A_new_game_plus_chosen_at_the_end_of_a_run_starts_by_itself_after_the_restart()
+    {
+        using var game = MenuGame.Start();
+        game.Carryover.SetGameFinishedOnce(true);
+        game.Carryover.SetGameFinished(true);
+        int count = game.Carryover.NewGamePlusCount;
+        Gravemint.Core.GameManager.instance!.RestartGame(true);
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.AltIntroComicName, 300), "the new game plus did not start; last log lines:\n" + game.LastLines());
+        Assert.True(game.Carryover.HasGameStarted());
+        Assert.False(game.Carryover.HasGameFinished());
+        Assert.False(SaveManager.instance!.LocalCopyOfData.bNewGamePlusPending);
+        Assert.True(game.Carryover.NewGamePlusCount >= count);
+    }
+
+    [Fact]
     public void A_later_run_plays_the_alternative_intro_comic()
     {
         var first = new CarryoverPlayerState();
