@@ -206,12 +206,43 @@ public static class ComicScene
         }
         if (frame is not null)
         {
-            var frameRenderer = node.CreateChild("Frame").AddBehaviour<SpriteRenderer>();
-            frameRenderer.SortingLayer = Layer;
-            frameRenderer.OrderInLayer = 40;
-            frameRenderer.Sprite = frame;
+            // The border is drawn as four strips: the frame picture is all transparent inside, and blending
+            // its whole area over every panel costs more than the border is worth.
+            var frameNode = node.CreateChild("Frame");
+            int i = 0;
+            foreach (var (strip, at) in FrameStrips(frame))
+            {
+                var stripNode = frameNode.CreateChild("Strip" + i++);
+                stripNode.LocalPosition = at;
+                var renderer = stripNode.AddBehaviour<SpriteRenderer>();
+                renderer.SortingLayer = Layer;
+                renderer.OrderInLayer = 40;
+                renderer.Sprite = strip;
+            }
         }
         return panel;
+    }
+
+    /// <summary>Design pixels of the frame picture's edge that hold its border.</summary>
+    public const int FrameBorder = 26;
+
+    /// <summary>The top, bottom, left and right edge of a frame picture as pictures of their own, with their centres.</summary>
+    public static IEnumerable<(Sprite Strip, Vector3 At)> FrameStrips(Sprite frame)
+    {
+        var src = frame.Source;
+        int t = Math.Max(1, (int)MathF.Round(FrameBorder * frame.PixelsPerUnit / 100f));
+        if (src.Width <= 2 * t || src.Height <= 2 * t)
+        {
+            yield return (frame, Vector3.Zero);
+            yield break;
+        }
+        float ppu = frame.PixelsPerUnit;
+        float w = src.Width / ppu, h = src.Height / ppu, tu = t / ppu;
+        var centre = new Vector2(0.5f, 0.5f);
+        yield return (frame with { Source = new RectI(src.X, src.Y, src.Width, t), Pivot = centre }, new Vector3(0, h / 2 - tu / 2, 0));
+        yield return (frame with { Source = new RectI(src.X, src.Y + src.Height - t, src.Width, t), Pivot = centre }, new Vector3(0, -h / 2 + tu / 2, 0));
+        yield return (frame with { Source = new RectI(src.X, src.Y + t, t, src.Height - 2 * t), Pivot = centre }, new Vector3(-w / 2 + tu / 2, 0, 0));
+        yield return (frame with { Source = new RectI(src.X + src.Width - t, src.Y + t, t, src.Height - 2 * t), Pivot = centre }, new Vector3(w / 2 - tu / 2, 0, 0));
     }
 
     private static void BuildCamera(Scene scene)
