@@ -14,6 +14,8 @@ public static class Program
         ["sound"] = SoundBenchmark.Run,
         ["desk"] = DeskBenchmark.Run,
         ["save"] = SaveBenchmark.Run,
+        ["startup"] = StartupBenchmark.Run,
+        ["comic"] = ComicBenchmark.Run,
     };
 
     public static int Main(string[] args)

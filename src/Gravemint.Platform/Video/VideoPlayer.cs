@@ -18,6 +18,24 @@ public sealed class VideoPlayer : Behaviour
     private TextureHandle _texture;
     private double _time;
     private string? _pendingError;
+    private AnimatedClip? _animated;
+    private readonly List<(Node Node, SpriteRenderer Renderer, Sprite?[] Pictures)> _layers = new();
+
+    /// <summary>Clips that play as keyframed layers instead of decoded video; looked up by file name first.</summary>
+    public AnimatedClipLibrary? Animations { get; set; }
+
+    /// <summary>Finds the pictures of animated clips.</summary>
+    public Func<string, Sprite?>? PictureLookup { get; set; }
+
+    /// <summary>Sorting layer and first order of an animated clip's layers.</summary>
+    public string AnimationSortingLayer { get; set; } = "Default";
+    public int AnimationOrder { get; set; }
+
+    /// <summary>Subtracted from an animated clip's layer centres (the design point the player's node sits on).</summary>
+    public System.Numerics.Vector2 AnimationOrigin { get; set; }
+
+    /// <summary>Length of the clip playing; 0 when none.</summary>
+    public double Duration => _animated?.DurationSeconds ?? _stream?.DurationSeconds ?? 0;
 
     public string? Path { get; private set; }
     public bool Loop { get; private set; }
@@ -37,6 +55,19 @@ public sealed class VideoPlayer : Behaviour
         Path = path;
         Loop = loop;
         _time = 0;
+        if (Animations is { } animations && animations.Has(path))
+        {
+            _animated = animations.Find(path);
+            if (_animated == null)
+            {
+                _pendingError = $"the animated clip for {System.IO.Path.GetFileName(path)} does not read: {animations.LastError}";
+                return;
+            }
+            BuildLayers(_animated);
+            IsPlaying = true;
+            PoseLayers();
+            return;
+        }
         string full = System.IO.Path.IsPathRooted(path) ? path : System.IO.Path.Combine(Engine.Folders.InstallDir, path);
         if (!File.Exists(full))
         {
@@ -74,6 +105,12 @@ public sealed class VideoPlayer : Behaviour
     public void Stop()
     {
         IsPlaying = false;
+        _animated = null;
+        foreach (var layer in _layers)
+        {
+            layer.Node.Destroy();
+        }
+        _layers.Clear();
         _pendingError = null;
         _stream?.Dispose();
         _stream = null;
@@ -89,12 +126,12 @@ public sealed class VideoPlayer : Behaviour
             Error?.Invoke(Path ?? "", reason);
             return;
         }
-        if (!IsPlaying || _stream == null)
+        if (!IsPlaying || (_stream == null && _animated == null))
         {
             return;
         }
         _time += Engine.Time.UnscaledDeltaTime;
-        double length = _stream.DurationSeconds;
+        double length = Duration;
         if (_time >= length)
         {
             if (Loop && length > 0)
@@ -115,6 +152,11 @@ public sealed class VideoPlayer : Behaviour
 
     private void ShowFrame()
     {
+        if (_animated != null)
+        {
+            PoseLayers();
+            return;
+        }
         if (_stream == null || _pixels == null || !_stream.ReadFrame(_time, _pixels))
         {
             return;
@@ -133,6 +175,47 @@ public sealed class VideoPlayer : Behaviour
         if (sprite != null && sprite.Sprite?.Texture != _texture)
         {
             sprite.Sprite = Sprite.FromTexture(_texture);
+        }
+    }
+
+    private void BuildLayers(AnimatedClip clip)
+    {
+        var sprite = Node.GetBehaviour<SpriteRenderer>();
+        var space = sprite?.Space ?? RenderSpace.Screen;
+        int order = AnimationOrder;
+        foreach (var layer in clip.Layers)
+        {
+            var node = Node.CreateChild("ClipLayer" + _layers.Count);
+            var renderer = node.AddBehaviour<SpriteRenderer>();
+            renderer.Space = space;
+            renderer.SortingLayer = AnimationSortingLayer;
+            renderer.OrderInLayer = order++;
+            var pictures = layer.Pictures.Select(p => PictureLookup?.Invoke(p)).ToArray();
+            renderer.Sprite = pictures.Length > 0 ? pictures[0] : null;
+            renderer.Visible = renderer.Sprite != null;
+            _layers.Add((node, renderer, pictures));
+        }
+    }
+
+    private void PoseLayers()
+    {
+        if (_animated == null)
+        {
+            return;
+        }
+        for (int i = 0; i < _layers.Count && i < _animated.Layers.Count; i++)
+        {
+            var (node, renderer, pictures) = _layers[i];
+            var pose = _animated.Layers[i].Sample(_time);
+            node.LocalPosition = new System.Numerics.Vector3(pose.Position - AnimationOrigin, 0);
+            renderer.Tint = Color.White.WithAlpha((byte)Math.Round(pose.Alpha * 255));
+            if (pictures.Length > 0)
+            {
+                renderer.Sprite = pictures[pose.Picture % pictures.Length];
+            }
+            // Screen pictures are drawn in design pixels whatever resolution they were rasterised at.
+            float density = renderer.Space == RenderSpace.Screen && renderer.Sprite is { PixelsPerUnit: > 0 } pic ? 100f / pic.PixelsPerUnit : 1f;
+            node.LocalScale = new System.Numerics.Vector2(pose.Scale * density);
         }
     }
 

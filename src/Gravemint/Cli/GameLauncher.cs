@@ -93,10 +93,9 @@ public static class GameLauncher
             engine.Disposing += desk.Dispose;
             return;
         }
-        // The game: content, art and the managers' world; until the main menu exists a run opens in
-        // Fate's office, where the intro of a new run plays.
+        // The game: content, art and the managers' world, opening on the main menu.
         string root = DataPaths.FindDataRoot(DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content"));
-        var boot = Core.GameBoot.Start(engine, root, Building.OfficeScene.Name);
+        var boot = Core.GameBoot.Start(engine, root, Frontend.MenuScene.Name);
         engine.Disposing += boot.Dispose;
         foreach (var (name, value) in options.Sets)
         {

@@ -54,6 +54,7 @@ public sealed class GameBoot : IDisposable
             }
             GameContext.SpriteLookup = path => art.Get(path).Sprite;
         }
+        engine.VideoDecoder ??= Platform.Video.FfmpegVideoDecoder.TryCreate();
         var boot = new GameBoot(engine, dataRoot, art);
         boot.LoadContent();
         boot.RegisterScenes(firstScene);
@@ -99,6 +100,8 @@ public sealed class GameBoot : IDisposable
         });
         ContentErrorScene.Register(Engine, () => ContentErrors);
         OfficeScene.Register(Engine, DataRoot);
+        MenuScene.Register(Engine, DataRoot);
+        Comics.ComicScene.RegisterAll(Engine, DataRoot);
     }
 
     /// <summary>

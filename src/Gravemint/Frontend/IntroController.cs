@@ -1,11 +1,86 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Gravemint.Building;
+using Gravemint.Comics;
+using Gravemint.Core;
+using Gravemint.Narrative;
+using Gravemint.Online;
 using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
+using Gravemint.Platform.Text;
+using Gravemint.Platform.UI;
+using Gravemint.Platform.Video;
+using Gravemint.State;
 
 namespace Gravemint.Frontend;
 
-/// <summary>The main menu and the start of a run.</summary>
+/// <summary>
+/// The main menu and, inside a run, the pause menu. A clip plays behind it (intro once, then the loop; the
+/// outro before a chosen new game, new game plus or continue is carried out). One instance lives in the
+/// persistent world, hidden until the menu scene is entered or Escape is pressed in a run.
+/// </summary>
 public sealed class IntroController : Behaviour
 {
     public static IntroController? instance;
+
+    public const string IntroClipName = "MenuIntro.mp4";
+    public const string LoopClipName = "MenuLoop.mp4";
+    public const string OutroClipName = "MenuOutro.mp4";
+    public const string MenuSceneName = "Intro";
+    public const string GameSceneName = "Game";
+    public const string FirstStartAchievement = "achievement_first_start";
+    public const string CommunityAchievement = "achievement_community";
+    public const float StillPictureDelay = 0.5f;
+
+    public static readonly Vector3 UltraWideScaleForBackground = new(1.4f, 1.4f, 1f);
+    public static readonly Vector3 UltraNotWideScaleForBackground = new(1.5f, 1.5f, 1f);
+
+    // --- Scene settings ---------------------------------------------------------------------------
+    public VideoPlayer? MainMenuPlayer;
+    public SpriteRenderer? RawImageBackground;
+    public SpriteRenderer? ImageBackground;
+    public SpriteRenderer? ImageNameOverlay;
+    public readonly Sprite?[] SpriteListNameOverlay = new Sprite?[(int)ECustomName.MAX];
+    public Button? ButtonNewGame, ButtonNewGamePlus, ButtonContinue, ButtonOptions, ButtonExit, ButtonQuit, ButtonMainMenu, ButtonGallery, ButtonWishlist;
+    public TextRenderer? TextButtonContinue;
+    public TextRenderer? TextVersion;
+    public Node? DebugPanel;
+    public TextField? InputDebugDay;
+
+    /// <summary>Folder the clips are read from (the game's read-only data).</summary>
+    public string StreamingAssetsPath = "";
+
+    /// <summary>The community chat invitation opened by the wishlist button; empty hides the button.</summary>
+    public string CommunityLink = "";
+
+    /// <summary>Lays the visible buttons out; set by the menu scene.</summary>
+    public Action<IReadOnlyList<Button>>? LayoutButtons;
+
+    // --- Run-time state ---------------------------------------------------------------------------
+    public bool bPressedOptions;
+    public float TimeBeforeStart;
+    public EPostVideoAction PostVideoAction = EPostVideoAction.None;
+    public float VideoNotPlayTime;
+
+    /// <summary>True while the menu is shown.</summary>
+    public bool IsShown { get; private set; }
+
+    // --- What other screens provide (set by them when they exist) -----------------------------------
+    /// <summary>Asks before a new game (false) or new game plus (true) replaces a run; "yes" calls <see cref="StartNewGameSequence"/> or <see cref="StartNewGamePlus"/>.</summary>
+    public static Action<bool>? AskRestart;
+    public static Action? OpenOptions;
+    public static Action? OpenGallery;
+    public static Action? GamePaused;
+    public static Action? GameUnPaused;
+
+    /// <summary>While no input router handles Escape and F10, the menu listens for them itself.</summary>
+    public static bool HandlePauseKeys = true;
+
+    private bool _initialised;
+    private SaveManager? _subscribedSave;
+    private Button? _armedRestart;
 
     protected override void OnCreated() => instance = this;
 
@@ -17,8 +92,644 @@ public sealed class IntroController : Behaviour
         }
     }
 
-    /// <summary>Refreshes the custom title from the spirits tasted; the titles come with the main menu.</summary>
+    protected override void OnStart()
+    {
+        Attach(ButtonExit, OnExitClicked);
+        Attach(ButtonNewGame, OnNewGameClicked);
+        Attach(ButtonNewGamePlus, OnNewGamePlusClicked);
+        Attach(ButtonContinue, OnContinueClicked);
+        Attach(ButtonOptions, OnOptionsClicked);
+        Attach(ButtonQuit, OnQuitClicked);
+        Attach(ButtonMainMenu, OnMainMenuClicked);
+        Attach(ButtonGallery, OnGalleryClicked);
+        Attach(ButtonWishlist, OnWishlistClicked);
+        SetShown(ButtonMainMenu, false);
+        if (MainMenuPlayer is not null)
+        {
+            MainMenuPlayer.Finished += OnVideoEnd;
+            MainMenuPlayer.Error += VideoPlayer_errorReceived;
+        }
+        if (!IsShown)
+        {
+            Node.SetActive(false);
+        }
+    }
+
+    private static void Attach(Button? button, Action handler)
+    {
+        if (button is not null)
+        {
+            button.Clicked += handler;
+        }
+    }
+
+    private static void SetShown(Button? button, bool shown) => button?.Node.SetActive(shown);
+
+    private static GameManager? Game => GameManager.instance;
+
+    private static CarryoverPlayerState? Carryover => SaveManager.GetCurrentCarryoverPlayerState();
+
+    private string ActiveScene => Node.Engine?.Scenes.ActiveSceneName ?? "";
+
+    private static string L(string key, string fallback) => ComicScene.Localized(key, fallback);
+
+    private string ClipPath(string name) => Path.Combine(StreamingAssetsPath, name);
+
+    /// <summary>Shows the main menu on entering the menu scene.</summary>
+    /// <summary>Follows the save: a loaded or replaced save refreshes the continue button, a pending new game plus starts.</summary>
+    public void SubscribeToSave()
+    {
+        var save = SaveManager.instance;
+        if (save == _subscribedSave || save is null)
+        {
+            return;
+        }
+        _subscribedSave = save;
+        save.IntroReady += RefreshContinueButton;
+        save.NewGamePlusReady += OnNewGamePlusReady;
+    }
+
+    private void OnNewGamePlusReady()
+    {
+        if (!IsDestroyed)
+        {
+            GameContext.Log.Info("A new game plus was chosen at the end of the last run; it starts now");
+            StartNewGamePlus();
+        }
+    }
+
+    public void InitIntroController()
+    {
+        SubscribeToSave();
+        if (!_initialised)
+        {
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            GameContext.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Main menu shown {ms:0} ms after the program started"));
+        }
+        _initialised = true;
+        PostVideoAction = EPostVideoAction.None;
+        _armedRestart = null;
+        SetVisible(true);
+        bool debug = Game?.bDebugMode == true;
+        if (TextVersion is not null)
+        {
+            TextVersion.Text = "Version: " + SaveManager.GameVersion + (debug ? " DEVTOOLS ON" : "");
+        }
+        DebugPanel?.SetActive(debug);
+        HideExitButton();
+        SetShown(ButtonMainMenu, false);
+        SetShown(ButtonNewGame, true);
+        SetShown(ButtonOptions, true);
+        SetShown(ButtonQuit, true);
+        SetShown(ButtonGallery, OpenGallery is not null);
+        SetShown(ButtonWishlist, CommunityLink.Length > 0);
+        if (Carryover?.bNewGamePlusEnabled == true)
+        {
+            SetShown(ButtonNewGamePlus, true);
+        }
+        else
+        {
+            HideNewGamePlusButton();
+        }
+        RefreshContinueButton();
+        MainMenuPlayer?.Play(ClipPath(IntroClipName), loop: false);
+        Relayout();
+    }
+
+    public void RefreshContinueButton()
+    {
+        var log = GameContext.Log;
+        if (Carryover?.HasGameStarted() == true)
+        {
+            int day = SaveManager.GetCurrentPlayerState()?.GetCurrentDayNumberNotIndexThisHasOneAddedToIt() ?? 1;
+            log.Info("Game started, at day: " + day.ToString(CultureInfo.InvariantCulture));
+            ShowContinueButton();
+            if (TextButtonContinue is not null)
+            {
+                TextButtonContinue.Text = L("General.Continue", "Continue") + " " + day.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        else
+        {
+            log.Info("Game not started, hide continue button");
+            HideContinueButton();
+        }
+    }
+
+    public void ShowContinueButton()
+    {
+        SetShown(ButtonContinue, true);
+        Relayout();
+    }
+
+    public void HideContinueButton()
+    {
+        SetShown(ButtonContinue, false);
+        Relayout();
+    }
+
+    public void HideNewGamePlusButton()
+    {
+        SetShown(ButtonNewGamePlus, false);
+        Relayout();
+    }
+
+    public void ShowExitButton()
+    {
+        SetShown(ButtonExit, true);
+        Relayout();
+    }
+
+    public void HideExitButton()
+    {
+        SetShown(ButtonExit, false);
+        Relayout();
+    }
+
+    private void Relayout()
+    {
+        if (LayoutButtons is null)
+        {
+            return;
+        }
+        var order = new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonWishlist, ButtonMainMenu, ButtonQuit };
+        LayoutButtons(order.Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!).ToList());
+    }
+
+    /// <summary>The buttons shown now, top to bottom.</summary>
+    public IEnumerable<Button> VisibleButtons() =>
+        new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonWishlist, ButtonMainMenu, ButtonQuit }
+            .Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!);
+
+    private void SetVisible(bool visible)
+    {
+        IsShown = visible;
+        Node.SetActive(visible);
+        if (visible)
+        {
+            MenuScene.EnsureMenuOnTop(Node.Engine);
+        }
+    }
+
+    public void Show(bool cameFromOptions)
+    {
+        var engine = Node.Engine;
+        if (ActiveScene == "EndComic" && engine is not null)
+        {
+            engine.Time.TimeScale = 0f;
+        }
+        SetVisible(true);
+        _armedRestart = null;
+        string scene = ActiveScene;
+        bool inRun = scene != MenuSceneName && scene != GameManager.BootSceneName;
+        if (inRun)
+        {
+            ShowExitButton();
+            SetShown(ButtonNewGame, false);
+            SetShown(ButtonNewGamePlus, false);
+        }
+        else
+        {
+            HideExitButton();
+            SetShown(ButtonNewGame, true);
+        }
+        MainMenuPlayer?.Play(ClipPath(LoopClipName), loop: true);
+        if (!cameFromOptions)
+        {
+            GamePaused?.Invoke();
+        }
+        UpdateNameOverlay();
+        Relayout();
+    }
+
+    public void Hide(bool restoreTimeScale)
+    {
+        if (restoreTimeScale && Node.Engine is { } engine)
+        {
+            engine.Time.TimeScale = 1f;
+        }
+        SetVisible(false);
+    }
+
+    /// <summary>Escape or F10: opens or closes the pause menu in a run.</summary>
+    public void Toggle()
+    {
+        if (ActiveScene != MenuSceneName)
+        {
+            if (IsShown)
+            {
+                Hide(true);
+                GameUnPaused?.Invoke();
+            }
+            else
+            {
+                Show(false);
+            }
+            HideContinueButton();
+            SetShown(ButtonMainMenu, true);
+        }
+        else
+        {
+            SetShown(ButtonMainMenu, false);
+            ShowContinueButton();
+        }
+        Relayout();
+    }
+
+    /// <summary>Shows the overlay of the earned title; the default title's overlay is invisible.</summary>
+    public void UpdateNameOverlay()
+    {
+        if (ImageNameOverlay is null)
+        {
+            return;
+        }
+        var name = Carryover?.CustomName ?? ECustomName.Gravemint;
+        int index = Math.Clamp((int)name, 0, SpriteListNameOverlay.Length - 1);
+        ImageNameOverlay.Sprite = SpriteListNameOverlay[index];
+        ImageNameOverlay.Tint = Color.White.WithAlpha(name == ECustomName.Gravemint ? (byte)0 : (byte)255);
+    }
+
+    // --- Buttons ----------------------------------------------------------------------------------
+
+    public void OnNewGameClicked()
+    {
+        var carryover = Carryover;
+        if (carryover is not null && (carryover.HasGameStarted() || carryover.HasGameFinishedOnce()))
+        {
+            Ask(false, ButtonNewGame);
+            return;
+        }
+        StartNewGameSequence();
+    }
+
+    public void OnNewGamePlusClicked()
+    {
+        if (Carryover?.HasGameStarted() == true)
+        {
+            Ask(true, ButtonNewGamePlus);
+            return;
+        }
+        StartNewGamePlusSequence();
+    }
+
+    /// <summary>
+    /// Asks before a run is thrown away. Without a confirmation screen the button itself asks: its label says
+    /// what a second click does, and only that second click goes on.
+    /// </summary>
+    private void Ask(bool newGamePlus, Button? button)
+    {
+        if (AskRestart is { } ask)
+        {
+            ask(newGamePlus);
+            return;
+        }
+        if (RestartConfirm.instance is { } confirm)
+        {
+            RestartConfirm.StartNewGame = plus =>
+            {
+                if (plus)
+                {
+                    StartNewGamePlus();
+                }
+                else
+                {
+                    StartNewGameSequence();
+                }
+            };
+            confirm.Show(newGamePlus);
+            return;
+        }
+        if (_armedRestart == button && button is not null)
+        {
+            _armedRestart = null;
+            if (newGamePlus)
+            {
+                StartNewGamePlus();
+            }
+            else
+            {
+                StartNewGameSequence();
+            }
+            return;
+        }
+        _armedRestart = button;
+        if (button?.Node.GetInChildren<TextRenderer>() is { } label)
+        {
+            label.Text = L("General.RestartConfirm.ClickAgain", "Click again: the saved run is lost");
+        }
+    }
+
+    /// <summary>The restart asked for; true while a button waits for its second click.</summary>
+    public bool IsRestartArmed => _armedRestart is not null;
+
+    public void OnContinueClicked() => StartOutro(EPostVideoAction.Continue);
+
+    public void OnOptionsClicked()
+    {
+        if (OpenOptions is { } open)
+        {
+            open();
+            Hide(false);
+            bPressedOptions = true;
+        }
+        else
+        {
+            GameContext.Log.Warning("The options screen is not available.");
+        }
+    }
+
+    public void OnGalleryClicked()
+    {
+        OpenGallery?.Invoke();
+        Hide(false);
+    }
+
+    public void OnExitClicked()
+    {
+        // The closing click must not reach the desk below.
+        Desk.InputManager.instance?.FrameLock();
+        Hide(true);
+        GameUnPaused?.Invoke();
+    }
+
+    public void OnMainMenuClicked()
+    {
+        if (Node.Engine is { } engine)
+        {
+            engine.Time.TimeScale = 1f;
+        }
+        Hide(true);
+        if (Game is { } game)
+        {
+            game.RestartGame(false);
+        }
+    }
+
+    public void OnQuitClicked() => Node.Engine?.Quit();
+
+    public void OnWishlistClicked()
+    {
+        if (CommunityLink.Length == 0)
+        {
+            return;
+        }
+        Node.Engine?.System.OpenLink(CommunityLink);
+        AchievementManager.instance?.UnlockAchievement(CommunityAchievement);
+    }
+
+    // --- Outro sequences -----------------------------------------------------------------------------
+
+    public void StartNewGameSequence()
+    {
+        AchievementManager.instance?.UnlockAchievement(FirstStartAchievement);
+        StartOutro(EPostVideoAction.NewGame);
+    }
+
+    public void StartNewGamePlusSequence() => StartOutro(EPostVideoAction.NewGamePlus);
+
+    private bool OutroPlaying => PostVideoAction != EPostVideoAction.None;
+
+    private void StartOutro(EPostVideoAction action)
+    {
+        if (OutroPlaying)
+        {
+            return;
+        }
+        PostVideoAction = action;
+        MainMenuPlayer?.Stop();
+        MainMenuPlayer?.Play(ClipPath(OutroClipName), loop: false);
+        if (VideoNotPlayTime > StillPictureDelay || MainMenuPlayer is null)
+        {
+            CarryOutPostVideoAction();
+        }
+    }
+
+    public void OnVideoEnd(string path)
+    {
+        string name = Path.GetFileName(path);
+        if (name == IntroClipName)
+        {
+            MainMenuPlayer?.Play(ClipPath(LoopClipName), loop: true);
+        }
+        else if (name == OutroClipName)
+        {
+            CarryOutPostVideoAction();
+        }
+    }
+
+    public void VideoPlayer_errorReceived(string path, string message)
+    {
+        GameContext.Log.Error($"==VIDEO PLAYER DIED== {message} ({path}), pending action {PostVideoAction}");
+        string name = Path.GetFileName(path);
+        if (name == IntroClipName || name == LoopClipName)
+        {
+            ImageBackground?.Node.SetActive(true);
+        }
+        else if (name == OutroClipName)
+        {
+            CarryOutPostVideoAction();
+        }
+    }
+
+    private void CarryOutPostVideoAction()
+    {
+        var action = PostVideoAction;
+        PostVideoAction = EPostVideoAction.None;
+        switch (action)
+        {
+            case EPostVideoAction.NewGame:
+                StartNewGame();
+                break;
+            case EPostVideoAction.NewGamePlus:
+                StartNewGamePlus();
+                break;
+            case EPostVideoAction.Continue:
+                ContinueGame();
+                break;
+            case EPostVideoAction.Quit:
+                Node.Engine?.Quit();
+                break;
+        }
+    }
+
+    // --- Every frame ------------------------------------------------------------------------------------
+
+    protected override void OnUpdate()
+    {
+        SubscribeToSave();
+        float dt = Engine.Time.UnscaledDeltaTime;
+        TimeBeforeStart += dt;
+        FitBackground();
+        if (MainMenuPlayer?.IsPlaying == true)
+        {
+            VideoNotPlayTime = 0f;
+            ImageBackground?.Node.SetActive(false);
+        }
+        else
+        {
+            VideoNotPlayTime += dt;
+            if (VideoNotPlayTime > StillPictureDelay)
+            {
+                ImageBackground?.Node.SetActive(true);
+            }
+        }
+    }
+
+    /// <summary>Listens for Escape and F10 while the menu is hidden too (the menu's node is inactive then).</summary>
+    public void PollPauseKeys()
+    {
+        // The input router hands the keys over itself when it runs (see OnMenuKey).
+        if (!HandlePauseKeys || Desk.InputManager.instance is not null || Node.Engine is not { } engine)
+        {
+            return;
+        }
+        var input = engine.Input;
+        if (input.GetKeyDown(Platform.Backend.Key.Escape) || input.GetKeyDown(Platform.Backend.Key.F10))
+        {
+            OnMenuKey();
+        }
+    }
+
+    /// <summary>Escape or F10 went down: the pause menu opens or closes, except in the main menu itself.</summary>
+    public void OnMenuKey()
+    {
+        if (ActiveScene != MenuSceneName && ActiveScene != GameManager.BootSceneName && PostVideoAction == EPostVideoAction.None)
+        {
+            Toggle();
+        }
+    }
+
+    private void FitBackground()
+    {
+        var aspect = Game?.CurrentAspectRatio ?? EAspectRatio.a16_9;
+        var scale = aspect switch
+        {
+            EAspectRatio.a21_9 => UltraWideScaleForBackground,
+            EAspectRatio.a16_9 => Vector3.One,
+            _ => UltraNotWideScaleForBackground,
+        };
+        // The clip is drawn for 16:9 and the letterbox keeps that shape, so only a wider or narrower window
+        // than the design needs the cover scale.
+        if (RawImageBackground is { } raw)
+        {
+            var flat = new Vector2(scale.X, scale.Y);
+            if (raw.Node.LocalScale != flat && MenuScene.ScaleBackgroundByAspect)
+            {
+                raw.Node.LocalScale = flat;
+            }
+        }
+    }
+
+    // --- Starting runs ------------------------------------------------------------------------------------
+
+    public void StartNewGame()
+    {
+        var log = GameContext.Log;
+        log.Info("New Game started, clear save");
+        var save = SaveManager.instance;
+        save?.ClearSave();
+        var player = SaveManager.GetCurrentPlayerState();
+        player?.SetSpawnCounter(GameContext.Random.Range(10, 100));
+        var carryover = Carryover;
+        carryover?.SetGameStartedOnce(true);
+        carryover?.SetGameStarted(true);
+        carryover?.SetGameFinished(false);
+        save?.MarkSavegameDirty();
+        Hide(true);
+        int debugDay = DebugDay();
+        if (debugDay > 0)
+        {
+            RoutineNode.StartRoutine(DebugDayJump(debugDay));
+            return;
+        }
+        LoadComic();
+    }
+
+    public void StartNewGamePlus()
+    {
+        var carryover = Carryover;
+        GameContext.Log.Info("New Game Plus " + (carryover?.NewGamePlusCount ?? 0).ToString(CultureInfo.InvariantCulture) + " started, carry over saved data");
+        SaveManager.instance?.HandleStartNewGamePlus();
+        Hide(true);
+        LoadComic();
+    }
+
+    /// <summary>The intro comic of a first run, the alternative one of every later run.</summary>
+    public static string ComicSceneFor(CarryoverPlayerState? carryover) =>
+        carryover is not null && (carryover.HasGameFinishedOnce() || carryover.NewGamePlusCount > 1) ? ComicScene.AltIntroComicName : ComicScene.IntroComicName;
+
+    /// <summary>Routines run on the menu's root, which stays awake while the menu is hidden.</summary>
+    private Node RoutineNode => Node.Parent ?? Node;
+
+    private void LoadComic() => Node.Engine?.Scenes.LoadScene(ComicSceneFor(Carryover));
+
+    public void ContinueGame()
+    {
+        Hide(true);
+        RoutineNode.StartRoutine(ContinueRoutine());
+    }
+
+    private IEnumerator ContinueRoutine()
+    {
+        var engine = Node.Engine;
+        engine?.Scenes.LoadScene(GameSceneName);
+        while (engine is not null && engine.Scenes.ActiveSceneName != GameSceneName)
+        {
+            yield return null;
+        }
+        SaveManager.instance?.ApplyLoadState();
+        GameUnPaused?.Invoke();
+    }
+
+    private int DebugDay()
+    {
+        if (Game?.bDebugMode != true || InputDebugDay is null)
+        {
+            return 0;
+        }
+        return int.TryParse(InputDebugDay.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int day) && day > 0 ? day : 0;
+    }
+
+    private IEnumerator DebugDayJump(int day)
+    {
+        var engine = Node.Engine;
+        engine?.Scenes.LoadScene(GameSceneName);
+        while (engine is not null && engine.Scenes.ActiveSceneName != GameSceneName)
+        {
+            yield return null;
+        }
+        var player = SaveManager.GetCurrentPlayerState();
+        for (int i = 0; i < day - 1 && player is not null; i++)
+        {
+            player.IncrementDayIndex();
+        }
+        DesktopManager.instance?.StartDay(false);
+        player?.SetIntroDone(true);
+        SaveManager.instance?.MarkSavegameDirty();
+        ElevatorManager.instance?.SwitchScene(EScene.Elevator, false);
+    }
+
+    /// <summary>Refreshes the custom title from the spirits tasted: the first true variable wins.</summary>
     public void CheckCustomNameBooleans()
     {
+        var carryover = Carryover;
+        var db = GameContext.Database;
+        if (carryover is null || db is null)
+        {
+            return;
+        }
+        carryover.CustomName = PickCustomName(db.GetBool);
+        SaveManager.instance?.MarkSavegameDirty();
     }
+
+    /// <summary>The title earned, from the four name variables in their order of precedence.</summary>
+    public static ECustomName PickCustomName(Func<string, bool> variable) =>
+        variable("game.name_beeps_and_boops") ? ECustomName.BeepsAndBoops
+        : variable("game.name_blood_and_guts") ? ECustomName.BloodAndGuts
+        : variable("game.name_rainbow_and_puppies") ? ECustomName.RainbowsAndPuppies
+        : variable("game.name_sugar_and_space") ? ECustomName.SugarAndSpice
+        : ECustomName.Gravemint;
+
+    /// <summary>Whether a run was started before this menu was entered.</summary>
+    public bool IsInitialised => _initialised;
 }

@@ -1,0 +1,99 @@
+using System.Globalization;
+using Gravemint.Comics;
+using Gravemint.Core;
+using Gravemint.Frontend;
+using Gravemint.Platform.Backends.Raylib;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Logging;
+
+namespace Gravemint.Bench;
+
+/// <summary>
+/// Frame times while the intro comic scrolls at 1920x1080 in a real window (run under xvfb-run -a): the game is
+/// booted with its art, the comic is loaded and pushed forward every frame across both lines and back.
+/// Usage: comic [--frames N]
+/// </summary>
+public static class ComicBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int frames = 1200;
+        if (args.Length == 2 && args[0] == "--frames" && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
+        {
+            frames = n;
+        }
+        else if (args.Length != 0)
+        {
+            Console.Error.WriteLine("comic: usage: comic [--frames N]");
+            return 2;
+        }
+        using var log = Log.Silent();
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new WindowHostOptions
+            {
+                Title = "Gravemint comic benchmark",
+                Width = 1920,
+                Height = 1080,
+                VSync = false,
+                TargetFps = 0,
+            }, log, backends => new Engine(backends, new EngineOptions { Seed = 1 }, log));
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"comic: {e.Message} (run under xvfb-run -a)");
+            return 1;
+        }
+        using (host)
+        {
+            string root = Gravemint.Cli.DataPaths.FindDataRoot(Gravemint.Cli.DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content"));
+            using var boot = GameBoot.Start(host.Engine, root, MenuScene.Name);
+            for (int i = 0; i < 600 && IntroController.instance?.IsShown != true; i++)
+            {
+                host.RunFrame();
+            }
+            IntroController.instance?.Hide(true);
+            // The game asks for 60 frames a second with vsync; measure the work, not the wait.
+            host.Engine.Backends.Window.TargetFps = 0;
+            host.Engine.Backends.Window.VSync = false;
+            host.Engine.Scenes.LoadScene(ComicScene.IntroComicName);
+            host.RunFrames(60);
+            var times = new List<double>();
+            host.FrameTimes = times;
+            float push = 0.8f;
+            for (int i = 0; i < frames; i++)
+            {
+                var manager = ComicManager.instance;
+                if (manager is not null)
+                {
+                    if (manager.bEndOfLineReached)
+                    {
+                        // At the end of a line: on to the next one, and at the last one's end back again.
+                        if (manager.PendingPanelDirection == EPanelDirection.Forward && manager.GetCurrentPanelLine() == manager.NumOfPanels - 1)
+                        {
+                            push = -0.8f;
+                        }
+                        else if (manager.PendingPanelDirection == EPanelDirection.Backward && manager.GetCurrentPanelLine() == 0)
+                        {
+                            push = 0.8f;
+                        }
+                    }
+                    manager.AddCameraVelocity(push);
+                }
+                host.RunFrame();
+            }
+            host.FrameTimes = null;
+            var sorted = times.OrderBy(t => t).ToList();
+            Print("comic_frames", sorted.Count, "frames");
+            Print("comic_frame_median", sorted[sorted.Count / 2], "ms");
+            Print("comic_frame_p99", sorted[(int)(sorted.Count * 0.99)], "ms");
+            Print("comic_frame_max", sorted[^1], "ms");
+            Print("comic_frames_over_16ms", sorted.Count(t => t > 16.0), "frames");
+        }
+        return 0;
+    }
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
+}

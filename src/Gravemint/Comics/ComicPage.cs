@@ -1,0 +1,45 @@
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+
+namespace Gravemint.Comics;
+
+/// <summary>
+/// A comic page: its lines of panels. On its first frame it becomes the current page and tells every layer
+/// its line and panel.
+/// </summary>
+public sealed class ComicPage : Behaviour
+{
+    public SpriteRenderer? PageBorderRenderer;
+    public readonly List<PanelLine> PanelLineList = new();
+    public float PageWidth;
+
+    /// <summary>Music of the page: the dark theme, then the theme proper; null plays none.</summary>
+    public string? Music;
+
+    protected override void OnStart()
+    {
+        PageWidth = PageBorderRenderer?.Sprite is { } frame ? frame.WorldSize.X * Math.Abs(PageBorderRenderer.Node.WorldScale.X) : 0f;
+        AssignLines();
+        ComicManager.instance?.SetCurrentComicPage(this);
+        if (Music is not null && ComicManager.instance is { } manager)
+        {
+            manager.Audio.Crossfade(Music, 0f);
+        }
+    }
+
+    /// <summary>Tells every layer below every panel of line i its line and its panel.</summary>
+    public void AssignLines()
+    {
+        for (int i = 0; i < PanelLineList.Count; i++)
+        {
+            foreach (var panel in PanelLineList[i].PanelList)
+            {
+                foreach (var element in panel.GetChildElements())
+                {
+                    element.PanelLine = i;
+                    element.ParentPanel = panel;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Gravemint.Core;
+using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
+using Gravemint.Platform.Text;
+using Gravemint.Platform.UI;
+using Gravemint.Platform.Video;
+using Gravemint.State;
+
+namespace Gravemint.Frontend;
+
+/// <summary>
+/// The main menu scene "Intro". The first time it is built it makes the menu object of the persistent world
+/// (<see cref="IntroController"/> with its clip player, pictures and buttons); entering it shows the menu.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = IntroController.MenuSceneName;
+    public const string Layer = "Menu";
+    public const string VideoFolder = "assets/video";
+
+    /// <summary>The clip files that have an animated form, and their data files.</summary>
+    public static readonly KeyValuePair<string, string>[] AnimatedClips =
+    {
+        new(IntroController.IntroClipName, "menu-intro.yaml"),
+        new(IntroController.LoopClipName, "menu-loop.yaml"),
+        new(IntroController.OutroClipName, "menu-outro.yaml"),
+    };
+
+    /// <summary>Scales the background for the window's shape; off while the letterbox keeps the design shape.</summary>
+    public static bool ScaleBackgroundByAspect;
+
+    private static readonly Color TextColor = new(239, 230, 210);
+
+    public static void Register(Engine engine, string dataRoot)
+    {
+        engine.Scenes.Register(Name, scene =>
+        {
+            if (IntroController.instance is null)
+            {
+                BuildMenu(scene, dataRoot);
+            }
+            scene.CreateNode("MenuEntry").AddBehaviour<MenuSceneEntry>();
+        });
+    }
+
+    /// <summary>Keeps the menu's layer in front of every other one, so the pause menu covers any scene.</summary>
+    public static void EnsureMenuOnTop(Engine? engine)
+    {
+        if (engine is null)
+        {
+            return;
+        }
+        var layers = engine.Drawing.Layers;
+        var names = layers.Names;
+        if (names.Count > 0 && names[^1] == Layer)
+        {
+            return;
+        }
+        layers.SetOrder(names.Where(n => n != Layer).Append(Layer).ToList());
+    }
+
+    private static bool _inputHooked;
+
+    /// <summary>
+    /// The input router blocks the desk while the menu or the comic's question is shown and hands Escape and F10
+    /// to the menu. The comic's own route (<see cref="Comics.ComicInputRoute"/>) scrolls the comic.
+    /// </summary>
+    private static void HookIntoInput()
+    {
+        Desk.InputManager.OnMenuKey ??= () => IntroController.instance?.OnMenuKey();
+        if (_inputHooked)
+        {
+            return;
+        }
+        _inputHooked = true;
+        Desk.InputManager.InputBlockers.Add(() => IntroController.instance?.IsShown == true);
+        Desk.InputManager.InputBlockers.Add(() => Comics.ComicEndConfirm.instance?.IsVisible() == true);
+    }
+
+    private static Sprite? Pic(string name) => GameContext.SpriteLookup(name);
+
+    /// <summary>Screen pictures are drawn in design pixels whatever resolution they were rasterised at.</summary>
+    private static float Density(Sprite? sprite) => sprite is { PixelsPerUnit: > 0 } s ? 100f / s.PixelsPerUnit : 1f;
+
+    public static IntroController BuildMenu(Scene scene, string dataRoot)
+    {
+        var engine = scene.Engine;
+        engine.Drawing.Layers.Add(Layer);
+        var root = scene.CreateNode("MainMenu");
+        root.AddBehaviour<PauseKeyListener>();
+        var node = root.CreateChild("IntroController");
+        var menu = node.AddBehaviour<IntroController>();
+        menu.StreamingAssetsPath = Path.Combine(dataRoot, VideoFolder);
+        var settingsPath = Path.Combine(dataRoot, "assets", "scenes", "menu.yaml");
+        if (File.Exists(settingsPath))
+        {
+            try
+            {
+                var settings = SceneSettings.Load(settingsPath);
+                menu.CommunityLink = settings.GetString("community_link");
+            }
+            catch (FormatException e)
+            {
+                engine.Log.Error(e.Message);
+            }
+        }
+        int order = 0;
+
+        // The clip surface: decoded frames on its own picture, animated clips as its children.
+        var surface = node.CreateChild("RawImageBackground");
+        surface.LocalPosition = new Vector3(960, 540, 0);
+        var raw = surface.AddBehaviour<SpriteRenderer>();
+        raw.Space = RenderSpace.Screen;
+        raw.SortingLayer = Layer;
+        raw.OrderInLayer = order++;
+        raw.Tint = Color.White;
+        var player = surface.AddBehaviour<VideoPlayer>();
+        player.Animations = new AnimatedClipLibrary(menu.StreamingAssetsPath, AnimatedClips);
+        player.PictureLookup = Pic;
+        player.AnimationSortingLayer = Layer;
+        player.AnimationOrder = 1;
+        player.AnimationOrigin = new Vector2(960, 540);
+        menu.MainMenuPlayer = player;
+        menu.RawImageBackground = raw;
+        order = 30;
+
+        SpriteRenderer Picture(string name, string picture, Vector2 centre)
+        {
+            var n = node.CreateChild(name);
+            n.LocalPosition = new Vector3(centre, 0);
+            var r = n.AddBehaviour<SpriteRenderer>();
+            r.Space = RenderSpace.Screen;
+            r.SortingLayer = Layer;
+            r.OrderInLayer = order++;
+            r.Sprite = Pic(picture);
+            n.LocalScale = new Vector2(Density(r.Sprite));
+            return r;
+        }
+
+        menu.ImageBackground = Picture("ImageBackground", "menu/menu-background", new Vector2(960, 540));
+        menu.ImageBackground.Node.SetActive(false);
+        Picture("Title", "menu/title-gravemint", new Vector2(700, 250));
+        menu.ImageNameOverlay = Picture("ImageNameOverlay", "menu/name-overlay-0", new Vector2(700, 250));
+        for (int i = 0; i < menu.SpriteListNameOverlay.Length; i++)
+        {
+            menu.SpriteListNameOverlay[i] = Pic("menu/name-overlay-" + i);
+        }
+
+        var normal = Pic("menu/menu-button-normal");
+        var hover = Pic("menu/menu-button-hover");
+        Button MenuButton(string name, string label, out TextRenderer text)
+        {
+            var n = node.CreateChild(name);
+            var picture = n.AddBehaviour<SpriteRenderer>();
+            picture.Space = RenderSpace.Screen;
+            picture.SortingLayer = Layer;
+            picture.OrderInLayer = 50;
+            picture.Sprite = normal;
+            if (normal is null)
+            {
+                picture.SolidSize = new Vector2(520, 110);
+                picture.Tint = new Color(40, 30, 56, 220);
+            }
+            var button = n.AddBehaviour<Button>();
+            button.Size = new Vector2(520, 110);
+            var textNode = n.CreateChild("Text");
+            text = textNode.AddBehaviour<TextRenderer>();
+            text.Space = RenderSpace.Screen;
+            text.SortingLayer = Layer;
+            text.OrderInLayer = 51;
+            text.Settings = new TextSettings(FontSize: 44, Alignment: TextAlignment.Center, Color: TextColor);
+            text.Text = label;
+            var look = n.AddBehaviour<MenuButtonLook>();
+            look.Button = button;
+            look.Picture = picture;
+            look.Label = text;
+            look.Normal = normal;
+            look.Hovered = hover;
+            return button;
+        }
+
+        string L(string key, string fallback) => Comics.ComicScene.Localized(key, fallback);
+        menu.ButtonExit = MenuButton("ButtonExit", L("General.Resume", "Resume"), out _);
+        menu.ButtonContinue = MenuButton("ButtonContinue", L("General.Continue", "Continue"), out var continueText);
+        menu.TextButtonContinue = continueText;
+        menu.ButtonNewGame = MenuButton("ButtonNewGame", L("General.NewGame", "New game"), out _);
+        menu.ButtonNewGamePlus = MenuButton("ButtonNewGamePlus", L("General.NewGamePlus", "New game plus"), out _);
+        menu.ButtonOptions = MenuButton("ButtonOptions", L("General.Options", "Options"), out _);
+        menu.ButtonGallery = MenuButton("ButtonGallery", L("General.Gallery", "Gallery"), out _);
+        menu.ButtonWishlist = MenuButton("ButtonWishlist", L("General.Community", "Community"), out _);
+        menu.ButtonMainMenu = MenuButton("ButtonMainMenu", L("General.MainMenu", "Main menu"), out _);
+        menu.ButtonQuit = MenuButton("ButtonQuit", L("General.Quit", "Quit"), out _);
+        var labels = new Dictionary<Button, string>();
+        foreach (var b in new[] { menu.ButtonNewGame, menu.ButtonNewGamePlus })
+        {
+            labels[b] = b.Node.GetInChildren<TextRenderer>()!.Text;
+        }
+        menu.LayoutButtons = buttons =>
+        {
+            // Stacked at x 640 from y 560; more buttons than fit are drawn a little smaller and closer.
+            float step = buttons.Count <= 4 ? 120f : Math.Min(120f, 480f / (buttons.Count - 1));
+            float scale = step >= 120f ? 1f : Math.Max(0.7f, step / 120f);
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                var n = buttons[i].Node;
+                n.LocalPosition = new Vector3(640, 560 + i * step, 0);
+                n.LocalScale = new Vector2(scale * Density(normal));
+                if (labels.TryGetValue(buttons[i], out string? label) && !menu.IsRestartArmed)
+                {
+                    n.GetInChildren<TextRenderer>()!.Text = label;
+                }
+            }
+        };
+
+        var versionNode = node.CreateChild("TextVersion");
+        versionNode.LocalPosition = new Vector3(1900, 1060, 0);
+        var version = versionNode.AddBehaviour<TextRenderer>();
+        version.Space = RenderSpace.Screen;
+        version.SortingLayer = Layer;
+        version.OrderInLayer = 60;
+        version.Pivot = new Vector2(1f, 1f);
+        version.Settings = new TextSettings(FontSize: 22, Color: TextColor.WithAlpha(170));
+        menu.TextVersion = version;
+
+        var debug = node.CreateChild("DebugPanel");
+        debug.LocalPosition = new Vector3(160, 1030, 0);
+        var field = debug.AddBehaviour<TextField>();
+        field.Size = new Vector2(220, 48);
+        var fieldLabelNode = debug.CreateChild("Label");
+        fieldLabelNode.LocalPosition = new Vector3(0, -44, 0);
+        var fieldLabel = fieldLabelNode.AddBehaviour<TextRenderer>();
+        fieldLabel.Space = RenderSpace.Screen;
+        fieldLabel.SortingLayer = Layer;
+        fieldLabel.OrderInLayer = 60;
+        fieldLabel.Settings = new TextSettings(FontSize: 22, Alignment: TextAlignment.Center, Color: TextColor);
+        fieldLabel.Text = "Start at day";
+        menu.DebugPanel = debug;
+        menu.InputDebugDay = field;
+
+        Comics.ComicInputRoute.IsBlocked = () => IntroController.instance?.IsShown == true;
+        HookIntoInput();
+        engine.Scenes.KeepAcrossLoads(root);
+        World.instance?.AddDDOLObject(root);
+        return menu;
+    }
+}

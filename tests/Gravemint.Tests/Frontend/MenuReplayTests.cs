@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text;
+using Gravemint.Comics;
+using Gravemint.Core;
+using Gravemint.Frontend;
+using Gravemint.Narrative;
+using Gravemint.Platform.Input;
+using Gravemint.State;
+using Gravemint.Tests.Core;
+
+namespace Gravemint.Tests.Frontend;
+
+/// <summary>The way into a run played from input alone, as a player would: menu, comic, office, first day.</summary>
+[Collection(GameCollection.Name)]
+public sealed class MenuReplayTests
+{
+    private static string T(double seconds) => seconds.ToString("F2", CultureInfo.InvariantCulture) + "s";
+
+    private static void Click(StringBuilder s, ref double t, int x, int y)
+    {
+        s.AppendLine($"{T(t)} move screen {x} {y}");
+        s.AppendLine($"{T(t + 0.02)} press");
+        s.AppendLine($"{T(t + 0.04)} release");
+        t += 0.06;
+    }
+
+    /// <summary>
+    /// New game; through the comic by holding Right to each line's end, letting go and pushing again; yes
+    /// to beginning work; then the intro dialogue clicked through (continue, else the lowest choice).
+    /// </summary>
+    public static string NewGameScript(int comicLines, int dialogueSteps)
+    {
+        var s = new StringBuilder("# New game, the intro comic by the arrow keys, begin work, the intro dialogue by clicks.\n");
+        double t = 1.0;
+        Click(s, ref t, 640, 560);
+        t += 2.0;
+        for (int line = 0; line < comicLines; line++)
+        {
+            // Hold to the end of the line (the push that reaches it cannot switch the line), let go, push again.
+            s.AppendLine($"{T(t)} key down Right");
+            t += 9.0;
+            s.AppendLine($"{T(t)} key up Right");
+            t += 0.2;
+            s.AppendLine($"{T(t)} key down Right");
+            s.AppendLine($"{T(t + 0.1)} key up Right");
+            t += 1.0;
+        }
+        Click(s, ref t, 760, 620);
+        t += 3.0;
+        var slots = new List<(int X, int Y)> { (1690, 1010) };
+        for (int slot = 3; slot >= 0; slot--)
+        {
+            slots.Add((1565, 867 + slot * 62));
+        }
+        for (int i = 0; i < dialogueSteps; i++)
+        {
+            foreach (var (x, y) in slots)
+            {
+                Click(s, ref t, x, y);
+            }
+            t += 1.2;
+        }
+        return s.ToString();
+    }
+
+    [Fact]
+    public void A_new_game_runs_from_the_menu_through_the_comic_and_the_intro_dialogue_to_the_first_day()
+    {
+        var script = InputScript.Parse(NewGameScript(2, 60), "new-game");
+        using var game = MenuGame.Start(script: script);
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 60 * 5), "the comic never started");
+        Assert.True(game.RunUntil(() => ComicManager.instance?.GetCurrentPanelLine() == 1, 60 * 15), "the comic never reached its second line");
+        Assert.True(game.RunUntil(() => ComicEndConfirm.instance?.IsVisible() == true, 60 * 15), "the comic never ended");
+        Assert.True(game.RunUntil(() => game.Scene == "Game", 60 * 3), "yes did not lead to the office");
+        Assert.True(game.RunUntil(() => DialogueManager.instance?.IsDialogueActive() == true, 600), "the intro dialogue never started");
+        Assert.Equal(EDialoguePartner.Fate, DialogueManager.instance!.DialoguePartner);
+        Assert.True(game.RunUntil(() => game.Player.IsIntroDone(), 60 * 150), "the intro did not end; last log lines:\n" + game.LastLines());
+        Assert.Equal(0, game.Player.DayIndex);
+        Assert.NotEmpty(game.Player.CurrentDayProfiles);
+        Assert.True(game.Carryover.HasGameStarted());
+        Assert.InRange(game.Player.GetSpawnCounter(), 10, 99);
+    }
+
+    [Fact]
+    public void Continue_picks_a_run_saved_mid_day_up_at_its_day()
+    {
+        string dataDir;
+        int spawnCounter;
+        ulong savedDay;
+        using (var first = MenuGame.Start())
+        {
+            dataDir = first.DataDir;
+            first.Menu.StartNewGame();
+            Assert.True(first.RunUntil(() => first.Scene == ComicScene.IntroComicName, 10));
+            ComicEndConfirm.instance!.Show();
+            ComicEndConfirm.instance.OnYesClicked();
+            Assert.True(first.RunUntil(() => first.Scene == "Game", 10));
+            first.Host.Run(5);
+            // The intro is over and two days have passed; the third is under way.
+            first.Player.SetIntroDone(true);
+            first.Player.IncrementDayIndex();
+            first.Player.IncrementDayIndex();
+            DesktopManager.instance!.StartDay(false);
+            first.Host.Run(3);
+            spawnCounter = first.Player.GetSpawnCounter();
+            savedDay = GameManager.instance!.CurrentDay!.Id;
+            Assert.True(SaveManager.instance!.ForceSave(true));
+        }
+
+        var script = InputScript.Parse("1.0s move screen 640 560\n1.02s press\n1.04s release\n", "continue");
+        using var game = MenuGame.Start(dataDir, script);
+        Assert.Equal("Continue 3", game.Menu.TextButtonContinue!.Text);
+        Assert.Same(game.Menu.ButtonContinue, game.Menu.VisibleButtons().First());
+        Assert.True(game.RunUntil(() => game.Scene == "Game", 60 * 5), "continue did not open the game; last log lines:\n" + game.LastLines());
+        game.Host.Run(5);
+        Assert.Equal(2, game.Player.DayIndex);
+        Assert.True(game.Player.IsIntroDone());
+        Assert.Equal(spawnCounter, game.Player.GetSpawnCounter());
+        Assert.Equal(savedDay, GameManager.instance!.CurrentDay?.Id ?? 0);
+        Assert.NotEmpty(game.Player.CurrentDayProfiles);
+        Assert.False(game.Menu.IsShown);
+    }
+}
