@@ -20,6 +20,11 @@ public sealed class BuildingStart : Behaviour
             yield return null;
         }
         yield return null;
+        // The main menu enters the building itself (a new run, continue); this is for a building loaded without it.
+        if (Frontend.IntroController.instance is not null)
+        {
+            yield break;
+        }
         var manager = ElevatorManager.instance;
         var player = SaveManager.GetCurrentPlayerState()!;
         var current = manager.GetCurrentScene();

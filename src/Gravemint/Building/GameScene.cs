@@ -107,6 +107,12 @@ public sealed class GameScene : Behaviour
     public void HideScene()
     {
         Node.SetActive(false);
+        if (!bInitialised)
+        {
+            // Hidden as it is made: nothing was left, so no exit action runs (and nothing is marked for saving
+            // before a loaded run is applied).
+            return;
+        }
         switch (SceneType)
         {
             case EScene.Desktop:
@@ -115,19 +121,13 @@ public sealed class GameScene : Behaviour
                     audio.ToggleFidgetSpinnerLoop(false);
                     audio.UpdateChaosGlobeLoopVolume(0f);
                 }
-                if (bInitialised)
-                {
-                    Desk.PaperworkManager.instance?.CleanUpPaperwork();
-                }
+                Desk.PaperworkManager.instance?.CleanUpPaperwork();
                 break;
             case EScene.DressingRoom:
                 SaveManager.GetCurrentCarryoverPlayerState()?.UpdateMirrorExitVisage();
                 break;
         }
-        if (bInitialised)
-        {
-            Hidden?.Invoke(this);
-        }
+        Hidden?.Invoke(this);
     }
 
     private static System.Collections.IEnumerator StartOfficeDialogueRoutine()

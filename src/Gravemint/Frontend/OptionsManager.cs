@@ -70,7 +70,13 @@ public sealed class OptionsManager : ManagerBase
         }
     }
 
-    protected override void OnStart() => StartRoutine(StartUpRoutine());
+    protected override void OnStart()
+    {
+        // The main menu's Options button opens this screen, and Back returns to the menu.
+        IntroController.OpenOptions ??= static () => instance?.Show();
+        ReturnToMenu ??= static () => IntroController.instance?.Show(true);
+        StartRoutine(StartUpRoutine());
+    }
 
     private IEnumerator StartUpRoutine()
     {
