@@ -128,11 +128,16 @@ public sealed class BuildingInput : Behaviour
     /// <summary>
     /// Developer mode: F7 ends the running dialogue as its last line would; F8 finishes the desk's day as its
     /// task asks (the first documents to die, the rest spared) and sends the fax, for trying the building
-    /// without working the desk.
+    /// without working the desk; F9 calls the elevator from any floor.
     /// </summary>
     private void HandleDeveloperKeys()
     {
         var input = Engine.Input;
+        if (input.GetKeyDown(Key.F9) && ElevatorManager.instance is { } manager && manager.GetCurrentScene() != EScene.Elevator)
+        {
+            Engine.Log.Info("Developer key: the elevator is called");
+            manager.SwitchScene(EScene.Elevator, false);
+        }
         if (input.GetKeyDown(Key.F7) && Narrative.DialogueManager.instance is { } dialogue && dialogue.IsDialogueActive())
         {
             Engine.Log.Info("Developer key: the dialogue ends");

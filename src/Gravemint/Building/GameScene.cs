@@ -123,6 +123,14 @@ public sealed class GameScene : Behaviour
                 }
                 Desk.PaperworkManager.instance?.CleanUpPaperwork();
                 break;
+            case EScene.Office:
+                // The screen belongs to the office: leaving it ends the screen's showing even when its own
+                // closing fade was cut short by the switch.
+                if (DialogueScreen.instance is { bIsShown: true } screen && DialogueManager.instance?.IsDialogueActive() != true)
+                {
+                    screen.HideDialogueScreen();
+                }
+                break;
             case EScene.DressingRoom:
                 SaveManager.GetCurrentCarryoverPlayerState()?.UpdateMirrorExitVisage();
                 break;
