@@ -69,6 +69,8 @@ public static class GameSceneBuilder
 
     public static void Build(Scene scene, SceneSettings settings, SceneSettings officeSettings)
     {
+        // The building is seen from the middle; a screen before it (the comic) may have moved the camera.
+        scene.Engine.Camera.Position = System.Numerics.Vector2.Zero;
         var floors = Section(settings, "floors");
         var elevatorRoot = scene.AddFloorRoot(nameof(EScene.Elevator));
         elevatorRoot.AddBehaviour(new GameScene { SceneType = EScene.Elevator });
@@ -132,7 +134,9 @@ public static class GameSceneBuilder
         }
         if (s.GetSection("call_button") is { } call)
         {
-            Button(root, "CallButton", call, EScene.Elevator, new Vector2(84, 84), order + 100, ToWorld(call.GetVector2("position", new Vector2(1840, 80))));
+            // In front of the floor's own objects (the desk's lie at depth 0 to -3, its focused documents at -24).
+            var at = ToWorld(call.GetVector2("position", new Vector2(1840, 80))) with { Z = call.GetFloat("depth", -20f) };
+            Button(root, "CallButton", call, EScene.Elevator, new Vector2(84, 84), order + 100, at);
         }
     }
 
