@@ -106,6 +106,9 @@ public sealed class SceneManager
         old.IsLive = false;
         var scene = new Scene(_engine, name) { IsLive = true };
         Active = scene;
+        // Every scene starts with the camera at the origin; a scene that moved it (a comic's pan) does not
+        // leave the next one looking elsewhere.
+        _engine.Camera.Position = System.Numerics.Vector2.Zero;
         try
         {
             _builders[name](scene);

@@ -116,6 +116,11 @@ public static class MenuScene
         raw.SortingLayer = Layer;
         raw.OrderInLayer = order++;
         raw.Tint = Color.White;
+        // The menu covers the whole screen: a press anywhere on it stays with the menu, never reaching a
+        // dialogue's or the desk's buttons behind the pause menu.
+        var blocker = surface.AddBehaviour<Gravemint.Platform.UI.Button>();
+        blocker.Size = new Vector2(1920, 1080);
+        blocker.NormalColor = blocker.HoverColor = blocker.PressedColor = blocker.DisabledColor = Color.White;
         var player = surface.AddBehaviour<VideoPlayer>();
         player.Animations = new AnimatedClipLibrary(menu.StreamingAssetsPath, AnimatedClips);
         player.PictureLookup = Pic;

@@ -82,6 +82,29 @@ public sealed class MenuReplayTests
     }
 
     [Fact]
+    public void A_click_on_the_pause_menu_does_not_reach_the_dialogue_behind_it()
+    {
+        using var game = MenuGame.Start();
+        game.Menu.StartNewGame();
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 10));
+        ComicEndConfirm.instance!.Show();
+        ComicEndConfirm.instance.OnYesClicked();
+        Assert.True(game.RunUntil(() => DialogueScreen.instance?.IsContinueShown == true && DialogueScreen.instance.IsFading == false, 600));
+        var line = DialogueManager.instance!.CurrentDialogueFragment;
+
+        game.Menu.Toggle();                       // Escape: the pause menu over the office
+        game.Host.Run(5);
+        Assert.True(game.Menu.IsShown);
+        double t = game.Engine.Time.UnscaledTime + 0.1;
+        string at(double s) => s.ToString("F2", CultureInfo.InvariantCulture) + "s";
+        game.Engine.InputSource = new InputScriptPlayer(InputScript.Parse(
+            $"{at(t)} move screen 1690 1010\n{at(t + 0.05)} press\n{at(t + 0.1)} release\n", "pause-click"));
+        game.Host.Run(90);
+
+        Assert.Same(line, DialogueManager.instance.CurrentDialogueFragment);
+    }
+
+    [Fact]
     public void Continue_picks_a_run_saved_mid_day_up_at_its_day()
     {
         string dataDir;

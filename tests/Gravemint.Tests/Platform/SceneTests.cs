@@ -26,6 +26,18 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_scene_starts_with_the_camera_at_the_origin_whatever_the_last_one_did()
+    {
+        var host = Building(out _);
+        host.Engine.Scenes.LoadScene("Intro");
+        host.RunFrame();
+        host.Engine.Camera.Position = new System.Numerics.Vector2(12, -3);   // a comic panned away
+        host.Engine.Scenes.LoadScene("Game");
+        host.RunFrame();
+        Assert.Equal(System.Numerics.Vector2.Zero, host.Engine.Camera.Position);
+    }
+
+    [Fact]
     public void Scenes_load_by_name_and_objects_kept_across_loads_survive_until_destroyed()
     {
         var host = Building(out var built);
