@@ -1,11 +1,74 @@
+using System.Collections;
+using System.Numerics;
+using Gravemint.Audio;
+using Gravemint.Core;
+using Gravemint.Narrative;
 using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Routines;
+using Gravemint.State;
 
 namespace Gravemint.Building;
 
-/// <summary>The elevator view: the building scrolling past the cabin, and its buttons.</summary>
+/// <summary>
+/// The elevator view: the building and the sky scroll past the fixed cabin, freely with a damped velocity
+/// or in a ride to a floor; the day, night and chaos pictures; the player's small figure in the cabin.
+/// </summary>
 public sealed class Elevator : Behaviour
 {
     public static Elevator? instance;
+
+    public const float DampingPerSecond = 10f;
+    public const float RideSpeed = 3f;
+    public const float DingLead = 0.2f;
+
+
+    public SpriteRenderer? BackgroundRenderer;
+    public SpriteRenderer? BuildingRenderer;
+    public SpriteRenderer? ElevatorRenderer;
+    public string BackgroundChaos = "";
+    public string BackgroundDay = "";
+    public string BuildingDay = "";
+    public string BackgroundNight = "";
+    public string BuildingNight = "";
+    public float ScrollVelocity;
+    public float MaxScrollVelocity = 10f;
+    public float YOffsetMin = -24f;
+    public float YOffsetMax = 18f;
+    public readonly List<ElevatorFloorPoint> FloorList = new();
+    public SpriteRenderer? ChibiHatRenderer;
+    public SpriteRenderer? ChibiHeadRenderer;
+    public SpriteRenderer? ChibiBodyRenderer;
+    public string HatTopHat = "", HatPeaky = "", HatSombrero = "";
+    public string HeadSkull = "", HeadSugarSkull = "", HeadAnubis = "", HeadKitty = "", HeadCthulhu = "";
+    public string HeadPlague = "", HeadJohn = "", HeadJane = "", HeadRa = "", HeadPumpkin = "";
+    public string BodySuit = "", BodyCape = "";
+    public bool bIsMovingToFloor;
+    public bool bPlayedDing;
+    public readonly List<ElevatorButton> ButtonList = new();
+
+    /// <summary>The cabin's and floors' buttons by destination.</summary>
+    public readonly Dictionary<EScene, ElevatorButton> ButtonDictionary = new();
+
+    public Vector3 ScrollPosition;
+    public Vector3 MoveToFloorOrigin;
+    public Vector3 MoveToFloorTarget;
+    public Node? BackgroundParent;
+    public Node? BuildingParent;
+    public readonly List<Node> RandomDayChibiLayoutsFatePresent = new();
+    public readonly List<Node> RandomDayChibiLayoutsFateGone = new();
+    public readonly List<Node> RandomNightChibiLayoutsFatePresent = new();
+    public readonly List<Node> RandomNightChibiLayoutsFateGone = new();
+    public RoutineHandle? CurrentMoveRoutine;
+    public EScene TargetFloor = EScene.MAX;
+    public Node? CurrentChibiLayout;
+
+    /// <summary>Whether the night pictures are shown (after the day's fax).</summary>
+    public bool bNightSprites;
+
+    /// <summary>The pictures now shown, by asset path.</summary>
+    public string CurrentBackground = "", CurrentBuilding = "", CurrentHead = "", CurrentBody = "", CurrentHat = "";
+
 
     protected override void OnCreated() => instance = this;
 
@@ -17,15 +80,315 @@ public sealed class Elevator : Behaviour
         }
     }
 
-    /// <summary>The cabin's and floors' buttons by destination.</summary>
-    public readonly Dictionary<EScene, ElevatorButton> ButtonDictionary = new();
+    /// <summary>Files the buttons of <see cref="ButtonList"/> under their destinations.</summary>
+    public void IndexButtons()
+    {
+        foreach (var button in ButtonList)
+        {
+            ButtonDictionary[button.DestinationScene] = button;
+        }
+    }
 
-    /// <summary>Whether the night pictures are shown (after the day's fax).</summary>
-    public bool bNightSprites;
+    protected override void OnStart()
+    {
+        IndexButtons();
+        if (SaveManager.GetCurrentPlayerState() is { } player)
+        {
+            SetElevatorPosition(new Vector3(0f, Math.Clamp(player.ElevatorHeight, YOffsetMin, YOffsetMax), 0f));
+            if (player.bFaxSent)
+            {
+                SetNightSprites();
+            }
+            else
+            {
+                SetDaySprites();
+            }
+        }
+        UpdatePlayerChibi();
+    }
+
+    protected override void OnUpdate()
+    {
+        UpdateScroll(Engine.Time.DeltaTime, ElevatorManager.instance is { bIsChangingScene: true });
+    }
+
+    /// <summary>One frame of free scrolling: damping, motion, stops at both ends.</summary>
+    public void UpdateScroll(float dt, bool switching)
+    {
+        if (bIsMovingToFloor && switching)
+        {
+            ScrollVelocity = 0f;
+            return;
+        }
+        if (ScrollVelocity > 0f)
+        {
+            ScrollVelocity = Math.Clamp(ScrollVelocity - DampingPerSecond * dt, 0f, MaxScrollVelocity);
+        }
+        else if (ScrollVelocity < 0f)
+        {
+            ScrollVelocity = Math.Clamp(ScrollVelocity + DampingPerSecond * dt, -MaxScrollVelocity, 0f);
+        }
+        if (ScrollVelocity == 0f)
+        {
+            return;
+        }
+        float y = Math.Clamp(ScrollPosition.Y + ScrollVelocity * dt, YOffsetMin, YOffsetMax);
+        SetElevatorPosition(new Vector3(0f, y, 0f));
+        if (y >= YOffsetMax || y <= YOffsetMin)
+        {
+            ScrollVelocity = 0f;
+        }
+    }
 
     public ElevatorButton? GetElevatorButtonBySceneType(EScene type) => ButtonDictionary.GetValueOrDefault(type);
 
-    public void SetDaySprites() => bNightSprites = false;
+    public void SetElevatorPosition(Vector3 pos)
+    {
+        ScrollPosition = pos;
+        if (BuildingParent is { } building)
+        {
+            building.LocalPosition = pos;
+        }
+        if (BackgroundParent is { } background)
+        {
+            background.LocalPosition = pos;
+        }
+        if (SaveManager.GetCurrentPlayerState() is { } player)
+        {
+            player.ElevatorHeight = pos.Y;
+        }
+    }
 
-    public void SetNightSprites() => bNightSprites = true;
+    public void AddElevatorVelocity(float v) => ScrollVelocity = Math.Clamp(ScrollVelocity + v, -MaxScrollVelocity, MaxScrollVelocity);
+
+    /// <summary>The building offset at which a floor faces the cabin: the last entry for it, 0 when none.</summary>
+    public float GetFloorHeight(EScene floor)
+    {
+        float h = 0f;
+        foreach (var point in FloorList)
+        {
+            if (point.DestinationType == floor)
+            {
+                h = point.DestinationHeight;
+            }
+        }
+        return h;
+    }
+
+    /// <summary>Rides to a floor; a ride already running stops and the new one starts from here.</summary>
+    public void MoveToFloor(EScene floor)
+    {
+        TargetFloor = floor;
+        StopRide();
+        if (floor == EScene.DressingRoom)
+        {
+            ShopNotification.instanceMirror?.SetOpen(true);
+        }
+        else if (floor == EScene.Desktop)
+        {
+            ShopNotification.instanceOffice?.SetOpen(true);
+        }
+        CurrentMoveRoutine = StartRoutine(MoveToFloorRoutine());
+    }
+
+    private void StopRide()
+    {
+        if (CurrentMoveRoutine is { } ride)
+        {
+            StopRoutine(ride);
+            CurrentMoveRoutine = null;
+        }
+    }
+
+    private IEnumerator MoveToFloorRoutine()
+    {
+        bIsMovingToFloor = true;
+        MoveToFloorOrigin = ScrollPosition;
+        MoveToFloorTarget = new Vector3(0f, GetFloorHeight(TargetFloor), 0f);
+        float duration = Vector3.Distance(MoveToFloorTarget, MoveToFloorOrigin) / RideSpeed;
+        bPlayedDing = false;
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Engine.Time.DeltaTime;
+            float t = Math.Clamp(elapsed / duration, 0f, 1f);
+            SetElevatorPosition(MoveToFloorOrigin + (MoveToFloorTarget - MoveToFloorOrigin) * t);
+            if (duration - elapsed < DingLead && !bPlayedDing)
+            {
+                AudioManager.instance?.PlayElevatorDing();
+                bPlayedDing = true;
+            }
+            yield return null;
+        }
+        ScrollVelocity = 0f;
+        bIsMovingToFloor = false;
+        CurrentMoveRoutine = null;
+        ElevatorManager.instance?.SwitchScene(TargetFloor, false);
+    }
+
+    public void CancelMoveToFloor()
+    {
+        ShopNotification.instanceMirror?.SetOpen(false);
+        ShopNotification.instanceOffice?.SetOpen(false);
+        bIsMovingToFloor = false;
+        StopRide();
+    }
+
+    // --- Day, night and chaos ------------------------------------------------------------------------
+
+    public void SetDaySprites() => SetTimeOfDay(night: false);
+
+    public void SetNightSprites() => SetTimeOfDay(night: true);
+
+    /// <summary>The finale: the subplot's finale is on, Fate was not spared, and the day is past the 27th.</summary>
+    public static bool IsFinale()
+    {
+        var db = GameContext.Database;
+        var player = SaveManager.GetCurrentPlayerState();
+        return db is not null && player is not null
+            && db.GetBool(BuildingVars.SubplotFinaleActivated) && !db.GetBool(BuildingVars.FateSpared)
+            && player.DayIndex + 1 > 27;
+    }
+
+    /// <summary>Whether the sky shows chaos: the finale, an evil trigger, or a world average at or below half the first threshold.</summary>
+    public static bool IsChaos(bool finale)
+    {
+        var db = GameContext.Database;
+        if (finale)
+        {
+            return true;
+        }
+        if (db is null)
+        {
+            return false;
+        }
+        if (db.GetBool(GlobalVars.EvilEcologyTrigger) || db.GetBool(GlobalVars.EvilHealthTrigger)
+            || db.GetBool(GlobalVars.EvilPeaceTrigger) || db.GetBool(GlobalVars.EvilProsperityTrigger))
+        {
+            return true;
+        }
+        int sum = db.GetInt(GlobalVars.Ecology) + db.GetInt(GlobalVars.Prosperity) + db.GetInt(GlobalVars.Peace) + db.GetInt(GlobalVars.Health);
+        int threshold = GameManager.instance?.ChaosThresholds[0] ?? -350;
+        return sum / 4 <= threshold / 2;
+    }
+
+    private void SetTimeOfDay(bool night)
+    {
+        bNightSprites = night;
+        bool finale = IsFinale();
+        CurrentBackground = IsChaos(finale) ? BackgroundChaos : night ? BackgroundNight : BackgroundDay;
+        CurrentBuilding = night ? BuildingNight : BuildingDay;
+        Show(BackgroundRenderer, CurrentBackground);
+        Show(BuildingRenderer, CurrentBuilding);
+
+        CurrentChibiLayout?.SetActive(false);
+        bool fateGone = finale || (GameContext.Database?.GetBool(BuildingVars.FateAbsent) ?? false);
+        var list = (night, fateGone) switch
+        {
+            (false, false) => RandomDayChibiLayoutsFatePresent,
+            (false, true) => RandomDayChibiLayoutsFateGone,
+            (true, false) => RandomNightChibiLayoutsFatePresent,
+            (true, true) => RandomNightChibiLayoutsFateGone,
+        };
+        CurrentChibiLayout = list.Count > 0 ? list[GameContext.Range(0, list.Count)] : null;
+        CurrentChibiLayout?.SetActive(true);
+    }
+
+    private static void Show(SpriteRenderer? renderer, string picture)
+    {
+        if (renderer is not null && !string.IsNullOrEmpty(picture))
+        {
+            renderer.Sprite = GameContext.SpriteLookup(picture);
+        }
+    }
+
+    // --- The player's figure -------------------------------------------------------------------------
+
+    public string GetChibiHeadSprite() => CurrentHead;
+
+    public void UpdatePlayerChibi()
+    {
+        var carry = SaveManager.GetCurrentCarryoverPlayerState();
+        string? head = carry?.GetCurrentHeadAsset();
+        if (string.IsNullOrEmpty(head))
+        {
+            SetHead(HeadSkull);
+            return;
+        }
+        string? body = carry?.GetCurrentBodyAsset();
+        if (string.IsNullOrEmpty(body))
+        {
+            SetBody(BodySuit);
+            return;
+        }
+        string? hat = carry?.GetCurrentHatAsset();
+        if (string.IsNullOrEmpty(hat))
+        {
+            SetHat("");
+        }
+        else if (PickHat(hat) is { } hatPicture)
+        {
+            SetHat(hatPicture);
+        }
+        if (PickHead(head) is { } headPicture)
+        {
+            SetHead(headPicture);
+        }
+        if (PickBody(body) is { } bodyPicture)
+        {
+            SetBody(bodyPicture);
+        }
+    }
+
+    public string? PickHat(string name) =>
+        name.Contains("Tophat", StringComparison.Ordinal) ? HatTopHat
+        : name.Contains("Peaky", StringComparison.Ordinal) ? HatPeaky
+        : name.Contains("Sombrero", StringComparison.Ordinal) ? HatSombrero
+        : null;
+
+    public string? PickHead(string name)
+    {
+        // "_sugarskull_" does not contain "_skull_", so the order only matters for names that hold several marks.
+        (string Mark, string Picture)[] heads =
+        {
+            ("_cthulhu_", HeadCthulhu), ("_skull_", HeadSkull), ("_sugarskull_", HeadSugarSkull), ("_plague_", HeadPlague),
+            ("_anubis_", HeadAnubis), ("_kitty_", HeadKitty), ("_john_", HeadJohn), ("_jane_", HeadJane),
+            ("_ra_", HeadRa), ("_pumpkin_", HeadPumpkin),
+        };
+        foreach (var (mark, picture) in heads)
+        {
+            if (name.Contains(mark, StringComparison.Ordinal))
+            {
+                return picture;
+            }
+        }
+        return null;
+    }
+
+    public string? PickBody(string name) =>
+        name.Contains("_tie_", StringComparison.Ordinal) || name.Contains("_bowtie_", StringComparison.Ordinal) ? BodySuit
+        : name.Contains("_cape_", StringComparison.Ordinal) ? BodyCape
+        : null;
+
+    private void SetHead(string picture)
+    {
+        CurrentHead = picture;
+        Show(ChibiHeadRenderer, picture);
+    }
+
+    private void SetBody(string picture)
+    {
+        CurrentBody = picture;
+        Show(ChibiBodyRenderer, picture);
+    }
+
+    private void SetHat(string picture)
+    {
+        CurrentHat = picture;
+        if (ChibiHatRenderer is { } renderer)
+        {
+            renderer.Visible = !string.IsNullOrEmpty(picture);
+            Show(renderer, picture);
+        }
+    }
 }

@@ -36,4 +36,9 @@ public sealed class ShopNotification : Behaviour
     }
 
     public void ToggleVisible(bool visible) => Node.SetActive(visible);
+
+    /// <summary>The badge shows its open picture while the elevator rides to its floor.</summary>
+    public bool bOpen;
+
+    public void SetOpen(bool open) => bOpen = open;
 }

@@ -25,6 +25,9 @@ public static class GameTemplates
         library.Register("GameManager", (node, _) => Configure(node.AddBehaviour<GameManager>(), game, library), game);
         library.Register("ProfileManager", (node, _) => Configure(node.AddBehaviour<ProfileManager>(), profiles), profiles);
         Simple<SaveManager>(library, "SaveManager");
+        var audio = settings.GetSection("audio_manager") ?? new SceneSettings(settings.Source);
+        library.Register("AudioManager", (node, _) => Gravemint.Audio.AudioManagerSettings.Apply(node.AddBehaviour<Gravemint.Audio.AudioManager>(), audio), audio);
+        Simple<OptionsManager>(library, "OptionsManager");
         Simple<DesktopManager>(library, "DesktopManager");
         Simple<PaperworkManager>(library, "PaperworkManager");
         var dialogue = settings.GetSection("dialogue_manager") ?? new SceneSettings(settings.Source);

@@ -18,4 +18,20 @@ public sealed class Options
     public string CurrentLanguage = "en";
     public bool HasCheckedForNativeLanguage;
     public ESupportedLanguageCode CurrentLanguageCode = ESupportedLanguageCode.en;
+
+    public const float MusicShare = 0.7f;
+    public const float ConversationShare = 0.4f;
+
+    /// <summary>The music's level: 70 % of the music volume, and 40 % of that while a dialogue or a speech-bubble conversation runs.</summary>
+    public float GetVolumeMusicLowered()
+    {
+        float volume = VolumeMusic * MusicShare;
+        bool talking = (Narrative.DialogueManager.instance?.IsDialogueActive() ?? false) || bIsBubbleSpeechActive();
+        return talking ? volume * ConversationShare : volume;
+    }
+
+    /// <summary>Whether a speech-bubble conversation runs; the bubbles report it here.</summary>
+    public static Func<bool> bIsBubbleSpeechActive = () => false;
+
+    public void SetVolumeMusic(float value) => VolumeMusic = value;
 }
