@@ -37,6 +37,13 @@ public sealed class SaveManager : ManagerBase
     /// <summary>The live save data.</summary>
     public SaveData LocalCopyOfData = new();
 
+    /// <summary>
+    /// The live global variables and day are the saved run's: false from reading a save until the run is put
+    /// into the world (continue, new game, new game plus). Until then a write keeps the loaded snapshot
+    /// instead of copying the database's defaults over it.
+    /// </summary>
+    public bool bLiveStateIsTheRun { get; private set; } = true;
+
     /// <summary>The live options.</summary>
     public Options CurrentOptions = new();
 
@@ -154,6 +161,7 @@ public sealed class SaveManager : ManagerBase
                     var data = SaveFiles.ReadSave(path);
                     FillMissingLists(data);
                     LocalCopyOfData = data;
+                    bLiveStateIsTheRun = false;
                     files.Remember(SaveFiles.SaveFileName, data);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -208,6 +216,7 @@ public sealed class SaveManager : ManagerBase
         {
             FillMissingLists(data);
             LocalCopyOfData = data;
+            bLiveStateIsTheRun = false;
             RecoveredFrom = name;
             GameContext.Log.Warning("Continuing from " + name + ", the newest save that reads");
             if (!restoreSaveFile)
@@ -239,6 +248,7 @@ public sealed class SaveManager : ManagerBase
 
     private void StartFreshData()
     {
+        bLiveStateIsTheRun = true;
         LocalCopyOfData = new SaveData();
         LocalCopyOfData.LatestFinishedPlayerState.GameStartTime = DateTime.Now;
     }
@@ -348,13 +358,18 @@ public sealed class SaveManager : ManagerBase
         data.Version = GameVersion;
         data.LastPlayedTime = DateTime.Now;
         FillMissingLists(data);
+        var carryover = data.LatestFinishedPlayerState;
+        carryover.PlayedTime = (DateTime.Now - carryover.GameStartTime).Duration();
+        if (!bLiveStateIsTheRun)
+        {
+            // A loaded run not yet put into the world: the database still holds defaults.
+            return;
+        }
         data.CurrentPlayerState.SaveGlobalVariables();
         if (GameManager.instance?.CurrentDay is { } day)
         {
             data.CurrentPlayerState.SetCurrentDaySaved(day.Id);
         }
-        var carryover = data.LatestFinishedPlayerState;
-        carryover.PlayedTime = (DateTime.Now - carryover.GameStartTime).Duration();
         SaveCarryoverVars();
     }
 
@@ -402,6 +417,7 @@ public sealed class SaveManager : ManagerBase
         }
         player.SetSpawnCounter(player.SpawnCounter);
         player.LoadGlobalVariableState();
+        bLiveStateIsTheRun = true;
         foreach (ulong id in player.RolledRandos)
         {
             ProfileManager.instance?.RemoveRolledRandoFromPoolByID(id);
@@ -431,7 +447,7 @@ public sealed class SaveManager : ManagerBase
     /// <summary>A new game: new run and carry-over state, authored defaults for every variable.</summary>
     public void ClearSave()
     {
-        StartFreshData();
+        StartFreshData();   // the run in the world is now the new one
         if (GameManager.instance is { } game)
         {
             game.ResetGlobalVariables();
@@ -456,6 +472,7 @@ public sealed class SaveManager : ManagerBase
     {
         int spawnCounter = LocalCopyOfData.CurrentPlayerState.SpawnCounter;
         LocalCopyOfData.CurrentPlayerState = new PlayerState();
+        bLiveStateIsTheRun = true;
         var player = LocalCopyOfData.CurrentPlayerState;
         player.SetSpawnCounter(spawnCounter);
         player.IncrementSpawnCounter();
@@ -498,6 +515,7 @@ public sealed class SaveManager : ManagerBase
         LocalCopyOfData = data;
         FillMissingLists(data);
         data.CurrentPlayerState.LoadGlobalVariableState();
+        bLiveStateIsTheRun = true;
         GameManager.instance?.SetCurrentDay(data.CurrentPlayerState.GetCurrentDaySaved());
         Save(true);
         Load();

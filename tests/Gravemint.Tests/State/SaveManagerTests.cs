@@ -81,6 +81,30 @@ public class SaveManagerTests
     }
 
     [Fact]
+    public void AWriteBeforeTheLoadedRunIsAppliedKeepsTheSavedVariables()
+    {
+        using var folder = new TempFolder();
+        var saved = new SaveData();
+        saved.CurrentPlayerState.GlobalVariables = new Dictionary<string, object> { ["rep.loyalty"] = 250, ["inventory.money"] = 900 };
+        saved.LatestFinishedPlayerState.bHasStartedGame = true;
+        Put(folder, "Save.RIP", SaveFiles.EncodeSave(saved));
+        using var w = new SaveWorld(folder).Start();
+
+        // Something writes before continue has put the run into the world: the database holds defaults.
+        Assert.True(w.Save.ForceSave(true));
+        var onDisk = SaveFiles.ReadSave(folder.File("Save.RIP")).CurrentPlayerState.GlobalVariables!;
+        Assert.Equal(250, Convert.ToInt32(onDisk["rep.loyalty"]));
+        Assert.Equal(900, Convert.ToInt32(onDisk["inventory.money"]));
+
+        // Once continued, the world's values are the run's and are saved from then on.
+        w.Save.ApplyLoadState();
+        Assert.Equal(250, w.World.Db.GetInt("rep.loyalty"));
+        w.World.Db.SetInt("rep.loyalty", 260);
+        Assert.True(w.Save.ForceSave(true));
+        Assert.Equal(260, Convert.ToInt32(SaveFiles.ReadSave(folder.File("Save.RIP")).CurrentPlayerState.GlobalVariables!["rep.loyalty"]));
+    }
+
+    [Fact]
     public void AnUnreadableSaveContinuesFromTheNewestBackupThatReads()
     {
         using var folder = new TempFolder();
