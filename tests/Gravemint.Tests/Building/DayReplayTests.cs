@@ -52,6 +52,30 @@ public class DayReplayTests
                 $"never arrived at {scene}; at {Manager.GetCurrentScene()}; last log lines:\n" + string.Join("\n", Log.Lines.TakeLast(12)));
         }
 
+        /// <summary>Lets the running dialogue start, then walks it line by line, taking the lowest choice of each hub.</summary>
+        public void WalkDialogue(string what)
+        {
+            Assert.True(Host.RunUntil(() => DialogueManager.instance!.IsDialogueActive(), 600), what + " never started");
+            var manager = DialogueManager.instance!;
+            var screen = Gravemint.Narrative.DialogueScreen.instance!;
+            for (int step = 0; manager.IsDialogueActive(); step++)
+            {
+                Assert.True(step < 400, what + " did not end in 400 steps");
+                var line = manager.CurrentDialogueFragment!;
+                var pin = line.OutputPins.Count > 0 ? line.OutputPins[0] : null;
+                var next = pin is { Connections.Count: 1 } ? pin.Connections[0].Target : null;
+                Gravemint.Platform.Narrative.NarrativeObject? choice = null;
+                if (next?.Kind == Gravemint.Platform.Narrative.NarrativeKind.Hub)
+                {
+                    var choices = screen.GetVisibleChoices(next);
+                    Assert.True(choices.Count > 0, $"{what}: a hub after '{line.TextKey}' offers no choice");
+                    choice = choices[^1];
+                }
+                manager.ProceedDialogue(choice);
+                Host.Run(2);
+            }
+        }
+
         /// <summary>Lets the running dialogue start, then ends it as its last line would.</summary>
         public void FinishDialogue(string what)
         {
@@ -204,6 +228,35 @@ public class DayReplayTests
             Assert.Equal(EScene.Desktop, morning.CurrentPlayerState.LastOpenScene);
         }
         Assert.DoesNotContain(g.Log.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal) && !l.Contains("localisation key", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheFirstWeekPlaysFromTheIntroToTheWeekendWithEveryLineWritten()
+    {
+        using var g = new Game();
+        g.Arrive(EScene.Office);
+        g.WalkDialogue("the intro");
+        g.Arrive(EScene.Desktop);
+        for (int day = 0; day < 7; day++)
+        {
+            Assert.Equal(day, g.Player.DayIndex);
+            g.WorkTheDesk();
+            g.Arrive(EScene.Elevator);
+            Assert.Equal(day is 5 or 6, g.On(EScene.Bar));
+            g.Press(EScene.Office);
+            g.Arrive(EScene.Office);
+            g.WalkDialogue($"day {day + 1}'s review");
+            g.Arrive(EScene.Elevator);
+            Assert.True(g.Player.IsDayDone(), $"day {day + 1} was not done after its review");
+            g.Press(EScene.Elevator);
+            Gravemint.Frontend.EndDayConfirm.instance!.ButtonYes!.Click();
+            g.Settle("the day-ending ride");
+            g.Press(EScene.Desktop);
+            g.Arrive(EScene.Desktop);
+        }
+        Assert.Equal(7, g.Player.DayIndex);
+        var problems = g.Log.Lines.Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        Assert.True(problems.Count == 0, "errors while playing the first week:\n" + string.Join("\n", problems.Take(20)));
     }
 
     [Fact]
