@@ -82,12 +82,12 @@ public class PortraitGeneratorTests
     [Fact]
     public void PlantsArePlantsAndUnknownJobsDressByDefault()
     {
-        Assert.NotNull(Shipped.Value.Choose(3, 2, "job_plant").Special);
+        Assert.NotNull(Shipped.Value.Choose(3, 2, "job_plant").Whole);
         // A plant has no neck (nor any other part of a person).
         Assert.DoesNotContain("M101 168", Shipped.Value.Compose(3, 2, "job_plant"));
         Assert.Contains("M101 168", Shipped.Value.Compose(3, 30, "job_retired"));
         var stranger = Shipped.Value.Choose(3, 30, "job_astronaut");
-        Assert.Null(stranger.Special);
+        Assert.Null(stranger.Whole);
         Assert.Null(stranger.Headwear);
     }
 

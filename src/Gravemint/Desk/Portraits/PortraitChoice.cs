@@ -6,7 +6,7 @@ namespace Gravemint.Desk.Portraits;
 /// </summary>
 public sealed record PortraitChoice(
     string Look,
-    string? Special,
+    string? Whole,
     string Face,
     string Eyes,
     string Brows,

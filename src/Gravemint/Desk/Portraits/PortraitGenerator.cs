@@ -29,7 +29,7 @@ public sealed partial class PortraitGenerator
     /// <summary>Part kinds in drawing order, back to front ("hair" has a back layer drawn first).</summary>
     public static readonly IReadOnlyList<string> Kinds = new[]
     {
-        "face", "eyes", "brows", "nose", "mouth", "hair", "facial-hair", "glasses", "headwear", "clothing", "age", "extras", "special", "base",
+        "face", "eyes", "brows", "nose", "mouth", "hair", "facial-hair", "glasses", "headwear", "clothing", "age", "extras", "whole", "base",
     };
 
     /// <summary>The part name that stands for "no part of this kind" in a list.</summary>
@@ -77,7 +77,7 @@ public sealed partial class PortraitGenerator
             Require(occupation.Clothing, "clothing", job);
             Require(occupation.Headwear, "headwear", job);
             Require(occupation.Glasses, "glasses", job);
-            Require(occupation.Special, "special", job);
+            Require(occupation.Whole, "whole", job);
         }
         Validate(data, dataFile, problems);
         return new PortraitGenerator(data, parts, problems);
@@ -136,7 +136,7 @@ public sealed partial class PortraitGenerator
 
         float lookRoll = rng.NextFloat();
         string look = lookRoll < 0.42f ? LookNames[0] : lookRoll < 0.84f ? LookNames[1] : LookNames[2];
-        string? special = job?.Special.Count > 0 ? job.Special[rng.Next(job.Special.Count)] : null;
+        string? whole = job?.Whole.Count > 0 ? job.Whole[rng.Next(job.Whole.Count)] : null;
 
         string face = Pick(ref rng, "face", age, look) ?? "oval";
         string skin = PickColour(ref rng, _data.SkinTones, "#E8B796");
@@ -184,7 +184,7 @@ public sealed partial class PortraitGenerator
         // Drawn last, so that adding extras never changed anyone's other features.
         string? extra = Pick(ref rng, "extras", age, look);
 
-        return new PortraitChoice(look, special, face, eyes, brows, nose, mouth, hair, facialHair, glasses, headwear, clothing,
+        return new PortraitChoice(look, whole, face, eyes, brows, nose, mouth, hair, facialHair, glasses, headwear, clothing,
             ageMarks, extra, skin, hairColour, eyeColour, clothColour, accent, backdrop);
     }
 
@@ -198,9 +198,9 @@ public sealed partial class PortraitGenerator
     {
         var colours = PortraitColours.For(choice);
         var body = new StringBuilder(8192);
-        if (choice.Special is not null)
+        if (choice.Whole is not null)
         {
-            Layer(body, "special", choice.Special, front: true);
+            Layer(body, "whole", choice.Whole, front: true);
         }
         else
         {

@@ -22,6 +22,6 @@ public sealed class PortraitOccupation
     /// <summary>Backdrops for this job; empty uses the general ones.</summary>
     public List<string> Backdrops { get; set; } = new();
 
-    /// <summary>A whole special picture instead of a composed person (a plant has no face).</summary>
-    public List<string> Special { get; set; } = new();
+    /// <summary>A whole picture instead of a composed person (a plant has no face).</summary>
+    public List<string> Whole { get; set; } = new();
 }
