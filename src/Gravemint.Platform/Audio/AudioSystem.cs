@@ -86,8 +86,9 @@ public sealed class AudioSystem : IDisposable
                     break;
                 }
             }
-            if (clip == null)
+            if (clip == null && Backend.IsDeviceAvailable)
             {
+                // Without a device nothing is heard anyway; the one "no sound device" warning says so.
                 _log.Warning($"Audio: no readable clip at '{path}' under {root}.");
             }
         }
