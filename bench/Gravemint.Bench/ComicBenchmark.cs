@@ -94,6 +94,5 @@ public static class ComicBenchmark
         return 0;
     }
 
-    private static void Print(string name, double value, string unit) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
+    private static void Print(string name, double value, string unit) => BenchStats.PrintCompact(name, value, unit);
 }

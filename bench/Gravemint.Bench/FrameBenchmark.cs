@@ -120,14 +120,14 @@ public static class FrameBenchmark
                 host.WriteScreenshot(screenshot);
             }
 
-            double windowMedian = Percentile(windowTimes, 0.5), rawMedian = Percentile(rawTimes, 0.5);
+            double windowMedian = BenchStats.Percentile(windowTimes, 0.5), rawMedian = BenchStats.Percentile(rawTimes, 0.5);
             Print("frame_window_median", windowMedian, "ms");
-            Print("frame_window_p95", Percentile(windowTimes, 0.95), "ms");
+            Print("frame_window_p95", BenchStats.Percentile(windowTimes, 0.95), "ms");
             Print("frame_raw_median", rawMedian, "ms");
-            Print("frame_raw_p95", Percentile(rawTimes, 0.95), "ms");
+            Print("frame_raw_p95", BenchStats.Percentile(rawTimes, 0.95), "ms");
             Print("frame_window_to_raw_ratio", windowMedian / rawMedian, "x");
-            Print("frame_headless_median", Percentile(headless, 0.5), "ms");
-            Print("frame_headless_p95", Percentile(headless, 0.95), "ms");
+            Print("frame_headless_median", BenchStats.Percentile(headless, 0.5), "ms");
+            Print("frame_headless_p95", BenchStats.Percentile(headless, 0.95), "ms");
             Print("frame_draw_calls", host.Render.LastFrameDrawCalls, "calls");
             Print("frame_quads", FrameScene.SpriteCount + 1 + scene.ParticleSystems.Sum(p => p.ParticleCount), "sprites+particles");
 
@@ -169,27 +169,8 @@ public static class FrameBenchmark
         scene.Register(engine);
         engine.Scenes.LoadScene(FrameScene.SceneName);
         host.Run(warmup);
-        var times = new List<double>(frames);
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            host.RunFrame();
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        }
-        return times;
+        return BenchStats.TimeHeadlessFrames(host, frames);
     }
 
-    private static double Percentile(List<double> values, double q)
-    {
-        if (values.Count == 0)
-        {
-            return double.NaN;
-        }
-        var sorted = values.OrderBy(v => v).ToArray();
-        int index = Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[index];
-    }
-
-    private static void Print(string name, double value, string unit) =>
-        Console.WriteLine($"{name}: {value.ToString(value == Math.Floor(value) ? "0" : "0.000", CultureInfo.InvariantCulture)} {unit}");
+    private static void Print(string name, double value, string unit) => BenchStats.Print(name, value, unit);
 }

@@ -110,6 +110,5 @@ public static partial class StartupBenchmark
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
     }
 
-    private static void Print(string name, double value, string unit) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
+    private static void Print(string name, double value, string unit) => BenchStats.PrintCompact(name, value, unit);
 }
