@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Gravemint.Bench.Content;
-using Gravemint.Platform.Narrative;
-using Gravemint.Platform.Narrative.Scripting;
+using Gravemint.Narrative;
+using Gravemint.Narrative.Scripting;
 
 namespace Gravemint.Bench;
 
@@ -47,7 +47,7 @@ public static class ContentBenchmark
             return null;
         }
         Console.WriteLine($"{name}_compile_cold: {sw.Elapsed.TotalMilliseconds:F1} ms");
-        foreach (var (phase, ms) in Gravemint.Platform.Narrative.Compiler.ContentCompiler.LastPhases ?? new())
+        foreach (var (phase, ms) in Gravemint.Narrative.Compiler.ContentCompiler.LastPhases ?? new())
         {
             Console.WriteLine($"{name}_cold_phase_{phase}: {ms:F1} ms");
         }
@@ -67,7 +67,7 @@ public static class ContentBenchmark
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         Console.WriteLine($"{name}_compile: {Median(times):F1} ms");
-        foreach (var (phase, ms) in Gravemint.Platform.Narrative.Compiler.ContentCompiler.LastPhases ?? new())
+        foreach (var (phase, ms) in Gravemint.Narrative.Compiler.ContentCompiler.LastPhases ?? new())
         {
             Console.WriteLine($"{name}_phase_{phase}: {ms:F1} ms");
         }

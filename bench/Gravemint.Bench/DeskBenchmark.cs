@@ -9,7 +9,7 @@ using Gravemint.Platform.Backend;
 using Gravemint.Platform.Backends.Raylib;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.Platform.Text;
 
 namespace Gravemint.Bench;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Gravemint.Bench.Save;
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.State;
 
 namespace Gravemint.Bench;

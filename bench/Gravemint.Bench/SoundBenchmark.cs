@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Gravemint.Audio;
-using Gravemint.Platform.Synth;
+using Gravemint.Synth;
 
 namespace Gravemint.Bench;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 
 namespace Gravemint.Bench.Content;
 

@@ -5,7 +5,6 @@ using Gravemint.Desk;
 using Gravemint.Frontend;
 using Gravemint.Narrative;
 using Gravemint.Platform.Audio;
-using Gravemint.Platform.Narrative;
 using Gravemint.Platform.Routines;
 using Gravemint.State;
 
@@ -121,7 +120,7 @@ public sealed class AudioManager : ManagerBase
                 source.StartPreparing();
                 return source;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Platform.Synth.SynthDataException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Synth.SynthDataException)
             {
                 GameContext.Log.Error($"Sounds from {root} could not be read: {e.Message}");
             }

@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
-using Gravemint.Platform.Synth;
-using Gravemint.Platform.Synth.Music;
-using Gravemint.Platform.Synth.Voice;
+using Gravemint.Synth;
+using Gravemint.Synth.Music;
+using Gravemint.Synth.Voice;
 
 namespace Gravemint.Audio;
 

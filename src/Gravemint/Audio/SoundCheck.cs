@@ -1,4 +1,4 @@
-using Gravemint.Platform.Synth;
+using Gravemint.Synth;
 
 namespace Gravemint.Audio;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Gravemint.Platform.Synth;
+using Gravemint.Synth;
 
 namespace Gravemint.Audio;
 

@@ -55,7 +55,7 @@ public sealed class SoundLibraryClipSource : IAudioClipSource
         return clip;
     }
 
-    private Platform.Synth.PcmClip? Sound(string name)
+    private Synth.PcmClip? Sound(string name)
     {
         if (!Library.Catalog.Contains(name) || Library.Failures.ContainsKey(name))
         {
@@ -67,7 +67,7 @@ public sealed class SoundLibraryClipSource : IAudioClipSource
     }
 
     /// <summary>"Audio/Fate/hello": the voice whose folder is "Fate" says the clip's line.</summary>
-    private Platform.Synth.PcmClip? Voice(string path)
+    private Synth.PcmClip? Voice(string path)
     {
         string rest = path["Audio/".Length..];
         int slash = rest.LastIndexOf('/');

@@ -1,7 +1,7 @@
-using Gravemint.Platform.Narrative;
-using Gravemint.Platform.Narrative.Compiler;
-using Gravemint.Platform.Narrative.Diagnostics;
-using Gravemint.Platform.Narrative.Localisation;
+using Gravemint.Narrative;
+using Gravemint.Narrative.Compiler;
+using Gravemint.Narrative.Diagnostics;
+using Gravemint.Narrative.Localisation;
 
 namespace Gravemint.Cli;
 

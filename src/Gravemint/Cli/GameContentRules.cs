@@ -1,6 +1,6 @@
 using Gravemint.Core;
-using Gravemint.Platform.Narrative;
-using Gravemint.Platform.Narrative.Diagnostics;
+using Gravemint.Narrative;
+using Gravemint.Narrative.Diagnostics;
 
 namespace Gravemint.Cli;
 

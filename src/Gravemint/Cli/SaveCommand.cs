@@ -3,7 +3,7 @@ using Gravemint.Core;
 using Gravemint.Frontend;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.Platform.Storage;
 using Gravemint.State;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Gravemint.Core;
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 
 namespace Gravemint.Cli;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Gravemint.Audio;
-using Gravemint.Platform.Synth;
-using Gravemint.Platform.Synth.Voice;
+using Gravemint.Synth;
+using Gravemint.Synth.Voice;
 
 namespace Gravemint.Cli;
 

@@ -4,7 +4,6 @@ using Gravemint.Frontend;
 using Gravemint.Gadgets;
 using Gravemint.Narrative;
 using Gravemint.Online;
-using Gravemint.Platform.Narrative;
 using Gravemint.State;
 
 namespace Gravemint.Core;

@@ -3,7 +3,7 @@ using Gravemint.Frontend;
 using Gravemint.Platform.Art;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 
 namespace Gravemint.Core;
 

@@ -1,7 +1,7 @@
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 
 namespace Gravemint.Core;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gravemint.Narrative;
 using Gravemint.Platform.Core;
-using Gravemint.Platform.Narrative;
 using Gravemint.State;
 
 namespace Gravemint.Core;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Gravemint.Narrative;
-using Gravemint.Platform.Narrative;
 
 namespace Gravemint.Core;
 

@@ -1,5 +1,5 @@
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 
 namespace Gravemint.Core;
 

@@ -2,8 +2,7 @@ using System.Globalization;
 using Gravemint.Desk;
 using Gravemint.Platform.Routines;
 using Gravemint.Narrative;
-using Gravemint.Platform.Narrative;
-using Gravemint.Platform.Narrative.Scripting;
+using Gravemint.Narrative.Scripting;
 using Gravemint.State;
 
 namespace Gravemint.Core;

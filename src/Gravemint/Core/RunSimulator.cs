@@ -1,6 +1,5 @@
 using Gravemint.Narrative;
 using Gravemint.Platform.Core;
-using Gravemint.Platform.Narrative;
 using Gravemint.State;
 
 namespace Gravemint.Core;

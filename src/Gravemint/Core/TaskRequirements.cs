@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Gravemint.Narrative;
-using Gravemint.Platform.Narrative;
 
 namespace Gravemint.Core;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Gravemint.Core;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.Platform.Picking;
 using Gravemint.State;
 

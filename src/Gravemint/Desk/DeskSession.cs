@@ -3,7 +3,6 @@ using Gravemint.Narrative;
 using Gravemint.Online;
 using Gravemint.Platform.Art;
 using Gravemint.Platform.Core;
-using Gravemint.Platform.Narrative;
 using Gravemint.State;
 
 namespace Gravemint.Desk;

@@ -7,7 +7,6 @@ using Gravemint.Narrative;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Graphics;
-using Gravemint.Platform.Narrative;
 using Gravemint.Platform.Picking;
 using Gravemint.Platform.Routines;
 using Gravemint.Platform.Text;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Gravemint.Core;
 using Gravemint.Narrative;
 using Gravemint.Platform.Core;
-using Gravemint.Platform.Narrative;
 using Gravemint.State;
 
 namespace Gravemint.Desk;

@@ -3,7 +3,7 @@ using Gravemint.Core;
 using Gravemint.Online;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Graphics;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.Platform.Text;
 using Gravemint.Platform.UI;
 using Gravemint.State;

@@ -5,7 +5,7 @@ using Gravemint.Building;
 using Gravemint.Core;
 using Gravemint.Frontend;
 using Gravemint.Online;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.Platform.Routines;
 using Gravemint.State;
 

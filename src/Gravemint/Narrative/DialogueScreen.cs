@@ -6,7 +6,7 @@ using Gravemint.Core;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Graphics;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.Platform.Routines;
 using Gravemint.Platform.Text;
 using Gravemint.State;

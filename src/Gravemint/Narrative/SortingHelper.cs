@@ -1,4 +1,4 @@
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 
 namespace Gravemint.Narrative;
 

@@ -4,7 +4,6 @@ using Gravemint.Core;
 using Gravemint.Frontend;
 using Gravemint.Narrative;
 using Gravemint.Online;
-using Gravemint.Platform.Narrative;
 
 namespace Gravemint.State;
 

@@ -4,7 +4,6 @@ using Gravemint.Desk;
 using Gravemint.Frontend;
 using Gravemint.Gadgets;
 using Gravemint.Narrative;
-using Gravemint.Platform.Narrative;
 
 namespace Gravemint.State;
 

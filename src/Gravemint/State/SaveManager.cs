@@ -6,7 +6,6 @@ using Gravemint.Core;
 using Gravemint.Frontend;
 using Gravemint.Narrative;
 using Gravemint.Platform.Backend;
-using Gravemint.Platform.Narrative;
 using Gravemint.Platform.Routines;
 using Gravemint.Platform.Storage;
 

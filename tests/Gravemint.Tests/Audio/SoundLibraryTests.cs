@@ -1,5 +1,5 @@
 using Gravemint.Audio;
-using Gravemint.Platform.Synth;
+using Gravemint.Synth;
 
 namespace Gravemint.Tests.Audio;
 

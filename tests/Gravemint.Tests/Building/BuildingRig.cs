@@ -2,7 +2,7 @@ using Gravemint.Audio;
 using Gravemint.Building;
 using Gravemint.Platform.Audio;
 using Gravemint.Platform.Core;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.Tests.Core;
 
 namespace Gravemint.Tests.Building;

@@ -3,7 +3,6 @@ using Gravemint.Core;
 using Gravemint.Narrative;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
 using Gravemint.Platform.Storage;
 using Gravemint.State;
 using Gravemint.Tests.Core;
@@ -64,8 +63,8 @@ public class DayReplayTests
                 var line = manager.CurrentDialogueFragment!;
                 var pin = line.OutputPins.Count > 0 ? line.OutputPins[0] : null;
                 var next = pin is { Connections.Count: 1 } ? pin.Connections[0].Target : null;
-                Gravemint.Platform.Narrative.NarrativeObject? choice = null;
-                if (next?.Kind == Gravemint.Platform.Narrative.NarrativeKind.Hub)
+                Gravemint.Narrative.NarrativeObject? choice = null;
+                if (next?.Kind == Gravemint.Narrative.NarrativeKind.Hub)
                 {
                     var choices = screen.GetVisibleChoices(next);
                     Assert.True(choices.Count > 0, $"{what}: a hub after '{line.TextKey}' offers no choice");

@@ -1,5 +1,5 @@
 using Gravemint.Core;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 
 namespace Gravemint.Tests.Core;
 

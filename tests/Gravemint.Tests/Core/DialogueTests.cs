@@ -2,7 +2,6 @@ using Gravemint.Building;
 using Gravemint.Core;
 using Gravemint.Narrative;
 using Gravemint.Online;
-using Gravemint.Platform.Narrative;
 using Gravemint.State;
 
 namespace Gravemint.Tests.Core;
@@ -52,7 +51,7 @@ public class DialogueTests
 
     private static GameWorld World(string taskFields = "task_profile_count: day.profile_count = 0")
     {
-        var fixture = Gravemint.Platform.Narrative.NarrativeFixture.WithGameSchema()
+        var fixture = Gravemint.Narrative.NarrativeFixture.WithGameSchema()
             .Speakers("fate", "you", "bartender", "cat")
             .Objects(RulesContent.Folders)
             .Objects(RulesContent.Drinks)

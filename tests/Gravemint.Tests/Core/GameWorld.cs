@@ -6,7 +6,6 @@ using Gravemint.Narrative;
 using Gravemint.Online;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
 using Gravemint.State;
 
 namespace Gravemint.Tests.Core;

@@ -1,5 +1,4 @@
 using Gravemint.Narrative;
-using Gravemint.Platform.Narrative;
 using Gravemint.State;
 
 namespace Gravemint.Tests.Core;

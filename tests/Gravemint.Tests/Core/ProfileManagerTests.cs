@@ -1,6 +1,5 @@
 using Gravemint.Core;
 using Gravemint.Narrative;
-using Gravemint.Platform.Narrative;
 
 namespace Gravemint.Tests.Core;
 

@@ -5,7 +5,7 @@ using Gravemint.Desk;
 using Gravemint.Frontend;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 
 namespace Gravemint.Tests.Desk;
 

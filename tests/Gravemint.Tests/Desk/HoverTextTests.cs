@@ -2,7 +2,7 @@ using Gravemint.Core;
 using Gravemint.Desk;
 using Gravemint.Platform.Backend;
 using Gravemint.Platform.Core;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.Tests.Core;
 
 namespace Gravemint.Tests.Desk;

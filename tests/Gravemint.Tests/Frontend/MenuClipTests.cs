@@ -87,7 +87,7 @@ public sealed class MenuClipTests
     [Fact]
     public void The_shipped_menu_clips_read_and_the_loop_ends_where_it_began()
     {
-        string root = Path.GetDirectoryName(Gravemint.Platform.Narrative.NarrativeFixture.FindContentDir())!;
+        string root = Path.GetDirectoryName(Gravemint.Narrative.NarrativeFixture.FindContentDir())!;
         var library = new AnimatedClipLibrary(Path.Combine(root, MenuScene.VideoFolder), MenuScene.AnimatedClips);
         foreach (var (name, _) in MenuScene.AnimatedClips)
         {

@@ -4,7 +4,7 @@ using Gravemint.Frontend;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Input;
 using Gravemint.Platform.Logging;
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.Platform.Storage;
 using Gravemint.State;
 

@@ -13,7 +13,7 @@ public class OptionsTests
 {
     private sealed class Rig : IDisposable
     {
-        public Rig(Gravemint.Platform.Narrative.NarrativeFixture? content = null)
+        public Rig(Gravemint.Narrative.NarrativeFixture? content = null)
         {
             B = BuildingRig.Create(content);
             var scene = B.Host.Engine.Scenes.Active;

@@ -1,6 +1,6 @@
 using Gravemint.Cli;
-using Gravemint.Platform.Narrative;
-using Gravemint.Platform.Narrative.Compiler;
+using Gravemint.Narrative;
+using Gravemint.Narrative.Compiler;
 
 namespace Gravemint.Tests.Narrative;
 

@@ -26,7 +26,7 @@ public class DialogueScreenLayoutTests
     public void ALineOfThreeHundredCharactersFitsTheBox(string sample)
     {
         var host = HeadlessHost.Create(new EngineOptions(), Log.Silent());
-        string root = Path.GetDirectoryName(Gravemint.Platform.Narrative.NarrativeFixture.FindContentDir())!;
+        string root = Path.GetDirectoryName(Gravemint.Narrative.NarrativeFixture.FindContentDir())!;
         var settings = SceneSettings.Load(Path.Combine(root, DialogueScreenBuilder.SettingsFile));
         var screen = DialogueScreenBuilder.Build(host.Engine.Scenes.Active, null, settings);
         host.RunFrame();

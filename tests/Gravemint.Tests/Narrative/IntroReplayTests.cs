@@ -50,7 +50,7 @@ public class IntroReplayTests
         string data = Path.Combine(Path.GetTempPath(), "gravemint-intro-" + Guid.NewGuid().ToString("N"));
         var folders = new Gravemint.Platform.Storage.DataFolders(data, Path.Combine(data, "cache"), AppContext.BaseDirectory);
         var host = HeadlessHost.Create(new EngineOptions { Seed = 5, Folders = folders }, log);
-        string root = Path.GetDirectoryName(Gravemint.Platform.Narrative.NarrativeFixture.FindContentDir())!;
+        string root = Path.GetDirectoryName(Gravemint.Narrative.NarrativeFixture.FindContentDir())!;
         using var boot = GameBoot.Start(host.Engine, root, OfficeScene.Name, loadArt: false);
         Assert.Empty(boot.ContentErrors);
         host.Engine.InputSource = new InputScriptPlayer(InputScript.Parse(ClickThroughScript(60), "intro-click-through"));

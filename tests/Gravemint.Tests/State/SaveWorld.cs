@@ -1,4 +1,4 @@
-using Gravemint.Platform.Narrative;
+using Gravemint.Narrative;
 using Gravemint.State;
 using Gravemint.Tests.Core;
 

@@ -1,0 +1,8 @@
+namespace Gravemint.Narrative;
+
+public enum NarrativeLogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

@@ -1,0 +1,8 @@
+namespace Gravemint.Narrative.Variables;
+
+public enum VariableType
+{
+    Boolean,
+    Integer,
+    Text,
+}

@@ -1,4 +1,0 @@
-namespace Gravemint.Platform.Narrative.Compiler;
-
-/// <summary>One authored file: its path relative to the content folder (with '/') and its text.</summary>
-public sealed record ContentFile(string Path, string Text);

@@ -1,8 +1,0 @@
-namespace Gravemint.Platform.Narrative;
-
-public enum NarrativeLogLevel
-{
-    Information,
-    Warning,
-    Error,
-}

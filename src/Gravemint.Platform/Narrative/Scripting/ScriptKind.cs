@@ -1,9 +1,0 @@
-namespace Gravemint.Platform.Narrative.Scripting;
-
-public enum ScriptKind
-{
-    /// <summary>One expression that is true or false.</summary>
-    Condition,
-    /// <summary>Statements that change variables.</summary>
-    Instruction,
-}

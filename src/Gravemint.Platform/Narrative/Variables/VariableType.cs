@@ -1,8 +1,0 @@
-namespace Gravemint.Platform.Narrative.Variables;
-
-public enum VariableType
-{
-    Boolean,
-    Integer,
-    Text,
-}

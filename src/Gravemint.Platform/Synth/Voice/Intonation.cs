@@ -1,9 +1,0 @@
-namespace Gravemint.Platform.Synth.Voice;
-
-public enum Intonation
-{
-    /// <summary>From the punctuation: falls at a full stop, rises at a question mark.</summary>
-    Auto,
-    Rising,
-    Falling,
-}
