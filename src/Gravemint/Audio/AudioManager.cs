@@ -15,10 +15,8 @@ namespace Gravemint.Audio;
 /// talk, the menu's theme while paused), one-shot effects, the two drawer channels, voices, the spoken
 /// spawn counter and the loops. Without a sound device the channels keep time silently.
 /// </summary>
-public sealed class AudioManager : ManagerBase
+public sealed class AudioManager : ManagerBase<AudioManager>
 {
-    public static AudioManager? instance;
-
     public const float SwitchFadeDuration = 0.6f;
 
     // Channels.
@@ -60,14 +58,9 @@ public sealed class AudioManager : ManagerBase
 
     private string? _mainClipName, _secondaryClipName;
 
-    protected override void OnCreated() => instance = this;
-
     protected override void OnDestroyed()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        base.OnDestroyed();
         if (SaveManager.instance is { } save)
         {
             save.OptionsApplied -= OnOptionsApplied;

@@ -1,22 +1,11 @@
+using Gravemint.Core;
 using Gravemint.Platform.Core;
 
 namespace Gravemint.Building;
 
 /// <summary>The bar, open on weekends.</summary>
-public sealed class Bar : Behaviour
+public sealed class Bar : SingletonBehaviour<Bar>
 {
-    public static Bar? instance;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
-
     /// <summary>The slosh of a drink taken away.</summary>
     public string Slosh = "sfx/bar-slosh";
 

@@ -7,27 +7,16 @@ using Gravemint.State;
 namespace Gravemint.Building;
 
 /// <summary>The dressing room's bed: once the day is done, sleeping starts the next day. Its tint tells whether it may be used.</summary>
-public sealed class Bed : Behaviour, Desk.Interactable
+public sealed class Bed : SingletonBehaviour<Bed>, Desk.Interactable
 {
     public const string HoverKey = "General.HoverText.Bed";
 
-    public static Bed? instance;
 
     public SpriteRenderer? Renderer;
 
     /// <summary>Tints laid over the bed's colours: the day is not yet done, the day is done.</summary>
     public Color TintNotDone = new(255, 191, 191);
     public Color TintDone = new(204, 255, 204);
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     protected override void OnEnabled() => NotifyBedDayDone(SaveManager.GetCurrentPlayerState()?.bDayDone ?? false);
 

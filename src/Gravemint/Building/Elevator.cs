@@ -14,10 +14,8 @@ namespace Gravemint.Building;
 /// The elevator view: the building and the sky scroll past the fixed cabin, freely with a damped velocity
 /// or in a ride to a floor; the day, night and chaos pictures; the player's small figure in the cabin.
 /// </summary>
-public sealed class Elevator : Behaviour
+public sealed class Elevator : SingletonBehaviour<Elevator>
 {
-    public static Elevator? instance;
-
     public const float DampingPerSecond = 10f;
     public const float RideSpeed = 3f;
     public const float DingLead = 0.2f;
@@ -69,16 +67,6 @@ public sealed class Elevator : Behaviour
     /// <summary>The pictures now shown, by asset path.</summary>
     public string CurrentBackground = "", CurrentBuilding = "", CurrentHead = "", CurrentBody = "", CurrentHat = "";
 
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     /// <summary>Files the buttons of <see cref="ButtonList"/> under their destinations.</summary>
     public void IndexButtons()

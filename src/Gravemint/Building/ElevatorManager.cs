@@ -14,10 +14,8 @@ namespace Gravemint.Building;
 /// exit and entry actions, a fade back. While a switch runs, further switch requests are dropped and input
 /// is not processed (<see cref="bIsChangingScene"/>).
 /// </summary>
-public sealed class ElevatorManager : ManagerBase
+public sealed class ElevatorManager : ManagerBase<ElevatorManager>
 {
-    public static ElevatorManager? instance;
-
     public const float FadeDuration = 0.35f;
     public const float ExchangePause = 0.15f;
     public const float SettlePause = 0.25f;
@@ -50,14 +48,9 @@ public sealed class ElevatorManager : ManagerBase
         (EScene.PostGame, "PostGame"),
     };
 
-    protected override void OnCreated() => instance = this;
-
     protected override void OnDestroyed()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        base.OnDestroyed();
         if (_engine is { } engine)
         {
             engine.Scenes.SceneLoaded -= AddScenesOf;

@@ -4,20 +4,8 @@ using Gravemint.Narrative;
 namespace Gravemint.Building;
 
 /// <summary>The shop: the day's offer, prices and the looks the player owns.</summary>
-public sealed class ShopManager : ManagerBase
+public sealed class ShopManager : ManagerBase<ShopManager>
 {
-    public static ShopManager? instance;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
-
     /// <summary>Restocks the shop for the day; the offer comes with the shop.</summary>
     public void NotifyStartDay(bool restoreFromSave)
     {

@@ -1,18 +1,15 @@
+using Gravemint.Core;
 using System.Numerics;
 using Gravemint.Platform.Core;
 
 namespace Gravemint.Comics;
 
 /// <summary>The comic's camera: its node is where the view looks; it shows the markers at a line's ends.</summary>
-public sealed class ComicCamera : Behaviour
+public sealed class ComicCamera : SingletonBehaviour<ComicCamera>
 {
-    public static ComicCamera? instance;
-
     public Vector3 OriginPos;
     public Node? LeftMarker;
     public Node? RightMarker;
-
-    protected override void OnCreated() => instance = this;
 
     protected override void OnStart()
     {
@@ -24,14 +21,6 @@ public sealed class ComicCamera : Behaviour
     {
         var p = Node.WorldPosition;
         Engine.Camera.Position = new Vector2(p.X, p.Y);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
     }
 
     public void ShowLeftMarker() => LeftMarker?.SetActive(true);

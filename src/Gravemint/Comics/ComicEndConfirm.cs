@@ -1,3 +1,4 @@
+using Gravemint.Core;
 using Gravemint.Building;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Text;
@@ -7,10 +8,8 @@ using Gravemint.State;
 namespace Gravemint.Comics;
 
 /// <summary>At the end of the intro comic: begin work? Yes goes to Fate's office, no stays in the comic.</summary>
-public sealed class ComicEndConfirm : Behaviour
+public sealed class ComicEndConfirm : SingletonBehaviour<ComicEndConfirm>
 {
-    public static ComicEndConfirm? instance;
-
     public const string OfficeSceneName = "Game";
 
     public Button? ButtonYes;
@@ -18,8 +17,6 @@ public sealed class ComicEndConfirm : Behaviour
     public TextRenderer? TextPrompt;
 
     private bool _visible;
-
-    protected override void OnCreated() => instance = this;
 
     protected override void OnStart()
     {
@@ -34,14 +31,6 @@ public sealed class ComicEndConfirm : Behaviour
         if (!_visible)
         {
             Node.SetActive(false);
-        }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
         }
     }
 

@@ -1,3 +1,4 @@
+using Gravemint.Core;
 using System.Numerics;
 using Gravemint.Platform.Backend;
 using Gravemint.Platform.Core;
@@ -9,10 +10,8 @@ namespace Gravemint.Comics;
 /// arrow presses it. After a push reaches the end of a line the lock keeps scrolling input off until that input
 /// ends (a key released, a wheel turn, a touch lifted), so one long push cannot also change the line.
 /// </summary>
-public sealed class ComicInputRoute : Behaviour
+public sealed class ComicInputRoute : SingletonBehaviour<ComicInputRoute>
 {
-    public static ComicInputRoute? instance;
-
     public const float DragImpulse = 0.8f;
     public const float WheelImpulse = 1.2f;
     public const float KeyImpulse = 0.2f;
@@ -30,7 +29,7 @@ public sealed class ComicInputRoute : Behaviour
 
     protected override void OnCreated()
     {
-        instance = this;
+        base.OnCreated();
         ComicManager.LockInputUntilEnd = () =>
         {
             if (instance is { } route)
@@ -45,14 +44,6 @@ public sealed class ComicInputRoute : Behaviour
                 route.LastHitInteractable = null;
             }
         };
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
     }
 
     protected override void OnUpdate()

@@ -12,10 +12,8 @@ namespace Gravemint.Comics;
 /// line's ends and shows a marker there, moves to the next or previous line on a further push, and ends the
 /// comic after the last line.
 /// </summary>
-public sealed class ComicManager : Behaviour
+public sealed class ComicManager : SingletonBehaviour<ComicManager>
 {
-    public static ComicManager? instance;
-
     public const float LineSwitchSpeed = 2f;
     public const float VelocityDecay = 5f;
     public const float EndScrollSeconds = 33f;
@@ -57,16 +55,6 @@ public sealed class ComicManager : Behaviour
 
     /// <summary>True once <see cref="EndComic"/> ran.</summary>
     public bool bComicEnded { get; private set; }
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public Vector3 CameraPosition => ComicCamera.instance is { IsDestroyed: false } cam ? cam.Node.WorldPosition : _cameraFallback;
 

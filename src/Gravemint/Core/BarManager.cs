@@ -1,17 +1,6 @@
 namespace Gravemint.Core;
 
 /// <summary>Registry entry for the bar; the bar's behaviour lives with the bar scene.</summary>
-public sealed class BarManager : ManagerBase
+public sealed class BarManager : ManagerBase<BarManager>
 {
-    public static BarManager? instance;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 }

@@ -13,10 +13,8 @@ namespace Gravemint.Core;
 /// the fax has gone out settles the story consequences, scores the day against the task, moves loyalty
 /// and sends the player to the elevator.
 /// </summary>
-public sealed class DesktopManager : ManagerBase
+public sealed class DesktopManager : ManagerBase<DesktopManager>
 {
-    public static DesktopManager? instance;
-
     /// <summary>The days on which the bar is open.</summary>
     public static readonly int[] WeekendDays = { 6, 7, 13, 14, 20, 21, 27, 28 };
 
@@ -31,16 +29,6 @@ public sealed class DesktopManager : ManagerBase
     private static PlayerState? Player => SaveManager.GetCurrentPlayerState();
 
     private static CarryoverPlayerState? Carryover => SaveManager.GetCurrentCarryoverPlayerState();
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     private static int DayNumber => (Player?.DayIndex ?? 0) + 1;
 

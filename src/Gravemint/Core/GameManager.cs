@@ -9,10 +9,8 @@ namespace Gravemint.Core;
 /// The spine of the game: creates every manager of <see cref="ManagerList"/> and then initialises them
 /// in list order, keeps the current day of the narrative, finds the next day, and scores loyalty.
 /// </summary>
-public sealed class GameManager : ManagerBase
+public sealed class GameManager : ManagerBase<GameManager>
 {
-    public static GameManager? instance;
-
     public const string BootSceneName = "World";
 
     /// <summary>Turns on the developer keys, panel and version text.</summary>
@@ -60,19 +58,9 @@ public sealed class GameManager : ManagerBase
 
     private static NarrativeDatabase? Db => GameContext.Database;
 
-    protected override void OnCreated() => instance = this;
-
     protected override void OnStart() => InitManager();
 
     protected override void OnUpdate() => FitAspectRatio();
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public override void InitManager()
     {

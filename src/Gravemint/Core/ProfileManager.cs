@@ -11,10 +11,8 @@ namespace Gravemint.Core;
 /// The pools of random people and the draws from them. A drawn person leaves every pool and is recorded
 /// in the run state, so nobody is drawn twice in a run, also across saves.
 /// </summary>
-public sealed class ProfileManager : ManagerBase
+public sealed class ProfileManager : ManagerBase<ProfileManager>
 {
-    public static ProfileManager? instance;
-
     /// <summary>Consequence values of a moderate person lie strictly inside this bound.</summary>
     public const float ModerateBound = 80f;
 
@@ -37,16 +35,6 @@ public sealed class ProfileManager : ManagerBase
     public NarrativeObject? AnyRandomTemplate;
 
     private static NarrativeDatabase Db => GameContext.Database!;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public override void InitManager()
     {

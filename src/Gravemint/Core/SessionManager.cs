@@ -3,24 +3,12 @@ using System.Globalization;
 namespace Gravemint.Core;
 
 /// <summary>Keeps an idle timer for kiosk-style sessions; in this game its operations do nothing.</summary>
-public sealed class SessionManager : ManagerBase
+public sealed class SessionManager : ManagerBase<SessionManager>
 {
-    public static SessionManager? instance;
-
     public string IntroScene = "";
     public string DesktopScene = "";
     public float IdleTimerThreshold = 180f;
     public float IdleTimer;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public void RestartSession()
     {

@@ -6,10 +6,8 @@ namespace Gravemint.Core;
 /// Root object of the boot scene "World". On its first frame it creates the game manager, keeps itself
 /// across scene loads and loads the main menu.
 /// </summary>
-public sealed class World : Behaviour
+public sealed class World : SingletonBehaviour<World>
 {
-    public static World? instance;
-
     /// <summary>Template the single <see cref="GameManager"/> is made from.</summary>
     public ObjectTemplate? GameManagerTemplate;
 
@@ -22,8 +20,6 @@ public sealed class World : Behaviour
     /// <summary>Objects that survive scene loads, in registration order.</summary>
     public readonly List<Node> DDOLObjects = new();
 
-    protected override void OnCreated() => instance = this;
-
     protected override void OnStart()
     {
         if (GameManagerTemplate is not null)
@@ -35,14 +31,6 @@ public sealed class World : Behaviour
         if (Engine.Scenes.IsRegistered(MenuSceneName))
         {
             Engine.Scenes.LoadScene(MenuSceneName);
-        }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
         }
     }
 

@@ -11,10 +11,8 @@ namespace Gravemint.Desk;
 /// The desk itself: the parent of everything lying on it, the list of its fixed items, the saved layout, and
 /// the salary coins that stand for the player's money. A click on the bare desk puts down the held tool.
 /// </summary>
-public sealed class GrimDesk : Behaviour, Interactable
+public sealed class GrimDesk : SingletonBehaviour<GrimDesk>, Interactable
 {
-    public static GrimDesk? instance;
-
     public Node? PaperWorkSpawnMarker;
     public Node? MoneySpawnMarker;
 
@@ -39,16 +37,6 @@ public sealed class GrimDesk : Behaviour, Interactable
 
     /// <summary>Items that do not count for <see cref="AreAllItemsInDrawers"/> (the egg, the piglets, the spirits).</summary>
     public readonly HashSet<string> IgnoredForTidyDesk = new(StringComparer.Ordinal) { "Egg", "Piglet", "Spirit" };
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     /// <summary>Adds a fixed desk item (scene order) and its ownable part.</summary>
     public void AddDeskObject(DeskItem item)

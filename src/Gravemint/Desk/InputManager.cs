@@ -20,10 +20,8 @@ namespace Gravemint.Desk;
 /// hover line up to date, tells a click from a drag (15 pixels), lets dragged items drop into the drawers,
 /// coins into the piggy bank and documents onto the fax.
 /// </summary>
-public sealed class InputManager : ManagerBase
+public sealed class InputManager : ManagerBase<InputManager>
 {
-    public static InputManager? instance;
-
     /// <summary>Travel in screen pixels from which a press-and-move is a drag rather than a click.</summary>
     public const float DragThreshold = 15f;
 
@@ -86,16 +84,6 @@ public sealed class InputManager : ManagerBase
 
     /// <summary>Picks made this frame (for the benchmark and tests).</summary>
     public int PicksThisFrame { get; private set; }
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     protected override void OnAddedToTree()
     {

@@ -11,10 +11,8 @@ namespace Gravemint.Desk;
 /// Lays out the day's profile documents in rows on the desk, knows whether all of them are marked, and at the
 /// fax counts the decisions and lets the documents dissolve; keeps those of the day before until the desk is left.
 /// </summary>
-public sealed class PaperworkManager : ManagerBase
+public sealed class PaperworkManager : ManagerBase<PaperworkManager>
 {
-    public static PaperworkManager? instance;
-
     /// <summary>Object template of a document (the desk scene provides it).</summary>
     public ObjectTemplate? PaperworkTemplate;
 
@@ -26,16 +24,6 @@ public sealed class PaperworkManager : ManagerBase
 
     public readonly List<Paperwork> PaperworkList = new();
     public readonly List<Paperwork> PaperworkListPrevious = new();
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     /// <summary>Where document <paramref name="i"/> lies relative to the spawn marker: rows of four, each one
     /// a unit right and 0.3 up, each row 0.6 lower, each later document two units nearer.</summary>

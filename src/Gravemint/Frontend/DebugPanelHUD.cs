@@ -1,3 +1,4 @@
+using Gravemint.Core;
 using System.Numerics;
 using Gravemint.Desk;
 using Gravemint.Platform.Core;
@@ -7,21 +8,9 @@ using Gravemint.Platform.UI;
 namespace Gravemint.Frontend;
 
 /// <summary>The developer panel (developer mode only): buttons bound to the input router's developer operations.</summary>
-public sealed class DebugPanelHUD : Behaviour
+public sealed class DebugPanelHUD : SingletonBehaviour<DebugPanelHUD>
 {
-    public static DebugPanelHUD? instance;
-
     public readonly Dictionary<string, Button> Buttons = new(StringComparer.Ordinal);
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public bool IsVisible() => Node.ActiveSelf && !Node.IsDestroyed;
 

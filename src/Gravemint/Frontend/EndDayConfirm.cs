@@ -3,22 +3,10 @@ using Gravemint.Building;
 namespace Gravemint.Frontend;
 
 /// <summary>Asks before a floor's end-of-day button ends the day.</summary>
-public sealed class EndDayConfirm : ConfirmDialog
+public sealed class EndDayConfirm : ConfirmDialog<EndDayConfirm>
 {
-    public static EndDayConfirm? instance;
-
     /// <summary>The question, fixed by the scene.</summary>
     public string Question = "";
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public void Show()
     {

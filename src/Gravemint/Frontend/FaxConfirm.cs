@@ -4,20 +4,8 @@ using Gravemint.Desk;
 namespace Gravemint.Frontend;
 
 /// <summary>Asks before the fax sends the day's documents; with documents unmarked it only says so.</summary>
-public sealed class FaxConfirm : ConfirmDialog
+public sealed class FaxConfirm : ConfirmDialog<FaxConfirm>
 {
-    public static FaxConfirm? instance;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
-
     /// <summary>True while the complete form (yes and no) is shown.</summary>
     public bool IsComplete { get; private set; }
 

@@ -15,10 +15,8 @@ namespace Gravemint.Frontend;
 /// The heads-up display over the game's scenes: the hover line naming what the pointer is over, the money,
 /// the settings button, the lore toggle and, in developer mode, the developer panel's button.
 /// </summary>
-public sealed class HUDManager : ManagerBase
+public sealed class HUDManager : ManagerBase<HUDManager>
 {
-    public static HUDManager? instance;
-
     public const string AffordableColor = "#30E5FF";
     public const string UnaffordableColor = "#B0252A";
 
@@ -43,16 +41,6 @@ public sealed class HUDManager : ManagerBase
 
     /// <summary>The scene where the hover line is the shop's (item descriptions).</summary>
     public Func<bool> IsShopScene = static () => false;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public override void InitManager()
     {

@@ -21,10 +21,8 @@ namespace Gravemint.Frontend;
 /// outro before a chosen new game, new game plus or continue is carried out). One instance lives in the
 /// persistent world, hidden until the menu scene is entered or Escape is pressed in a run.
 /// </summary>
-public sealed class IntroController : Behaviour
+public sealed class IntroController : SingletonBehaviour<IntroController>
 {
-    public static IntroController? instance;
-
     public const string IntroClipName = "MenuIntro.mp4";
     public const string LoopClipName = "MenuLoop.mp4";
     public const string OutroClipName = "MenuOutro.mp4";
@@ -81,16 +79,6 @@ public sealed class IntroController : Behaviour
     private bool _initialised;
     private SaveManager? _subscribedSave;
     private Button? _armedRestart;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     protected override void OnStart()
     {

@@ -11,10 +11,8 @@ namespace Gravemint.Frontend;
 /// Asks before a document is marked; offers to stop asking. On yes the document is marked and the mark
 /// confirmed (its consequences move the world); on no nothing is marked.
 /// </summary>
-public sealed class MarkConfirm : ConfirmDialog
+public sealed class MarkConfirm : ConfirmDialog<MarkConfirm>
 {
-    public static MarkConfirm? instance;
-
     /// <summary>The option to mark without this question (kept by the options screen).</summary>
     public static bool bSkipMarkPopUp;
 
@@ -35,16 +33,6 @@ public sealed class MarkConfirm : ConfirmDialog
     public Paperwork? PendingPaperwork;
     public PaperworkMark? PendingMark;
     public EPaperworkMarkType PendingMarkType = EPaperworkMarkType.Unmarked;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     /// <summary>Adds the opt-out box under the question.</summary>
     public void BuildOptOut(string caption)

@@ -15,10 +15,8 @@ namespace Gravemint.Frontend;
 /// streamer mode. Every change is saved at once through the save manager; the game reads the values from
 /// <see cref="SaveManager.CurrentOptions"/>.
 /// </summary>
-public sealed class OptionsManager : ManagerBase
+public sealed class OptionsManager : ManagerBase<OptionsManager>
 {
-    public static OptionsManager? instance;
-
     /// <summary>After the language switched; every visible text that is not re-localised by itself listens here.</summary>
     public static event Action<string>? LanguageChanged;
 
@@ -59,16 +57,6 @@ public sealed class OptionsManager : ManagerBase
         ESupportedLanguageCode.es => "Español",
         _ => "English",
     };
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     protected override void OnStart()
     {

@@ -3,10 +3,8 @@ using Gravemint.State;
 namespace Gravemint.Frontend;
 
 /// <summary>Asks before a new game or a new game plus throws the current run away.</summary>
-public sealed class RestartConfirm : ConfirmDialog
+public sealed class RestartConfirm : ConfirmDialog<RestartConfirm>
 {
-    public static RestartConfirm? instance;
-
     public string TextRestartConfirmHasNotFinishedGameKey = "General.RestartConfirm.NotFinished";
     public string TextRestartConfirmHasFinishedGameKey = "General.RestartConfirm.Finished";
     public string TextRestartConfirmNewGamePlusKey = "General.RestartConfirm.NewGamePlus";
@@ -14,16 +12,6 @@ public sealed class RestartConfirm : ConfirmDialog
 
     /// <summary>What yes starts: the main menu's new game (false) or new game plus (true).</summary>
     public static Action<bool>? StartNewGame;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public void Show(bool newGamePlusClicked)
     {

@@ -1,23 +1,12 @@
+using Gravemint.Core;
 using Gravemint.Platform.Core;
 using Gravemint.State;
 
 namespace Gravemint.Gadgets;
 
 /// <summary>The desk phone: queues news about the day's people and the world, shown in batches.</summary>
-public sealed class Phone : Behaviour
+public sealed class Phone : SingletonBehaviour<Phone>
 {
-    public static Phone? instance;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
-
     /// <summary>News keys waiting to be shown, in order.</summary>
     public readonly List<string> NewsQueue = new();
 

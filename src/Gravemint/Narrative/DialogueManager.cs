@@ -16,10 +16,8 @@ namespace Gravemint.Narrative;
 /// stage directions, and when a dialogue ends pays the day's salary, handles being fired and the end of
 /// the run, and tells the dialogue screen where to go next.
 /// </summary>
-public sealed class DialogueManager : ManagerBase
+public sealed class DialogueManager : ManagerBase<DialogueManager>
 {
-    public static DialogueManager? instance;
-
     public const int Salary = 300;
     public const int RaisedSalary = 400;
     public const int SalaryBonus = 400;
@@ -80,16 +78,6 @@ public sealed class DialogueManager : ManagerBase
     };
 
     private static NarrativeDatabase Db => GameContext.Database!;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public override void InitManager()
     {

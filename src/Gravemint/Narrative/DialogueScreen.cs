@@ -18,10 +18,8 @@ namespace Gravemint.Narrative;
 /// in the speaker's colour, and either the choices or one continue button. Everything fades in and out
 /// by timed routines; at the end the screen leaves for the scene the dialogue manager chose.
 /// </summary>
-public sealed class DialogueScreen : Behaviour
+public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
 {
-    public static DialogueScreen? instance;
-
     public const string SpawnCounterTag = "[SPAWN_COUNTER]";
 
     // Picture and text elements (built by the office scene).
@@ -100,16 +98,6 @@ public sealed class DialogueScreen : Behaviour
     public bool IsFading => bIsFadingIn || bIsFadingOut;
 
     private static NarrativeDatabase? Db => GameContext.Database;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     protected override void OnStart()
     {

@@ -3,20 +3,8 @@ using Gravemint.Core;
 namespace Gravemint.Online;
 
 /// <summary>Achievements of the games service; without a service the unlocks are kept for this session only.</summary>
-public sealed class AchievementManager : ManagerBase
+public sealed class AchievementManager : ManagerBase<AchievementManager>
 {
-    public static AchievementManager? instance;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
-
     public const string CuriousGrim = "achievement_curious_grim";
     public const string Lifegiver = "achievement_lifegiver";
     public const string Deathbringer = "achievement_deathbringer";

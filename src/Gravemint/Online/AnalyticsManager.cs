@@ -3,20 +3,8 @@ using Gravemint.Core;
 namespace Gravemint.Online;
 
 /// <summary>Play events for the analytics service; this build has no service and sends nothing.</summary>
-public sealed class AnalyticsManager : ManagerBase
+public sealed class AnalyticsManager : ManagerBase<AnalyticsManager>
 {
-    public static AnalyticsManager? instance;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
-
     public bool bLetterOpened;
     public bool bPhoneOpened;
 

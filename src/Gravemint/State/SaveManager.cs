@@ -23,10 +23,8 @@ namespace Gravemint.State;
 /// stays dirty.
 /// </para>
 /// </summary>
-public sealed class SaveManager : ManagerBase
+public sealed class SaveManager : ManagerBase<SaveManager>
 {
-    public static SaveManager? instance;
-
     public const string SavesFolderName = "Saves";
     public const string MenuSceneName = "Intro";
 
@@ -103,16 +101,6 @@ public sealed class SaveManager : ManagerBase
         typeof(SaveManager).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(SaveManager).Assembly.GetName().Version?.ToString()
         ?? "";
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public override void InitManager()
     {
