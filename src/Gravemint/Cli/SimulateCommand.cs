@@ -86,7 +86,7 @@ public static class SimulateCommand
                 if (!quiet)
                 {
                     Console.WriteLine(FormattableString.Invariant(
-                        $"run {run}: days {r.Days} ecology {r.Ecology} health {r.Health} peace {r.Peace} prosperity {r.Prosperity} loyalty {r.Loyalty} money {r.Money} deaths {r.Deaths} spares {r.Spares} average {r.Average} evil {(r.EvilTriggers.Count == 0 ? "none" : string.Join(",", r.EvilTriggers))}"));
+                        $"run {run}: days {r.Days} ecology {r.Ecology} health {r.Health} peace {r.Peace} prosperity {r.Prosperity} loyalty {r.Loyalty} money {r.Money} deaths {r.Deaths} spares {r.Spares} average {r.Average} evil {(r.EvilTriggers.Count == 0 ? "none" : string.Join(",", r.EvilTriggers))} ending {(r.Ending is { } e ? string.Join(",", e.Panels.Select(p => p?.Template.Replace("Panel", "") ?? "-")) : "-")}"));
                 }
             }
         }
@@ -134,6 +134,11 @@ public static class SimulateCommand
         Count("second best parameter", r => r.SecondBestParameter);
         Count("second worst parameter", r => r.SecondWorstParameter);
         Count("evil triggers", r => r.EvilTriggers.Count == 0 ? "none" : string.Join(",", r.EvilTriggers));
+        Count("personal ending", r => r.Ending?.PersonalEnding ?? "-");
+        Console.WriteLine("ending panels: " + string.Join(" ", Enum.GetValues<Frontend.EGalleryPanelType>().Where(t => t != Frontend.EGalleryPanelType.MAX)
+            .Select(t => $"{t} {results.Count(r => r.Ending?.Shown.Contains(t) == true)}")));
+        Console.WriteLine("epilogues: " + string.Join(" ", results.SelectMany(r => r.Ending?.Panels ?? Array.Empty<Comics.EndingPanel?>())
+            .Select(p => p?.Epilogue).OfType<string>().GroupBy(k => k).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Key.Replace("EpilogueText", "")} {g.Count()}")));
         Console.WriteLine(string.Format(inv, "speed: {0:F0} runs/s ({1:F3} s)", results.Count / Math.Max(seconds, 1e-9), seconds));
     }
 }

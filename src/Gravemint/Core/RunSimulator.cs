@@ -100,7 +100,10 @@ public sealed class RunSimulator : IDisposable
             WorldParameters.Average(ecology, peace, prosperity, health),
             player.GetBestParameter().Name, player.GetWorstParameter().Name,
             player.GetSecondBestParameter().Name, player.GetSecondWorstParameter().Name,
-            evil, db.GetBool("game.finished"));
+            evil, db.GetBool("game.finished"))
+        {
+            Ending = Comics.EndingComposer.Compose(Comics.EndingState.FromWorld(db, player), game.ChaosThresholds[(int)EChaosThreshold.Utopian]),
+        };
     }
 
     /// <summary>Marks every document of the day as the desk would on a confirmed mark.</summary>

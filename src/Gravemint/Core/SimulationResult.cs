@@ -17,4 +17,8 @@ public sealed record SimulationResult(
     string SecondBestParameter,
     string SecondWorstParameter,
     IReadOnlyList<string> EvilTriggers,
-    bool Finished);
+    bool Finished)
+{
+    /// <summary>The ending comic this world would get.</summary>
+    public Comics.EndingComposition? Ending { get; init; }
+}
