@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Gravemint.Comics;
 using Gravemint.Core;
+using Gravemint.Frontend;
 using Gravemint.Platform.Logging;
 using Gravemint.Narrative;
 
@@ -15,7 +17,8 @@ public static class SimulateCommand
     private static string Usage =>
         "usage: simulate [--runs N] [--seed S] [--policy P[,P...]] [--choices random|first|last]\n" +
         "                [--plot choices|accept|refuse] [--fate marking|doom|spare] [--own-file]\n" +
-        "                [--bar random|after|before|never] [--days D] [--content DIR] [--quiet] [--table]\n" +
+        "                [--bar random|after|before|never] [--day14 clear|refuse|half] [--days D]\n" +
+        "                [--content DIR] [--quiet] [--table]\n" +
         "  policies: " + string.Join(" ", SimulationPolicy.MarkingPolicyNames);
 
     public static int Run(string[] args)
@@ -26,6 +29,7 @@ public static class SimulateCommand
         var plot = PlotPolicy.ByChoices;
         var fate = FateFilePolicy.ByMarking;
         var bar = BarPolicy.Random;
+        var everyone = EveryonePolicy.Clear;
         bool ownFile = false;
         string? contentDir = null;
         bool quiet = false, table = false;
@@ -53,6 +57,9 @@ public static class SimulateCommand
                     break;
                 case "--bar" when Parse(Next(), ("random", BarPolicy.Random), ("after", BarPolicy.AfterOffice), ("before", BarPolicy.BeforeOffice), ("never", BarPolicy.Never)) is { } b:
                     bar = b;
+                    break;
+                case "--day14" when Parse(Next(), ("clear", EveryonePolicy.Clear), ("refuse", EveryonePolicy.Refuse), ("half", EveryonePolicy.Half)) is { } e:
+                    everyone = e;
                     break;
                 case "--own-file":
                     ownFile = true;
@@ -109,7 +116,7 @@ public static class SimulateCommand
         {
             foreach (var named in policies)
             {
-                var policy = named with { Choices = choices, Plot = plot, FateFile = fate, Bar = bar, MarkOwnFile = ownFile };
+                var policy = named with { Choices = choices, Plot = plot, FateFile = fate, Bar = bar, MarkOwnFile = ownFile, Everyone = everyone };
                 var results = new List<SimulationResult>(runs);
                 for (int run = 1; run <= runs; run++)
                 {
@@ -178,10 +185,54 @@ public static class SimulateCommand
         RunEnd.Fired => $"fired on day {r.Days}",
         RunEnd.OwnFile => $"marked own file on day {r.Days}",
         RunEnd.Stopped => $"stopped after day {r.Days}",
-        _ => "finished, average " + BandOf(r.Average) + (r.EvilTriggers.Count > 0 ? ", evil " + string.Join("+", r.EvilTriggers) : "")
-            + (r.PlotAccepted ? r.FateSpared ? ", Fate's file spared" : ", Fate's file marked" : "")
-            + (r.ClearedDesk ? ", desk cleared" : ""),
+        _ => "ending: " + (r.Ending is { } e ? string.Join(" / ", e.Panels.Select(p => PanelName(p, r))) : "none")
+            + (r.PlotAccepted ? r.FateSpared ? " (Fate's file spared)" : " (Fate's file marked)" : "")
+            + (r.ClearedDesk ? " (desk cleared)" : ""),
     };
+
+    /// <summary>
+    /// The story's name of an ending panel: a parameter panel by its parameter and the band the parameter
+    /// ended in, the overall panel by the world's state, the personal panel by the ending's name.
+    /// </summary>
+    public static string PanelName(EndingPanel? panel, SimulationResult r)
+    {
+        if (panel?.Unlocks is not { } type)
+        {
+            return panel is null ? "no panel" : "error panel";
+        }
+        return type switch
+        {
+            EGalleryPanelType.ChaosLow => "utopian world",
+            EGalleryPanelType.ChaosMid => "middling world",
+            EGalleryPanelType.ChaosHigh => "broken world",
+            EGalleryPanelType.PersonalMurder => "Usurper",
+            EGalleryPanelType.PersonalPet => "Fate's pet",
+            EGalleryPanelType.PersonalFired => "Fired",
+            EGalleryPanelType.PersonalTakeover => "Takeover",
+            _ => ParameterOf(type) is { } p ? $"{p} {(type.ToString().EndsWith("High", StringComparison.Ordinal) ? "high" : "low")} ({BandOf(r.Value(p))})" : type.ToString(),
+        };
+    }
+
+    /// <summary>The gallery's fifteen panels by the story's names.</summary>
+    public static string GalleryName(EGalleryPanelType type) => type switch
+    {
+        EGalleryPanelType.ChaosLow => "overall: utopian world",
+        EGalleryPanelType.ChaosMid => "overall: middling world",
+        EGalleryPanelType.ChaosHigh => "overall: broken world",
+        EGalleryPanelType.PersonalMurder => "personal: Usurper",
+        EGalleryPanelType.PersonalPet => "personal: Fate's pet",
+        EGalleryPanelType.PersonalFired => "personal: Fired",
+        EGalleryPanelType.PersonalTakeover => "personal: Takeover",
+        _ => ParameterOf(type) + (type.ToString().EndsWith("High", StringComparison.Ordinal) ? " high" : " low"),
+    };
+
+    private static string? ParameterOf(EGalleryPanelType type)
+    {
+        string name = type.ToString();
+        return WorldParameters.Names.FirstOrDefault(p => name.StartsWith(p, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static readonly EGalleryPanelType[] Gallery = Enum.GetValues<EGalleryPanelType>().Where(t => t != EGalleryPanelType.MAX).ToArray();
 
     private static readonly int[] Thresholds = { -350, -100, 100, 350 };
 
@@ -194,7 +245,7 @@ public static class SimulateCommand
     {
         var inv = CultureInfo.InvariantCulture;
         int n = results.Count;
-        Console.WriteLine($"summary: runs {n} policy {policy.Name} choices {policy.Choices} plot {policy.Plot} fate {policy.FateFile} bar {policy.Bar}{(policy.MarkOwnFile ? " own-file" : "")} seed {seed}");
+        Console.WriteLine($"summary: runs {n} policy {policy.Name} choices {policy.Choices} plot {policy.Plot} fate {policy.FateFile} bar {policy.Bar} day14 {policy.Everyone}{(policy.MarkOwnFile ? " own-file" : "")} seed {seed}");
         void Stat(string name, Func<SimulationResult, int> pick)
         {
             var values = results.Select(pick).ToList();
@@ -239,6 +290,16 @@ public static class SimulateCommand
         Count("worst parameter", results.Select(r => r.WorstParameter));
         Count("second best parameter", results.Select(r => r.SecondBestParameter));
         Count("second worst parameter", results.Select(r => r.SecondWorstParameter));
+        var endings = results.Where(r => r.Ending is not null).ToList();
+        if (endings.Count > 0)
+        {
+            Count("personal ending", endings.Select(r => PanelName(r.Ending!.Panels[3], r)));
+            Count("overall panel", endings.Select(r => PanelName(r.Ending!.Panels[2], r)));
+            Count("first panel", endings.Select(r => PanelName(r.Ending!.Panels[0], r)));
+            Count("second panel", endings.Select(r => PanelName(r.Ending!.Panels[1], r)));
+            Console.WriteLine("gallery panels (share of all runs): " + string.Join(", ",
+                Gallery.Select(t => GalleryName(t) + " " + Share(endings.Count(r => r.Ending!.Shown.Contains(t)), n))));
+        }
         Count("plot", results.Select(r => !r.PlotAccepted ? "offer refused" : r.FateSpared ? "accepted, Fate spared" : "accepted, Fate marked"));
         Count("day 14", results.Select(r => r.ClearedDesk ? "desk cleared" : "not cleared"));
         var drinks = results.SelectMany(r => r.Drinks).ToList();
@@ -274,6 +335,20 @@ public static class SimulateCommand
                 string.Format(inv, "{0:F0}", results.Average(r => r.Loyalty)), string.Format(inv, "{0:F0}", results.Average(r => r.Money)),
                 Percent(results.Count(r => r.End == RunEnd.Fired)),
                 Percent(results.Count(r => r.EvilTriggers.Count > 0))) + " |");
+        }
+
+        // How often each gallery panel is reached, and by which policy most often.
+        Console.WriteLine();
+        Console.WriteLine("| Ending panel | Reached most by | Share | Policies reaching it in 5% or more |");
+        Console.WriteLine("|---|---|---|---|");
+        foreach (var type in Gallery)
+        {
+            var shares = report
+                .Select(x => (x.Policy.Name, Share: (double)x.Results.Count(r => r.Ending?.Shown.Contains(type) == true) / Math.Max(x.Results.Count, 1)))
+                .OrderByDescending(x => x.Share).ToList();
+            var best = shares[0];
+            Console.WriteLine(string.Format(inv, "| {0} | {1} | {2:F0}% | {3} |", GalleryName(type), best.Share > 0 ? best.Name : "none", 100 * best.Share,
+                string.Join(", ", shares.Where(x => x.Share >= 0.05).Select(x => x.Name))));
         }
     }
 }

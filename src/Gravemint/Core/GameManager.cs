@@ -37,6 +37,16 @@ public sealed class GameManager : ManagerBase<GameManager>
     public int[] ChaosThresholds = { -350, -100, 100, 350 };
 
     public NarrativeObject? IntroDialogue;
+
+    /// <summary>Names of the shopkeeper's conversations after the ending comic (scene settings).</summary>
+    public string PostGameDialogueRef = "";
+    public string PostGameDialogueSubplotRef = "";
+
+    /// <summary>The shopkeeper's conversation after a run that ended properly.</summary>
+    public NarrativeObject? PostGameDialogue;
+
+    /// <summary>The shopkeeper's conversation for a player who never finished a run properly.</summary>
+    public NarrativeObject? PostGameDialogueSubplot;
     public NarrativeObject? CurrentDay;
     public bool bLoreMode;
     public EAspectRatio CurrentAspectRatio = EAspectRatio.a21_9;
@@ -87,6 +97,8 @@ public sealed class GameManager : ManagerBase<GameManager>
             FatePaperworkProfile = ResolveProfile(FatePaperworkProfileRef);
             DorvanPaperworkProfile = ResolveProfile(DorvanPaperworkProfileRef);
         }
+        PostGameDialogue = ResolveDialogue(PostGameDialogueRef);
+        PostGameDialogueSubplot = ResolveDialogue(PostGameDialogueSubplotRef);
 
         // Every manager exists before the first of them is initialised.
         Managers.Clear();
@@ -108,6 +120,9 @@ public sealed class GameManager : ManagerBase<GameManager>
             manager.InitManager();
         }
     }
+
+    private static NarrativeObject? ResolveDialogue(string name) =>
+        string.IsNullOrEmpty(name) ? null : Db?.Resolve(name, Templates.Dialogue);
 
     private static NarrativeObject? ResolveProfile(string name) =>
         string.IsNullOrEmpty(name) ? null : Db?.Resolve(name, Templates.Profile);

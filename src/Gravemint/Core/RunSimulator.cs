@@ -199,6 +199,9 @@ public sealed class RunSimulator : IDisposable
             ClearedDesk = db.GetBool("day.fourteen_got_extreme"),
             Drinks = run.Drinks,
             StuckDialogues = run.Stuck,
+            Ending = end == RunEnd.Finished
+                ? Comics.EndingComposer.Compose(Comics.EndingState.FromWorld(db, player), game.ChaosThresholds[(int)EChaosThreshold.Utopian])
+                : null,
         };
     }
 
@@ -271,7 +274,12 @@ public sealed class RunSimulator : IDisposable
         }
         var task = game.GetCurrentDayTask();
         double asked = task?.GetNumber(Fields.TaskDeathCount) ?? 0;
-        int count = asked < 0 ? candidates.Count : Math.Clamp((int)asked, 0, candidates.Count);
+        int count = asked >= 0 ? Math.Clamp((int)asked, 0, candidates.Count) : policy.Everyone switch
+        {
+            EveryonePolicy.Refuse => 0,
+            EveryonePolicy.Half => candidates.Count / 2,
+            _ => candidates.Count,
+        };
         var req = new TaskRequirements(task);
         bool followsRequirements = policy.Marking is MarkingPolicy.Task or MarkingPolicy.World;
         return candidates

@@ -25,6 +25,9 @@ public sealed record SimulationPolicy
 
     public BarPolicy Bar { get; init; } = BarPolicy.Random;
 
+    /// <summary>What a policy that follows the letter's count does when the letter asks for everyone.</summary>
+    public EveryonePolicy Everyone { get; init; } = EveryonePolicy.Clear;
+
     /// <summary>The policy's name as the command line writes it ("task", "best-peace", ...).</summary>
     public string Name => Marking switch
     {

@@ -21,6 +21,9 @@ public sealed record SimulationResult(
 {
     public RunEnd End { get; init; } = RunEnd.Stopped;
 
+    /// <summary>The ending comic this world gets; null when the run ended without one (fired early, own file, stopped).</summary>
+    public Comics.EndingComposition? Ending { get; init; }
+
     /// <summary>Formal complaints at the end.</summary>
     public int Complaints { get; init; }
 
