@@ -37,6 +37,16 @@ public sealed class GameManager : ManagerBase<GameManager>
     public int[] ChaosThresholds = { -350, -100, 100, 350 };
 
     public NarrativeObject? IntroDialogue;
+
+    /// <summary>Names of the shopkeeper's conversations after the ending comic (scene settings).</summary>
+    public string PostGameDialogueRef = "";
+    public string PostGameDialogueSubplotRef = "";
+
+    /// <summary>The shopkeeper's conversation after a run that ended properly.</summary>
+    public NarrativeObject? PostGameDialogue;
+
+    /// <summary>The shopkeeper's conversation for a player who never finished a run properly.</summary>
+    public NarrativeObject? PostGameDialogueSubplot;
     public NarrativeObject? CurrentDay;
     public bool bLoreMode;
     public EAspectRatio CurrentAspectRatio = EAspectRatio.a21_9;
@@ -97,7 +107,7 @@ public sealed class GameManager : ManagerBase<GameManager>
 
     /// <summary>
     /// Puts the story at its start: the intro dialogue and the first day from the master fragment, and the three
-    /// special profiles. Part of <see cref="InitManager"/>; the simulator calls it again before each run.
+    /// special profiles, and the post-game dialogues. Part of <see cref="InitManager"/>; the simulator calls it again before each run.
     /// </summary>
     public void StartStory()
     {
@@ -116,7 +126,12 @@ public sealed class GameManager : ManagerBase<GameManager>
             FatePaperworkProfile = ResolveProfile(FatePaperworkProfileRef);
             DorvanPaperworkProfile = ResolveProfile(DorvanPaperworkProfileRef);
         }
+        PostGameDialogue = ResolveDialogue(PostGameDialogueRef);
+        PostGameDialogueSubplot = ResolveDialogue(PostGameDialogueSubplotRef);
     }
+
+    private static NarrativeObject? ResolveDialogue(string name) =>
+        string.IsNullOrEmpty(name) ? null : Db?.Resolve(name, Templates.Dialogue);
 
     private static NarrativeObject? ResolveProfile(string name) =>
         string.IsNullOrEmpty(name) ? null : Db?.Resolve(name, Templates.Profile);

@@ -48,6 +48,8 @@ public static class GameTemplates
         Simple<SessionManager>(library, "SessionManager");
         Simple<PlayerManager>(library, "PlayerManager");
         Simple<BarManager>(library, "BarManager");
+        var bubbles = settings.GetSection("speech_bubble_manager") ?? new SceneSettings(settings.Source);
+        library.Register("SpeechBubbleManager", (node, _) => SpeechBubbleManagerSettings.Apply(node.AddBehaviour<SpeechBubbleManager>(), bubbles), bubbles);
         return library;
     }
 
@@ -76,6 +78,8 @@ public static class GameTemplates
         manager.FatePaperworkProfileRef = s.GetString("FatePaperworkProfileRef");
         manager.DorvanPaperworkProfileRef = s.GetString("DorvanPaperworkProfileRef");
         manager.GrimReaperProfileAvatar = s.GetString("GrimReaperProfileAvatar");
+        manager.PostGameDialogueRef = s.GetString("PostGameDialogueRef");
+        manager.PostGameDialogueSubplotRef = s.GetString("PostGameDialogueSubplotRef");
         if (Enum.TryParse(s.GetString("CurrentAspectRatio", manager.CurrentAspectRatio.ToString()), out EAspectRatio ratio))
         {
             manager.CurrentAspectRatio = ratio;
