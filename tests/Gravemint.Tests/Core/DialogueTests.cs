@@ -139,6 +139,10 @@ public class DialogueTests
         Assert.NotNull(w.Player.GetCurrentDrink());
         w.Dialogue.ProcessStageDirections("ShowDrink(Swamp Water)");
         Assert.True(w.Logged("ERROR DRINK NOT FOUND: Swamp Water"));
+        // Spaces around a command's name and its argument do not count (the content writes them both ways).
+        w.Dialogue.ProcessStageDirections("  Spend ( 50 ) ;  ShowDrink(  Green Fizz  )  ");
+        Assert.Equal(350, w.Db.GetInt(GlobalVars.Money));
+        Assert.Equal("Green Fizz", w.Player.CurrentDrink);
     }
 
     [Theory]
