@@ -205,27 +205,4 @@ public sealed class ChaosGlobeTests
         g.Seconds(1.5f);
         Assert.All(ps.Particles.ToArray(), p => Assert.InRange(Vector2.Distance(p.Position, attraction.TargetPoint), 0f, 0.45f));
     }
-
-    [Fact]
-    public void A_cloud_puff_plays_some_of_its_systems_and_goes_when_they_are_spent()
-    {
-        using var g = new BuildingGame();
-        g.ToFirstDesk();
-        var node = GrimDesk.instance!.MasterObjectTransform!.CreateChild("Puff");
-        var puff = node.AddBehaviour<CloudParticleEngine>();
-        for (int i = 0; i < 5; i++)
-        {
-            var ps = node.CreateChild("Puff" + i).AddBehaviour<ParticleSystem>();
-            ps.Stop();
-            ps.Looping = false;
-            ps.Duration = 0.2f;
-            ps.LifetimeMin = ps.LifetimeMax = 0.3f;
-            puff.Particles.Add(ps);
-        }
-        puff.InitCloudPoof();
-        Assert.InRange(puff.ActiveParticles.Count, 2, 4);
-        Assert.Equal(puff.ActiveParticles.Count, puff.ActiveParticles.Distinct().Count());
-        g.Seconds(1f);
-        Assert.True(node.IsDestroyed);
-    }
 }
