@@ -303,6 +303,7 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         switch (destination)
         {
             case EScene.Desktop:
+                Gadgets.Phone.instance?.StartNewsQueueTimer();
                 Desk.MarkerOfDeath.instance?.MarkerAppear();
                 SaveManager.GetCurrentPlayerState()?.SetHasOfficeShopNotification(false);
                 break;

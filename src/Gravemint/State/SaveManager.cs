@@ -414,6 +414,8 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         {
             DesktopManager.instance?.HandleBar();
             ShopManager.instance?.NotifyStartDay(true);
+            // The day's consequences were queued when the fax went; they wait on the phone for the morning.
+            player.RestoreNewsText();
             Elevator.instance?.SetNightSprites();
         }
         else
