@@ -76,7 +76,7 @@ public static class AchievementConditions
 
     /// <summary>A panel counts as unlocked by its carry-over flag or by the community statistics.</summary>
     public static bool IsPanelUnlocked(EGalleryPanelType panel) =>
-        Carry?.IsGalleryPanelUnlocked(panel) == true || StatsServiceController.instance?.GetPanelStatusByType(panel) == true;
+        (Carry is { } c && Comics.EndingComposer.IsSeen(c, panel)) || StatsServiceController.instance?.GetPanelStatusByType(panel) == true;
 
     private static CarryoverPlayerState? Carry => SaveManager.GetCurrentCarryoverPlayerState();
 
