@@ -27,25 +27,6 @@ public sealed class ComicInputRoute : SingletonBehaviour<ComicInputRoute>
     private bool _touchOnInteractable;
     private int _lastTouchCount;
 
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        ComicManager.LockInputUntilEnd = () =>
-        {
-            if (instance is { } route)
-            {
-                route.bLockUntilInputEnd = true;
-            }
-        };
-        ComicManager.ClearHovered = () =>
-        {
-            if (instance is { } route)
-            {
-                route.LastHitInteractable = null;
-            }
-        };
-    }
-
     protected override void OnUpdate()
     {
         if (IsBlocked?.Invoke() == true || ComicEndConfirm.instance?.IsVisible() == true)

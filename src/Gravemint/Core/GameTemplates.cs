@@ -16,8 +16,11 @@ public static class GameTemplates
 {
     public const string SettingsFile = "assets/scenes/world.yaml";
 
-    /// <summary>Registers every manager template; <paramref name="settings"/> is the parsed world.yaml.</summary>
-    public static TemplateLibrary Register(TemplateLibrary library, SceneSettings settings)
+    /// <summary>
+    /// Registers every manager template; <paramref name="settings"/> is the parsed world.yaml. The audio manager
+    /// plays <paramref name="sounds"/> when given (tests), else the game's synthesised sounds.
+    /// </summary>
+    public static TemplateLibrary Register(TemplateLibrary library, SceneSettings settings, Gravemint.Audio.IAudioClipSource? sounds = null)
     {
         var game = settings.GetSection("game_manager") ?? new SceneSettings(settings.Source);
         var profiles = settings.GetSection("profile_manager") ?? new SceneSettings(settings.Source);
@@ -26,7 +29,11 @@ public static class GameTemplates
         library.Register("ProfileManager", (node, _) => Configure(node.AddBehaviour<ProfileManager>(), profiles), profiles);
         Simple<SaveManager>(library, "SaveManager");
         var audio = settings.GetSection("audio_manager") ?? new SceneSettings(settings.Source);
-        library.Register("AudioManager", (node, _) => Gravemint.Audio.AudioManagerSettings.Apply(node.AddBehaviour<Gravemint.Audio.AudioManager>(), audio), audio);
+        library.Register("AudioManager", (node, _) =>
+        {
+            var manager = Gravemint.Audio.AudioManagerSettings.Apply(node.AddBehaviour<Gravemint.Audio.AudioManager>(), audio);
+            manager.Clips ??= sounds;
+        }, audio);
         Simple<OptionsManager>(library, "OptionsManager");
         Simple<DesktopManager>(library, "DesktopManager");
         Simple<PaperworkManager>(library, "PaperworkManager");

@@ -618,8 +618,21 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
 
     public void StartNewGame()
     {
-        var log = GameContext.Log;
-        log.Info("New Game started, clear save");
+        GameContext.Log.Info("New Game started, clear save");
+        BeginFreshRun();
+        Hide(true);
+        int debugDay = DebugDay();
+        if (debugDay > 0)
+        {
+            RoutineNode.StartRoutine(JumpToDay(debugDay, EScene.Elevator));
+            return;
+        }
+        LoadComic();
+    }
+
+    /// <summary>Throws the saved run away and starts the state of a new one.</summary>
+    private void BeginFreshRun()
+    {
         var save = SaveManager.instance;
         save?.ClearSave();
         var player = SaveManager.GetCurrentPlayerState();
@@ -629,14 +642,27 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         carryover?.SetGameStarted(true);
         carryover?.SetGameFinished(false);
         save?.MarkSavegameDirty();
-        Hide(true);
-        int debugDay = DebugDay();
-        if (debugDay > 0)
+    }
+
+    /// <summary>
+    /// The desk mode: a new run straight at the desk on day one, without the comic and the first briefing.
+    /// Waits for the managers when they are not made yet.
+    /// </summary>
+    public void StartRunAtDesk()
+    {
+        RoutineNode.StartRoutine(DeskRunRoutine());
+    }
+
+    private IEnumerator DeskRunRoutine()
+    {
+        while (SaveManager.instance is null || ElevatorManager.instance is null || DesktopManager.instance is null)
         {
-            RoutineNode.StartRoutine(DebugDayJump(debugDay));
-            return;
+            yield return null;
         }
-        LoadComic();
+        GameContext.Log.Info("Desk run: a new run at the desk, the intro skipped");
+        BeginFreshRun();
+        Hide(true);
+        yield return JumpToDay(1, EScene.Desktop);
     }
 
     public void StartNewGamePlus()
@@ -685,7 +711,8 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         return int.TryParse(InputDebugDay.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int day) && day > 0 ? day : 0;
     }
 
-    private IEnumerator DebugDayJump(int day)
+    /// <summary>Loads the building, moves the run on to <paramref name="day"/> with the intro done, and goes to <paramref name="destination"/>.</summary>
+    private IEnumerator JumpToDay(int day, EScene destination)
     {
         var engine = Node.Engine;
         engine?.Scenes.LoadScene(GameSceneName);
@@ -701,7 +728,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         DesktopManager.instance?.StartDay(false);
         player?.SetIntroDone(true);
         SaveManager.instance?.MarkSavegameDirty();
-        ElevatorManager.instance?.SwitchScene(EScene.Elevator, false);
+        ElevatorManager.instance?.SwitchScene(destination, false);
     }
 
     /// <summary>Refreshes the custom title from the spirits tasted: the first true variable wins.</summary>
