@@ -145,6 +145,7 @@ public static class DeskInstruments
         var size = s.GetVector2("size", new Vector2(300, 340));
         Picture(Child(node, "Base", Vector3.Zero), s.GetString("base", "desk/globe-base"), size, 0, new Color(0x3D, 0x2E, 0x5C));
         var globe = node.AddBehaviour<ChaosGlobe>();
+        ChaosGlobe.instance = globe;
         globe.ItemTemplateReference = s.GetString("item", "item_snowglobe");
         globe.ScaleDesk = new Vector2(s.GetFloat("scale_desk", 0.55f));
         globe.ScaleFocus = new Vector2(s.GetFloat("scale_focus", 1.5f));
@@ -231,6 +232,7 @@ public static class DeskInstruments
             return r;
         }
         var meter = node.AddBehaviour<Spiritometer>();
+        Spiritometer.instance = meter;
         meter.ItemTemplateReference = s.GetString("item", "item_spiritometer");
         meter.ClipBlow = s.GetString("sound_blow", "ClipBlow");
         meter.IndicatorEcologyPos = Light("IndicatorEcology", -0.36f);
@@ -260,6 +262,8 @@ public static class DeskInstruments
             return pivot;
         }
         var counter = node.AddBehaviour<VoteCounter>();
+        // Made hidden: the instance is known before the book is first shown.
+        VoteCounter.instance = counter;
         counter.BookOpen = open;
         counter.BookClosed = closed;
         counter.ScaleTop = beam;
