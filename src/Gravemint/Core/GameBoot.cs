@@ -53,9 +53,12 @@ public sealed class GameBoot : IDisposable
                 art.FollowEngine(engine);
             }
             GameContext.SpriteLookup = path => art.Get(path).Sprite;
+            GameContext.GeneratedSpriteLookup = (key, svg) => art.GetGenerated(key, svg).Sprite;
+            GameContext.ArtRoot = artRoot;
         }
         engine.VideoDecoder ??= Platform.Video.FfmpegVideoDecoder.TryCreate();
         var boot = new GameBoot(engine, dataRoot, art);
+        DeveloperStartState.Clear();
         boot.LoadContent();
         boot.RegisterScenes(firstScene);
         engine.Scenes.LoadScene(GameManager.BootSceneName);
@@ -119,12 +122,35 @@ public sealed class GameBoot : IDisposable
             : value;
         bool ok = db.Variables.SetValue(name, parsed);
         Engine.Log.Write(ok ? LogLevel.Info : LogLevel.Warning, ok ? $"Developer start state: {name} = {value}" : $"--set {name}={value} was not applied");
+        if (ok)
+        {
+            DeveloperStartState.RemoveAll(v => v.Name == name);
+            DeveloperStartState.Add((name, parsed));
+        }
         return ok;
+    }
+
+    /// <summary>The developer's start state (<c>--set</c>), applied again when a new game clears the variables.</summary>
+    public static readonly List<(string Name, object Value)> DeveloperStartState = new();
+
+    /// <summary>Sets the developer's start state again (after a new game has reset every variable).</summary>
+    public static void ApplyDeveloperStartState()
+    {
+        if (GameContext.Database is not { } db)
+        {
+            return;
+        }
+        foreach (var (name, value) in DeveloperStartState)
+        {
+            db.Variables.SetValue(name, value);
+        }
     }
 
     public void Dispose()
     {
         Art?.Dispose();
         GameContext.SpriteLookup = _ => null;
+        GameContext.GeneratedSpriteLookup = (_, _) => null;
+        GameContext.ArtRoot = "";
     }
 }

@@ -616,6 +616,8 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         log.Info("New Game started, clear save");
         var save = SaveManager.instance;
         save?.ClearSave();
+        // A developer's --set start state survives the new game's reset of the variables.
+        Core.GameBoot.ApplyDeveloperStartState();
         var player = SaveManager.GetCurrentPlayerState();
         player?.SetSpawnCounter(GameContext.Random.Range(10, 100));
         var carryover = Carryover;
