@@ -145,7 +145,11 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         // Until the main menu is there, the menu key opens and closes the options.
         Desk.InputManager.OnMenuKey ??= static () =>
         {
-            if (Frontend.OptionsManager.instance is { } options && Frontend.IntroController.instance is null)
+            if (Frontend.IntroController.instance is { } menu)
+            {
+                menu.OnMenuKey();
+            }
+            else if (Frontend.OptionsManager.instance is { } options)
             {
                 if (options.bIsShown)
                 {

@@ -44,9 +44,11 @@ public sealed class GameBoot : IDisposable
         if (loadArt && Directory.Exists(artRoot))
         {
             string? cache = engine.Options.Folders is { } folders ? Path.Combine(folders.CacheDir, "art") : null;
-            float scale = Math.Max(0.25f, engine.Backends.Window.Height / (float)engine.Options.DesignHeight);
+            float scale = ArtScaleFollower.ScaleFor(engine);
             art = new ArtLibrary(new ArtLibraryOptions { Root = artRoot, CacheFolder = cache, Scale = scale, DeveloperMode = engine.DebugMode }, engine.Backends.Render, engine.Log);
             art.Load();
+            // Resizing the window or switching to full screen makes the pictures again at the new size.
+            ArtScaleFollower.Follow(art, engine);
             if (engine.DebugMode)
             {
                 // Developers see an edited SVG without restarting.
