@@ -38,25 +38,6 @@ public sealed class ComicInputRoute : SingletonBehaviour<ComicInputRoute>
     private int _lastTouchCount;
     private readonly List<(double Time, float Dx)> _recentDrag = new();
 
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        ComicManager.LockInputUntilEnd = () =>
-        {
-            if (instance is { } route)
-            {
-                route.bLockUntilInputEnd = true;
-            }
-        };
-        ComicManager.ClearHovered = () =>
-        {
-            if (instance is { } route)
-            {
-                route.LastHitInteractable = null;
-            }
-        };
-    }
-
     protected override void OnUpdate()
     {
         if (IsBlocked?.Invoke() == true || ComicEndConfirm.instance?.IsVisible() == true)

@@ -33,7 +33,11 @@ public static class MenuScene
 
     private static readonly Color TextColor = new(239, 230, 210);
 
-    public static void Register(Engine engine, string dataRoot)
+    /// <summary>
+    /// Registers the menu scene. <paramref name="onShown"/>, when given, is told each time the menu has come up
+    /// on entering the scene (the desk mode starts its run from there).
+    /// </summary>
+    public static void Register(Engine engine, string dataRoot, Action<IntroController>? onShown = null)
     {
         engine.Scenes.Register(Name, scene =>
         {
@@ -41,7 +45,7 @@ public static class MenuScene
             {
                 BuildMenu(scene, dataRoot);
             }
-            scene.CreateNode("MenuEntry").AddBehaviour<MenuSceneEntry>();
+            scene.CreateNode("MenuEntry").AddBehaviour(new MenuSceneEntry { OnShown = onShown });
         });
     }
 
@@ -59,24 +63,6 @@ public static class MenuScene
             return;
         }
         layers.SetOrder(names.Where(n => n != Layer).Append(Layer).ToList());
-    }
-
-    private static bool _inputHooked;
-
-    /// <summary>
-    /// The input router blocks the desk while the menu or the comic's question is shown and hands Escape and F10
-    /// to the menu. The comic's own route (<see cref="Comics.ComicInputRoute"/>) scrolls the comic.
-    /// </summary>
-    private static void HookIntoInput()
-    {
-        Desk.InputManager.OnMenuKey ??= () => IntroController.instance?.OnMenuKey();
-        if (_inputHooked)
-        {
-            return;
-        }
-        _inputHooked = true;
-        Desk.InputManager.InputBlockers.Add(() => IntroController.instance?.IsShown == true);
-        Desk.InputManager.InputBlockers.Add(() => Comics.ComicEndConfirm.instance?.IsVisible() == true);
     }
 
     private static Sprite? Pic(string name) => GameContext.SpriteLookup(name);
@@ -240,8 +226,6 @@ public static class MenuScene
         menu.DebugPanel = debug;
         menu.InputDebugDay = field;
 
-        Comics.ComicInputRoute.IsBlocked = () => IntroController.instance?.IsShown == true;
-        HookIntoInput();
         engine.Scenes.KeepAcrossLoads(root);
         World.instance?.AddDDOLObject(root);
         return menu;

@@ -60,9 +60,6 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
 
     protected override void OnStart()
     {
-        // The main menu's Options button opens this screen, and Back returns to the menu.
-        IntroController.OpenOptions ??= static () => instance?.Show();
-        ReturnToMenu ??= static () => IntroController.instance?.Show(true);
         StartRoutine(StartUpRoutine());
     }
 
