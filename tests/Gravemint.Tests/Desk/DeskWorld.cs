@@ -155,6 +155,5 @@ internal sealed class DeskWorld : IDisposable
     public void Dispose()
     {
         _boot.Dispose();
-        MarkConfirm.bSkipMarkPopUp = false;
     }
 }
