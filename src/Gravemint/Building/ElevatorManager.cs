@@ -203,6 +203,11 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         {
             Online.AchievementManager.instance?.UnlockAchievement(OwnEverythingAchievement);
         }
+        if (GetCurrentScene() == EScene.DressingRoom && destinationScene != EScene.DressingRoom)
+        {
+            Online.AnalyticsManager.instance?.OnClothingConfirmed();
+        }
+        CloudSaveManager.instance?.RequestSaveGame();
         bIsChangingScene = true;
         CurrentSceneTime = 0f;
         PendingScene = destinationScene;

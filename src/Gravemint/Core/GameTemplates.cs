@@ -43,8 +43,17 @@ public static class GameTemplates
         Simple<ElevatorManager>(library, "ElevatorManager");
         Simple<HUDManager>(library, "HUDManager");
         Simple<InputManager>(library, "InputManager");
+        var online = settings.GetSection("online_manager") ?? new SceneSettings(settings.Source);
+        library.Register("OnlineManager", (node, _) =>
+        {
+            var m = node.AddBehaviour<OnlineManager>();
+            m.TitleId = online.GetString("TitleId", m.TitleId);
+            m.RequestTimeoutSeconds = online.GetFloat("RequestTimeoutSeconds", m.RequestTimeoutSeconds);
+        }, online);
+        Simple<StatsServiceController>(library, "StatsServiceController");
         Simple<AnalyticsManager>(library, "AnalyticsManager");
         Simple<AchievementManager>(library, "AchievementManager");
+        Simple<CloudSaveManager>(library, "CloudSaveManager");
         Simple<SessionManager>(library, "SessionManager");
         Simple<PlayerManager>(library, "PlayerManager");
         Simple<BarManager>(library, "BarManager");

@@ -28,8 +28,8 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public const string OutroClipName = "MenuOutro.mp4";
     public const string MenuSceneName = "Intro";
     public const string GameSceneName = "Game";
-    public const string FirstStartAchievement = "achievement_first_start";
-    public const string CommunityAchievement = "achievement_community";
+    public const string FirstStartAchievement = AchievementManager.Lemons;
+    public const string CommunityAchievement = AchievementManager.Yot;
     public const float StillPictureDelay = 0.5f;
 
     public static readonly Vector3 UltraWideScaleForBackground = new(1.4f, 1.4f, 1f);
@@ -461,6 +461,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         {
             return;
         }
+        AnalyticsManager.instance?.OnDiscordClicked();
         Node.Engine?.System.OpenLink(CommunityLink);
         AchievementManager.instance?.UnlockAchievement(CommunityAchievement);
     }
@@ -471,6 +472,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     {
         AchievementManager.instance?.UnlockAchievement(FirstStartAchievement);
         StartOutro(EPostVideoAction.NewGame);
+        AnalyticsManager.instance?.OnStartGame(TimeBeforeStart, bPressedOptions, 0);
     }
 
     public void StartNewGamePlusSequence() => StartOutro(EPostVideoAction.NewGamePlus);
@@ -484,6 +486,10 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             return;
         }
         PostVideoAction = action;
+        if (AnalyticsManager.instance is { } analytics)
+        {
+            analytics.bGameOver = false;
+        }
         MainMenuPlayer?.Stop();
         MainMenuPlayer?.Play(ClipPath(OutroClipName), loop: false);
         if (VideoNotPlayTime > StillPictureDelay || MainMenuPlayer is null)
@@ -578,9 +584,25 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         }
     }
 
-    /// <summary>Escape or F10 went down: the pause menu opens or closes, except in the main menu itself.</summary>
+    /// <summary>While a screen opened from the menu is shown (the gallery), Escape and F10 close it: true when one did.</summary>
+    public static Func<bool>? BackFromSubScreen;
+
+    /// <summary>
+    /// Escape or F10 went down: the options screen (and any other screen opened from the menu) goes back to the
+    /// menu it came from, the main menu or the pause menu; otherwise the pause menu opens or closes, except in
+    /// the main menu itself.
+    /// </summary>
     public void OnMenuKey()
     {
+        if (OptionsManager.instance is { bIsShown: true } options)
+        {
+            options.OnBackClicked();
+            return;
+        }
+        if (BackFromSubScreen?.Invoke() == true)
+        {
+            return;
+        }
         if (ActiveScene != MenuSceneName && ActiveScene != GameManager.BootSceneName && PostVideoAction == EPostVideoAction.None)
         {
             Toggle();
@@ -664,6 +686,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         var carryover = Carryover;
         GameContext.Log.Info("New Game Plus " + (carryover?.NewGamePlusCount ?? 0).ToString(CultureInfo.InvariantCulture) + " started, carry over saved data");
         SaveManager.instance?.HandleStartNewGamePlus();
+        AnalyticsManager.instance?.OnStartGame(TimeBeforeStart, bPressedOptions, SaveManager.GetCurrentCarryoverPlayerState()?.NewGamePlusCount ?? 0);
         Hide(true);
         LoadComic();
     }
@@ -735,6 +758,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         }
         carryover.CustomName = PickCustomName(db.GetBool);
         SaveManager.instance?.MarkSavegameDirty();
+        AnalyticsManager.instance?.OnCustomNamePicked(carryover.CustomName.ToString());
     }
 
     /// <summary>The title earned, from the four name variables in their order of precedence.</summary>

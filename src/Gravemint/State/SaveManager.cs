@@ -459,6 +459,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         }
         RunStarted?.Invoke();
         MarkSavegameDirty();
+        CloudSaveManager.instance?.RequestSaveGame();
     }
 
     /// <summary>Records that a new game plus must begin at the next start-up and writes that at once.</summary>
