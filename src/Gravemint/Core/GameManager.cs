@@ -37,6 +37,16 @@ public sealed class GameManager : ManagerBase<GameManager>
     public int[] ChaosThresholds = { -350, -100, 100, 350 };
 
     public NarrativeObject? IntroDialogue;
+
+    /// <summary>Names of the shopkeeper's conversations after the ending comic (scene settings).</summary>
+    public string PostGameDialogueRef = "";
+    public string PostGameDialogueSubplotRef = "";
+
+    /// <summary>The shopkeeper's conversation after a run that ended properly.</summary>
+    public NarrativeObject? PostGameDialogue;
+
+    /// <summary>The shopkeeper's conversation for a player who never finished a run properly.</summary>
+    public NarrativeObject? PostGameDialogueSubplot;
     public NarrativeObject? CurrentDay;
     public bool bLoreMode;
     public EAspectRatio CurrentAspectRatio = EAspectRatio.a21_9;
@@ -72,21 +82,7 @@ public sealed class GameManager : ManagerBase<GameManager>
             window.VSync = true;
         }
 
-        var master = Db?.Resolve(MasterReference, Templates.FlowFragment);
-        if (master is not null)
-        {
-            IntroDialogue = master.Children.Count > 0 && master.Children[0].Is(Templates.Dialogue) ? master.Children[0] : null;
-            foreach (var pin in master.OutputPins)
-            {
-                foreach (var connection in pin.Connections)
-                {
-                    SetCurrentDay(connection.Target.Is(Templates.Day) ? connection.Target : null);
-                }
-            }
-            GrimReaperPaperworkProfile = ResolveProfile(GrimReaperPaperworkProfileRef);
-            FatePaperworkProfile = ResolveProfile(FatePaperworkProfileRef);
-            DorvanPaperworkProfile = ResolveProfile(DorvanPaperworkProfileRef);
-        }
+        StartStory();
 
         // Every manager exists before the first of them is initialised.
         Managers.Clear();
@@ -108,6 +104,34 @@ public sealed class GameManager : ManagerBase<GameManager>
             manager.InitManager();
         }
     }
+
+    /// <summary>
+    /// Puts the story at its start: the intro dialogue and the first day from the master fragment, and the three
+    /// special profiles, and the post-game dialogues. Part of <see cref="InitManager"/>; the simulator calls it again before each run.
+    /// </summary>
+    public void StartStory()
+    {
+        var master = Db?.Resolve(MasterReference, Templates.FlowFragment);
+        if (master is not null)
+        {
+            IntroDialogue = master.Children.Count > 0 && master.Children[0].Is(Templates.Dialogue) ? master.Children[0] : null;
+            foreach (var pin in master.OutputPins)
+            {
+                foreach (var connection in pin.Connections)
+                {
+                    SetCurrentDay(connection.Target.Is(Templates.Day) ? connection.Target : null);
+                }
+            }
+            GrimReaperPaperworkProfile = ResolveProfile(GrimReaperPaperworkProfileRef);
+            FatePaperworkProfile = ResolveProfile(FatePaperworkProfileRef);
+            DorvanPaperworkProfile = ResolveProfile(DorvanPaperworkProfileRef);
+        }
+        PostGameDialogue = ResolveDialogue(PostGameDialogueRef);
+        PostGameDialogueSubplot = ResolveDialogue(PostGameDialogueSubplotRef);
+    }
+
+    private static NarrativeObject? ResolveDialogue(string name) =>
+        string.IsNullOrEmpty(name) ? null : Db?.Resolve(name, Templates.Dialogue);
 
     private static NarrativeObject? ResolveProfile(string name) =>
         string.IsNullOrEmpty(name) ? null : Db?.Resolve(name, Templates.Profile);

@@ -19,7 +19,6 @@ public static class DeskItemsBuilder
     /// <summary>Every kind of ownable desk item, by the name the settings use.</summary>
     public static readonly IReadOnlyDictionary<string, Func<Node, OwnableDeskItem>> Kinds = new Dictionary<string, Func<Node, OwnableDeskItem>>(StringComparer.Ordinal)
     {
-        [nameof(ChaosGlobe)] = n => n.AddBehaviour<ChaosGlobe>(),
         [nameof(Spiritometer)] = n => n.AddBehaviour<Spiritometer>(),
         [nameof(Cactus)] = n => n.AddBehaviour<Cactus>(),
         [nameof(CatToy)] = n => n.AddBehaviour<CatToy>(),

@@ -225,6 +225,11 @@ public sealed class InputManager : ManagerBase<InputManager>
         {
             return true;
         }
+        if (SpeechBubbleManager.instance?.IsBubbleSpeechActive() == true)
+        {
+            // A short conversation in bubbles holds the desk until it ends; the bubbles themselves are controls.
+            return true;
+        }
         foreach (var blocker in InputBlockers)
         {
             if (blocker())

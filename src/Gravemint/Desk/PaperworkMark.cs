@@ -124,6 +124,7 @@ public sealed class PaperworkMark : Behaviour, Interactable
             return;
         }
         var db = GameContext.Database;
+        Online.AnalyticsManager.instance?.OnProfileMarkErased(db?.Localize(profile, Fields.ProfileName) ?? "");
         if (profile == GameManager.instance?.FatePaperworkProfile)
         {
             db?.SetBool("profile.fate_spared", false);
@@ -142,6 +143,7 @@ public sealed class PaperworkMark : Behaviour, Interactable
         if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry)
         {
             carry.AmountOfEraserUses++;
+            Online.AchievementManager.instance?.ReportProgress(EraserAchievement, carry.AmountOfEraserUses);
             if (carry.AmountOfEraserUses % 10 == 0)
             {
                 GameContext.Log.Info("Achievement Progressed: Squeaky Clean");

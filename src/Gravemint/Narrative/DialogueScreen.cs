@@ -319,57 +319,12 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         }
     }
 
-    /// <summary>The hub a line leads to, looked at without running any instruction on the way.</summary>
-    private NarrativeObject? FindHub(NarrativeObject target)
-    {
-        switch (target.Kind)
-        {
-            case NarrativeKind.Hub:
-                return target;
-            case NarrativeKind.Jump:
-                return target.JumpTarget?.Kind == NarrativeKind.Hub ? target.JumpTarget : null;
-            case NarrativeKind.Condition:
-                var node = target;
-                for (int guard = 0; node is not null && node.Kind == NarrativeKind.Condition && guard < 256; guard++)
-                {
-                    int branch = Db?.EvaluateConditionNode(node) == true ? 0 : 1;
-                    var pin = branch < node.OutputPins.Count ? node.OutputPins[branch] : null;
-                    node = pin is { Connections.Count: > 0 } ? pin.Connections[0].Target : null;
-                    if (node?.Kind == NarrativeKind.Hub)
-                    {
-                        return node;
-                    }
-                }
-                return null;
-            default:
-                return null;
-        }
-    }
+    private NarrativeObject? FindHub(NarrativeObject target) => DialogueChoices.FindHub(Db, target);
 
     // --- Buttons ---------------------------------------------------------------------------------------
 
     /// <summary>The shown choices of a hub or line: sorted by authored position, hidden ones left out.</summary>
-    public IReadOnlyList<NarrativeObject> GetVisibleChoices(NarrativeObject source)
-    {
-        var pin = source.OutputPins.Count > 0 ? source.OutputPins[0] : null;
-        if (pin is null || pin.Connections.Count == 0)
-        {
-            GameContext.Log.Error("Hub has no choices!");
-            return Array.Empty<NarrativeObject>();
-        }
-        var records = pin.Connections.Select(c => new SortingHelper(c.Target, c.Target.Order)).ToList();
-        var sorted = records.OrderBy(r => r.PositionY).ToList();   // stable: equal positions keep connection order
-        var shown = new List<NarrativeObject>();
-        foreach (var record in sorted)
-        {
-            var input = record.Fragment.InputPins.Count > 0 ? record.Fragment.InputPins[0] : null;
-            if (Db?.EvaluateInputPin(input) != false)
-            {
-                shown.Add(record.Fragment);
-            }
-        }
-        return shown;
-    }
+    public IReadOnlyList<NarrativeObject> GetVisibleChoices(NarrativeObject source) => DialogueChoices.Visible(Db, source);
 
     public void ShowChoiceButtons(NarrativeObject source)
     {

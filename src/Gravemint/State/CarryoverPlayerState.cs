@@ -78,6 +78,9 @@ public sealed class CarryoverPlayerState
     public DateTime GameStartTime = DateTime.Now;
     public TimeSpan PlayedTime = TimeSpan.Zero;
 
+    /// <summary>Identifiers of the achievements unlocked, on this computer or merged from the game server.</summary>
+    public List<string> UnlockedAchievements = new();
+
     /// <summary>Highest hat index; hats run from -1 (none) to this.</summary>
     public const int LastHatIndex = 14;
 

@@ -53,6 +53,9 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     /// <summary>The "Saves" folder; null uses the engine's data folder (which honours <c>--data-dir</c>).</summary>
     public string? SaveFolderOverride;
 
+    /// <summary>Told when a run starts afresh (new game, new game plus), after the variables were put back.</summary>
+    public static Action? RunStarted;
+
     /// <summary>Monotonic clock in seconds for the retry pauses (tests replace it).</summary>
     public Func<double> Clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
@@ -414,6 +417,8 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         {
             DesktopManager.instance?.HandleBar();
             ShopManager.instance?.NotifyStartDay(true);
+            // The day's consequences were queued when the fax went; they wait on the phone for the morning.
+            player.RestoreNewsText();
             Elevator.instance?.SetNightSprites();
         }
         else
@@ -443,7 +448,9 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         {
             Db?.ResetVariables();
         }
+        RunStarted?.Invoke();
         MarkSavegameDirty();
+        CloudSaveManager.instance?.RequestSaveGame();
     }
 
     /// <summary>Records that a new game plus must begin at the next start-up and writes that at once.</summary>
@@ -493,6 +500,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         carryover.SetGameFinished(false);
         HUDManager.instance?.UpdateMoney();
         carryover.SetGameStarted(true);
+        RunStarted?.Invoke();
         GameContext.Log.Info("Carryover complete");
     }
 

@@ -144,7 +144,9 @@ public class ElevatorTests
         rig.W.Desk.StartDay(false);
         rig.GoTo(EScene.Shop);
         rig.Clips.Requests.Clear();
-        var call = rig.Button(EScene.Elevator);
+        var call = rig.Manager.GetGameSceneByType(EScene.Shop)!.Node.GetInChildren<ElevatorButton>()!;
+        Assert.Equal(EScene.Elevator, call.DestinationScene);
+        Assert.False(call.AskForDayEnd);
         call.ToggleEnable(true);
         call.Interact();
         Assert.Equal(1, rig.Clips.Count("ding"));
@@ -155,12 +157,13 @@ public class ElevatorTests
         rig.W.Player.SetFaxSent(true);
         rig.W.Player.SetDayDone(true);
         rig.GoTo(EScene.DressingRoom);
+        var moon = rig.Manager.GetGameSceneByType(EScene.DressingRoom)!.Node.GetInChildren<ElevatorButton>()!;
         bool asked = false;
         ElevatorButton.ShowEndDayConfirm = () => asked = true;
         try
         {
-            call.AskForDayEnd = true;
-            call.Interact();
+            moon.AskForDayEnd = true;
+            moon.Interact();
             Assert.True(asked);
             Assert.False(rig.Manager.bIsChangingScene);
         }
@@ -168,7 +171,10 @@ public class ElevatorTests
         {
             ElevatorButton.ShowEndDayConfirm = null;
         }
-        call.Interact();
+        // The game's own question: yes ends the day.
+        moon.Interact();
+        Assert.True(Gravemint.Frontend.EndDayConfirm.instance!.IsVisible());
+        Gravemint.Frontend.EndDayConfirm.instance.ButtonYes!.Click();
         rig.Settle();
         Assert.Equal(1, rig.W.Player.DayIndex);
     }
@@ -250,6 +256,11 @@ public class ElevatorTests
         var dayPresent = root.CreateChild("dayPresent");
         var nightGone = root.CreateChild("nightGone");
         var nightPresent = root.CreateChild("nightPresent");
+        // The building's own layouts give way to three of the test's.
+        foreach (var list in new[] { rig.Elevator.RandomDayChibiLayoutsFatePresent, rig.Elevator.RandomDayChibiLayoutsFateGone, rig.Elevator.RandomNightChibiLayoutsFatePresent, rig.Elevator.RandomNightChibiLayoutsFateGone })
+        {
+            list.Clear();
+        }
         rig.Elevator.RandomDayChibiLayoutsFatePresent.Add(dayPresent);
         rig.Elevator.RandomNightChibiLayoutsFateGone.Add(nightGone);
         rig.Elevator.RandomNightChibiLayoutsFatePresent.Add(nightPresent);

@@ -95,13 +95,13 @@ public sealed class DeskItemTests
         Assert.Empty(desk.SalaryCoinList);
 
         desk.SpawnSalary(100);
-        w.Session.Carryover.AmountOfMoneyBanked = 300;
+        w.Carryover.AmountOfMoneyBanked = 300;
         desk.SpendSalary(300);
         Assert.Empty(desk.SalaryCoinList);
-        Assert.Equal(100, w.Session.Carryover.AmountOfMoneyBanked);
+        Assert.Equal(100, w.Carryover.AmountOfMoneyBanked);
 
         desk.SpendSalary(400);
-        Assert.Equal(-300, w.Session.Carryover.AmountOfMoneyBanked);
+        Assert.Equal(-300, w.Carryover.AmountOfMoneyBanked);
         Assert.Contains(w.Log.Lines, l => l.Contains("Invalid Money Expenditure, OinkBank in negative!", StringComparison.Ordinal));
     }
 

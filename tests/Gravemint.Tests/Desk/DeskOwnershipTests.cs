@@ -11,7 +11,6 @@ namespace Gravemint.Tests.Desk;
 public sealed class DeskOwnershipTests
 {
     [Theory]
-    [InlineData("ChaosGlobe", "inventory.snowglobe")]
     [InlineData("Spiritometer", "inventory.spiritometer")]
     [InlineData("Cactus", "inventory.cactus")]
     [InlineData("CatToy", "inventory.toy_cat")]

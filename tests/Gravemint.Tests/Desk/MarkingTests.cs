@@ -102,11 +102,11 @@ public sealed class MarkingTests
         var profile = doc.AssignedProfile!;
         if (doomedBefore)
         {
-            w.Session.Carryover.AddDoomedProfile(profile.Id);
+            w.Carryover.AddDoomedProfile(profile.Id);
         }
         if (sparedBefore)
         {
-            w.Session.Carryover.AddSparedProfile(profile.Id);
+            w.Carryover.AddSparedProfile(profile.Id);
         }
         doc.HoverMark(box);
         string expected = shown;
@@ -155,7 +155,7 @@ public sealed class MarkingTests
         Assert.Equal("", w.Hud.HoverText);
         w.Seconds(3.3f);
         Assert.False(w.Fax.bIsFaxTransmitting);
-        Assert.True(w.Session.Player.IsFaxSent());
+        Assert.True(w.Player.IsFaxSent());
         Assert.All(w.Papers.PaperworkListPrevious, d => Assert.True(d.Level > 0.8f));
     }
 
@@ -201,7 +201,7 @@ public sealed class MarkingTests
     public void Day_four_pins_the_attention_note_on_exactly_one_document()
     {
         using var w = DeskWorld.Create();
-        w.Session.Player.DayIndex = 3;
+        w.Player.DayIndex = 3;
         foreach (var doc in w.Papers.PaperworkList.ToList())
         {
             doc.DestroyWithEffects();
@@ -217,11 +217,11 @@ public sealed class MarkingTests
     {
         using var w = DeskWorld.Create();
         var doc = w.Papers.PaperworkList[0];
-        w.Session.Game.GrimReaperPaperworkProfile = doc.AssignedProfile;
+        w.Game.GrimReaperPaperworkProfile = doc.AssignedProfile;
         w.Engine.Scenes.Register(GameManager.BootSceneName, _ => { });
         Assert.Equal(DeskText.L("General.HoverText.GrimReaperPaperworkProfile"), doc.GetHoverText());
         doc.MarkPaperworkDie();
-        Assert.True(w.Session.Carryover.bDarwinAward);
+        Assert.True(w.Carryover.bDarwinAward);
         Assert.Equal(GameManager.BootSceneName, w.Engine.Scenes.PendingSceneName);
     }
 

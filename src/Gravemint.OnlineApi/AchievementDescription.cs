@@ -1,0 +1,3 @@
+namespace Gravemint.OnlineApi;
+
+public sealed record AchievementDescription(string Id, string Title, string Description, int TotalSteps);

@@ -1,0 +1,3 @@
+namespace Gravemint.OnlineApi;
+
+public sealed record AchievementProgressRequest(int Steps);

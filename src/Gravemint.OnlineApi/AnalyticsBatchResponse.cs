@@ -1,0 +1,3 @@
+namespace Gravemint.OnlineApi;
+
+public sealed record AnalyticsBatchResponse(int Accepted);

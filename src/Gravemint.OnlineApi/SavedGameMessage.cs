@@ -1,0 +1,3 @@
+namespace Gravemint.OnlineApi;
+
+public sealed record SavedGameMessage(SavedGameInfoMessage Info, string Data);

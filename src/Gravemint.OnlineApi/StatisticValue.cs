@@ -1,0 +1,3 @@
+namespace Gravemint.OnlineApi;
+
+public sealed record StatisticValue(string Name, long Value);

@@ -1,0 +1,9 @@
+namespace Gravemint.Server.Auth;
+
+public enum TokenCheck
+{
+    Valid,
+    Missing,
+    Invalid,
+    Expired,
+}

@@ -1,0 +1,3 @@
+namespace Gravemint.Server.Storage;
+
+public sealed record GalleryReport(IReadOnlyList<string> Counted, bool CompletionCounted);

@@ -1,0 +1,3 @@
+namespace Gravemint.Server.Storage;
+
+public sealed record PlayerLogin(long PlayerId, bool Created);

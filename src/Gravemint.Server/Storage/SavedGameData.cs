@@ -1,0 +1,3 @@
+namespace Gravemint.Server.Storage;
+
+public sealed record SavedGameData(SavedGameInfo Info, byte[] Data);

@@ -1,0 +1,3 @@
+namespace Gravemint.Server.Storage;
+
+public sealed record StoredEvent(string Name, DateTimeOffset OccurredAt, string ParametersJson);
