@@ -82,15 +82,19 @@ public sealed class GameBoot : IDisposable
             return null;
         }
         string cache = Path.Combine(engine.Folders.CacheDir, "art");
-        float scale = Math.Max(0.25f, engine.Backends.Window.Height / (float)engine.Options.DesignHeight);
+        float scale = ArtScaleFollower.ScaleFor(engine);
         var art = new ArtLibrary(new ArtLibraryOptions { Root = artRoot, CacheFolder = cache, Scale = scale, DeveloperMode = engine.DebugMode }, engine.Backends.Render, engine.Log);
         art.Load();
+        // Resizing the window or switching to full screen makes the pictures again at the new size.
+        ArtScaleFollower.Follow(art, engine);
         if (engine.DebugMode)
         {
             // Developers see an edited SVG without restarting.
             art.FollowEngine(engine);
         }
         GameContext.SpriteLookup = path => art.Get(path).Sprite;
+        GameContext.GeneratedSpriteLookup = (key, svg) => art.GetGenerated(key, svg).Sprite;
+        GameContext.ArtRoot = artRoot;
         string portraits = Path.Combine(artRoot, "portraits");
         if (Directory.Exists(portraits))
         {
@@ -195,6 +199,8 @@ public sealed class GameBoot : IDisposable
         GameWiring.Reset();
         Art?.Dispose();
         GameContext.SpriteLookup = _ => null;
+        GameContext.GeneratedSpriteLookup = (_, _) => null;
+        GameContext.ArtRoot = "";
         Paperwork.PhotoLookup = null;
         GameContext.Database = null;
         GameContext.Templates = new TemplateLibrary();

@@ -11,7 +11,7 @@ namespace Gravemint.Desk;
 
 /// <summary>
 /// Builds the desk's instruments from their sections of "assets/scenes/desk.yaml": the phone with its close-up,
-/// the chaos globe, the spiritometer and the vote counter. Same units as the rest of the desk: world units from
+/// the chaos globe and the vote counter (the spiritometer is one of the desk's owned items). Same units as the rest of the desk: world units from
 /// the screen centre, sizes in design pixels, pictures under assets/art.
 /// </summary>
 public static class DeskInstruments
@@ -27,7 +27,6 @@ public static class DeskInstruments
         var phone = BuildPhone(master, Section(settings, "phone"));
         desk.AddDeskObject(phone);
         desk.AddDeskObject(BuildGlobe(master, Section(settings, "chaos_globe")));
-        desk.AddDeskObject(BuildSpiritometer(master, Section(settings, "spiritometer")));
         desk.AddDeskObject(BuildVoteCounter(master, Section(settings, "vote_counter")));
     }
 
@@ -217,35 +216,11 @@ public static class DeskInstruments
         return globe;
     }
 
-    // --- The spiritometer and the vote book -----------------------------------------------------------------
-
-    private static Spiritometer BuildSpiritometer(Node master, SceneSettings s)
-    {
-        var node = Child(master, "Spiritometer", s.GetVector3("position", new Vector3(-4.0f, 3.6f, -1.3f)));
-        node.LocalRotation = s.GetFloat("rotation", 4f);
-        Picture(node, s.GetString("picture", "desk/spiritometer"), s.GetVector2("size", new Vector2(120, 200)), 0, new Color(0xD9, 0x91, 0x2B));
-        string light = s.GetString("light", "desk/spiritometer-light");
-        SpriteRenderer Light(string name, float x)
-        {
-            var r = Picture(Child(node, name, new Vector3(x, -0.5f, -0.01f)), light, new Vector2(34, 34), 1, new Color(0xFF, 0xE3, 0x9A));
-            r.Visible = false;
-            return r;
-        }
-        var meter = node.AddBehaviour<Spiritometer>();
-        Spiritometer.instance = meter;
-        meter.ItemTemplateReference = s.GetString("item", "item_spiritometer");
-        meter.ClipBlow = s.GetString("sound_blow", "ClipBlow");
-        meter.IndicatorEcologyPos = Light("IndicatorEcology", -0.36f);
-        meter.IndicatorHealthPos = Light("IndicatorHealth", -0.12f);
-        meter.IndicatorPeacePos = Light("IndicatorPeace", 0.12f);
-        meter.IndicatorProsperityPos = Light("IndicatorProsperity", 0.36f);
-        node.AddBehaviour<BoxCollider>().Size = Px(s.GetVector2("collider", new Vector2(104, 180)));
-        return meter;
-    }
+    // --- The vote book -------------------------------------------------------------------------------------
 
     private static VoteCounter BuildVoteCounter(Node master, SceneSettings s)
     {
-        var node = Child(master, "VoteCounter", s.GetVector3("position", new Vector3(-3.4f, -1.0f, -1.6f)));
+        var node = Child(master, "VoteCounter", s.GetVector3("position", new Vector3(-0.2f, -1.35f, -1.6f)));
         node.LocalScale = new Vector2(s.GetFloat("scale", 0.9f));
         var closed = Child(node, "BookClosed", Vector3.Zero);
         Picture(closed, s.GetString("closed", "desk/vote-book-closed"), new Vector2(260, 190), 0, new Color(0x2A, 0x21, 0x40));

@@ -1,34 +1,59 @@
 using System.Collections;
+using System.Numerics;
 using Gravemint.Audio;
 using Gravemint.Core;
+using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
 using Gravemint.State;
 
 namespace Gravemint.Desk;
 
 /// <summary>
-/// The spiritometer: blow into it and a light comes on for each world parameter that today's drink at the bar
-/// will touch (which ones, not which way). The lights stay lit until the next reading.
+/// The spiritometer, bought in the shop: blow into it and a lamp comes on for each world parameter that
+/// today's drink at the bar will touch (which ones, not which way). The lamps stay lit until the next reading.
 /// </summary>
-public sealed class Spiritometer : DeskItem, Interactable, Ownable
+public sealed class Spiritometer : OwnableDeskItem<Spiritometer>
 {
-    public static Spiritometer? instance;
-
     public const string OwnedVariable = "inventory.spiritometer";
     public const float ReadingDuration = 1.5f;
 
-    public string ClipBlow = "";
+    public string ClipBlow = "ClipBlow";
     public SpriteRenderer? IndicatorEcologyPos, IndicatorProsperityPos, IndicatorHealthPos, IndicatorPeacePos;
     public bool bIsFadingIn;
 
-    protected override void OnCreated() => instance = this;
+    public override bool IsOwned() => Flag(OwnedVariable);
 
-    protected override void OnDestroyed()
+    protected override void OnOwnedStatusChecked(bool owned)
     {
-        if (instance == this)
+        if (owned)
         {
-            instance = null;
+            ResetMeter();
         }
+    }
+
+    /// <summary>The four lamps along the base (ecology, health, peace, prosperity from the left) and the blowing sound.</summary>
+    public override void Configure(SceneSettings settings)
+    {
+        ClipBlow = settings.GetString("sound_blow", ClipBlow);
+        string picture = settings.GetString("light", "desk/spiritometer-light");
+        float y = settings.GetFloat("lights_y", -0.5f);
+        float step = settings.GetFloat("lights_step", 0.24f);
+        SpriteRenderer Light(string name, int i)
+        {
+            var node = Node.CreateChild(name);
+            node.LocalPosition = new Vector3((i - 1.5f) * step, y, -0.01f);
+            var r = node.AddBehaviour<SpriteRenderer>();
+            r.Sprite = GameContext.SpriteLookup(picture);
+            r.SolidSize = new Vector2(0.34f, 0.34f);
+            r.OrderInLayer = 1;
+            r.Visible = false;
+            return r;
+        }
+        IndicatorEcologyPos = Light("IndicatorEcology", 0);
+        IndicatorHealthPos = Light("IndicatorHealth", 1);
+        IndicatorPeacePos = Light("IndicatorPeace", 2);
+        IndicatorProsperityPos = Light("IndicatorProsperity", 3);
     }
 
     private IEnumerable<(SpriteRenderer? Light, string Negative, string Positive)> Lights()
@@ -39,7 +64,7 @@ public sealed class Spiritometer : DeskItem, Interactable, Ownable
         yield return (IndicatorProsperityPos, "drink_prosperity_negative", "drink_prosperity_positive");
     }
 
-    public void Interact()
+    public override void Interact()
     {
         AudioManager.instance?.PlayOneShotEffect(ClipBlow, 0.3f);
         Blow();
@@ -47,6 +72,7 @@ public sealed class Spiritometer : DeskItem, Interactable, Ownable
 
     public void Blow() => StartRoutine(FadeInRoutine(ReadingDuration));
 
+    /// <summary>Puts the lamps out.</summary>
     public void ResetMeter()
     {
         foreach (var (light, _, _) in Lights())
@@ -78,32 +104,10 @@ public sealed class Spiritometer : DeskItem, Interactable, Ownable
             foreach (var light in lit)
             {
                 light.Visible = true;
-                light.Tint = Platform.Graphics.Color.White.WithAlpha(alpha);
+                light.Tint = Color.White.WithAlpha(alpha);
             }
             yield return null;
         }
         bIsFadingIn = false;
-    }
-
-    public void HandleOwnedStatus()
-    {
-        bool owned = GameContext.Database?.GetBool(OwnedVariable) == true;
-        Node.SetActive(owned);
-        if (owned)
-        {
-            ResetMeter();
-        }
-    }
-
-    public void HandleUsed()
-    {
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
     }
 }
