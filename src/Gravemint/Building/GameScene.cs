@@ -121,6 +121,10 @@ public sealed class GameScene : Behaviour
                     audio.ToggleFidgetSpinnerLoop(false);
                     audio.UpdateChaosGlobeLoopVolume(0f);
                 }
+                if (Desk.ChaosGlobe.instance is { } globe)
+                {
+                    globe.LoopClipFactor = 0f;
+                }
                 Desk.PaperworkManager.instance?.CleanUpPaperwork();
                 break;
             case EScene.Office:

@@ -209,15 +209,19 @@ public static class ComicScene
             // The border is drawn as four strips: the frame picture is all transparent inside, and blending
             // its whole area over every panel costs more than the border is worth.
             var frameNode = node.CreateChild("Frame");
-            int i = 0;
-            foreach (var (strip, at) in FrameStrips(frame))
+            var strips = FrameStrips(frame).ToList();
+            for (int edge = 0; edge < strips.Count; edge++)
             {
-                var stripNode = frameNode.CreateChild("Strip" + i++);
-                stripNode.LocalPosition = at;
+                var stripNode = frameNode.CreateChild("Strip" + edge);
+                stripNode.LocalPosition = strips[edge].At;
                 var renderer = stripNode.AddBehaviour<SpriteRenderer>();
                 renderer.SortingLayer = Layer;
                 renderer.OrderInLayer = 40;
-                renderer.Sprite = strip;
+                renderer.Sprite = strips[edge].Strip;
+                var follow = stripNode.AddBehaviour<ComicFrameStrip>();
+                follow.Frame = frame;
+                follow.Edge = edge;
+                follow.Renderer = renderer;
             }
         }
         return panel;
@@ -345,7 +349,7 @@ public static class ComicScene
         picture.SortingLayer = UiLayer;
         picture.OrderInLayer = 12;
         picture.Sprite = Sprite("menu/menu-button-normal");
-        node.LocalScale = new Vector2(0.62f * (picture.Sprite is { PixelsPerUnit: > 0 } pic ? 100f / pic.PixelsPerUnit : 1f));
+        node.LocalScale = new Vector2(0.62f);
         var button = node.AddBehaviour<Button>();
         button.Size = new Vector2(520, 110);
         var textNode = node.CreateChild("Text");

@@ -82,9 +82,11 @@ public sealed class GameBoot : IDisposable
             return null;
         }
         string cache = Path.Combine(engine.Folders.CacheDir, "art");
-        float scale = Math.Max(0.25f, engine.Backends.Window.Height / (float)engine.Options.DesignHeight);
+        float scale = ArtScaleFollower.ScaleFor(engine);
         var art = new ArtLibrary(new ArtLibraryOptions { Root = artRoot, CacheFolder = cache, Scale = scale, DeveloperMode = engine.DebugMode }, engine.Backends.Render, engine.Log);
         art.Load();
+        // Resizing the window or switching to full screen makes the pictures again at the new size.
+        ArtScaleFollower.Follow(art, engine);
         if (engine.DebugMode)
         {
             // Developers see an edited SVG without restarting.

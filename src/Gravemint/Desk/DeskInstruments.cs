@@ -26,6 +26,7 @@ public static class DeskInstruments
     {
         var phone = BuildPhone(master, Section(settings, "phone"));
         desk.AddDeskObject(phone);
+        desk.AddDeskObject(BuildGlobe(master, Section(settings, "chaos_globe")));
     }
 
     private static SceneSettings Section(SceneSettings s, string key) => s.GetSection(key) ?? new SceneSettings(s.Source);
@@ -131,5 +132,85 @@ public static class DeskInstruments
         phone.PhoneTableMarkerOff = Child(master, "PhoneTableMarkerOff", s.GetVector3("table_off", new Vector3(-11.6f, -1.0f, -1.2f)));
         var table = tableNode.AddBehaviour<PhoneTable>();
         return table;
+    }
+
+    // --- The chaos globe ------------------------------------------------------------------------------------
+
+    private static ChaosGlobe BuildGlobe(Node master, SceneSettings s)
+    {
+        var node = Child(master, "ChaosGlobe", s.GetVector3("position", new Vector3(4.2f, -0.95f, -1.4f)));
+        node.LocalRotation = s.GetFloat("rotation", -6f);
+        var size = s.GetVector2("size", new Vector2(300, 340));
+        Picture(Child(node, "Base", Vector3.Zero), s.GetString("base", "desk/globe-base"), size, 0, new Color(0x3D, 0x2E, 0x5C));
+        var globe = node.AddBehaviour<ChaosGlobe>();
+        globe.ItemTemplateReference = s.GetString("item", "item_snowglobe");
+        globe.ScaleDesk = new Vector2(s.GetFloat("scale_desk", 0.55f));
+        globe.ScaleFocus = new Vector2(s.GetFloat("scale_focus", 1.5f));
+        globe.GlobeZOffset = s.GetFloat("focus_depth", -24f);
+        node.LocalScale = globe.ScaleDesk;
+
+        (SpriteRenderer, SpriteRenderer) Scene(string name, string list, Vector3 at, float px, List<Sprite?> sprites)
+        {
+            foreach (string path in s.GetStringList(list))
+            {
+                sprites.Add(Art(path));
+            }
+            var n = Child(node, name, at);
+            var r = Picture(n, "", new Vector2(px, px), 1, new Color(0, 0, 0, 0));
+            r.Sprite = sprites.FirstOrDefault();
+            r.Tint = Color.White;
+            var target = Picture(Child(n, "Target", new Vector3(0, 0, -0.001f)), "", new Vector2(px, px), 2, new Color(0, 0, 0, 0));
+            target.Tint = Color.White.WithAlpha(0);
+            return (r, target);
+        }
+        (globe.InsideRenderer, globe.InsideTargetRenderer) = Scene("Inside", "InsideSprites", s.GetVector3("inside", new Vector3(0f, 0.30f, -0.01f)), 90, globe.InsideSprites);
+        (globe.EcologyRenderer, globe.EcologyTargetRenderer) = Scene("Ecology", "EcologySprites", s.GetVector3("ecology", new Vector3(0f, 1.08f, -0.01f)), 70, globe.EcologySprites);
+        (globe.PeaceRenderer, globe.PeaceTargetRenderer) = Scene("Peace", "PeaceSprites", s.GetVector3("peace", new Vector3(0.78f, 0.30f, -0.01f)), 70, globe.PeaceSprites);
+        (globe.HealthRenderer, globe.HealthTargetRenderer) = Scene("Health", "HealthSprites", s.GetVector3("health", new Vector3(0f, -0.48f, -0.01f)), 70, globe.HealthSprites);
+        (globe.ProsperityRenderer, globe.ProsperityTargetRenderer) = Scene("Prosperity", "ProsperitySprites", s.GetVector3("prosperity", new Vector3(-0.78f, 0.30f, -0.01f)), 70, globe.ProsperitySprites);
+
+        var clouds = Section(s, "clouds");
+        var good = Art(clouds.GetString("good", "particles/cloud-good"));
+        var bad = Art(clouds.GetString("bad", "particles/cloud-bad"));
+        var neutral = Art(clouds.GetString("neutral", "particles/cloud-neutral"));
+        float unit = clouds.GetFloat("unit", 0.08f);
+        var down = clouds.GetVector3("DownwardAcceleration", new Vector3(0f, -0.02f, 0f));
+        StatusParticle Cloud(string name, Vector3 at, bool withNeutral)
+        {
+            var n = Child(node, "Cloud" + name, at + new Vector3(0, 0, -0.02f));
+            n.LocalScale = new Vector2(unit);
+            var ps = n.AddBehaviour<ParticleSystem>();
+            ps.WorldSimulation = false;
+            ps.OrderInLayer = 3;
+            ps.MaxParticles = clouds.GetInt("max_particles", 18);
+            ps.EmissionRate = clouds.GetFloat("rate", 3f);
+            ps.LifetimeMin = 3f;
+            ps.LifetimeMax = 5f;
+            ps.SpeedMin = 0.4f;
+            ps.SpeedMax = 1.4f;
+            ps.SpawnRadius = 2f;
+            ps.Drag = 0.2f;
+            ps.StartSize = clouds.GetFloat("size", 3f);
+            ps.EndSize = ps.StartSize * 0.6f;
+            ps.StartColor = Color.White;
+            ps.EndColor = Color.White.WithAlpha(0);
+            var cloud = n.AddBehaviour<StatusParticle>();
+            cloud.SpriteGood = good;
+            cloud.SpriteBad = bad;
+            cloud.SpriteNeutral = withNeutral ? neutral : null;
+            cloud.DownwardAcceleration = down;
+            return cloud;
+        }
+        globe.ParticleInside = Cloud("Inside", s.GetVector3("inside", new Vector3(0f, 0.30f, 0f)), true);
+        globe.ParticleEcology = Cloud("Ecology", s.GetVector3("ecology", new Vector3(0f, 1.08f, 0f)), false);
+        globe.ParticlePeace = Cloud("Peace", s.GetVector3("peace", new Vector3(0.78f, 0.30f, 0f)), false);
+        globe.ParticleHealth = Cloud("Health", s.GetVector3("health", new Vector3(0f, -0.48f, 0f)), false);
+        globe.ParticleProsperity = Cloud("Prosperity", s.GetVector3("prosperity", new Vector3(-0.78f, 0.30f, 0f)), false);
+
+        Picture(Child(node, "Glass", new Vector3(0, 0, -0.03f)), s.GetString("glass", "desk/globe-glass"), size, 4, new Color(0, 0, 0, 0));
+        var collider = node.AddBehaviour<BoxCollider>();
+        collider.Size = Px(s.GetVector2("collider", new Vector2(250, 300)));
+        collider.Offset = Px(s.GetVector2("collider_offset", new Vector2(0, -4)));
+        return globe;
     }
 }

@@ -125,6 +125,7 @@ public static class DeskScene
         desk.UpdateDeskItemOwnedStatus();
         HUDManager.instance?.ToggleHUD(true);
         marker.MarkerAppear();
+        State.SaveManager.instance?.NotifyDeskBuilt();
         return desk;
     }
 

@@ -595,9 +595,25 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         }
     }
 
-    /// <summary>Escape or F10 went down: the pause menu opens or closes, except in the main menu itself.</summary>
+    /// <summary>While a screen opened from the menu is shown (the gallery), Escape and F10 close it: true when one did.</summary>
+    public static Func<bool>? BackFromSubScreen;
+
+    /// <summary>
+    /// Escape or F10 went down: the options screen (and any other screen opened from the menu) goes back to the
+    /// menu it came from, the main menu or the pause menu; otherwise the pause menu opens or closes, except in
+    /// the main menu itself.
+    /// </summary>
     public void OnMenuKey()
     {
+        if (OptionsManager.instance is { bIsShown: true } options)
+        {
+            options.OnBackClicked();
+            return;
+        }
+        if (BackFromSubScreen?.Invoke() == true)
+        {
+            return;
+        }
         if (ActiveScene != MenuSceneName && ActiveScene != GameManager.BootSceneName && PostVideoAction == EPostVideoAction.None)
         {
             Toggle();

@@ -67,9 +67,6 @@ public static class MenuScene
 
     private static Sprite? Pic(string name) => GameContext.SpriteLookup(name);
 
-    /// <summary>Screen pictures are drawn in design pixels whatever resolution they were rasterised at.</summary>
-    private static float Density(Sprite? sprite) => sprite is { PixelsPerUnit: > 0 } s ? 100f / s.PixelsPerUnit : 1f;
-
     public static IntroController BuildMenu(Scene scene, string dataRoot)
     {
         var engine = scene.Engine;
@@ -126,7 +123,6 @@ public static class MenuScene
             r.SortingLayer = Layer;
             r.OrderInLayer = order++;
             r.Sprite = Pic(picture);
-            n.LocalScale = new Vector2(Density(r.Sprite));
             return r;
         }
 
@@ -198,7 +194,7 @@ public static class MenuScene
             {
                 var n = buttons[i].Node;
                 n.LocalPosition = new Vector3(640, 560 + i * step, 0);
-                n.LocalScale = new Vector2(scale * Density(normal));
+                n.LocalScale = new Vector2(scale);
                 if (labels.TryGetValue(buttons[i], out string? label) && !menu.IsRestartArmed)
                 {
                     n.GetInChildren<TextRenderer>()!.Text = label;

@@ -104,6 +104,7 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         }
         bIsShown = true;
         Screen?.SetActive(true);
+        GameContext.Log.Info("Options shown");
         ToggleSkipMarkConfirmation?.SetWithoutNotify(Current.SkipMarkPopUp);
         ToggleStreamerMode?.SetWithoutNotify(Current.StreamerMode);
     }
@@ -119,6 +120,7 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         CopySliders();
         Save(Current);
         Hide();
+        GameContext.Log.Info("Options closed");
         ReturnToMenu?.Invoke();
     }
 

@@ -25,7 +25,6 @@ public class EveryBehaviourIsMadeTests
         ["Gravemint.Building.MirrorNotification"] = "the notification badges are being built with the shop",
         ["Gravemint.Building.MoneyNotification"] = "the notification badges are being built with the shop",
         ["Gravemint.Building.ShopNotification"] = "the notification badges are being built with the shop",
-        ["Gravemint.Desk.ChaosGlobe"] = "the desk's instruments are being built; they place the globe",
         ["Gravemint.Gadgets.Calendar"] = "the desk's gadgets are being built; they place the calendar",
         ["Gravemint.Gadgets.PawPrints"] = "the desk's gadgets are being built; they place the paw prints",
         ["Gravemint.Gadgets.PiggyBank"] = "the desk's gadgets are being built; they place the piggy bank",

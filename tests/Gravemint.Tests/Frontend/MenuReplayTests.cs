@@ -25,25 +25,20 @@ public sealed class MenuReplayTests
     }
 
     /// <summary>
-    /// New game; through the comic by holding Right to each line's end, letting go and pushing again; yes
-    /// to beginning work; then the intro dialogue clicked through (continue, else the lowest choice).
+    /// New game; through the comic one panel a press of Right, and once more past the last panel; yes to
+    /// beginning work; then the intro dialogue clicked through (continue, else the lowest choice).
     /// </summary>
-    public static string NewGameScript(int comicLines, int dialogueSteps)
+    public static string NewGameScript(int comicPanels, int dialogueSteps)
     {
         var s = new StringBuilder("# New game, the intro comic by the arrow keys, begin work, the intro dialogue by clicks.\n");
         double t = 1.0;
         Click(s, ref t, 640, 560);
         t += 2.0;
-        for (int line = 0; line < comicLines; line++)
+        for (int panel = 0; panel < comicPanels; panel++)
         {
-            // Hold to the end of the line (the push that reaches it cannot switch the line), let go, push again.
             s.AppendLine($"{T(t)} key down Right");
-            t += 9.0;
-            s.AppendLine($"{T(t)} key up Right");
-            t += 0.2;
-            s.AppendLine($"{T(t)} key down Right");
-            s.AppendLine($"{T(t + 0.1)} key up Right");
-            t += 1.0;
+            s.AppendLine($"{T(t + 0.05)} key up Right");
+            t += 0.8;
         }
         Click(s, ref t, 760, 620);
         t += 3.0;
@@ -66,7 +61,7 @@ public sealed class MenuReplayTests
     [Fact]
     public void A_new_game_runs_from_the_menu_through_the_comic_and_the_intro_dialogue_to_the_first_day()
     {
-        var script = InputScript.Parse(NewGameScript(2, 60), "new-game");
+        var script = InputScript.Parse(NewGameScript(7, 60), "new-game");
         using var game = MenuGame.Start(script: script);
         Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 60 * 5), "the comic never started");
         Assert.True(game.RunUntil(() => ComicManager.instance?.GetCurrentPanelLine() == 1, 60 * 15), "the comic never reached its second line");
