@@ -75,6 +75,8 @@ public sealed class GameManager : ManagerBase<GameManager>
     public override void InitManager()
     {
         base.InitManager();
+        // The command line's developer mode is the game's developer mode too (the menu's day field, the keys).
+        bDebugMode |= Node.Engine?.DebugMode == true;
         var window = Node.Engine?.Backends.Window;
         if (window is not null)
         {

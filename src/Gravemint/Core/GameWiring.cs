@@ -61,6 +61,12 @@ public static class GameWiring
             }
         };
 
+        // The HUD's settings button opens and closes the main menu, which is the pause menu in a run; while it is
+        // open the menu's music plays and the run's music waits where it was.
+        HUDManager.OpenMenu = static () => IntroController.instance?.Toggle();
+        IntroController.GamePaused = static () => Audio.AudioManager.instance?.NotifyGamePaused();
+        IntroController.GameUnPaused = static () => Audio.AudioManager.instance?.NotifyGameUnPaused();
+
         // The main menu's Options button opens the options; their Back returns to the menu.
         IntroController.OpenOptions = static () => OptionsManager.instance?.Show();
         OptionsManager.ReturnToMenu = static () => IntroController.instance?.Show(true);
@@ -94,6 +100,9 @@ public static class GameWiring
         InputManager.ElevatorButtonPressed = null;
         InputManager.InputBlockers.Clear();
         InputManager.OnMenuKey = null;
+        HUDManager.OpenMenu = null;
+        IntroController.GamePaused = null;
+        IntroController.GameUnPaused = null;
         IntroController.OpenOptions = null;
         OptionsManager.ReturnToMenu = null;
         ComicInputRoute.IsBlocked = null;

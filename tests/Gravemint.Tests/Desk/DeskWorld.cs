@@ -20,7 +20,7 @@ internal sealed class DeskWorld : IDisposable
 
     private readonly TestBoot _boot;
 
-    private DeskWorld(int seed, Action<NarrativeDatabase>? before)
+    private DeskWorld(int seed, Action<NarrativeDatabase>? before, bool art, string? dataDir)
     {
         if (_db is null)
         {
@@ -29,7 +29,7 @@ internal sealed class DeskWorld : IDisposable
             _db = loaded.Database ?? throw new InvalidOperationException("content did not load: " + string.Join("; ", loaded.Errors));
         }
         _db.ResetAll();
-        _boot = TestBoot.Start(new BootOptions { DeskRun = true, LoadArt = false, Content = _db, StartState = before }, seed, input: Pointer);
+        _boot = TestBoot.Start(new BootOptions { DeskRun = true, LoadArt = art, Content = _db, StartState = before }, seed, dataDir, input: Pointer);
         Host = _boot.Host;
         for (int i = 0; i < 600 && !DeskReady(); i++)
         {
@@ -44,9 +44,11 @@ internal sealed class DeskWorld : IDisposable
 
     /// <summary>
     /// A new run at the desk; <paramref name="before"/> is the developer's start state (as <c>--set</c>), applied
-    /// when the run starts, before the day's documents are laid out.
+    /// when the run starts, before the day's documents are laid out. With <paramref name="art"/> the pictures are
+    /// loaded as in a window (slower; for tests of what the documents show). A given <paramref name="dataDir"/> is
+    /// kept afterwards, so that a later game can continue the run saved there.
     /// </summary>
-    public static DeskWorld Create(int seed = 11, Action<NarrativeDatabase>? before = null) => new(seed, before);
+    public static DeskWorld Create(int seed = 11, Action<NarrativeDatabase>? before = null, bool art = false, string? dataDir = null) => new(seed, before, art, dataDir);
 
     public HeadlessHost Host { get; }
     public string DataDir => _boot.DataDir;
@@ -153,6 +155,5 @@ internal sealed class DeskWorld : IDisposable
     public void Dispose()
     {
         _boot.Dispose();
-        MarkConfirm.bSkipMarkPopUp = false;
     }
 }

@@ -31,14 +31,21 @@ internal sealed class MenuGame : IDisposable
     public CarryoverPlayerState Carryover => SaveManager.GetCurrentCarryoverPlayerState()!;
     public NarrativeDatabase Db => GameContext.Database!;
 
+    /// <summary>The silent clips (with <c>silentClips</c>).</summary>
+    public Gravemint.Tests.Building.ToneClips? Clips => Gravemint.Audio.AudioManager.instance?.Clips as Gravemint.Tests.Building.ToneClips;
+
     /// <summary>
     /// Boots into the main menu and waits until it shows. <paramref name="startState"/> is the developer's start
-    /// state (as <c>--set</c>): applied after the boot and at every run start.
+    /// state (as <c>--set</c>): applied after the boot and at every run start. With <paramref name="silentClips"/>
+    /// every sound the game asks for is a silent clip (<see cref="Clips"/> records the requests), so that what the
+    /// channels play can be read.
     /// </summary>
-    public static MenuGame Start(string? dataDir = null, InputScript? script = null, int seed = 5, Action<NarrativeDatabase>? startState = null)
+    public static MenuGame Start(string? dataDir = null, InputScript? script = null, int seed = 5, Action<NarrativeDatabase>? startState = null,
+        bool silentClips = false)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
-        var boot = TestBoot.Start(new BootOptions { LoadArt = false, StartState = startState }, seed, dataDir, script: script);
+        var boot = TestBoot.Start(new BootOptions { LoadArt = false, StartState = startState }, seed, dataDir, script: script,
+            prepare: silentClips ? (engine, options) => options.Sounds = new Gravemint.Tests.Building.ToneClips(engine.Audio) : null);
         Assert.Empty(boot.Boot.ContentErrors);
         var game = new MenuGame(boot);
         Assert.True(boot.RunUntil(() => IntroController.instance?.IsShown == true, 300), "the main menu never showed");
