@@ -72,8 +72,24 @@ public sealed class GameManager : ManagerBase<GameManager>
 
     protected override void OnUpdate() => FitAspectRatio();
 
+    /// <summary>
+    /// How the content's localisation writes a string into a text element: a text (plain or with rich-text tags)
+    /// gets it as its text; any other element is left alone.
+    /// </summary>
+    public static void WriteLocalizedText(object element, string text)
+    {
+        if (element is Platform.Text.TextRenderer t && t.Text != text)
+        {
+            t.Text = text;
+        }
+    }
+
     public override void InitManager()
     {
+        if (Db is { } db)
+        {
+            db.Localization.WriteText = WriteLocalizedText;
+        }
         base.InitManager();
         var window = Node.Engine?.Backends.Window;
         if (window is not null)
