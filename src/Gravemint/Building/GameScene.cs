@@ -84,6 +84,7 @@ public sealed class GameScene : Behaviour
                 break;
             case EScene.Shop:
                 Frontend.HUDManager.instance?.ToggleMoney(true);
+                ShopManager.instance?.StartShopKeeperHello();
                 break;
             case EScene.Comic:
                 LoadScreen(ComicScreenName());
@@ -137,6 +138,11 @@ public sealed class GameScene : Behaviour
                 break;
             case EScene.DressingRoom:
                 SaveManager.GetCurrentCarryoverPlayerState()?.UpdateMirrorExitVisage();
+                break;
+            case EScene.Shop:
+                BuyConfirm.instance?.Hide();
+                Shop.instance?.SetPriceText(0);
+                Shop.instance?.SetNameText("");
                 break;
         }
         Hidden?.Invoke(this);

@@ -116,6 +116,9 @@ public static class GameSceneBuilder
             case EScene.Office:
                 DialogueScreenBuilder.Build(scene, root, officeSettings);
                 break;
+            case EScene.Shop:
+                ShopBuilder.Build(root, s);
+                break;
             case EScene.DressingRoom:
                 if (s.GetSection("frame") is { } frame)
                 {

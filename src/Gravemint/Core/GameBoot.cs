@@ -93,6 +93,8 @@ public sealed class GameBoot : IDisposable
             art.FollowEngine(engine);
         }
         GameContext.SpriteLookup = path => art.Get(path).Sprite;
+        GameContext.GeneratedSpriteLookup = (key, svg) => art.GetGenerated(key, svg).Sprite;
+        GameContext.ArtRoot = artRoot;
         string portraits = Path.Combine(artRoot, "portraits");
         if (Directory.Exists(portraits))
         {
@@ -228,6 +230,8 @@ public sealed class GameBoot : IDisposable
         GameWiring.Reset();
         Art?.Dispose();
         GameContext.SpriteLookup = _ => null;
+        GameContext.GeneratedSpriteLookup = (_, _) => null;
+        GameContext.ArtRoot = "";
         Paperwork.PhotoLookup = null;
         GameContext.Database = null;
         GameContext.Templates = new TemplateLibrary();

@@ -91,6 +91,8 @@ public sealed class GameManager : ManagerBase<GameManager>
             db.Localization.WriteText = WriteLocalizedText;
         }
         base.InitManager();
+        // The command line's developer mode is the game's developer mode too (the menu's day field, the keys).
+        bDebugMode |= Node.Engine?.DebugMode == true;
         var window = Node.Engine?.Backends.Window;
         if (window is not null)
         {

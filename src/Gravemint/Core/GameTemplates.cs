@@ -44,7 +44,8 @@ public static class GameTemplates
         Simple<PaperworkManager>(library, "PaperworkManager");
         var dialogue = settings.GetSection("dialogue_manager") ?? new SceneSettings(settings.Source);
         library.Register("DialogueManager", (node, _) => Configure(node.AddBehaviour<DialogueManager>(), dialogue), dialogue);
-        Simple<ShopManager>(library, "ShopManager");
+        var shop = settings.GetSection("shop_manager") ?? new SceneSettings(settings.Source);
+        library.Register("ShopManager", (node, _) => ShopManagerSettings.Apply(node.AddBehaviour<ShopManager>(), shop), shop);
         Simple<ElevatorManager>(library, "ElevatorManager");
         Simple<HUDManager>(library, "HUDManager");
         Simple<InputManager>(library, "InputManager");

@@ -110,6 +110,7 @@ public static class DeskScene
         var eraser = BuildEraser(master, Section(settings, "eraser"));
         desk.AddDeskObject(eraser);
         DeskInstruments.Build(desk, master, settings);
+        DeskItemsBuilder.Build(desk, master, settings);
 
         desk.SalaryCoinTemplate = CoinTemplate(Section(settings, "salary_coin"));
         EnsureManagers(scene, settings);

@@ -657,6 +657,8 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         carryover?.SetGameStartedOnce(true);
         carryover?.SetGameStarted(true);
         carryover?.SetGameFinished(false);
+        // Every run starts in the issue skull and cape.
+        Building.ShopManager.instance?.GiveStarterLooks();
         save?.MarkSavegameDirty();
     }
 

@@ -327,7 +327,7 @@ public sealed class CarryoverPlayerState
         if (look is not null)
         {
             db.SetText(GlobalVars.CurrentHeadVariation, look.DisplayName);
-            if (LookTables.MatchHead(ParentItemName(db, look)) is { } magic)
+            if (LookTables.MatchHead(ParentItemTechnicalName(look), ParentItemName(db, look)) is { } magic)
             {
                 db.SetText(GlobalVars.CurrentHead, magic);
             }
@@ -345,13 +345,16 @@ public sealed class CarryoverPlayerState
         if (look is not null)
         {
             db.SetText(GlobalVars.CurrentBodyVariation, look.DisplayName);
-            if (LookTables.MatchBody(ParentItemName(db, look)) is { } magic)
+            if (LookTables.MatchBody(ParentItemTechnicalName(look), ParentItemName(db, look)) is { } magic)
             {
                 db.SetText(GlobalVars.CurrentBody, magic);
             }
         }
         GameContext.Log.Info("Current Body: " + db.GetText(GlobalVars.CurrentBody));
     }
+
+    private static string ParentItemTechnicalName(NarrativeObject look) =>
+        (look.HasField(LookTables.ParentField) ? look.GetReference(LookTables.ParentField) : null)?.Name ?? "";
 
     /// <summary>The name of a look's parent item, localised in the active language.</summary>
     private static string ParentItemName(NarrativeDatabase db, NarrativeObject look)

@@ -185,6 +185,10 @@ public class ElevatorTests
     [InlineData("look_cthulhu_skull_", "head-cthulhu")]
     [InlineData("look_ra_1", "head-ra")]
     [InlineData("look_unknown", "head-before")]
+    [InlineData("art/characters/chibi-head-skull.svg", "head-skull")]
+    [InlineData("art/characters/chibi-head-sugarskull.svg", "head-sugarskull")]
+    [InlineData("characters/chibi-head-ra", "head-ra")]
+    [InlineData("characters/chibi-head-rabbit", "head-before")]
     public void TheFiguresHeadIsTheFirstMatchingMark(string asset, string expected)
     {
         var e = new Elevator
@@ -199,6 +203,9 @@ public class ElevatorTests
     [InlineData("body_tie_cape_", "suit")]
     [InlineData("body_cape_", "cape")]
     [InlineData("body_robe", null)]
+    [InlineData("art/characters/chibi-body-suit-bowtie.svg", "suit")]
+    [InlineData("art/characters/chibi-body-cape-1.svg", "cape")]
+    [InlineData("art/characters/chibi-body-robe-1.svg", null)]
     public void TheFiguresBodyFollowsItsName(string asset, string? expected)
     {
         var e = new Elevator { BodySuit = "suit", BodyCape = "cape" };
