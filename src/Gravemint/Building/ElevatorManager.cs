@@ -228,6 +228,8 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         yield return FadeInBackgroundRoutine(FadeDuration);
 
         var hud = Frontend.HUDManager.instance;
+        // Every switch puts the lore toggle away.
+        hud?.ToggleLore?.Node.SetActive(false);
         switch (destination)
         {
             case EScene.Elevator:
