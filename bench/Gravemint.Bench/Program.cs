@@ -16,6 +16,7 @@ public static class Program
         ["save"] = SaveBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
         ["comic"] = ComicBenchmark.Run,
+        ["chat"] = ChatBenchmark.Run,
     };
 
     public static int Main(string[] args)
