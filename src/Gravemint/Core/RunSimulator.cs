@@ -58,29 +58,31 @@ public sealed class RunSimulator : IDisposable
     /// <summary>The bartender's conversation, the same on every weekend day.</summary>
     public const string BartenderDialogue = "ombrel_weekend1";
 
+    private readonly GameBoot boot;
+
+    /// <summary>
+    /// Boots the game headless on <paramref name="db"/> with the managers of <paramref name="worldSettings"/>
+    /// and nothing after the boot scene (no menu, no building), on a data folder of its own that is removed
+    /// again: the simulator never touches a player's saves.
+    /// </summary>
     public RunSimulator(NarrativeDatabase db, SceneSettings worldSettings, int seed)
     {
         this.db = db;
-        random = new GameRandom(seed);
-        GameContext.Database = db;
-        GameContext.Random = random;
         dataDir = Path.Combine(Path.GetTempPath(), "gravemint-simulate-" + Guid.NewGuid().ToString("N"));
         var folders = new DataFolders(dataDir, Path.Combine(dataDir, "cache"), AppContext.BaseDirectory);
         host = HeadlessHost.Create(new EngineOptions { Seed = seed, Folders = folders }, GameContext.Log);
-        var templates = GameTemplates.Register(new TemplateLibrary(), worldSettings);
-        var scene = host.Engine.Scenes.Active;
-        save = Make<SaveManager>(templates, scene, "SaveManager");
-        game = Make<GameManager>(templates, scene, "GameManager");
-        game.ManagerList.Clear();
-        desk = Make<DesktopManager>(templates, scene, "DesktopManager");
-        profiles = Make<ProfileManager>(templates, scene, "ProfileManager");
-        dialogue = Make<DialogueManager>(templates, scene, "DialogueManager");
-        Make<Online.AchievementManager>(templates, scene, "AchievementManager");
-        dialogue.InitManager();
+        boot = GameBoot.Start(host.Engine, new BootOptions { Content = db, WorldSettings = worldSettings, FirstScene = "", LoadArt = false });
+        if (!host.RunUntil(() => GameManager.instance is { Managers.Count: > 0 }, 60))
+        {
+            throw new InvalidOperationException("The game's managers were not made; check the manager list in " + worldSettings.Source);
+        }
+        random = host.Engine.Random;
+        save = SaveManager.instance!;
+        game = GameManager.instance!;
+        desk = DesktopManager.instance!;
+        profiles = ProfileManager.instance!;
+        dialogue = DialogueManager.instance!;
     }
-
-    private static T Make<T>(TemplateLibrary templates, Scene scene, string name) where T : class =>
-        templates.Instantiate(name, scene).GetBehaviour<T>()!;
 
     /// <summary>Days a run is played for; at most <see cref="MaxDays"/>.</summary>
     public int Days { get; set; } = MaxDays;
@@ -91,7 +93,7 @@ public sealed class RunSimulator : IDisposable
         save.LocalCopyOfData = new SaveData();
         desk.DailyProfiles.Clear();
         dialogue.ClearDialogueData();
-        game.InitManager();
+        game.StartStory();
         // The generators are checked once; later runs only refill the pools.
         profiles.BuildPools(checkGenerators: firstRun);
         firstRun = false;
@@ -444,7 +446,10 @@ public sealed class RunSimulator : IDisposable
 
     public void Dispose()
     {
+        var log = GameContext.Log;
         host.Engine.Dispose();
+        boot.Dispose();
+        GameContext.Log = log;
         try
         {
             if (Directory.Exists(dataDir))

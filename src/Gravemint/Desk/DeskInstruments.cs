@@ -11,7 +11,7 @@ namespace Gravemint.Desk;
 
 /// <summary>
 /// Builds the desk's instruments from their sections of "assets/scenes/desk.yaml": the phone with its close-up,
-/// the chaos globe, the spiritometer and the vote counter. Same units as the rest of the desk: world units from
+/// the chaos globe and the vote counter (the spiritometer is one of the desk's owned items). Same units as the rest of the desk: world units from
 /// the screen centre, sizes in design pixels, pictures under assets/art.
 /// </summary>
 public static class DeskInstruments
@@ -26,6 +26,8 @@ public static class DeskInstruments
     {
         var phone = BuildPhone(master, Section(settings, "phone"));
         desk.AddDeskObject(phone);
+        desk.AddDeskObject(BuildGlobe(master, Section(settings, "chaos_globe")));
+        desk.AddDeskObject(BuildVoteCounter(master, Section(settings, "vote_counter")));
     }
 
     private static SceneSettings Section(SceneSettings s, string key) => s.GetSection(key) ?? new SceneSettings(s.Source);
@@ -131,5 +133,140 @@ public static class DeskInstruments
         phone.PhoneTableMarkerOff = Child(master, "PhoneTableMarkerOff", s.GetVector3("table_off", new Vector3(-11.6f, -1.0f, -1.2f)));
         var table = tableNode.AddBehaviour<PhoneTable>();
         return table;
+    }
+
+    // --- The chaos globe ------------------------------------------------------------------------------------
+
+    private static ChaosGlobe BuildGlobe(Node master, SceneSettings s)
+    {
+        var node = Child(master, "ChaosGlobe", s.GetVector3("position", new Vector3(4.2f, -0.95f, -1.4f)));
+        node.LocalRotation = s.GetFloat("rotation", -6f);
+        var size = s.GetVector2("size", new Vector2(300, 340));
+        Picture(Child(node, "Base", Vector3.Zero), s.GetString("base", "desk/globe-base"), size, 0, new Color(0x3D, 0x2E, 0x5C));
+        var globe = node.AddBehaviour<ChaosGlobe>();
+        ChaosGlobe.instance = globe;
+        globe.ItemTemplateReference = s.GetString("item", "item_snowglobe");
+        globe.ScaleDesk = new Vector2(s.GetFloat("scale_desk", 0.55f));
+        globe.ScaleFocus = new Vector2(s.GetFloat("scale_focus", 1.5f));
+        globe.GlobeZOffset = s.GetFloat("focus_depth", -24f);
+        node.LocalScale = globe.ScaleDesk;
+
+        (SpriteRenderer, SpriteRenderer) Scene(string name, string list, Vector3 at, float px, List<Sprite?> sprites)
+        {
+            foreach (string path in s.GetStringList(list))
+            {
+                sprites.Add(Art(path));
+            }
+            var n = Child(node, name, at);
+            var r = Picture(n, "", new Vector2(px, px), 1, new Color(0, 0, 0, 0));
+            r.Sprite = sprites.FirstOrDefault();
+            r.Tint = Color.White;
+            var target = Picture(Child(n, "Target", new Vector3(0, 0, -0.001f)), "", new Vector2(px, px), 2, new Color(0, 0, 0, 0));
+            target.Tint = Color.White.WithAlpha(0);
+            return (r, target);
+        }
+        (globe.InsideRenderer, globe.InsideTargetRenderer) = Scene("Inside", "InsideSprites", s.GetVector3("inside", new Vector3(0f, 0.30f, -0.01f)), 90, globe.InsideSprites);
+        (globe.EcologyRenderer, globe.EcologyTargetRenderer) = Scene("Ecology", "EcologySprites", s.GetVector3("ecology", new Vector3(0f, 1.08f, -0.01f)), 70, globe.EcologySprites);
+        (globe.PeaceRenderer, globe.PeaceTargetRenderer) = Scene("Peace", "PeaceSprites", s.GetVector3("peace", new Vector3(0.78f, 0.30f, -0.01f)), 70, globe.PeaceSprites);
+        (globe.HealthRenderer, globe.HealthTargetRenderer) = Scene("Health", "HealthSprites", s.GetVector3("health", new Vector3(0f, -0.48f, -0.01f)), 70, globe.HealthSprites);
+        (globe.ProsperityRenderer, globe.ProsperityTargetRenderer) = Scene("Prosperity", "ProsperitySprites", s.GetVector3("prosperity", new Vector3(-0.78f, 0.30f, -0.01f)), 70, globe.ProsperitySprites);
+
+        var clouds = Section(s, "clouds");
+        var good = Art(clouds.GetString("good", "particles/cloud-good"));
+        var bad = Art(clouds.GetString("bad", "particles/cloud-bad"));
+        var neutral = Art(clouds.GetString("neutral", "particles/cloud-neutral"));
+        float unit = clouds.GetFloat("unit", 0.08f);
+        var down = clouds.GetVector3("DownwardAcceleration", new Vector3(0f, -0.02f, 0f));
+        StatusParticle Cloud(string name, Vector3 at, bool withNeutral)
+        {
+            var n = Child(node, "Cloud" + name, at + new Vector3(0, 0, -0.02f));
+            n.LocalScale = new Vector2(unit);
+            var ps = n.AddBehaviour<ParticleSystem>();
+            ps.WorldSimulation = false;
+            ps.OrderInLayer = 3;
+            ps.MaxParticles = clouds.GetInt("max_particles", 18);
+            ps.EmissionRate = clouds.GetFloat("rate", 3f);
+            ps.LifetimeMin = 3f;
+            ps.LifetimeMax = 5f;
+            ps.SpeedMin = 0.4f;
+            ps.SpeedMax = 1.4f;
+            ps.SpawnRadius = 2f;
+            ps.Drag = 0.2f;
+            ps.StartSize = clouds.GetFloat("size", 3f);
+            ps.EndSize = ps.StartSize * 0.6f;
+            ps.StartColor = Color.White;
+            ps.EndColor = Color.White.WithAlpha(0);
+            var cloud = n.AddBehaviour<StatusParticle>();
+            cloud.SpriteGood = good;
+            cloud.SpriteBad = bad;
+            cloud.SpriteNeutral = withNeutral ? neutral : null;
+            cloud.DownwardAcceleration = down;
+            return cloud;
+        }
+        globe.ParticleInside = Cloud("Inside", s.GetVector3("inside", new Vector3(0f, 0.30f, 0f)), true);
+        globe.ParticleEcology = Cloud("Ecology", s.GetVector3("ecology", new Vector3(0f, 1.08f, 0f)), false);
+        globe.ParticlePeace = Cloud("Peace", s.GetVector3("peace", new Vector3(0.78f, 0.30f, 0f)), false);
+        globe.ParticleHealth = Cloud("Health", s.GetVector3("health", new Vector3(0f, -0.48f, 0f)), false);
+        globe.ParticleProsperity = Cloud("Prosperity", s.GetVector3("prosperity", new Vector3(-0.78f, 0.30f, 0f)), false);
+
+        Picture(Child(node, "Glass", new Vector3(0, 0, -0.03f)), s.GetString("glass", "desk/globe-glass"), size, 4, new Color(0, 0, 0, 0));
+        var collider = node.AddBehaviour<BoxCollider>();
+        collider.Size = Px(s.GetVector2("collider", new Vector2(250, 300)));
+        collider.Offset = Px(s.GetVector2("collider_offset", new Vector2(0, -4)));
+        return globe;
+    }
+
+    // --- The vote book -------------------------------------------------------------------------------------
+
+    private static VoteCounter BuildVoteCounter(Node master, SceneSettings s)
+    {
+        var node = Child(master, "VoteCounter", s.GetVector3("position", new Vector3(-0.2f, -1.35f, -1.6f)));
+        node.LocalScale = new Vector2(s.GetFloat("scale", 0.9f));
+        var closed = Child(node, "BookClosed", Vector3.Zero);
+        Picture(closed, s.GetString("closed", "desk/vote-book-closed"), new Vector2(260, 190), 0, new Color(0x2A, 0x21, 0x40));
+        var open = Child(node, "BookOpen", Vector3.Zero);
+        Picture(open, s.GetString("open", "desk/vote-book-open"), new Vector2(520, 340), 0, new Color(0xEF, 0xE6, 0xD2));
+        Picture(Child(open, "ScalePost", new Vector3(0f, 2.5f, 0.01f)), s.GetString("post", "desk/vote-scale-post"), new Vector2(60, 180), 0, new Color(0xD9, 0x91, 0x2B));
+        var beam = Child(open, "ScaleTop", new Vector3(0f, 3.34f, -0.01f));
+        Picture(beam, s.GetString("beam", "desk/vote-scale-beam"), new Vector2(300, 50), 1, new Color(0xF2, 0xC1, 0x4E));
+        // The pans hang from their top points at the beam's ends.
+        Node Pan(string name, float x, string picture)
+        {
+            var pivot = Child(beam, name, new Vector3(x, 0f, -0.01f));
+            Picture(Child(pivot, "Pan", new Vector3(0f, -0.49f, 0f)), picture, new Vector2(90, 110), 2, new Color(0xF2, 0xC1, 0x4E));
+            return pivot;
+        }
+        var counter = node.AddBehaviour<VoteCounter>();
+        // Made hidden: the instance is known before the book is first shown.
+        VoteCounter.instance = counter;
+        counter.BookOpen = open;
+        counter.BookClosed = closed;
+        counter.ScaleTop = beam;
+        counter.ScaleDie = Pan("ScaleDie", -1.3f, s.GetString("pan_die", "desk/vote-scale-pan-die"));
+        counter.ScaleLive = Pan("ScaleLive", 1.3f, s.GetString("pan_live", "desk/vote-scale-pan-live"));
+        var blood = new Color(0xB0, 0x25, 0x2A);
+        var teal = new Color(0x1F, 0x4E, 0x55);
+        TextRenderer Line(string name, Vector3 at, float size, Color color, float wrap = 0, FontStyle style = FontStyle.Regular)
+        {
+            var t = Text(Child(open, name, at), size, color, wrap, TextAlignment.Center, 3);
+            t.Style = style;
+            return t;
+        }
+        counter.TextDieCommand = Line("TextDieCommand", new Vector3(-1.3f, 0.95f, -0.02f), 26, Ink, 0, FontStyle.Bold);
+        counter.TextDiePercentage = Line("TextDiePercentage", new Vector3(-1.3f, 0.2f, -0.02f), 56, blood, 0, FontStyle.Bold);
+        counter.LabelTimer = Line("LabelTimer", new Vector3(-1.3f, -0.62f, -0.02f), 20, Ink, 200);
+        counter.TextTimer = Line("TextTimer", new Vector3(-1.3f, -1.05f, -0.02f), 30, Ink, 0, FontStyle.Bold);
+        counter.TextLiveCommand = Line("TextLiveCommand", new Vector3(1.3f, 0.95f, -0.02f), 26, Ink, 0, FontStyle.Bold);
+        counter.TextLivePercentage = Line("TextLivePercentage", new Vector3(1.3f, 0.2f, -0.02f), 56, teal, 0, FontStyle.Bold);
+        counter.TextVoteResult = Line("TextVoteResult", new Vector3(1.3f, -0.85f, -0.02f), 22, Ink, 200, FontStyle.Italic);
+        counter.ClipOpen = s.GetString("sound_open", "ClipBookOpen");
+        counter.ClipClose = s.GetString("sound_close", "ClipBookClose");
+        var collider = node.AddBehaviour<BoxCollider>();
+        collider.Size = Px(s.GetVector2("collider", new Vector2(260, 190)));
+        // Shown only in streamer mode: on each arrival at the desk and at once when the option is switched.
+        Frontend.OptionsManager.StreamerModeChanged -= VoteCounter.ApplyStreamerMode;
+        Frontend.OptionsManager.StreamerModeChanged += VoteCounter.ApplyStreamerMode;
+        node.SetActive(false);
+        return counter;
     }
 }

@@ -99,7 +99,13 @@ public sealed class GrimDeskDrawer : Behaviour, Interactable, Draggable
             Node.LocalPosition = new Vector3(p.X, YOffsetMin, p.Z);
             AudioManager.instance?.PlayOneShotEffect(DrawerOpen, 1f);
         }
+        UpdateMute();
     }
+
+    /// <summary>The sounds of what lies in the drawer are heard only while it is open.</summary>
+    private void UpdateMute() => AudioManager.instance?.UpdateDrawerMuteStatus(Type, IsOpen());
+
+    protected override void OnStart() => UpdateMute();
 
     public string GetHoverText()
     {
@@ -151,5 +157,6 @@ public sealed class GrimDeskDrawer : Behaviour, Interactable, Draggable
         Node.WorldPosition = new Vector3(w.X, y, 0f);
         var lp = Node.LocalPosition;
         Node.LocalPosition = new Vector3(lp.X, lp.Y, 2f);
+        UpdateMute();
     }
 }

@@ -91,6 +91,8 @@ public sealed class HUDManager : ManagerBase<HUDManager>
             ToggleLore = lore.AddBehaviour<Toggle>();
             ToggleLore.Size = new Vector2(88, 88);
             ToggleLore.ValueChanged += OnLoreToggleChanged;
+            // Hidden like at the manager's start; every scene switch puts it away again.
+            lore.SetActive(false);
         }
 
         var debug = ScreenParts.Child(PanelHUD, "ButtonDebug", new Vector2(1664, 56));
@@ -99,6 +101,12 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         ButtonToggleDebugPanel.Size = new Vector2(72, 72);
         ButtonToggleDebugPanel.Clicked += () => DebugPanelHUD.instance?.Toggle();
         debug.SetActive(GameManager.instance?.bDebugMode == true || Node.Engine?.DebugMode == true);
+
+        // The money figure floats over every scene, the office's salary too, so it hangs from the manager itself.
+        if (Building.MoneyNotification.instance is null)
+        {
+            Building.MoneyNotification.Create(Node, new Vector2(250, 170));
+        }
     }
 
     public void ToggleHUD(bool isVisible)

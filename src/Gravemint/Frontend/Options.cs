@@ -15,9 +15,24 @@ public sealed class Options
     public string StreamCommandLive = "!spare";
     public string StreamCommandDie = "!die";
     public int StreamVoteTimer = 30;
+
+    /// <summary>The chat server the votes are read from (empty: no chat), its port and whether it speaks TLS.
+    /// The optional token is not kept here but in a file of its own (<see cref="Online.Chat.StreamTokenStore"/>).</summary>
+    public string StreamServer = "";
+    public int StreamPort = 6697;
+    public bool StreamUseTls = true;
     public string CurrentLanguage = "en";
     public bool HasCheckedForNativeLanguage;
     public ESupportedLanguageCode CurrentLanguageCode = ESupportedLanguageCode.en;
+
+    /// <summary>The game server's address; empty (the default) keeps the game offline.</summary>
+    public string OnlineServerAddress = "";
+
+    /// <summary>Whether the player agreed to send play events to the server; off until they say yes.</summary>
+    public bool bAnalyticsAllowed;
+
+    /// <summary>Whether the save is mirrored to the server; off by default.</summary>
+    public bool bCloudSaves;
 
     public const float MusicShare = 0.7f;
     public const float ConversationShare = 0.4f;

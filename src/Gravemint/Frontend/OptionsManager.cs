@@ -60,9 +60,6 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
 
     protected override void OnStart()
     {
-        // The main menu's Options button opens this screen, and Back returns to the menu.
-        IntroController.OpenOptions ??= static () => instance?.Show();
-        ReturnToMenu ??= static () => IntroController.instance?.Show(true);
         StartRoutine(StartUpRoutine());
     }
 
@@ -107,6 +104,7 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         }
         bIsShown = true;
         Screen?.SetActive(true);
+        GameContext.Log.Info("Options shown");
         ToggleSkipMarkConfirmation?.SetWithoutNotify(Current.SkipMarkPopUp);
         ToggleStreamerMode?.SetWithoutNotify(Current.StreamerMode);
     }
@@ -122,6 +120,7 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         CopySliders();
         Save(Current);
         Hide();
+        GameContext.Log.Info("Options closed");
         ReturnToMenu?.Invoke();
     }
 
@@ -263,7 +262,11 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
 
     // --- Settings ----------------------------------------------------------------------------------------
 
-    public void SetLanguage(ESupportedLanguageCode code)
+    /// <summary>
+    /// Switches the language (saved, with a click unless <paramref name="click"/> is false) and, in every case,
+    /// refreshes the texts that do not follow the language by themselves.
+    /// </summary>
+    public void SetLanguage(ESupportedLanguageCode code, bool click = true)
     {
         var o = Current;
         var db = GameContext.Database;
@@ -276,11 +279,16 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
             o.CurrentLanguageCode = code;
             o.HasCheckedForNativeLanguage = true;
             Save(o);
-            Click();
+            if (click)
+            {
+                Click();
+            }
             PopulateOptions();
         }
-        DialogueScreen.instance?.UpdateLocaStatus();
+        IntroController.instance?.RefreshContinueButton();
         LetterOfFate.instance?.UpdateForDay(true);
+        PaperworkManager.instance?.UpdateLocaStatus();
+        DialogueScreen.instance?.UpdateLocaStatus();
         LanguageChanged?.Invoke(name);
     }
 

@@ -30,7 +30,8 @@ public class AudioManagerTests
         rig.Manager.SwitchScene(scene, false);
         var volumes = new List<float>();
         string? playingWhenSilent = null;
-        for (int i = 0; i < 120; i++)
+        // Five seconds: in the office the boss's intro begins once the dialogue screen has faded in.
+        for (int i = 0; i < 300; i++)
         {
             rig.Host.RunFrame();
             volumes.Add(rig.Audio.TargetMusicVolume);
@@ -175,5 +176,29 @@ public class AudioManagerTests
         Assert.Equal("elevator", rig.Audio.CurrentMusic);
         Assert.Equal("menu", rig.Audio.SourceMusicSecondary!.Clip!.Path);
         Assert.True(rig.Audio.SourceMusicSecondary.Mute);
+    }
+}
+
+[Collection(GameCollection.Name)]
+public class MusicStartPointTests
+{
+    /// <summary>The game's boot reads the themes' start points from their scores' sections.</summary>
+    [Fact]
+    public void The_themes_start_at_the_sections_of_their_scores()
+    {
+        using var game = Gravemint.Tests.Frontend.MenuGame.Start();
+        var audio = AudioManager.instance!;
+        var catalog = new SoundCatalog(Path.Combine(TestBoot.DataRoot, "assets", "sound"));
+        float Section(string piece, int n) => (float)catalog.SectionStarts(piece)[n].Seconds;
+
+        Assert.Equal(new[] { Section("FateTheme", 0), Section("FateTheme", 1), Section("FateTheme", 2) },
+            new[] { audio.FateThemeTimestampFirst, audio.FateThemeTimestampSecond, audio.FateThemeTimestampThird });
+        Assert.Equal(new[] { Section("ElevatorTheme", 0), Section("ElevatorTheme", 1) },
+            new[] { audio.ElevatorThemeTimestampFirst, audio.ElevatorThemeTimestampSecond });
+        Assert.Equal(Section("ShopTheme", 2), audio.MortimerThemeTimestampThird);
+        Assert.Equal(Section("DeskThemeNormal", 3), audio.DesktopThemeTimestampThird);
+        Assert.Equal(Section("DeskThemeSwing", 4), audio.DesktopThemeSwingTimestampThird);
+        Assert.Equal(Section("DeskThemeChill", 2), audio.DesktopThemeChillTimestampThird);
+        Assert.True(audio.FateThemeTimestampSecond > 0f);
     }
 }
