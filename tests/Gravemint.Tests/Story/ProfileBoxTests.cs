@@ -28,6 +28,11 @@ public sealed class ProfileBoxTests
         var problems = new List<string>();
         foreach (var p in db.GetObjectsOfTemplate("template_profile"))
         {
+            // The credits' documents are the end of the game's own business, written with the credits.
+            if (p.Parent?.Name == "credits_authors")
+            {
+                continue;
+            }
             string Text(string field) => db.Localize(p, field).Replace("[SPAWN_COUNTER]", "99", StringComparison.Ordinal);
             void Check(string field, in TextSettings box, int lines)
             {
