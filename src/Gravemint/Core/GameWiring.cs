@@ -41,6 +41,7 @@ public static class GameWiring
         InputManager.InputBlockers.Add(OptionsShown);
         InputManager.InputBlockers.Add(MenuShown);
         InputManager.InputBlockers.Add(ComicQuestionShown);
+        InputManager.InputBlockers.Add(static () => GalleryScreen.instance?.bIsShown == true);
         // Escape and F10 go to the main menu (the pause menu in a run); without one, they open and close the options.
         InputManager.OnMenuKey = static () =>
         {
@@ -70,6 +71,18 @@ public static class GameWiring
         // The main menu's Options button opens the options; their Back returns to the menu.
         IntroController.OpenOptions = static () => OptionsManager.instance?.Show();
         OptionsManager.ReturnToMenu = static () => IntroController.instance?.Show(true);
+
+        // The main menu's Gallery button opens the gallery; Escape or its Back returns to the menu.
+        IntroController.OpenGallery = GalleryScreen.Open;
+        IntroController.BackFromSubScreen = static () =>
+        {
+            if (GalleryScreen.instance is { bIsShown: true } gallery)
+            {
+                gallery.OnBackClicked();
+                return true;
+            }
+            return false;
+        };
 
         // The comic's input route: nothing scrolls while the menu covers the comic.
         ComicInputRoute.IsBlocked = MenuShown;
@@ -105,6 +118,8 @@ public static class GameWiring
         IntroController.GameUnPaused = null;
         IntroController.OpenOptions = null;
         OptionsManager.ReturnToMenu = null;
+        IntroController.OpenGallery = null;
+        IntroController.BackFromSubScreen = null;
         ComicInputRoute.IsBlocked = null;
         ComicManager.LockInputUntilEnd = null;
         ComicManager.ClearHovered = null;
