@@ -41,9 +41,9 @@ public sealed class ComicPageEnd : SingletonBehaviour<ComicPageEnd>
     public Vector2 MaskSize = new(16, 10);
     public Sprite? Frame;
 
-    /// <summary>Heads and bodies the personal panels choose from.</summary>
-    public readonly List<string> Heads = new();
-    public readonly List<string> Bodies = new();
+    /// <summary>Heads and bodies the personal panels choose from, by the looks' names.</summary>
+    public readonly List<(string Name, string Picture)> Heads = new();
+    public readonly List<(string Name, string Picture)> Bodies = new();
 
     public ComicArrowButton? ForwardArrow;
     public ComicArrowButton? BackwardArrow;

@@ -122,7 +122,7 @@ public static class GalleryScreenBuilder
         picture.SortingLayer = GalleryScreen.Layer;
         picture.OrderInLayer = 8;
         picture.Sprite = GameContext.SpriteLookup("menu/menu-button-normal");
-        node.LocalScale = new Vector2(0.55f * (picture.Sprite is { PixelsPerUnit: > 0 } pic ? 100f / pic.PixelsPerUnit : 1f));
+        node.LocalScale = new Vector2(0.55f);
         var button = node.AddBehaviour<Button>();
         button.Size = new Vector2(520, 110);
         var textNode = node.CreateChild("Text");

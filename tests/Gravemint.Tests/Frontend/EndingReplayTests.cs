@@ -32,6 +32,12 @@ public sealed class EndingReplayTests
         Assert.Equal(4, ComicManager.instance!.CurrentComicPage!.PanelLineList[0].PanelList.Count);
         Assert.All(ComicPageEnd.instance.TextEpilogues, t => Assert.False(string.IsNullOrWhiteSpace(t!.Text)));
         Assert.True(game.Carryover.bPersonalTakeover);
+        game.Host.Run(2);
+        var personal = ComicManager.instance.CurrentComicPage.PanelLineList[0].PanelList[3].Node.GetBehaviour<ComicPanelEndPersonal>()!;
+        // The new reaper's own look: the bone head and the cape.
+        Assert.Equal("characters/chibi-head-skull", personal.ChosenHead);
+        Assert.Equal("characters/chibi-body-cape-0", personal.ChosenBody);
+        Assert.Equal("comic/end-personal-bg-good", personal.ChosenBackground);
 
         EndingRun.ScrollTheEnding(game);
         Assert.True(game.Carryover.IsNewGamePlusEnabled());
