@@ -143,7 +143,17 @@ public sealed class GalleryScreen : SingletonBehaviour<GalleryScreen>
 
     public void OnBackClicked() => Hide();
 
-    public void OnAchievementsClicked() => OpenAchievements?.Invoke();
+    public void OnAchievementsClicked()
+    {
+        if (OpenAchievements is not { } open)
+        {
+            return;
+        }
+        // The list takes the gallery's place; its Back returns to the menu.
+        Node.SetActive(false);
+        bIsShown = false;
+        open();
+    }
 
     public void UpdateTooltip(string text)
     {

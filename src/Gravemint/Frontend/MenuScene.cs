@@ -176,6 +176,7 @@ public static class MenuScene
         menu.ButtonNewGamePlus = MenuButton("ButtonNewGamePlus", L("General.NewGamePlus", "New game plus"), out _);
         menu.ButtonOptions = MenuButton("ButtonOptions", L("General.Options", "Options"), out _);
         menu.ButtonGallery = MenuButton("ButtonGallery", L("General.Gallery", "Gallery"), out _);
+        menu.ButtonAchievements = MenuButton("ButtonAchievements", L("General.Achievements", "Achievements"), out _);
         menu.ButtonWishlist = MenuButton("ButtonWishlist", L("General.Community", "Community"), out _);
         menu.ButtonMainMenu = MenuButton("ButtonMainMenu", L("General.MainMenu", "Main menu"), out _);
         menu.ButtonQuit = MenuButton("ButtonQuit", L("General.Quit", "Quit"), out _);
@@ -225,6 +226,9 @@ public static class MenuScene
         fieldLabel.Text = "Start at day";
         menu.DebugPanel = debug;
         menu.InputDebugDay = field;
+
+        // The achievements list lives with the menu and is opened from it.
+        AchievementsScreen.Build(root);
 
         engine.Scenes.KeepAcrossLoads(root);
         World.instance?.AddDDOLObject(root);
