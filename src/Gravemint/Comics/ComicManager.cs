@@ -212,7 +212,16 @@ public sealed class ComicManager : SingletonBehaviour<ComicManager>
     /// </summary>
     public void StepPanel(EPanelDirection dir)
     {
-        if (bIsSwitchingLine || OnEndingPage || CurrentComicPage is null)
+        if (OnEndingPage)
+        {
+            // The ending plays by itself; once it has reached its end, forward ends the comic.
+            if (dir == EPanelDirection.Forward && bEndOfLineReached && !bIsSwitchingLine)
+            {
+                IncrementPanelLine();
+            }
+            return;
+        }
+        if (bIsSwitchingLine || CurrentComicPage is null)
         {
             return;
         }

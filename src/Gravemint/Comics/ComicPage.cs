@@ -16,9 +16,16 @@ public sealed class ComicPage : Behaviour
     /// <summary>Music of the page; null plays the comic's own (the audio manager's intro comic themes).</summary>
     public string? Music;
 
+    /// <summary>False when another behaviour completes the page first and makes it current itself (the ending).</summary>
+    public bool bStartsItself = true;
+
     protected override void OnStart()
     {
         PageWidth = PageBorderRenderer?.Sprite is { } frame ? frame.WorldSize.X * Math.Abs(PageBorderRenderer.Node.WorldScale.X) : 0f;
+        if (!bStartsItself)
+        {
+            return;
+        }
         AssignLines();
         ComicManager.instance?.SetCurrentComicPage(this);
         if (ComicManager.instance is { } manager)

@@ -87,6 +87,16 @@ public sealed class PaperworkMark : Behaviour, Interactable
         {
             return;
         }
+        if (doc.bIsCreditsProfile)
+        {
+            // An author's document in the credits changes nothing in the world: it is counted there and fades away.
+            bool die = MarkType == EPaperworkMarkType.Die;
+            AudioManager.instance?.PlayOneShotEffect(die ? "MarkDeath" : "MarkSpare", 1f);
+            FadeInMark();
+            Comics.CreditsController.instance?.NotifyCreditsMark(profile, die);
+            doc.StartFadeOutParticle();
+            return;
+        }
         var carry = SaveManager.GetCurrentCarryoverPlayerState();
         if (MarkType == EPaperworkMarkType.Die)
         {

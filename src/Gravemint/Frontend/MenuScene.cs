@@ -178,6 +178,7 @@ public static class MenuScene
         menu.ButtonGallery = MenuButton("ButtonGallery", L("General.Gallery", "Gallery"), out _);
         // New ending panels wait in the gallery: a star on the button's corner.
         Building.GalleryNotification.Create(menu.ButtonGallery.Node, new Vector2(236, -42), Layer, 55);
+        menu.ButtonAchievements = MenuButton("ButtonAchievements", L("General.Achievements", "Achievements"), out _);
         menu.ButtonWishlist = MenuButton("ButtonWishlist", L("General.Community", "Community"), out _);
         menu.ButtonMainMenu = MenuButton("ButtonMainMenu", L("General.MainMenu", "Main menu"), out _);
         menu.ButtonQuit = MenuButton("ButtonQuit", L("General.Quit", "Quit"), out _);
@@ -227,6 +228,9 @@ public static class MenuScene
         fieldLabel.Text = "Start at day";
         menu.DebugPanel = debug;
         menu.InputDebugDay = field;
+
+        // The achievements list lives with the menu and is opened from it.
+        AchievementsScreen.Build(root);
 
         engine.Scenes.KeepAcrossLoads(root);
         World.instance?.AddDDOLObject(root);

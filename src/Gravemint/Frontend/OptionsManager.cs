@@ -262,7 +262,11 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
 
     // --- Settings ----------------------------------------------------------------------------------------
 
-    public void SetLanguage(ESupportedLanguageCode code)
+    /// <summary>
+    /// Switches the language (saved, with a click unless <paramref name="click"/> is false) and, in every case,
+    /// refreshes the texts that do not follow the language by themselves.
+    /// </summary>
+    public void SetLanguage(ESupportedLanguageCode code, bool click = true)
     {
         var o = Current;
         var db = GameContext.Database;
@@ -275,11 +279,16 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
             o.CurrentLanguageCode = code;
             o.HasCheckedForNativeLanguage = true;
             Save(o);
-            Click();
+            if (click)
+            {
+                Click();
+            }
             PopulateOptions();
         }
-        DialogueScreen.instance?.UpdateLocaStatus();
+        IntroController.instance?.RefreshContinueButton();
         LetterOfFate.instance?.UpdateForDay(true);
+        PaperworkManager.instance?.UpdateLocaStatus();
+        DialogueScreen.instance?.UpdateLocaStatus();
         LanguageChanged?.Invoke(name);
     }
 

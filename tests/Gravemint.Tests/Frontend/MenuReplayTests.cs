@@ -138,4 +138,56 @@ public sealed class MenuReplayTests
         Assert.NotEmpty(game.Player.CurrentDayProfiles);
         Assert.False(game.Menu.IsShown);
     }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("click")]
+    public void Space_Enter_and_a_click_anywhere_in_the_box_move_the_dialogue_on_but_never_pick_a_choice(string how)
+    {
+        using var game = MenuGame.Start();
+        game.Menu.StartNewGame();
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 10));
+        ComicEndConfirm.instance!.Show();
+        ComicEndConfirm.instance.OnYesClicked();
+        Assert.True(game.RunUntil(() => DialogueScreen.instance is not null, 60));
+        var screen = DialogueScreen.instance!;
+        bool Standing() => screen.bIsShown && !screen.IsFading && !screen.bDialogueStarting;
+        var pointer = new Gravemint.Tests.Desk.TestPointer();
+        game.Engine.InputSource = pointer;
+        var box = screen.DialogueBox;
+        // In the box, left of the choices' column and below the line.
+        pointer.Position = new System.Numerics.Vector2(box.X + 300, box.Y + box.Height - 20);
+        int moves = 0;
+        for (int step = 0; step < 40; step++)
+        {
+            Assert.True(game.RunUntil(Standing, 600), "the line never settled; last log lines:\n" + game.LastLines());
+            var line = DialogueManager.instance!.CurrentDialogueFragment;
+            bool choices = screen.VisibleChoices.Count > 0;
+            if (how == "key")
+            {
+                pointer.Key(step % 2 == 0 ? Gravemint.Platform.Backend.Key.Space : Gravemint.Platform.Backend.Key.Enter);
+                game.Host.Run(1);
+                pointer.ClearKeys();
+            }
+            else
+            {
+                pointer.Down = true;
+                pointer.Latch();
+                game.Host.Run(1);
+                pointer.Down = false;
+                pointer.Latch();
+                game.Host.Run(1);
+                pointer.Latch();
+            }
+            game.Host.Run(60);
+            if (choices)
+            {
+                Assert.Same(line, DialogueManager.instance.CurrentDialogueFragment);
+                return;
+            }
+            Assert.NotSame(line, DialogueManager.instance.CurrentDialogueFragment);
+            moves++;
+        }
+        Assert.Fail($"no choices came after {moves} lines");
+    }
 }
