@@ -262,6 +262,7 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
                 break;
             case EScene.Desktop:
                 hud?.ToggleHUD(true);
+                Desk.VoteCounter.ApplyStreamerMode(SaveManager.instance?.CurrentOptions.StreamerMode == true);
                 Desk.GrimDesk.instance?.UpdateDeskItemOwnedStatus();
                 break;
             case EScene.Office:

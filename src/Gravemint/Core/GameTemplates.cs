@@ -63,6 +63,7 @@ public static class GameTemplates
         Simple<SessionManager>(library, "SessionManager");
         Simple<PlayerManager>(library, "PlayerManager");
         Simple<BarManager>(library, "BarManager");
+        Simple<Online.Chat.StreamChatManager>(library, "StreamChatManager");
         var bubbles = settings.GetSection("speech_bubble_manager") ?? new SceneSettings(settings.Source);
         library.Register("SpeechBubbleManager", (node, _) => SpeechBubbleManagerSettings.Apply(node.AddBehaviour<SpeechBubbleManager>(), bubbles), bubbles);
         return library;
