@@ -176,6 +176,8 @@ public static class MenuScene
         menu.ButtonNewGamePlus = MenuButton("ButtonNewGamePlus", L("General.NewGamePlus", "New game plus"), out _);
         menu.ButtonOptions = MenuButton("ButtonOptions", L("General.Options", "Options"), out _);
         menu.ButtonGallery = MenuButton("ButtonGallery", L("General.Gallery", "Gallery"), out _);
+        // New ending panels wait in the gallery: a star on the button's corner.
+        Building.GalleryNotification.Create(menu.ButtonGallery.Node, new Vector2(236, -42), Layer, 55);
         menu.ButtonAchievements = MenuButton("ButtonAchievements", L("General.Achievements", "Achievements"), out _);
         menu.ButtonWishlist = MenuButton("ButtonWishlist", L("General.Community", "Community"), out _);
         menu.ButtonMainMenu = MenuButton("ButtonMainMenu", L("General.MainMenu", "Main menu"), out _);
