@@ -81,7 +81,57 @@ mirror() {
   xdo_stop
 }
 
+# Presses KEY until the game's log gains a line matching PATTERN (the key is ignored while a ride or a fade runs).
+press_until() {
+  local key=$1 pattern=$2 before i
+  before=$(grep -cE "$pattern" "$XDO_LOG" || true)
+  for i in $(seq 1 40); do
+    xdo_key "$key"
+    sleep 0.7
+    [[ $(grep -cE "$pattern" "$XDO_LOG" || true) -gt $before ]] && return 0
+  done
+  echo "mirror-bar-shots: $key never led to '$pattern'" >&2
+  return 1
+}
+
+# One working day played through with the developer keys: the desk's day finished and faxed (F8), Fate's
+# review skipped (F7), the day ended from the elevator's moon (key 3, Yes), and the ride back to the desk.
+work_day() {
+  local next=$1
+  press_until F8 "the desk's day is finished"; sleep 3
+  xdo_key 1; sleep 3
+  press_until F7 "Developer key: the dialogue ends"; sleep 3.5
+  xdo_key 3; sleep 0.8
+  xdo_click 820 664
+  xdo_wait_log "profiles for day $next;" 20; sleep 2.5
+  xdo_key 4; sleep 4
+}
+
+bar() {
+  local size=$1 tag=$2
+  xdo_game "$out/bar-$tag.log" --data-dir "$data/bar-$tag" --window "$size" --debug --seed 3 --set inventory.money=900
+  start_run
+  local d
+  for d in 2 3 4 5 6; do work_day $d; done
+  # Saturday: the fax, then the bar.
+  press_until F8 "the desk's day is finished"; sleep 3
+  xdo_key 5; sleep 5
+  xdo_move 960 1060; sleep 0.3
+  xdo_shot "$out/bar-day6-$tag.png"            # Ombrel behind the counter, Gus on his stool
+  xdo_move 420 560; sleep 0.4
+  xdo_shot "$out/bar-hover-$tag.png"           # Gus lights up under the pointer
+  xdo_click 420 560; sleep 4.5
+  xdo_shot "$out/bar-patron-$tag.png"          # Gus's conversation
+  press_until F7 "Developer key: the dialogue ends"; sleep 5
+  xdo_click 960 420; sleep 4.5                 # Ombrel
+  xdo_shot "$out/bar-ombrel-$tag.png"
+  xdo_stop
+}
+
 case $what in
   mirror|all) mirror 1920x1080 1080; mirror 1280x720 720 ;;
+esac
+case $what in
+  bar|all) bar 1920x1080 1080; bar 1280x720 720 ;;
 esac
 ls -1 "$out"/*.png

@@ -8,13 +8,13 @@ namespace Gravemint.Building;
 
 /// <summary>
 /// Lays out the bar floor from its section of "assets/scenes/game.yaml" (design pixels, 1920x1080, y down):
-/// Ombrel behind the counter, the counter, the quiz board on the wall and the seven patrons on their stools.
+/// Ombrel behind the counter, the counter, the quiz board on the wall and the seven patrons in the foreground.
 /// A character is one drawing, the same as its picture in the dialogues, shown here at the section's scale;
 /// the lit picture under the pointer is the same drawing with a warm glow behind it.
 /// </summary>
 public static class BarBuilder
 {
-    public const int OrderWall = 1, OrderBartender = 2, OrderCounter = 3, OrderPatron = 4, OrderStool = 5;
+    public const int OrderWall = 1, OrderBartender = 2, OrderCounter = 3, OrderPatron = 4;
 
     /// <summary>The seven patrons, as the settings name them.</summary>
     public static readonly string[] PatronNames =
@@ -97,12 +97,6 @@ public static class BarBuilder
             var hit = r.Node.AddBehaviour<BoxCollider>();
             hit.Size = Px(p.GetVector2("hit_size", new Vector2(300, 420)));
             hit.Offset = Px(p.GetVector2("hit_offset", Vector2.Zero)) * new Vector2(1, -1);
-            if (p.GetSection("stool") is { } stool)
-            {
-                // The stool is the patron's own: it comes and goes with them.
-                var seat = Picture(r.Node, "Stool", stool, OrderStool);
-                seat.Node.LocalPosition = new Vector3(Px(stool.GetVector2("offset", new Vector2(0, 220))) * new Vector2(1, -1), 0);
-            }
             Assign(bar, name, patron);
             patron.SetPresent(false);
         }

@@ -74,8 +74,8 @@ public static partial class SvgCompose
             return null;
         }
         string halo = glow is null ? "" :
-            "<defs><filter id=\"lit\" x=\"-30%\" y=\"-30%\" width=\"160%\" height=\"160%\"><feGaussianBlur stdDeviation=\"14\"/></filter></defs>\n"
-            + $"<ellipse cx=\"{Num(art.Width / 2)}\" cy=\"{Num(art.Height * 0.52f)}\" rx=\"{Num(art.Width * 0.42f)}\" ry=\"{Num(art.Height * 0.44f)}\" fill=\"{glow}\" opacity=\"0.55\" filter=\"url(#lit)\"/>\n";
+            "<defs><filter id=\"lit\" x=\"-30%\" y=\"-30%\" width=\"160%\" height=\"160%\"><feGaussianBlur stdDeviation=\"22\"/></filter></defs>\n"
+            + $"<ellipse cx=\"{Num(art.Width / 2)}\" cy=\"{Num(art.Height * 0.5f)}\" rx=\"{Num(art.Width * 0.48f)}\" ry=\"{Num(art.Height * 0.47f)}\" fill=\"{glow}\" opacity=\"0.85\" filter=\"url(#lit)\"/>\n";
         return Canvas(art.Width, art.Height, scale, halo + art.Inner);
     }
 
