@@ -16,6 +16,8 @@ public static class Program
         ["save"] = SaveBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
         ["comic"] = ComicBenchmark.Run,
+        ["server"] = ServerLoadBenchmark.Run,
+        ["online-frames"] = OnlineFramesBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -228,6 +228,8 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         yield return FadeInBackgroundRoutine(FadeDuration);
 
         var hud = Frontend.HUDManager.instance;
+        // Every switch puts the lore toggle away.
+        hud?.ToggleLore?.Node.SetActive(false);
         switch (destination)
         {
             case EScene.Elevator:
@@ -237,6 +239,7 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
                 break;
             case EScene.Desktop:
                 hud?.ToggleHUD(true);
+                Desk.VoteCounter.ApplyStreamerMode(SaveManager.instance?.CurrentOptions.StreamerMode == true);
                 Desk.GrimDesk.instance?.UpdateDeskItemOwnedStatus();
                 break;
             case EScene.Office:

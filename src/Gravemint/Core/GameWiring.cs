@@ -16,6 +16,7 @@ public static class GameWiring
 {
     private static readonly Func<bool> OptionsShown = static () => OptionsManager.instance?.bIsShown == true;
     private static readonly Func<bool> MenuShown = static () => IntroController.instance?.IsShown == true;
+    private static readonly Func<bool> AchievementsShown = static () => AchievementsScreen.instance?.bIsShown == true;
     private static readonly Func<bool> ComicQuestionShown = static () => ComicEndConfirm.instance?.IsVisible() == true;
 
     /// <summary>Connects the parts; <paramref name="runStarted"/> is told whenever a run starts afresh.</summary>
@@ -41,10 +42,20 @@ public static class GameWiring
         InputManager.InputBlockers.Add(OptionsShown);
         InputManager.InputBlockers.Add(MenuShown);
         InputManager.InputBlockers.Add(ComicQuestionShown);
+        InputManager.InputBlockers.Add(static () => GalleryScreen.instance?.bIsShown == true);
+        InputManager.InputBlockers.Add(AchievementsShown);
         // Escape and F10 go to the main menu (the pause menu in a run); without one, they open and close the options.
         InputManager.OnMenuKey = static () =>
         {
-            if (IntroController.instance is { } menu)
+            if (AchievementsScreen.instance is { bIsShown: true } achievements)
+            {
+                achievements.OnBackClicked();
+            }
+            else if (OnlineOptionsPanel.instance is { bIsShown: true } online)
+            {
+                online.Hide();
+            }
+            else if (IntroController.instance is { } menu)
             {
                 menu.OnMenuKey();
             }
@@ -70,6 +81,24 @@ public static class GameWiring
         // The main menu's Options button opens the options; their Back returns to the menu.
         IntroController.OpenOptions = static () => OptionsManager.instance?.Show();
         OptionsManager.ReturnToMenu = static () => IntroController.instance?.Show(true);
+        // The ending's newly seen panels go to the community statistics and to analytics.
+        // The main menu's Achievements button opens the list; its Back returns to the menu.
+        IntroController.OpenAchievements = static () => AchievementsScreen.instance?.Show();
+        AchievementsScreen.ReturnToMenu = static () => IntroController.instance?.Show(true);
+
+        // The main menu's Gallery button opens the gallery; Escape or its Back returns to the menu; its
+        // Achievements button opens the achievements list in its place.
+        IntroController.OpenGallery = GalleryScreen.Open;
+        GalleryScreen.OpenAchievements = static () => AchievementsScreen.instance?.Show();
+        IntroController.BackFromSubScreen = static () =>
+        {
+            if (GalleryScreen.instance is { bIsShown: true } gallery)
+            {
+                gallery.OnBackClicked();
+                return true;
+            }
+            return false;
+        };
 
         // The comic's input route: nothing scrolls while the menu covers the comic.
         ComicInputRoute.IsBlocked = MenuShown;
@@ -105,6 +134,11 @@ public static class GameWiring
         IntroController.GameUnPaused = null;
         IntroController.OpenOptions = null;
         OptionsManager.ReturnToMenu = null;
+        IntroController.OpenGallery = null;
+        GalleryScreen.OpenAchievements = null;
+        IntroController.BackFromSubScreen = null;
+        IntroController.OpenAchievements = null;
+        AchievementsScreen.ReturnToMenu = null;
         ComicInputRoute.IsBlocked = null;
         ComicManager.LockInputUntilEnd = null;
         ComicManager.ClearHovered = null;

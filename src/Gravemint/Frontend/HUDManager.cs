@@ -91,6 +91,8 @@ public sealed class HUDManager : ManagerBase<HUDManager>
             ToggleLore = lore.AddBehaviour<Toggle>();
             ToggleLore.Size = new Vector2(88, 88);
             ToggleLore.ValueChanged += OnLoreToggleChanged;
+            // Hidden like at the manager's start; every scene switch puts it away again.
+            lore.SetActive(false);
         }
 
         var debug = ScreenParts.Child(PanelHUD, "ButtonDebug", new Vector2(1664, 56));

@@ -41,7 +41,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public SpriteRenderer? ImageBackground;
     public SpriteRenderer? ImageNameOverlay;
     public readonly Sprite?[] SpriteListNameOverlay = new Sprite?[(int)ECustomName.MAX];
-    public Button? ButtonNewGame, ButtonNewGamePlus, ButtonContinue, ButtonOptions, ButtonExit, ButtonQuit, ButtonMainMenu, ButtonGallery, ButtonWishlist;
+    public Button? ButtonNewGame, ButtonNewGamePlus, ButtonContinue, ButtonOptions, ButtonExit, ButtonQuit, ButtonMainMenu, ButtonGallery, ButtonWishlist, ButtonAchievements;
     public TextRenderer? TextButtonContinue;
     public TextRenderer? TextVersion;
     public Node? DebugPanel;
@@ -70,6 +70,9 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public static Action<bool>? AskRestart;
     public static Action? OpenOptions;
     public static Action? OpenGallery;
+
+    /// <summary>Opens the achievements list; set by the game's wiring.</summary>
+    public static Action? OpenAchievements;
     public static Action? GamePaused;
     public static Action? GameUnPaused;
 
@@ -139,6 +142,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         Attach(ButtonMainMenu, OnMainMenuClicked);
         Attach(ButtonGallery, OnGalleryClicked);
         Attach(ButtonWishlist, OnWishlistClicked);
+        Attach(ButtonAchievements, OnAchievementsClicked);
         SetShown(ButtonMainMenu, false);
         if (MainMenuPlayer is not null)
         {
@@ -217,6 +221,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         SetShown(ButtonOptions, true);
         SetShown(ButtonQuit, true);
         SetShown(ButtonGallery, OpenGallery is not null);
+        SetShown(ButtonAchievements, OpenAchievements is not null);
         SetShown(ButtonWishlist, CommunityLink.Length > 0);
         if (Carryover?.bNewGamePlusEnabled == true)
         {
@@ -287,13 +292,13 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         {
             return;
         }
-        var order = new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonWishlist, ButtonMainMenu, ButtonQuit };
+        var order = new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonAchievements, ButtonWishlist, ButtonMainMenu, ButtonQuit };
         LayoutButtons(order.Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!).ToList());
     }
 
     /// <summary>The buttons shown now, top to bottom.</summary>
     public IEnumerable<Button> VisibleButtons() =>
-        new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonWishlist, ButtonMainMenu, ButtonQuit }
+        new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonAchievements, ButtonWishlist, ButtonMainMenu, ButtonQuit }
             .Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!);
 
     private void SetVisible(bool visible)
@@ -447,6 +452,12 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         {
             GameContext.Log.Warning("The options screen is not available.");
         }
+    }
+
+    public void OnAchievementsClicked()
+    {
+        OpenAchievements?.Invoke();
+        Hide(false);
     }
 
     public void OnGalleryClicked()

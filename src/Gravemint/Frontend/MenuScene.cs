@@ -182,6 +182,7 @@ public static class MenuScene
         menu.ButtonNewGamePlus = Labelled("ButtonNewGamePlus", "General.NewGamePlus", "New game plus", out _);
         menu.ButtonOptions = Labelled("ButtonOptions", "General.Options", "Options", out _);
         menu.ButtonGallery = Labelled("ButtonGallery", "General.Gallery", "Gallery", out _);
+        menu.ButtonAchievements = Labelled("ButtonAchievements", "General.Achievements", "Achievements", out _);
         menu.ButtonWishlist = Labelled("ButtonWishlist", "General.Community", "Community", out _);
         menu.ButtonMainMenu = Labelled("ButtonMainMenu", "General.MainMenu", "Main menu", out _);
         menu.ButtonQuit = Labelled("ButtonQuit", "General.Quit", "Quit", out _);
@@ -231,6 +232,9 @@ public static class MenuScene
         fieldLabel.Text = "Start at day";
         menu.DebugPanel = debug;
         menu.InputDebugDay = field;
+
+        // The achievements list lives with the menu and is opened from it.
+        AchievementsScreen.Build(root);
 
         engine.Scenes.KeepAcrossLoads(root);
         World.instance?.AddDDOLObject(root);

@@ -290,7 +290,11 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
 
     // --- Settings ----------------------------------------------------------------------------------------
 
-    public void SetLanguage(ESupportedLanguageCode code)
+    /// <summary>
+    /// Switches the language (saved, with a click unless <paramref name="click"/> is false) and, in every case,
+    /// refreshes the texts that do not follow the language by themselves.
+    /// </summary>
+    public void SetLanguage(ESupportedLanguageCode code, bool click = true)
     {
         var o = Current;
         var db = GameContext.Database;
@@ -303,11 +307,16 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
             o.CurrentLanguageCode = code;
             o.HasCheckedForNativeLanguage = true;
             Save(o);
-            Click();
+            if (click)
+            {
+                Click();
+            }
             PopulateOptions();
         }
-        DialogueScreen.instance?.UpdateLocaStatus();
+        IntroController.instance?.RefreshContinueButton();
         LetterOfFate.instance?.UpdateForDay(true);
+        PaperworkManager.instance?.UpdateLocaStatus();
+        DialogueScreen.instance?.UpdateLocaStatus();
         LanguageChanged?.Invoke(name);
     }
 
@@ -394,6 +403,16 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
     /// <summary>Escape or F10 while the options show: an open list or a field being typed in lets go first, then Back.</summary>
     public void OnEscape()
     {
+        if (OnlineOptionsPanel.instance is { bIsShown: true } online)
+        {
+            if (!_subFocusLastFrame)
+            {
+                online.Hide();
+            }
+            Node.Engine?.Ui.Focus(null);
+            _subFocusLastFrame = false;
+            return;
+        }
         if (_subFocusLastFrame || Focus?.Cancel() == true)
         {
             foreach (var list in new[] { DropdownLanguage, DropdownResolution, DropdownFullScreenMode })

@@ -26,6 +26,15 @@ public static class OptionsScreenBuilder
     public static readonly Color Track = new(90, 76, 110);
     public static readonly Color Face = new(60, 50, 78);
 
+    /// <summary>The options' card, centred on the screen.</summary>
+    public static readonly Vector2 PanelSize = new(1640, 900);
+
+    /// <summary>
+    /// How far below its anchor a text whose node is its bottom-left corner (the text pivot (0, 0)) is placed so
+    /// that its line meets a control at the anchor's height; pages built beside this screen place labels so.
+    /// </summary>
+    public const float TextDrop = 26f;
+
     /// <summary>Height of one row, design pixels.</summary>
     public const float RowHeight = 64f;
 
@@ -159,7 +168,7 @@ public static class OptionsScreenBuilder
         manager.Screen = root;
         // Over a scene (the pause menu in a run) the screen dims it; over the main menu the menu's picture shows through.
         Solid(root, "Dim", new Vector2(960, 540), new Vector2(1920, 1080), new Color(0, 0, 0, 150), 0);
-        Solid(root, "Panel", new Vector2(960, 540), new Vector2(1640, 900), Panel, 1);
+        Solid(root, "Panel", new Vector2(960, 540), PanelSize, Panel, 1);
         var focus = root.AddBehaviour<FocusGroup>();
         focus.Marker = Solid(root, "KeyboardMark", new Vector2(960, 540), new Vector2(10, 10), Accent.WithAlpha(46), 2);
         var rows = new Dictionary<UiControl, RectF>();
@@ -181,15 +190,27 @@ public static class OptionsScreenBuilder
         manager.ToggleStreamerMode = right.Toggle("General.Options.StreamerMode", "Streamer mode");
         manager.InputStreamChannelName = right.TextInput("General.Options.StreamChannel", "Stream channel", "channel name");
 
-        var backNode = root.CreateChild("ButtonBack");
-        backNode.LocalPosition = new Vector3(960, 920, 0);
-        var back = backNode.AddBehaviour<Button>();
-        back.Size = new Vector2(280, 64);
-        Solid(backNode, "Face", Vector2.Zero, back.Size, Track, 400);
-        Label(backNode, "Text", Vector2.Zero, "General.Back", "Back", 34, 401, TextAlignment.Center);
-        manager.ButtonBack = back;
-        focus.Controls.Add(back);
+        manager.ButtonBack = BottomButton(root, "ButtonBack", 810, "General.Back", "Back", focus);
+
+        // The online page: server address, analytics and cloud saves.
+        var online = BottomButton(root, "ButtonOnline", 1110, "General.Options.Online", "Online", focus);
+        int order = 500;
+        var onlinePanel = OnlineOptionsPanel.Build(root, ref order);
+        online.Clicked += onlinePanel.Show;
         return root;
+    }
+
+    /// <summary>A button of the card's bottom row, centred at <paramref name="x"/>.</summary>
+    private static Button BottomButton(Node root, string name, float x, string key, string english, FocusGroup focus)
+    {
+        var node = root.CreateChild(name);
+        node.LocalPosition = new Vector3(x, 920, 0);
+        var button = node.AddBehaviour<Button>();
+        button.Size = new Vector2(260, 64);
+        Solid(node, "Face", Vector2.Zero, button.Size, Track, 400);
+        Label(node, "Text", Vector2.Zero, key, english, 34, 401, TextAlignment.Center);
+        focus.Controls.Add(button);
+        return button;
     }
 
     private static SpriteRenderer Solid(Node parent, string name, Vector2 at, Vector2 size, Color color, int order)

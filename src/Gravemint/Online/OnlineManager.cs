@@ -34,13 +34,18 @@ public sealed class OnlineManager : ManagerBase<OnlineManager>
     /// <summary>Whether the save is mirrored to the server: a server is set and the player switched it on.</summary>
     public bool CloudSavesAllowed => Client is { Enabled: true } && Options?.bCloudSaves == true;
 
-    public override void InitManager()
-    {
-        base.InitManager();
-        Connect(Options?.OnlineServerAddress ?? "");
-    }
+    private bool started;
 
-    protected override void OnUpdate() => Client?.Pump();
+    protected override void OnUpdate()
+    {
+        // The options are read on the options manager's first frames; the address is one of them.
+        if (!started && Frontend.OptionsManager.instance is not { bLoaded: false })
+        {
+            started = true;
+            Connect(Options?.OnlineServerAddress ?? "");
+        }
+        Client?.Pump();
+    }
 
     protected override void OnDestroyed()
     {
@@ -52,6 +57,7 @@ public sealed class OnlineManager : ManagerBase<OnlineManager>
     /// <summary>Makes the client anew when the options name another server (or none).</summary>
     public void ApplyOptions()
     {
+        started = true;
         string address = Options?.OnlineServerAddress?.Trim() ?? "";
         if (address != ServerAddress)
         {
