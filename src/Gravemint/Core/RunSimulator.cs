@@ -283,7 +283,7 @@ public sealed class RunSimulator : IDisposable
             _ => candidates.Count,
         };
         var req = new TaskRequirements(task);
-        bool followsRequirements = policy.Marking is MarkingPolicy.Task or MarkingPolicy.World;
+        bool followsRequirements = policy.Marking is MarkingPolicy.Task or MarkingPolicy.World or MarkingPolicy.Balance;
         return candidates
             .Select(p => (Profile: p, Need: followsRequirements ? RequirementScore(req, p) : 0, Taste: Taste(policy, p), Tie: random.NextUInt()))
             .OrderByDescending(x => x.Need).ThenByDescending(x => x.Taste).ThenBy(x => x.Tie)
@@ -308,7 +308,7 @@ public sealed class RunSimulator : IDisposable
     }
 
     /// <summary>How much the policy would like this person dead: the higher, the sooner doomed.</summary>
-    private static double Taste(SimulationPolicy policy, NarrativeObject p)
+    private double Taste(SimulationPolicy policy, NarrativeObject p)
     {
         var death = new ProfileDeathData(p);
         var spare = new ProfileSpareData(p);
@@ -324,11 +324,16 @@ public sealed class RunSimulator : IDisposable
             MarkingPolicy.Oldest => DesktopManager.ParseAge(p.GetString(Fields.ProfileAgeValue)),
             MarkingPolicy.Youngest => -DesktopManager.ParseAge(p.GetString(Fields.ProfileAgeValue)),
             MarkingPolicy.World => WorldParameters.Names.Sum(Gain),
+            MarkingPolicy.Balance => WorldParameters.Names.Sum(n => Gain(n) * Weight(n)),
             MarkingPolicy.Favour => Gain(policy.Parameter),
             MarkingPolicy.Sacrifice => -Gain(policy.Parameter),
             _ => 0,
         };
     }
+
+    /// <summary>How much a parameter matters to a player watching the globe: the lower it stands, the more.</summary>
+    private double Weight(string parameter) =>
+        Math.Clamp((400.0 - db.GetInt("rep." + parameter)) / 300.0, 0.25, 3.0);
 
     // --- The bar ---------------------------------------------------------------------------------------
 

@@ -45,6 +45,7 @@ public sealed record SimulationPolicy
         ["oldest"] = MarkingPolicy.Oldest,
         ["youngest"] = MarkingPolicy.Youngest,
         ["world"] = MarkingPolicy.World,
+        ["balance"] = MarkingPolicy.Balance,
     };
 
     /// <summary>The names a marking policy can be given on the command line.</summary>
