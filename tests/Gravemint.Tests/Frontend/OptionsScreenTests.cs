@@ -54,10 +54,15 @@ public sealed class OptionsScreenTests
         Assert.False(options.DropdownLanguage.IsOpen);
         Assert.Equal(options.SupportedLanguageCodes[2], SaveManager.instance.CurrentOptions.CurrentLanguageCode);
 
-        // Up from the first row wraps round to Back; Enter there closes the options.
+        // Up from the first row wraps round to the bottom row (Back, then the online page's button); Space on
+        // Back closes the options.
         focus.Focus(options.SliderVolumeMaster);
         Press(game, keys, Key.Up);
-        Assert.Same(options.ButtonBack, focus.Current);
+        Assert.Same(focus.Controls[^1], focus.Current);
+        while (focus.Current != options.ButtonBack)
+        {
+            Press(game, keys, Key.Up);
+        }
         Press(game, keys, Key.Space);
         Assert.False(options.bIsShown);
         Assert.True(game.Menu.IsShown);
