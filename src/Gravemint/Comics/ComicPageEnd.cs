@@ -53,6 +53,12 @@ public sealed class ComicPageEnd : SingletonBehaviour<ComicPageEnd>
     /// <summary>Panels seen for the first time in this ending.</summary>
     public readonly List<EGalleryPanelType> NewlySeen = new();
 
+    /// <summary>Where newly seen panels go to the community statistics (wired by the boot).</summary>
+    public static Action<IReadOnlyList<EGalleryPanelType>>? CloudUnlockedGalleryItems;
+
+    /// <summary>The analytics' game-over event: the newly seen panels and the world's average (wired by the boot).</summary>
+    public static Action<IReadOnlyList<EGalleryPanelType>, int>? GameOverReported;
+
     private readonly List<ComicPanel> _placed = new();
 
     protected override void OnStart()
@@ -105,9 +111,9 @@ public sealed class ComicPageEnd : SingletonBehaviour<ComicPageEnd>
         }
         if (!player.bSentGalleryUpdate)
         {
-            Online.StatsServiceController.instance?.CloudUnlockedGalleryItems(NewlySeen);
+            CloudUnlockedGalleryItems?.Invoke(NewlySeen);
             player.bSentGalleryUpdate = true;
-            Online.AnalyticsManager.instance?.OnGameOver(NewlySeen, ending.Average);
+            GameOverReported?.Invoke(NewlySeen, ending.Average);
             GameContext.Log.Info("Ending reported: " + (NewlySeen.Count == 0 ? "no new panels" : string.Join(", ", NewlySeen)) + ", average " + ending.Average);
         }
         SaveManager.instance?.MarkSavegameDirty();

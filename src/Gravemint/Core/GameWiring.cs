@@ -81,7 +81,6 @@ public static class GameWiring
         // The main menu's Options button opens the options; their Back returns to the menu.
         IntroController.OpenOptions = static () => OptionsManager.instance?.Show();
         OptionsManager.ReturnToMenu = static () => IntroController.instance?.Show(true);
-        // The ending's newly seen panels go to the community statistics and to analytics.
         // The main menu's Achievements button opens the list; its Back returns to the menu.
         IntroController.OpenAchievements = static () => AchievementsScreen.instance?.Show();
         AchievementsScreen.ReturnToMenu = static () => IntroController.instance?.Show(true);
