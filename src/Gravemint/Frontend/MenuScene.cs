@@ -182,6 +182,8 @@ public static class MenuScene
         menu.ButtonNewGamePlus = Labelled("ButtonNewGamePlus", "General.NewGamePlus", "New game plus", out _);
         menu.ButtonOptions = Labelled("ButtonOptions", "General.Options", "Options", out _);
         menu.ButtonGallery = Labelled("ButtonGallery", "General.Gallery", "Gallery", out _);
+        // New ending panels wait in the gallery: a star on the button's corner.
+        Building.GalleryNotification.Create(menu.ButtonGallery.Node, new Vector2(236, -42), Layer, 55);
         menu.ButtonAchievements = Labelled("ButtonAchievements", "General.Achievements", "Achievements", out _);
         menu.ButtonWishlist = Labelled("ButtonWishlist", "General.Community", "Community", out _);
         menu.ButtonMainMenu = Labelled("ButtonMainMenu", "General.MainMenu", "Main menu", out _);
