@@ -670,7 +670,8 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         carryover?.SetGameFinished(false);
         // Every run starts in the issue skull and cape.
         Building.ShopManager.instance?.GiveStarterLooks();
-        save?.MarkSavegameDirty();
+        // Written at once: the menu skips ordinary saves, and a restart before the next change must find the run.
+        save?.ForceSave(true);
     }
 
     /// <summary>
@@ -699,19 +700,28 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         var carryover = Carryover;
         GameContext.Log.Info("New Game Plus " + (carryover?.NewGamePlusCount ?? 0).ToString(CultureInfo.InvariantCulture) + " started, carry over saved data");
         SaveManager.instance?.HandleStartNewGamePlus();
+        SaveManager.instance?.ForceSave(true);
         AnalyticsManager.instance?.OnStartGame(TimeBeforeStart, bPressedOptions, SaveManager.GetCurrentCarryoverPlayerState()?.NewGamePlusCount ?? 0);
         Hide(true);
         LoadComic();
     }
 
-    /// <summary>The intro comic of a first run, the alternative one of every later run.</summary>
-    public static string ComicSceneFor(CarryoverPlayerState? carryover) =>
-        carryover is not null && (carryover.HasGameFinishedOnce() || carryover.NewGamePlusCount > 1) ? ComicScene.AltIntroComicName : ComicScene.IntroComicName;
-
     /// <summary>Routines run on the menu's root, which stays awake while the menu is hidden.</summary>
     private Node RoutineNode => Node.Parent ?? Node;
 
-    private void LoadComic() => Node.Engine?.Scenes.LoadScene(ComicSceneFor(Carryover));
+    /// <summary>
+    /// The run begins with its comic, through the building's switch like every change of place: the intro comic
+    /// until a run has once ended properly, the alternative one after (<see cref="GameScene.ComicScreenName"/>).
+    /// </summary>
+    private void LoadComic()
+    {
+        if (ElevatorManager.instance is { } manager)
+        {
+            manager.SwitchScene(EScene.Comic, false);
+            return;
+        }
+        Node.Engine?.Scenes.LoadScene(GameScene.ComicScreenName());
+    }
 
     public void ContinueGame()
     {

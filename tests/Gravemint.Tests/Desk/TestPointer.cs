@@ -30,8 +30,11 @@ internal sealed class TestPointer : IInputBackend
     }
 
     public float WheelDelta => 0f;
-    public int TouchCount => 0;
-    public TouchPoint GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index));
+    /// <summary>Fingers on the screen, in window pixels.</summary>
+    public readonly List<TouchPoint> Touches = new();
+
+    public int TouchCount => Touches.Count;
+    public TouchPoint GetTouch(int index) => Touches[index];
     public bool IsKeyDown(Key key) => _keys.Contains(key);
     public bool IsKeyPressed(Key key) => _pressedKeys.Contains(key);
     public bool IsKeyReleased(Key key) => false;

@@ -43,7 +43,8 @@ public sealed class IntroControllerTests
         Assert.Contains(game.Log.Lines, l => l.Contains("==VIDEO PLAYER DIED==", StringComparison.Ordinal));
 
         menu.ButtonNewGame!.Click();
-        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 5), "the comic did not load at once");
+        // At once, without waiting for a clip: the building's switch fades to black (half a second) and the comic is there.
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 45), "the comic did not load at once");
         Assert.InRange(game.Player.GetSpawnCounter(), 10, 99);
         Assert.True(game.Carryover.HasGameStarted());
         Assert.True(game.Carryover.HasGameStartedOnce());
@@ -142,7 +143,7 @@ public sealed class IntroControllerTests
     {
         using var game = MenuGame.Start();
         game.Menu.StartNewGame();
-        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 10));
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 60));
         var before = game.Menu;
         before.Toggle();
         Assert.True(before.IsShown);
@@ -196,6 +197,7 @@ public sealed class IntroControllerTests
     {
         using var game = MenuGame.Start();
         game.Carryover.SetGameFinishedOnce(true);
+        game.Carryover.SetGameFinishedOnceProperly(true);
         game.Carryover.SetGameFinished(true);
         int count = game.Carryover.NewGamePlusCount;
         Gravemint.Core.GameManager.instance!.RestartGame(true);
@@ -206,13 +208,21 @@ public sealed class IntroControllerTests
         Assert.True(game.Carryover.NewGamePlusCount >= count);
     }
 
-    [Fact]
-    public void A_later_run_plays_the_alternative_intro_comic()
+    [Theory]
+    [InlineData(false, false, ComicScene.IntroComicName)]    // never finished
+    [InlineData(true, false, ComicScene.IntroComicName)]     // finished, but not by the story's end (fired)
+    [InlineData(true, true, ComicScene.AltIntroComicName)]   // the story's end was reached once
+    public void A_new_game_plus_plays_the_alternative_intro_only_after_a_run_ended_properly(bool finishedOnce, bool properly, string comic)
     {
-        var first = new CarryoverPlayerState();
-        Assert.Equal(ComicScene.IntroComicName, IntroController.ComicSceneFor(first));
-        var later = new CarryoverPlayerState();
-        later.SetGameFinishedOnce(true);
-        Assert.Equal(ComicScene.AltIntroComicName, IntroController.ComicSceneFor(later));
+        using var game = MenuGame.Start();
+        game.Carryover.SetGameFinishedOnce(finishedOnce);
+        game.Carryover.SetGameFinishedOnceProperly(properly);
+        game.Carryover.SetNewGamePlusEnabled(true);
+        game.Menu.StartNewGamePlus();
+        // Through the building's switch: the fade to black, then the comic's own scene.
+        Assert.True(Gravemint.Building.ElevatorManager.instance!.bIsChangingScene);
+        Assert.True(game.RunUntil(() => game.Scene == comic, 120), $"no {comic}; at {game.Scene}; last log lines:\n" + game.LastLines());
+        Assert.Equal(Gravemint.Building.EScene.Comic, game.Player.LastOpenScene);
+        Assert.Equal(properly, game.Db.GetBool("game.finished"));
     }
 }

@@ -81,7 +81,7 @@ public sealed class MenuReplayTests
     {
         using var game = MenuGame.Start();
         game.Menu.StartNewGame();
-        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 10));
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 60));
         ComicEndConfirm.instance!.Show();
         ComicEndConfirm.instance.OnYesClicked();
         Assert.True(game.RunUntil(() => DialogueScreen.instance?.IsContinueShown == true && DialogueScreen.instance.IsFading == false, 600));
@@ -109,7 +109,7 @@ public sealed class MenuReplayTests
         {
             dataDir = first.DataDir;
             first.Menu.StartNewGame();
-            Assert.True(first.RunUntil(() => first.Scene == ComicScene.IntroComicName, 10));
+            Assert.True(first.RunUntil(() => first.Scene == ComicScene.IntroComicName, 60));
             ComicEndConfirm.instance!.Show();
             ComicEndConfirm.instance.OnYesClicked();
             Assert.True(first.RunUntil(() => first.Scene == "Game", 10));
@@ -146,7 +146,7 @@ public sealed class MenuReplayTests
     {
         using var game = MenuGame.Start();
         game.Menu.StartNewGame();
-        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 10));
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 60));
         ComicEndConfirm.instance!.Show();
         ComicEndConfirm.instance.OnYesClicked();
         Assert.True(game.RunUntil(() => DialogueScreen.instance is not null, 60));
