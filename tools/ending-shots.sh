@@ -4,7 +4,7 @@
 # review ended, then the ending comic (a good world, a ruined world with an evil trigger, the murder ending),
 # the post-game coins, a credits document and the gallery with the run's panels unlocked.
 # Usage: tools/ending-shots.sh [OUT_DIR] [WxH]   (default 1920x1080; SKIP_BUILD=1 to reuse a build;
-# DISPLAY_NUM=N for the Xvfb display, default 61)
+# DISPLAY_NUM=N for the Xvfb display, default the first free one from 61)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=${1:-shots}
@@ -14,21 +14,38 @@ h=${size#*x}
 mkdir -p "$out"
 data=$(mktemp -d)
 num=${DISPLAY_NUM:-61}
+if [[ -z "${DISPLAY_NUM:-}" ]]; then
+  while [[ -e "/tmp/.X$num-lock" ]]; do num=$((num + 1)); done
+fi
 if [[ "${SKIP_BUILD:-0}" != 1 ]]; then
   dotnet build src/Gravemint --nologo -v quiet
 fi
 Xvfb ":$num" -screen 0 "${w}x${h}x24" >/dev/null 2>&1 &
 xvfb=$!
+sleep 1
+if ! kill -0 "$xvfb" 2>/dev/null; then
+  echo "ending-shots: Xvfb could not start on display :$num (taken?); set DISPLAY_NUM" >&2
+  exit 1
+fi
 game=""
 cleanup() { [[ -n "$game" ]] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$data"; }
 trap cleanup EXIT
 export DISPLAY=":$num"
-sleep 1
 
 # Design pixels (1920x1080) to the window's pixels.
 px() { echo $(( $1 * w / 1920 )) $(( $2 * h / 1080 )); }
 click() { xdotool mousemove $(px "$1" "$2"); sleep 0.15; xdotool click 1; sleep "${3:-0.4}"; }
-key() { xdotool key "$@"; sleep 0.12; }
+# Keys one after another; "shift+K" holds Shift across a frame or two so that the game sees both.
+key() {
+  for k in "$@"; do
+    if [[ "$k" == shift+* ]]; then
+      xdotool keydown Shift_L; sleep 0.1; xdotool key "${k#shift+}"; sleep 0.1; xdotool keyup Shift_L
+    else
+      xdotool key "$k"
+    fi
+    sleep 0.12
+  done
+}
 shot() { import -window root "$out/$1"; echo "wrote $out/$1"; }
 
 log=""
@@ -91,11 +108,16 @@ xdotool mousemove $(px 1220 870); sleep 1.5
 shot "postgame-coins-$size.png"
 click 1220 870 5
 shot "credits-document-$size.png"
-# Each author's document: the marker, then the die box of the focused document.
-for i in 1 2 3 4 5 6; do click 1622 505 0.6; click 845 790 2.6; done
+# The marker, then the die box of each author's document as it comes (they lie at three places in turn).
+click 1540 680 0.8
+for i in 0 1 2 3 4 5; do click $(( 524 + 320 * (i % 3) )) 773 3.2; done
 sleep 40; shot "credits-thanks-$size.png"
-click 960 985 8
-shot "menu-after-credits-$size.png"
+click 960 985
+wait_log "Main menu shown" 30 2; sleep 2
+# The gallery from the main menu (its fourth button after a finished run), the takeover's panel under the pointer.
+click 640 848 2
+xdotool mousemove $(px 1310 794); sleep 1
+shot "gallery-$size.png"
 stop
 
 # A ruined world: ecology falls by 700, its evil trigger trips at the day's end; fired.
