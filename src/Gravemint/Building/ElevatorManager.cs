@@ -272,6 +272,7 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
             case EScene.Desktop:
                 hud?.ToggleHUD(true);
                 Desk.GrimDesk.instance?.UpdateDeskItemOwnedStatus();
+                Gadgets.DeskLampLight.instance?.CheckSinBulbActive();
                 break;
             case EScene.Office:
                 hud?.ToggleHUD(false);

@@ -121,6 +121,7 @@ public sealed class GameScene : Behaviour
                     audio.ToggleFidgetSpinnerLoop(false);
                     audio.UpdateChaosGlobeLoopVolume(0f);
                 }
+                Gadgets.Spinner.instance?.StopSpinner();
                 Desk.PaperworkManager.instance?.CleanUpPaperwork();
                 break;
             case EScene.Office:

@@ -52,16 +52,7 @@ public sealed class InputManager : ManagerBase<InputManager>
     public static Action<EScene>? ElevatorButtonPressed;
 
     /// <summary>A coin dropped on the piggy bank's slot; by default it is banked.</summary>
-    public static Action<PiggyBank, SalaryCoin> DepositCoin = static (_, coin) =>
-    {
-        if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry)
-        {
-            carry.AmountOfMoneyBanked += 100;
-            carry.AmountOfMoneyBankedTotal += 100;
-        }
-        GrimDesk.instance?.HandleDepositCoin(coin);
-        PiggyBank.instance?.UpdateChunkiness();
-    };
+    public static Action<PiggyBank, SalaryCoin> DepositCoin = static (bank, coin) => bank.DepositCoin(coin);
 
     // --- State -------------------------------------------------------------------------------------
 
@@ -745,6 +736,7 @@ public sealed class InputManager : ManagerBase<InputManager>
             Db.SetBool(variable, true);
         }
         GrimDesk.instance?.UpdateDeskItemOwnedStatus();
+        DeskLampLight.instance?.CheckSinBulbActive();
     }
 
     public void DebugCheatMoney()
