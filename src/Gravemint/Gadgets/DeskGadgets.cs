@@ -189,7 +189,7 @@ public static class DeskGadgets
 
     private static PiggyBank BuildPiggyBank(Node master, SceneSettings s)
     {
-        var node = Item(master, "PiggyBank", s, new Vector3(8.55f, -1.45f, -1.6f));
+        var node = Item(master, "PiggyBank", s, new Vector3(6.1f, -0.35f, -1.6f));
         var bank = node.AddBehaviour<PiggyBank>();
         bank.ItemTemplateReference = s.GetString("item", "item_oinkbank");
         bank.ClipOink = s.GetString("sound_oink", "ClipOink");
