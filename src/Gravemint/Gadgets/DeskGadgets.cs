@@ -104,6 +104,22 @@ public static class DeskGadgets
         return box;
     }
 
+    /// <summary>The shop item's name when the content has it; a missing one is reported once and left out.</summary>
+    private static string ShopItem(string name)
+    {
+        if (string.IsNullOrEmpty(name) || GameContext.Database is not { } db || db.FindObject(name) is not null)
+        {
+            return name;
+        }
+        if (MissingItems.Add(name))
+        {
+            GameContext.Log.Warning($"Desk gadgets: the content has no shop item '{name}'; its gadget shows no flavour texts.");
+        }
+        return "";
+    }
+
+    private static readonly HashSet<string> MissingItems = new(StringComparer.Ordinal);
+
     private static void Sounds(List<string> into, IReadOnlyList<string> names)
     {
         into.Clear();
@@ -171,7 +187,7 @@ public static class DeskGadgets
     {
         var node = Item(master, "DecisionCoin", s, new Vector3(3.4f, 1.4f, -1.9f));
         var coin = node.AddBehaviour<DecisionCoin>();
-        coin.ItemTemplateReference = s.GetString("item", "item_coin");
+        coin.ItemTemplateReference = ShopItem(s.GetString("item", "item_coin"));
         coin.SpriteSkull = Art(s.GetString("skull", "desk/decision-coin-skull"));
         coin.SpriteAnkh = Art(s.GetString("ankh", "desk/decision-coin-ankh"));
         coin.SpriteEdge = Art(s.GetString("edge", "desk/coin-edge"));
@@ -191,7 +207,7 @@ public static class DeskGadgets
     {
         var node = Item(master, "PiggyBank", s, new Vector3(6.1f, -0.35f, -1.6f));
         var bank = node.AddBehaviour<PiggyBank>();
-        bank.ItemTemplateReference = s.GetString("item", "item_oinkbank");
+        bank.ItemTemplateReference = ShopItem(s.GetString("item", "item_oinkbank"));
         bank.ClipOink = s.GetString("sound_oink", "ClipOink");
         bank.SpriteThin = Art(s.GetString("thin", "desk/piggy-bank-thin"));
         bank.SpriteNormal = Art(s.GetString("normal", "desk/piggy-bank-normal"));
@@ -210,7 +226,7 @@ public static class DeskGadgets
             var pn = Child(master, "Piglet" + i, PigletPosition(at, i, node.LocalPosition));
             var piglet = pn.AddBehaviour<Piglet>();
             piglet.PigletIndex = i;
-            piglet.ItemTemplateReference = piglets.GetString("item", "item_oinkbank");
+            piglet.ItemTemplateReference = ShopItem(piglets.GetString("item", "item_oinkbank"));
             piglet.ClipOink = piglets.GetString("sound_oink", "ClipOink");
             piglet.Renderer = Picture(pn, piglets.GetString("picture", "desk/piglet"), new Vector2(96, 76), new Color(240, 170, 185));
             var box = pn.AddBehaviour<BoxCollider>();
@@ -236,7 +252,7 @@ public static class DeskGadgets
     {
         var node = Item(master, "Cactus", s, new Vector3(-3.8f, 2.6f, -1.7f));
         var cactus = node.AddBehaviour<Cactus>();
-        cactus.ItemTemplateReference = s.GetString("item", "item_cactus");
+        cactus.ItemTemplateReference = ShopItem(s.GetString("item", "item_cactus"));
         cactus.ClipGuitar = s.GetString("sound_guitar", "ClipGuitar");
         cactus.ClipMeow = s.GetString("sound_meow", "ClipMeow");
         Picture(node, s.GetString("picture", "desk/cactus"), new Vector2(130, 170), new Color(70, 140, 100));
@@ -248,7 +264,7 @@ public static class DeskGadgets
     {
         var node = Item(master, "CatToy", s, new Vector3(3.85f, 2.95f, -1.75f));
         var toy = node.AddBehaviour<CatToy>();
-        toy.ItemTemplateReference = s.GetString("item", "item_toy_cat");
+        toy.ItemTemplateReference = ShopItem(s.GetString("item", "item_toy_cat"));
         Sounds(toy.SqueakList, List(s, "squeaks", "SqueakList_1", "SqueakList_2", "SqueakList_3"));
         Picture(node, s.GetString("picture", "desk/cat-toy"), new Vector2(150, 110), new Color(150, 130, 170));
         Box(node, s, new Vector2(120, 80));
@@ -259,7 +275,7 @@ public static class DeskGadgets
     {
         var node = Item(master, "Spinner", s, new Vector3(-3.85f, 0.85f, -1.8f));
         var spinner = node.AddBehaviour<Spinner>();
-        spinner.ItemTemplateReference = s.GetString("item", "item_fidget_thing");
+        spinner.ItemTemplateReference = ShopItem(s.GetString("item", "item_fidget_thing"));
         spinner.SpriteNormal = Art(s.GetString("normal", "desk/spinner"));
         spinner.SpriteFast = Art(s.GetString("fast", "desk/spinner-fast"));
         spinner.SpriteSuperfast = Art(s.GetString("superfast", "desk/spinner-flaming"));
@@ -331,8 +347,8 @@ public static class DeskGadgets
         var lamp = node.AddBehaviour<DeskLamp>();
         // A lamp that leaves the screen comes back to the middle of the desk (at its own depth).
         lamp.SetOrigin(new Vector3(0, 0, node.LocalPosition.Z));
-        lamp.ItemTemplateReference = s.GetString("item", "item_desklamp");
-        lamp.SinBulbTemplateReference = s.GetString("sin_bulb_item", "item_sin_bulb");
+        lamp.ItemTemplateReference = ShopItem(s.GetString("item", "item_desklamp"));
+        lamp.SinBulbTemplateReference = ShopItem(s.GetString("sin_bulb_item", "item_sin_bulb"));
         lamp.ClipInteract = s.GetString("sound_interact", "ClipSwitchClick");
         Picture(node, s.GetString("picture", "desk/lamp"), new Vector2(250, 190), new Color(61, 46, 92));
         Box(node, s, new Vector2(220, 150));
@@ -363,7 +379,7 @@ public static class DeskGadgets
     {
         var node = Item(master, "Radio", s, new Vector3(2.75f, 4.6f, -1.35f));
         var radio = node.AddBehaviour<Radio>();
-        radio.ItemTemplateReference = s.GetString("item", "item_radio");
+        radio.ItemTemplateReference = ShopItem(s.GetString("item", "item_radio"));
         radio.ClipInteract = s.GetString("sound_interact", "ClipRadioTune");
         Picture(node, s.GetString("picture", "desk/radio"), new Vector2(240, 160), new Color(91, 58, 46));
         var glow = Child(node, "DialGlow", s.GetVector3("dial", new Vector3(0.34f, 0.12f, -0.01f)));
@@ -398,7 +414,7 @@ public static class DeskGadgets
     {
         var node = Item(master, "Calendar", s, new Vector3(-2.55f, 4.5f, -1.4f));
         var calendar = node.AddBehaviour<Calendar>();
-        calendar.ItemTemplateReference = s.GetString("item", "item_calendar");
+        calendar.ItemTemplateReference = ShopItem(s.GetString("item", "item_calendar"));
         Picture(node, s.GetString("picture", "desk/calendar"), new Vector2(240, 180), new Color(239, 230, 210));
         // The month's squares: seven columns (Monday first), four rows, as drawn in the picture.
         var grid = Section(s, "grid");
@@ -426,7 +442,7 @@ public static class DeskGadgets
     {
         var node = Item(master, "Plaque", s, new Vector3(0.05f, 4.66f, -1.45f));
         var plaque = node.AddBehaviour<Plaque>();
-        plaque.ItemTemplateReference = s.GetString("item", "item_award_plaque");
+        plaque.ItemTemplateReference = ShopItem(s.GetString("item", "item_award_plaque"));
         Picture(node, s.GetString("picture", "desk/plaque"), new Vector2(240, 140), new Color(91, 58, 46));
         var title = Child(node, "TextTitle", s.GetVector3("title", new Vector3(0.22f, 0.1f, -0.01f)));
         var t = title.AddBehaviour<TextRenderer>();
@@ -452,7 +468,7 @@ public static class DeskGadgets
             node.LocalRotation = -7f;
         }
         var flyer = node.AddBehaviour<Flyer>();
-        flyer.ItemTemplateReference = s.GetString("item", "");
+        flyer.ItemTemplateReference = ShopItem(s.GetString("item", ""));
         flyer.SpriteFlyerNorm = Art(s.GetString("picture", "desk/flyer"));
         flyer.SpriteFlyerZHS = Art(s.GetString("picture_zhs", "desk/flyer-zhs"));
         flyer.SpriteFlyerZHT = Art(s.GetString("picture_zht", "desk/flyer-zht"));

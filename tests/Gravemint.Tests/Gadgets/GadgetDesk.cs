@@ -98,17 +98,16 @@ internal sealed class GadgetDesk : IDisposable
         return sprite;
     }
 
-    public void Arrive(EScene scene)
+    /// <summary>Waits until the game has brought the player to <paramref name="scene"/> by itself.</summary>
+    public void Arrive(EScene scene) =>
+        Assert.True(RunUntil(() => Manager.GetCurrentScene() == scene && !Manager.bIsChangingScene, 60 * 30), $"never arrived at {scene}; at {Manager.GetCurrentScene()}");
+
+    /// <summary>Rides to <paramref name="scene"/> (as the elevator's button would) and waits for the arrival.</summary>
+    public void GoTo(EScene scene)
     {
-        if (Manager.GetCurrentScene() != scene || Manager.bIsChangingScene)
-        {
-            Assert.True(Host.RunUntil(() => !Manager.bIsChangingScene, 1200), "a switch never settled");
-            if (Manager.GetCurrentScene() != scene)
-            {
-                Manager.SwitchScene(scene, false);
-            }
-        }
-        Assert.True(RunUntil(() => Manager.GetCurrentScene() == scene && !Manager.bIsChangingScene, 1200), $"never arrived at {scene}");
+        Assert.True(RunUntil(() => !Manager.bIsChangingScene, 1200), "a switch never settled");
+        Manager.SwitchScene(scene, false);
+        Arrive(scene);
     }
 
     public void Frames(int n)

@@ -44,10 +44,8 @@ public sealed class OrnamentTests
 
         d.Db.SetBool(DeskLamp.SinBulbVariable, true);
         Assert.Equal(d.Picture("desk/lamp-light"), light.RendererLight.Sprite);
-        d.Manager.SwitchScene(EScene.Elevator, false);
-        d.Arrive(EScene.Elevator);
-        d.Manager.SwitchScene(EScene.Desktop, false);
-        d.Arrive(EScene.Desktop);
+        d.GoTo(EScene.Elevator);
+        d.GoTo(EScene.Desktop);
         Assert.Equal(d.Picture("desk/lamp-light-sin"), light.RendererLight.Sprite);
         Assert.True(ink.Visible);
         Assert.Same(light.MaskSinBulb, ink.Mask);
