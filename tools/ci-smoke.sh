@@ -4,7 +4,9 @@
 #  2. The same with a replayed input script that drags a card (tools/smoke/drag-card.txt): the card must have
 #     left its place and arrived at the drop point, compared with the screenshot of step 1.
 #  3. The same script replayed headless must run to the end and exit 0.
-#  4. The pixel checks of the drawing paths (frame benchmark's --checks-only): the letterboxed direct path equals
+#  4. The README's start with no options, played with real X events (tools/smoke/default-start.sh): the
+#     pictures fit the window it gets, and a quick click on each main-menu button reaches that button.
+#  5. The pixel checks of the drawing paths (frame benchmark's --checks-only): the letterboxed direct path equals
 #     drawing through the render texture, that texture's alpha stays opaque, bars at 16:10, 21:9 and 4:3, glyphs.
 # Usage: tools/ci-smoke.sh [OUTPUT_FOLDER]   (CONFIG=Debug to use a debug build; SKIP_BUILD=1 to reuse one)
 set -euo pipefail
@@ -53,6 +55,9 @@ $CHECK moved "$OUT/shot.png" "$OUT/drag.png" 360 700 1000 330 80 80 || fail "the
 echo "== smoke: replayed drag headless"
 dotnet "src/Gravemint/bin/$CONFIG/net10.0/Gravemint.dll" --headless --frames 120 --data-dir "$OUT/data" --seed 1 --scene showcase \
   --replay tools/smoke/drag-card.txt > "$OUT/headless.log" 2>&1 || { rc=$?; cat "$OUT/headless.log"; fail "the headless replay exited with $rc"; }
+
+echo "== smoke: the default start with quick clicks (real X events)"
+CONFIG="$CONFIG" tools/smoke/default-start.sh "$OUT/default-start"
 
 echo "== smoke: drawing-path pixel checks (letterbox, render-texture alpha, glyphs)"
 if [[ "${SKIP_BUILD:-0}" != 1 ]]; then

@@ -28,35 +28,21 @@ public static class ComicBenchmark
             return 2;
         }
         using var log = Log.Silent();
-        WindowHost host;
-        try
+        var host = BenchHosts.Window("comic", log);
+        if (host is null || BenchHosts.DataRoot("comic") is not { } root)
         {
-            host = new WindowHost(new WindowHostOptions
-            {
-                Title = "Gravemint comic benchmark",
-                Width = 1920,
-                Height = 1080,
-                VSync = false,
-                TargetFps = 0,
-            }, log, backends => new Engine(backends, new EngineOptions { Seed = 1 }, log));
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine($"comic: {e.Message} (run under xvfb-run -a)");
+            host?.Dispose();
             return 1;
         }
         using (host)
         {
-            string root = Gravemint.Cli.DataPaths.FindDataRoot(Gravemint.Cli.DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content"));
-            using var boot = GameBoot.Start(host.Engine, root, MenuScene.Name);
+            using var boot = BenchHosts.Boot(host.Engine, root);
             for (int i = 0; i < 600 && IntroController.instance?.IsShown != true; i++)
             {
                 host.RunFrame();
             }
             IntroController.instance?.Hide(true);
-            // The game asks for 60 frames a second with vsync; measure the work, not the wait.
-            host.Engine.Backends.Window.TargetFps = 0;
-            host.Engine.Backends.Window.VSync = false;
+            BenchHosts.Unpace(host.Engine);
             host.Engine.Scenes.LoadScene(ComicScene.IntroComicName);
             host.RunFrames(60);
             var times = new List<double>();

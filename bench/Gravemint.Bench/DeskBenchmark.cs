@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Gravemint.Bench.Desk;
-using Gravemint.Cli;
+using Gravemint.Building;
 using Gravemint.Core;
 using Gravemint.Desk;
 using Gravemint.Platform.Backend;
@@ -48,44 +48,34 @@ public static class DeskBenchmark
                     return 2;
             }
         }
-        string? content = DataPaths.FindContentDir();
-        if (content is null)
+        if (BenchHosts.DataRoot("desk") is not { } root)
         {
-            Console.Error.WriteLine("desk: no content folder found beside the benchmark or above it");
             return 1;
         }
-        string root = DataPaths.FindDataRoot(content);
 
         var headless = MeasureHeadless(root, frames, warmup);
 
         using var log = Log.Silent();
         RecordingRenderBackend? recorder = null;
-        WindowHost host;
-        try
+        var host = BenchHosts.Window("desk", log, backends =>
         {
-            host = new WindowHost(new WindowHostOptions { Title = "Gravemint desk benchmark", Width = 1920, Height = 1080, VSync = false, TargetFps = 0 }, log,
-                backends =>
-                {
-                    recorder = new RecordingRenderBackend(backends.Render);
-                    return new Engine(backends with { Render = recorder }, new EngineOptions { Seed = 1, Folders = TempFolders() }, log);
-                });
-        }
-        catch (InvalidOperationException e)
+            recorder = new RecordingRenderBackend(backends.Render);
+            return backends with { Render = recorder };
+        });
+        if (host is null)
         {
-            Console.Error.WriteLine($"desk: {e.Message} (run under xvfb-run -a)");
             return 1;
         }
         using (host)
         {
             var engine = host.Engine;
-            using var session = DeskSession.StartFromDataRoot(engine, root, 1, false);
-            // The game asks for 60 frames a second with display sync; measure unpaced.
-            engine.TargetFps = 0;
-            engine.VSync = false;
-            host.RunFrames(2);
-            engine.TargetFps = 0;
-            engine.VSync = false;
-            FillDay(session);
+            using var boot = BenchHosts.Boot(engine, root, deskRun: true);
+            if (!ReachDesk(() => host.RunFrames(1)))
+            {
+                return 1;
+            }
+            BenchHosts.Unpace(engine);
+            FillDay();
             host.RunFrames(warmup);
 
             using var raw = new RawReferenceScene();
@@ -161,23 +151,33 @@ public static class DeskBenchmark
         return 0;
     }
 
-    private static Gravemint.Platform.Storage.DataFolders TempFolders()
+    /// <summary>Runs frames until the desk mode's run is at the desk with its documents; false (with a message) when it never is.</summary>
+    private static bool ReachDesk(Action frame)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "gravemint-desk-bench");
-        return Gravemint.Platform.Storage.DataFolders.Resolve(dir);
+        for (int i = 0; i < 1200; i++)
+        {
+            if (ElevatorManager.instance is { bIsChangingScene: false } manager && manager.GetCurrentScene() == EScene.Desktop
+                && PaperworkManager.instance?.PaperworkList.Count > 0)
+            {
+                return true;
+            }
+            frame();
+        }
+        Console.Error.WriteLine("desk: the desk mode never reached the desk");
+        return false;
     }
 
     /// <summary>Ten documents, every desk item, salary coins, a focused document and the marker in the hand.</summary>
-    private static void FillDay(DeskSession session)
+    private static void FillDay()
     {
-        var db = session.Db;
+        var db = GameContext.Database!;
         var papers = PaperworkManager.instance!;
         foreach (var doc in papers.PaperworkList.ToList())
         {
             doc.DestroyWithEffects();
         }
         papers.PaperworkList.Clear();
-        var desk = session.Desktop;
+        var desk = DesktopManager.instance!;
         desk.Profiles.Clear();
         desk.Profiles.AddRange(db.GetObjectsOfTemplate("template_profile").Take(10));
         papers.NotifyStartDay(false);
@@ -209,11 +209,14 @@ public static class DeskBenchmark
     private static List<double> MeasureHeadless(string root, int frames, int warmup)
     {
         using var log = Log.Silent();
-        var host = HeadlessHost.Create(new EngineOptions { Seed = 1, Folders = TempFolders() }, log);
+        var host = BenchHosts.Headless("desk", log);
         using var engine = host.Engine;
-        using var session = DeskSession.StartFromDataRoot(engine, root, 1, false);
-        host.Run(2);
-        FillDay(session);
+        using var boot = BenchHosts.Boot(engine, root, deskRun: true);
+        if (!ReachDesk(host.RunFrame))
+        {
+            return new List<double>();
+        }
+        FillDay();
         host.Run(warmup);
         return BenchStats.TimeHeadlessFrames(host, frames);
     }

@@ -55,21 +55,10 @@ public static class FrameBenchmark
         var headless = checksOnly ? [] : MeasureHeadless(scene, frames, warmup);
 
         using var log = Log.Silent();
-        WindowHost host;
-        try
+        // The engine's own drawing, without the game: the frame scene is the benchmark's.
+        var host = BenchHosts.Window("frame", log);
+        if (host is null)
         {
-            host = new WindowHost(new WindowHostOptions
-            {
-                Title = "Gravemint frame benchmark",
-                Width = 1920,
-                Height = 1080,
-                VSync = false,
-                TargetFps = 0,
-            }, log, backends => new Engine(backends, new EngineOptions { Seed = 1 }, log));
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine($"frame: {e.Message} (run under xvfb-run -a)");
             return 1;
         }
         bool ok = true;
@@ -164,7 +153,7 @@ public static class FrameBenchmark
     private static List<double> MeasureHeadless(FrameScene scene, int frames, int warmup)
     {
         using var log = Log.Silent();
-        var host = HeadlessHost.Create(new EngineOptions { Seed = 1 }, log);
+        var host = BenchHosts.Headless("frame", log);
         using var engine = host.Engine;
         scene.Register(engine);
         engine.Scenes.LoadScene(FrameScene.SceneName);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Gravemint.OnlineApi;
 
 namespace Gravemint.Server;
@@ -25,20 +24,21 @@ public sealed class AchievementCatalogue
 
     public AchievementDescription? Find(string id) => byId.GetValueOrDefault(id);
 
-    /// <summary>Reads a file of the form {"achievements": [{"id", "title", "description", "totalSteps"}]}.</summary>
+    /// <summary>The catalogue file at <paramref name="path"/>, or the title's own when it is empty.</summary>
     public static AchievementCatalogue Load(string path)
     {
+        if (string.IsNullOrEmpty(path))
+        {
+            return new AchievementCatalogue(AchievementCatalogueFile.ReadBuiltIn());
+        }
         try
         {
             using var stream = File.OpenRead(path);
-            var file = JsonSerializer.Deserialize<CatalogueFile>(stream, ApiJson.Options);
-            return new AchievementCatalogue(file?.Achievements ?? throw new InvalidDataException("no \"achievements\" list"));
+            return new AchievementCatalogue(AchievementCatalogueFile.Read(stream, path));
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
+        catch (IOException e)
         {
             throw new InvalidDataException($"{path}: {e.Message}", e);
         }
     }
-
-    private sealed record CatalogueFile(List<AchievementDescription>? Achievements);
 }

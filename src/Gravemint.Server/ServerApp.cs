@@ -27,13 +27,12 @@ public static class ServerApp
 
         IGameStore store = CreateStore(settings);
         await store.MigrateAsync();
-        string catalogue = string.IsNullOrEmpty(settings.AchievementCatalogue) ? Path.Combine(AppContext.BaseDirectory, "achievements.json") : settings.AchievementCatalogue;
 
         clock ??= TimeProvider.System;
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(clock);
-        builder.Services.AddSingleton(AchievementCatalogue.Load(catalogue));
+        builder.Services.AddSingleton(AchievementCatalogue.Load(settings.AchievementCatalogue));
         builder.Services.AddSingleton(sp => new SessionTokens(store, TimeSpan.FromMinutes(settings.SessionLifetimeMinutes), clock));
         builder.Services.AddSingleton<PlayerAuthFilter>();
         builder.Services.AddHostedService<SessionSweeper>();

@@ -20,7 +20,7 @@ public sealed class ServerSettings
     /// <summary>How long a session token stays valid.</summary>
     public int SessionLifetimeMinutes { get; set; } = 24 * 60;
 
-    /// <summary>The achievement catalogue; empty: "achievements.json" beside the server.</summary>
+    /// <summary>A catalogue file of achievements; empty: the title's own (assets/online/achievements.json).</summary>
     public string AchievementCatalogue { get; set; } = "";
 
     /// <summary>Title data served to every player besides the community counts.</summary>

@@ -66,20 +66,28 @@ public sealed class ArtSprite
 
     /// <summary>
     /// The engine's sprite for this picture (for a <c>SpriteRenderer</c> or a particle system): world size = design
-    /// size / 100 at any scale. A new object after each change of <see cref="Version"/>; take it again when that changes.
+    /// size / 100 at any scale. Always the same object: after each change of <see cref="Version"/> (another window
+    /// scale, an edited file) it points at the new pixels in place, so whoever holds it draws the new picture.
     /// </summary>
     public Sprite Sprite
     {
         get
         {
-            if (_sprite is null || _spriteVersion != Version)
+            if (_sprite is null)
             {
-                _sprite = new Sprite(Texture, Source, Pivot, 100f * (ContentBounds.Width > 0 ? Source.Width / ContentBounds.Width : Scale));
+                _sprite = new Sprite(Texture, Source, Pivot, PixelsPerUnit);
+                _spriteVersion = Version;
+            }
+            else if (_spriteVersion != Version)
+            {
+                _sprite.Replace(Texture, Source, Pivot, PixelsPerUnit);
                 _spriteVersion = Version;
             }
             return _sprite;
         }
     }
+
+    private float PixelsPerUnit => 100f * (ContentBounds.Width > 0 ? Source.Width / ContentBounds.Width : Scale);
 
     /// <summary>The raster's size and trim as loaded (kept so that an unloaded sprite keeps its geometry).</summary>
     internal ArtRasterInfo Info { get; private set; }
@@ -100,5 +108,10 @@ public sealed class ArtSprite
         Scale = info.Scale;
         IsPlaceholder = placeholder;
         Version++;
+        if (_sprite is not null)
+        {
+            _sprite.Replace(Texture, Source, Pivot, PixelsPerUnit);
+            _spriteVersion = Version;
+        }
     }
 }

@@ -64,6 +64,10 @@ public sealed class SpriteRenderer : Renderable
 
     protected override void Draw(DrawSystem drawing, IRenderBackend render)
     {
+        if (Sprite is { Texture.IsValid: false } && !(_material?.MainTex.IsValid ?? false))
+        {
+            return; // a picture whose pixels are not on the GPU (let go, or not made yet) shows nothing
+        }
         var (min, size) = LocalRect;
         var m = Node.WorldMatrix;
         var quad = QuadMath.Transform(m, min.X, min.Y, min.X + size.X, min.Y + size.Y, Space == RenderSpace.World);

@@ -213,9 +213,9 @@ public sealed class VideoPlayer : Behaviour
             {
                 renderer.Sprite = pictures[pose.Picture % pictures.Length];
             }
-            // Screen pictures are drawn in design pixels whatever resolution they were rasterised at.
-            float density = renderer.Space == RenderSpace.Screen && renderer.Sprite is { PixelsPerUnit: > 0 } pic ? 100f / pic.PixelsPerUnit : 1f;
-            node.LocalScale = new System.Numerics.Vector2(pose.Scale * density);
+            // Screen pictures keep their design size whatever resolution they were rasterised at (the renderer
+            // sees to that), so the pose's scale is all there is.
+            node.LocalScale = new System.Numerics.Vector2(pose.Scale);
         }
     }
 

@@ -336,6 +336,7 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
 
     public string? PickHead(string name)
     {
+        name = LookMarks.Normalize(name);
         // "_sugarskull_" does not contain "_skull_", so the order only matters for names that hold several marks.
         (string Mark, string Picture)[] heads =
         {
@@ -354,8 +355,8 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
     }
 
     public string? PickBody(string name) =>
-        name.Contains("_tie_", StringComparison.Ordinal) || name.Contains("_bowtie_", StringComparison.Ordinal) ? BodySuit
-        : name.Contains("_cape_", StringComparison.Ordinal) ? BodyCape
+        LookMarks.Has(name, "_tie_") || LookMarks.Has(name, "_bowtie_") ? BodySuit
+        : LookMarks.Has(name, "_cape_") ? BodyCape
         : null;
 
     private void SetHead(string picture)

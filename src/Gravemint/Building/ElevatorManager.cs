@@ -106,7 +106,6 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
                 AddScene(gameScene);
             }
         }
-        ConnectInput();
         // The menu is where the game starts; it is not entered through a switch.
         CurrentScene = SpawnedSceneList.GetValueOrDefault(EScene.Intro);
         // Floors of a scene loaded before the managers existed, and of every scene loaded later.
@@ -120,44 +119,6 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
     }
 
     private Engine? _engine;
-
-    private static readonly Func<bool> OptionsShown = static () => Frontend.OptionsManager.instance?.bIsShown == true;
-
-    /// <summary>The desk's input router drives the building: it knows of switches, the place shown, and the elevator.</summary>
-    private static void ConnectInput()
-    {
-        Desk.InputManager.IsChangingScene = static () => instance?.bIsChangingScene == true;
-        Desk.InputManager.CurrentScene = static () => instance?.GetCurrentScene() ?? EScene.Desktop;
-        Desk.InputManager.ElevatorVelocity = static v => Elevator.instance?.AddElevatorVelocity(v);
-        Desk.InputManager.ElevatorCancelMove = static () => Elevator.instance?.CancelMoveToFloor();
-        Desk.InputManager.ElevatorButtonPressed = static scene =>
-        {
-            if (Elevator.instance is { } elevator)
-            {
-                elevator.CancelMoveToFloor();
-                elevator.GetElevatorButtonBySceneType(scene)?.Interact();
-            }
-        };
-        if (!Desk.InputManager.InputBlockers.Contains(OptionsShown))
-        {
-            Desk.InputManager.InputBlockers.Add(OptionsShown);
-        }
-        // Until the main menu is there, the menu key opens and closes the options.
-        Desk.InputManager.OnMenuKey ??= static () =>
-        {
-            if (Frontend.OptionsManager.instance is { } options && Frontend.IntroController.instance is null)
-            {
-                if (options.bIsShown)
-                {
-                    options.OnBackClicked();
-                }
-                else
-                {
-                    options.Show();
-                }
-            }
-        };
-    }
 
     private void AddScenesOf(Scene scene)
     {
@@ -242,6 +203,11 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         {
             Online.AchievementManager.instance?.UnlockAchievement(OwnEverythingAchievement);
         }
+        if (GetCurrentScene() == EScene.DressingRoom && destinationScene != EScene.DressingRoom)
+        {
+            Online.AnalyticsManager.instance?.OnClothingConfirmed();
+        }
+        CloudSaveManager.instance?.RequestSaveGame();
         bIsChangingScene = true;
         CurrentSceneTime = 0f;
         PendingScene = destinationScene;
@@ -304,6 +270,7 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         switch (destination)
         {
             case EScene.Desktop:
+                Gadgets.Phone.instance?.StartNewsQueueTimer();
                 Desk.MarkerOfDeath.instance?.MarkerAppear();
                 SaveManager.GetCurrentPlayerState()?.SetHasOfficeShopNotification(false);
                 break;

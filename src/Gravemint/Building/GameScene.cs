@@ -84,6 +84,7 @@ public sealed class GameScene : Behaviour
                 break;
             case EScene.Shop:
                 Frontend.HUDManager.instance?.ToggleMoney(true);
+                ShopManager.instance?.StartShopKeeperHello();
                 break;
             case EScene.Comic:
                 LoadScreen(ComicScreenName());
@@ -121,6 +122,10 @@ public sealed class GameScene : Behaviour
                     audio.ToggleFidgetSpinnerLoop(false);
                     audio.UpdateChaosGlobeLoopVolume(0f);
                 }
+                if (Desk.ChaosGlobe.instance is { } globe)
+                {
+                    globe.LoopClipFactor = 0f;
+                }
                 Gadgets.Spinner.instance?.StopSpinner();
                 Desk.PaperworkManager.instance?.CleanUpPaperwork();
                 break;
@@ -134,6 +139,11 @@ public sealed class GameScene : Behaviour
                 break;
             case EScene.DressingRoom:
                 SaveManager.GetCurrentCarryoverPlayerState()?.UpdateMirrorExitVisage();
+                break;
+            case EScene.Shop:
+                BuyConfirm.instance?.Hide();
+                Shop.instance?.SetPriceText(0);
+                Shop.instance?.SetNameText("");
                 break;
         }
         Hidden?.Invoke(this);

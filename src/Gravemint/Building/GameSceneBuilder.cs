@@ -25,8 +25,8 @@ public static class GameSceneBuilder
 
     public static void Register(Engine engine, string dataRoot)
     {
-        // The desk floor holds the desk's own scene, with its input router, heads-up display and dialogs.
-        DesktopBuilder ??= (scene, _) =>
+        // The desk floor holds the desk's own scene, with its heads-up display and dialogs.
+        DesktopBuilder = (scene, _) =>
         {
             var desk = Desk.DeskScene.LoadSettings(dataRoot);
             Desk.DeskScene.EnsureManagers(scene, desk);
@@ -115,6 +115,9 @@ public static class GameSceneBuilder
                 break;
             case EScene.Office:
                 DialogueScreenBuilder.Build(scene, root, officeSettings);
+                break;
+            case EScene.Shop:
+                ShopBuilder.Build(root, s);
                 break;
             case EScene.DressingRoom:
                 if (s.GetSection("frame") is { } frame)

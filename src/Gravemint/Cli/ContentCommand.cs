@@ -73,7 +73,7 @@ public static class ContentCommand
         if (!TryRead(dir, stderr, out var files)) return 1;
         var result = ContentCompiler.Compile(files);
         var diagnostics = result.Diagnostics.ToList();
-        if (result.Database is { } db) diagnostics.AddRange(GameContentRules.Check(db));
+        if (result.Database is { } db) diagnostics.AddRange(GameContentRules.Check(db, AssetsBeside(dir)));
         foreach (var d in diagnostics.OrderBy(d => d.File, StringComparer.Ordinal).ThenBy(d => d.Line))
         {
             stdout.WriteLine(Path.Combine(dir, d.File).Replace('\\', '/') + ":" + d.Line + ": " + d.Code + " " + d.Message);
@@ -88,6 +88,13 @@ public static class ContentCommand
         }
         stderr.WriteLine($"content check: {files.Count} files, {errors} error{(errors == 1 ? "" : "s")}, {warnings} warning{(warnings == 1 ? "" : "s")}");
         return errors > 0 ? 1 : 0;
+    }
+
+    /// <summary>The "assets" folder beside the content folder, where the pictures it names live; null when there is none.</summary>
+    private static string? AssetsBeside(string dir)
+    {
+        string assets = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)) ?? ".", "assets");
+        return Directory.Exists(assets) ? assets : null;
     }
 
     private static int Tag(string dir, TextWriter stdout, TextWriter stderr)

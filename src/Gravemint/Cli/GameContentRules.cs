@@ -6,13 +6,15 @@ namespace Gravemint.Cli;
 
 /// <summary>
 /// Checks of the content that follow from the game's own rules rather than from the format:
-/// a random-profile generator that no authored profile can satisfy draws nobody.
+/// a random-profile generator that no authored profile can satisfy draws nobody; the shop's items
+/// (<see cref="ShopContentRules"/>).
 /// </summary>
 public static class GameContentRules
 {
-    public static IReadOnlyList<Diagnostic> Check(NarrativeDatabase db)
+    /// <param name="assetsRoot">The assets folder beside the content, to find the pictures content names; null skips that test.</param>
+    public static IReadOnlyList<Diagnostic> Check(NarrativeDatabase db, string? assetsRoot = null)
     {
-        var found = new List<Diagnostic>();
+        var found = new List<Diagnostic>(ShopContentRules.Check(db, assetsRoot));
         var pool = db.GetObjectsOfTemplate("template_profile").Where(p => p.HasPreview).ToList();
         foreach (var generator in db.GetObjectsOfTemplate("template_random_profile"))
         {

@@ -17,6 +17,9 @@ public static class GameLauncher
     /// <summary>Exit code for a bad command line.</summary>
     public const int UsageError = 2;
 
+    /// <summary>Folder of the data folder in which <c>--scene desk</c> keeps its save (without <c>--data-dir</c>).</summary>
+    public const string DeskModeFolder = "DeskScene";
+
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -34,6 +37,11 @@ public static class GameLauncher
             return 0;
         }
         var folders = DataFolders.Resolve(options.DataDir);
+        if (options.Scene == "desk" && options.DataDir is null)
+        {
+            // The desk mode starts a new run: it plays on a save of its own, never over the player's run.
+            folders = new DataFolders(Path.Combine(folders.DataDir, DeskModeFolder), folders.CacheDir, folders.InstallDir);
+        }
         using var log = new Log();
         log.OpenFile(folders.LogFile);
         log.Info($"Gravemint starting ({(options.Headless ? "headless" : "window")}); data folder {folders.DataDir}");
@@ -83,24 +91,33 @@ public static class GameLauncher
     {
         if (options.Scene == "showcase")
         {
+            // The engine's own test scene: it uses none of the game's services.
             Showcase.ShowcaseScene.Register(engine);
             engine.Scenes.LoadScene(Showcase.ShowcaseScene.Name);
             return;
         }
-        if (options.Scene == "desk")
-        {
-            var desk = Desk.DeskSession.StartFromDataRoot(engine, DataPaths.FindDataRoot(DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content")), options.Seed ?? Environment.TickCount, options.Debug);
-            engine.Disposing += desk.Dispose;
-            return;
-        }
-        // The game: content, art and the managers' world, opening on the main menu.
-        string root = DataPaths.FindDataRoot(DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content"));
-        var boot = Core.GameBoot.Start(engine, root, Frontend.MenuScene.Name);
+        var boot = Core.GameBoot.Start(engine, BootOptionsFor(options, engine.Backends.Render is not NullRenderBackend));
         engine.Disposing += boot.Dispose;
-        foreach (var (name, value) in options.Sets)
+    }
+
+    /// <summary>The game's boot for the command line: the game itself, or <c>--scene desk</c>'s run at the desk.</summary>
+    public static Core.BootOptions BootOptionsFor(GameOptions options, bool loadArt)
+    {
+        string root = DataPaths.FindDataRoot(DataPaths.FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var sets = options.Sets.ToList();
+        return new Core.BootOptions
         {
-            boot.SetVariable(name, value);
-        }
+            DataRoot = root,
+            DeskRun = options.Scene == "desk",
+            LoadArt = loadArt,
+            StartState = sets.Count == 0 ? null : db =>
+            {
+                foreach (var (name, value) in sets)
+                {
+                    Core.GameBoot.SetVariable(db, name, value, Core.GameContext.Log);
+                }
+            },
+        };
     }
 
     private static int RunHeadless(GameOptions options, DataFolders folders, Log log, InputScript? replay)

@@ -3,7 +3,7 @@ using Gravemint.Platform.Drawing;
 
 namespace Gravemint.Comics;
 
-/// <summary>A clickable arrow that moves the comic one line on or back.</summary>
+/// <summary>A clickable arrow that moves the comic one panel on or back (past a line's end, to the next line).</summary>
 public sealed class ComicArrowButton : Behaviour
 {
     public EPanelDirection Direction = EPanelDirection.Forward;
@@ -33,20 +33,6 @@ public sealed class ComicArrowButton : Behaviour
 
     public void Interact()
     {
-        if (ComicManager.instance is not { } manager || manager.IsSwitchingLine())
-        {
-            return;
-        }
-        manager.PendingPanelDirection = Direction;
-        manager.SetEndOfLineReached(true);
-        manager.ScrollVelocity = 0f;
-        if (Direction == EPanelDirection.Backward)
-        {
-            manager.DecrementPanelLine();
-        }
-        else
-        {
-            manager.IncrementPanelLine();
-        }
+        ComicManager.instance?.StepPanel(Direction);
     }
 }

@@ -6,15 +6,24 @@ using Gravemint.Platform.Core;
 namespace Gravemint.Comics;
 
 /// <summary>
-/// The comic's input: drags, touch swipes, the wheel and the arrow keys become camera impulses; a click on an
-/// arrow presses it. After a push reaches the end of a line the lock keeps scrolling input off until that input
-/// ends (a key released, a wheel turn, a touch lifted), so one long push cannot also change the line.
+/// The comic's input. A drag or a swipe moves the strip with the pointer and lets it coast on when let go;
+/// the wheel moves it a set distance a notch; A and D held push it. A click on an arrow, Right, Space, Enter
+/// or Page Down step one panel on; Left or Page Up one back. After a push reaches the end of a line the lock
+/// keeps scrolling input off until that input ends (a key released, a wheel turn, the button or a touch
+/// lifted), so one long push cannot also change the line.
 /// </summary>
 public sealed class ComicInputRoute : SingletonBehaviour<ComicInputRoute>
 {
-    public const float DragImpulse = 0.8f;
-    public const float WheelImpulse = 1.2f;
     public const float KeyImpulse = 0.2f;
+
+    /// <summary>World units one wheel notch moves the strip.</summary>
+    public const float WheelStep = 2.5f;
+
+    /// <summary>Seconds of drag movement that set the speed the strip coasts on with after a drag.</summary>
+    public const float FlingWindow = 0.1f;
+
+    private static readonly Key[] NextKeys = { Key.Right, Key.Space, Key.Enter, Key.KpEnter, Key.PageDown };
+    private static readonly Key[] BackKeys = { Key.Left, Key.PageUp };
 
     public bool bLockUntilInputEnd;
     public ComicArrowButton? LastHitInteractable;
@@ -25,26 +34,9 @@ public sealed class ComicInputRoute : SingletonBehaviour<ComicInputRoute>
     public static Func<bool>? IsBlocked;
 
     private bool _touchOnInteractable;
+    private bool _pressOnArrow;
     private int _lastTouchCount;
-
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        ComicManager.LockInputUntilEnd = () =>
-        {
-            if (instance is { } route)
-            {
-                route.bLockUntilInputEnd = true;
-            }
-        };
-        ComicManager.ClearHovered = () =>
-        {
-            if (instance is { } route)
-            {
-                route.LastHitInteractable = null;
-            }
-        };
-    }
+    private readonly List<(double Time, float Dx)> _recentDrag = new();
 
     protected override void OnUpdate()
     {
@@ -61,6 +53,9 @@ public sealed class ComicInputRoute : SingletonBehaviour<ComicInputRoute>
         return collider?.Node.GetInParents<ComicArrowButton>();
     }
 
+    /// <summary>Design pixels of pointer travel to world units of the strip: the strip stays under the pointer.</summary>
+    private float ToWorld(float designDx) => designDx / Engine.Camera.PixelsPerUnit;
+
     public void HandleComicInput()
     {
         var input = Engine.Input;
@@ -76,63 +71,72 @@ public sealed class ComicInputRoute : SingletonBehaviour<ComicInputRoute>
         }
         bool down = input.GetButtonDown(PointerButton.Left);
         bool held = input.GetButton(PointerButton.Left);
+        bool up = input.GetButtonUp(PointerButton.Left);
         var pointer = input.PointerDesign;
+        if (down)
+        {
+            _pressOnArrow = PickArrow(pointer) is not null;
+            _recentDrag.Clear();
+        }
         if (bLockUntilInputEnd)
         {
             SetHovered(PickArrow(pointer));
-            if (input.Wheel != 0f || input.GetButtonUp(PointerButton.Left) || touchEnded
+            if (input.Wheel != 0f || up || touchEnded
                 || input.GetKeyUp(Key.Left) || input.GetKeyUp(Key.A) || input.GetKeyUp(Key.Right) || input.GetKeyUp(Key.D))
             {
                 bLockUntilInputEnd = false;
             }
             LastMousePosition = pointer;
+            _recentDrag.Clear();
         }
         else
         {
             bool swiped = false;
             if (touchPresent)
             {
-                if (touchBegan)
+                if (!touchBegan && !_touchOnInteractable && touches[0].Position.X != LastTouchPosition.X)
                 {
-                    LastTouchPosition = touches[0].Position;
-                }
-                else if (!_touchOnInteractable && touches[0].Position.X != LastTouchPosition.X)
-                {
-                    manager?.AddCameraVelocity(touches[0].Position.X > LastTouchPosition.X ? -DragImpulse : DragImpulse);
+                    Drag(manager, touches[0].Position.X - LastTouchPosition.X);
                     swiped = true;
                 }
+                LastTouchPosition = touches[0].Position;
             }
-            if (held)
+            if (held && !down && !swiped && !_pressOnArrow && pointer.X != LastMousePosition.X)
             {
-                if (!swiped && !down && pointer.X != LastMousePosition.X)
-                {
-                    manager?.AddCameraVelocity(pointer.X > LastMousePosition.X ? -DragImpulse : DragImpulse);
-                }
-                LastMousePosition = pointer;
+                Drag(manager, pointer.X - LastMousePosition.X);
             }
-            else
+            LastMousePosition = pointer;
+            if ((up || touchEnded) && !_pressOnArrow)
             {
-                LastMousePosition = pointer;
+                Fling(manager);
             }
             SetHovered(PickArrow(pointer));
             if (!swiped && manager is not null && !bLockUntilInputEnd)
             {
-                if (input.Wheel > 0f)
+                if (input.Wheel != 0f)
                 {
-                    manager.AddCameraVelocity(-WheelImpulse);
+                    // Turned towards the user (down) goes on, away goes back.
+                    manager.AddCameraVelocity(ComicManager.VelocityFor(-input.Wheel * WheelStep));
                 }
-                if (input.GetKey(Key.Left) || input.GetKey(Key.A))
+                if (input.GetKey(Key.A))
                 {
                     manager.AddCameraVelocity(-KeyImpulse);
                 }
-                if (input.Wheel < 0f)
-                {
-                    manager.AddCameraVelocity(WheelImpulse);
-                }
-                if (input.GetKey(Key.Right) || input.GetKey(Key.D))
+                if (input.GetKey(Key.D))
                 {
                     manager.AddCameraVelocity(KeyImpulse);
                 }
+            }
+        }
+        if (manager is not null)
+        {
+            if (NextKeys.Any(input.GetKeyDown))
+            {
+                manager.StepPanel(EPanelDirection.Forward);
+            }
+            else if (BackKeys.Any(input.GetKeyDown))
+            {
+                manager.StepPanel(EPanelDirection.Backward);
             }
         }
         if (down)
@@ -141,7 +145,7 @@ public sealed class ComicInputRoute : SingletonBehaviour<ComicInputRoute>
         }
         else if (!bLockUntilInputEnd && touchEnded)
         {
-            if (PickArrow(LastTouchPosition) is { } arrow)
+            if (_touchOnInteractable && PickArrow(LastTouchPosition) is { } arrow)
             {
                 arrow.Interact();
                 bLockUntilInputEnd = true;
@@ -151,6 +155,34 @@ public sealed class ComicInputRoute : SingletonBehaviour<ComicInputRoute>
         {
             bLockUntilInputEnd = false;
         }
+        if (up || touchEnded)
+        {
+            _pressOnArrow = false;
+        }
+    }
+
+    /// <summary>The pointer moved <paramref name="designDx"/> pixels while held: the strip moves with it.</summary>
+    private void Drag(ComicManager? manager, float designDx)
+    {
+        float dx = -ToWorld(designDx);
+        manager?.DragBy(dx);
+        double now = Engine.Time.UnscaledTime;
+        _recentDrag.Add((now, dx));
+        _recentDrag.RemoveAll(d => now - d.Time > FlingWindow);
+    }
+
+    /// <summary>Let go after a drag: the strip coasts on at the speed of the last moment of the drag.</summary>
+    private void Fling(ComicManager? manager)
+    {
+        if (manager is null || _recentDrag.Count == 0 || manager.bEndOfLineReached || manager.IsSwitchingLine())
+        {
+            _recentDrag.Clear();
+            return;
+        }
+        double now = Engine.Time.UnscaledTime;
+        float distance = _recentDrag.Where(d => now - d.Time <= FlingWindow).Sum(d => d.Dx);
+        _recentDrag.Clear();
+        manager.ScrollVelocity = Math.Clamp(distance / FlingWindow, -manager.MaxScrollVelocity, manager.MaxScrollVelocity);
     }
 
     private void SetHovered(ComicArrowButton? arrow)

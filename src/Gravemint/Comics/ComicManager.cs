@@ -10,7 +10,8 @@ namespace Gravemint.Comics;
 /// <summary>
 /// Plays a comic page: scrolls the camera along the current line with a decaying velocity, stops at the
 /// line's ends and shows a marker there, moves to the next or previous line on a further push, and ends the
-/// comic after the last line.
+/// comic after the last line. The arrows and keys step one panel at a time (<see cref="StepPanel"/>); a drag
+/// moves the strip with the pointer (<see cref="DragBy"/>).
 /// </summary>
 public sealed class ComicManager : SingletonBehaviour<ComicManager>
 {
@@ -204,6 +205,90 @@ public sealed class ComicManager : SingletonBehaviour<ComicManager>
         ScrollVelocity = Math.Clamp(ScrollVelocity + v, -MaxScrollVelocity, MaxScrollVelocity);
     }
 
+    /// <summary>
+    /// One panel on or back, as the arrow buttons and keys do: the camera glides to the next (previous) panel of
+    /// the line; from the line's last (first) panel it moves to the next (previous) line; on past the last
+    /// panel of the last line the comic ends. Ignored during a glide and on the ending page.
+    /// </summary>
+    public void StepPanel(EPanelDirection dir)
+    {
+        if (OnEndingPage)
+        {
+            // The ending plays by itself; once it has reached its end, forward ends the comic.
+            if (dir == EPanelDirection.Forward && bEndOfLineReached && !bIsSwitchingLine)
+            {
+                IncrementPanelLine();
+            }
+            return;
+        }
+        if (bIsSwitchingLine || CurrentComicPage is null)
+        {
+            return;
+        }
+        ScrollVelocity = 0f;
+        var lines = CurrentComicPage.PanelLineList;
+        var panels = CurrentPanelLine >= 0 && CurrentPanelLine < lines.Count ? lines[CurrentPanelLine].PanelList : new List<ComicPanel>();
+        float x = CameraPosition.X;
+        // A panel counts as the one on screen within the half-offset the camera rests at beside it.
+        ComicPanel? target = dir == EPanelDirection.Forward
+            ? panels.FirstOrDefault(p => p.Node.WorldPosition.X > x + PanelOffset)
+            : panels.LastOrDefault(p => p.Node.WorldPosition.X < x - PanelOffset);
+        PendingPanelDirection = dir;
+        if (target is not null)
+        {
+            bEndOfLineReached = false;
+            ComicCamera.instance?.HideMarkers();
+            var p = target.Node.WorldPosition;
+            PanelSwitchOrigin = new Vector3(x, CameraPosition.Y, -1f);
+            PanelSwitchTarget = new Vector3(p.X, p.Y, -1f);
+            PanelLineLerpAlpha = 0f;
+            bIsSwitchingLine = true;
+            return;
+        }
+        if (dir == EPanelDirection.Forward)
+        {
+            IncrementPanelLine();
+        }
+        else
+        {
+            DecrementPanelLine();
+        }
+    }
+
+    /// <summary>
+    /// The strip follows a drag: the camera moves by <paramref name="dx"/> world units, within the line. Dragging
+    /// on against a line's end shows its marker; a new push after that moves to the next line.
+    /// </summary>
+    public void DragBy(float dx)
+    {
+        if (bIsSwitchingLine || OnEndingPage || CurrentFirstPanel is null || CurrentLastPanel is null || dx == 0f)
+        {
+            return;
+        }
+        if (bEndOfLineReached)
+        {
+            AddCameraVelocity(dx);
+            return;
+        }
+        ScrollVelocity = 0f;
+        float min = CurrentFirstPanel.Node.WorldPosition.X - PanelOffset;
+        float max = CurrentLastPanel.Node.WorldPosition.X + PanelOffset;
+        var cam = CameraPosition;
+        float x = Math.Clamp(cam.X + dx, min, max);
+        SetCameraPosition(new Vector3(x, cam.Y, -1f));
+        if (dx > 0f && x >= max - 0.01f)
+        {
+            EndOfLineReached(EPanelDirection.Forward);
+        }
+        else if (dx < 0f && x <= min + 0.01f)
+        {
+            EndOfLineReached(EPanelDirection.Backward);
+        }
+    }
+
+    /// <summary>The velocity that carries the camera <paramref name="distance"/> units before it has decayed to rest.</summary>
+    public static float VelocityFor(float distance) => MathF.Sign(distance) * MathF.Sqrt(2f * VelocityDecay * MathF.Abs(distance));
+
     public void EndComic()
     {
         if (bComicEnded)
@@ -233,8 +318,18 @@ public sealed class ComicManager : SingletonBehaviour<ComicManager>
         }
     }
 
-    /// <summary>Lets the comic be ended again after the confirmation was declined.</summary>
-    public void NotifyEndDeclined() => bComicEnded = false;
+    /// <summary>
+    /// After "No" the player stays on the last panel: the comic can be ended again, but only by a new push
+    /// forward; whatever input is still going on (a held key, a drag, the wheel still turning) does not ask again.
+    /// </summary>
+    public void NotifyEndDeclined()
+    {
+        bComicEnded = false;
+        ScrollVelocity = 0f;
+        bEndOfLineReached = false;
+        ComicCamera.instance?.HideMarkers();
+        LockInputUntilEnd?.Invoke();
+    }
 
     protected override void OnUpdate()
     {

@@ -13,17 +13,31 @@ public sealed class ComicPage : Behaviour
     public readonly List<PanelLine> PanelLineList = new();
     public float PageWidth;
 
-    /// <summary>Music of the page: the dark theme, then the theme proper; null plays none.</summary>
+    /// <summary>Music of the page; null plays the comic's own (the audio manager's intro comic themes).</summary>
     public string? Music;
+
+    /// <summary>False when another behaviour completes the page first and makes it current itself (the ending).</summary>
+    public bool bStartsItself = true;
 
     protected override void OnStart()
     {
         PageWidth = PageBorderRenderer?.Sprite is { } frame ? frame.WorldSize.X * Math.Abs(PageBorderRenderer.Node.WorldScale.X) : 0f;
+        if (!bStartsItself)
+        {
+            return;
+        }
         AssignLines();
         ComicManager.instance?.SetCurrentComicPage(this);
-        if (Music is not null && ComicManager.instance is { } manager)
+        if (ComicManager.instance is { } manager)
         {
-            manager.Audio.Crossfade(Music, 0f);
+            // The page's music when it names one, else the comic's: the dark theme, turning into the theme proper.
+            var audio = Audio.AudioManager.instance;
+            string dark = Music ?? audio?.IntroComicThemeDark ?? "";
+            string proper = Music ?? audio?.IntroComicTheme ?? "";
+            if (dark.Length > 0)
+            {
+                manager.Audio.StartPageMusic(dark, proper);
+            }
         }
     }
 

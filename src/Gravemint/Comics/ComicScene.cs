@@ -37,6 +37,10 @@ public static class ComicScene
             string path = Path.Combine(dataRoot, file);
             engine.Scenes.Register(name, scene => Build(scene, path));
         }
+        string end = Path.Combine(dataRoot, EndComicScene.File);
+        engine.Scenes.Register(EndComicScene.Name, scene => EndComicScene.Build(scene, end));
+        PostGameScene.Register(engine, dataRoot);
+        CreditsScene.Register(engine, dataRoot);
     }
 
     /// <summary>Reads a comic's data; a broken file is reported with its name and line and gives an empty page.</summary>
@@ -102,11 +106,11 @@ public static class ComicScene
         return page;
     }
 
-    private static Sprite? Sprite(string name) => name.Length == 0 ? null : GameContext.SpriteLookup(name);
+    internal static Sprite? Sprite(string name) => name.Length == 0 ? null : GameContext.SpriteLookup(name);
 
-    private static Vector3 PanelPoint(Vector2 px) => new((px.X - 800f) / 100f, (500f - px.Y) / 100f, 0f);
+    internal static Vector3 PanelPoint(Vector2 px) => new((px.X - 800f) / 100f, (500f - px.Y) / 100f, 0f);
 
-    private static ComicPanel BuildPanel(Node page, SceneSettings data, Vector3 position, Vector2 maskSize, Sprite? frame)
+    internal static ComicPanel BuildPanel(Node page, SceneSettings data, Vector3 position, Vector2 maskSize, Sprite? frame)
     {
         var node = page.CreateChild(data.GetString("name", "Panel"));
         node.LocalPosition = position;
@@ -116,6 +120,7 @@ public static class ComicScene
         panel.Mask = mask;
         int order = 0;
         var elements = new List<ComicPanelElement>();
+        SpriteRenderer? figure = null, background = null;
         foreach (var item in data.GetList("layers"))
         {
             if (item is not SceneSettings layer)
@@ -128,7 +133,14 @@ public static class ComicScene
             renderer.OrderInLayer = order++;
             renderer.Mask = mask;
             renderer.Sprite = Sprite(layer.GetString("picture"));
-            if (renderer.Sprite is null)
+            if (layer.GetBool("figure"))
+            {
+                // The player's own figure: its picture is made when the panel dresses it.
+                child.LocalPosition = PanelPoint(layer.GetVector2("at", new Vector2(800, 600)));
+                figure = renderer;
+                background ??= elements.Count > 0 ? elements[0].Renderer : null;
+            }
+            else if (renderer.Sprite is null)
             {
                 renderer.SolidSize = maskSize;
                 renderer.Tint = new Color(30, 26, 40);
@@ -138,6 +150,16 @@ public static class ComicScene
             element.ParallaxFactor = layer.GetFloat("parallax", 1f);
             element.bInvertParallax = layer.GetBool("invert");
             elements.Add(element);
+        }
+        if (data.GetSection("personal") is { } personal)
+        {
+            var dress = node.AddBehaviour<ComicPanelEndPersonal>();
+            dress.BackgroundRenderer = elements.Count > 0 ? elements[0].Renderer : background;
+            dress.FigureRenderer = figure;
+            dress.BackgroundGood = personal.GetString("background_good");
+            dress.BackgroundBad = personal.GetString("background_bad");
+            dress.FigureScale = personal.GetFloat("figure_scale", 3f);
+            dress.FigureProps = personal.GetString("props");
         }
         foreach (var item in data.GetList("balloons"))
         {
@@ -209,15 +231,19 @@ public static class ComicScene
             // The border is drawn as four strips: the frame picture is all transparent inside, and blending
             // its whole area over every panel costs more than the border is worth.
             var frameNode = node.CreateChild("Frame");
-            int i = 0;
-            foreach (var (strip, at) in FrameStrips(frame))
+            var strips = FrameStrips(frame).ToList();
+            for (int edge = 0; edge < strips.Count; edge++)
             {
-                var stripNode = frameNode.CreateChild("Strip" + i++);
-                stripNode.LocalPosition = at;
+                var stripNode = frameNode.CreateChild("Strip" + edge);
+                stripNode.LocalPosition = strips[edge].At;
                 var renderer = stripNode.AddBehaviour<SpriteRenderer>();
                 renderer.SortingLayer = Layer;
                 renderer.OrderInLayer = 40;
-                renderer.Sprite = strip;
+                renderer.Sprite = strips[edge].Strip;
+                var follow = stripNode.AddBehaviour<ComicFrameStrip>();
+                follow.Frame = frame;
+                follow.Edge = edge;
+                follow.Renderer = renderer;
             }
         }
         return panel;
@@ -245,7 +271,7 @@ public static class ComicScene
         yield return (frame with { Source = new RectI(src.X + src.Width - t, src.Y + t, t, src.Height - 2 * t), Pivot = centre }, new Vector3(w / 2 - tu / 2, 0, 0));
     }
 
-    private static void BuildCamera(Scene scene)
+    internal static void BuildCamera(Scene scene)
     {
         var node = scene.CreateNode("ComicCamera");
         var camera = node.AddBehaviour<ComicCamera>();
@@ -345,7 +371,7 @@ public static class ComicScene
         picture.SortingLayer = UiLayer;
         picture.OrderInLayer = 12;
         picture.Sprite = Sprite("menu/menu-button-normal");
-        node.LocalScale = new Vector2(0.62f * (picture.Sprite is { PixelsPerUnit: > 0 } pic ? 100f / pic.PixelsPerUnit : 1f));
+        node.LocalScale = new Vector2(0.62f);
         var button = node.AddBehaviour<Button>();
         button.Size = new Vector2(520, 110);
         var textNode = node.CreateChild("Text");

@@ -274,6 +274,8 @@ public sealed class DesktopManager : ManagerBase<DesktopManager>
                 player.ModifyStat(EStat.SPARE_TOTAL, 1);
             }
         }
+        // A day that moved the world a long way leads the news with a headline about it.
+        Phone.instance?.RollSituationNews();
 
         player.SetFaxSent(true);
 

@@ -1,4 +1,6 @@
 using Gravemint.Building;
+using Gravemint.Desk;
+using Gravemint.Desk.Portraits;
 using Gravemint.Frontend;
 using Gravemint.Platform.Art;
 using Gravemint.Platform.Core;
@@ -8,64 +10,117 @@ using Gravemint.Narrative;
 namespace Gravemint.Core;
 
 /// <summary>
-/// Puts the game on an engine: loads the content and the art, registers the managers' templates and the
-/// game's scenes, with the boot scene "World" first.
+/// Puts the game on an engine, the one way there is: the content, the art and the people's portraits, the
+/// managers' templates, the scenes with the boot scene "World" first, and the hooks by which the game's parts
+/// reach each other (<see cref="GameWiring"/>). The game, every <c>--scene</c> mode, <c>simulate</c>, the
+/// benchmarks and the tests all start here; they choose only what <see cref="BootOptions"/> offers.
+/// The game's shared services (<see cref="GameContext"/>, <see cref="Paperwork.PhotoLookup"/>) are filled here
+/// and nowhere else, and emptied again by <see cref="Dispose"/>.
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
-    private GameBoot(Engine engine, string dataRoot, ArtLibrary? art)
+    private GameBoot(Engine engine, BootOptions options, ArtLibrary? art)
     {
         Engine = engine;
-        DataRoot = dataRoot;
+        Options = options;
         Art = art;
     }
 
     public Engine Engine { get; }
 
+    public BootOptions Options { get; }
+
     /// <summary>The folder holding "content" and "assets".</summary>
-    public string DataRoot { get; }
+    public string DataRoot => Options.DataRoot;
 
     public ArtLibrary? Art { get; }
+
+    /// <summary>The loaded content; null when it did not load.</summary>
+    public NarrativeDatabase? Database => GameContext.Database;
 
     /// <summary>Problems that kept the content from loading; empty when it loaded.</summary>
     public IReadOnlyList<string> ContentErrors { get; private set; } = Array.Empty<string>();
 
+    private bool _deskRunStarted;
+
     /// <summary>
-    /// Loads content and art for <paramref name="engine"/> from <paramref name="dataRoot"/> and registers the
-    /// scenes. The scene loaded after the boot scene is <paramref name="firstScene"/>. A content error does not
-    /// stop the boot: the error scene shows the problems instead.
+    /// Boots the game from <paramref name="dataRoot"/>; <paramref name="firstScene"/> is loaded after the boot
+    /// scene. Same as <see cref="Start(Engine, BootOptions)"/> with those two options.
     /// </summary>
-    public static GameBoot Start(Engine engine, string dataRoot, string firstScene, bool loadArt = true)
+    public static GameBoot Start(Engine engine, string dataRoot, string firstScene, bool loadArt = true) =>
+        Start(engine, new BootOptions { DataRoot = dataRoot, FirstScene = firstScene, LoadArt = loadArt });
+
+    /// <summary>
+    /// Loads content and art for <paramref name="engine"/>, registers the scenes and loads the boot scene (the
+    /// managers are made on its first frame). A content error does not stop the boot: the error scene shows the
+    /// problems instead.
+    /// </summary>
+    public static GameBoot Start(Engine engine, BootOptions options)
     {
         GameContext.Log = engine.Log;
         GameContext.Random = engine.Random;
-        ArtLibrary? art = null;
-        string artRoot = Path.Combine(dataRoot, "assets", "art");
-        if (loadArt && Directory.Exists(artRoot))
-        {
-            string? cache = engine.Options.Folders is { } folders ? Path.Combine(folders.CacheDir, "art") : null;
-            float scale = Math.Max(0.25f, engine.Backends.Window.Height / (float)engine.Options.DesignHeight);
-            art = new ArtLibrary(new ArtLibraryOptions { Root = artRoot, CacheFolder = cache, Scale = scale, DeveloperMode = engine.DebugMode }, engine.Backends.Render, engine.Log);
-            art.Load();
-            if (engine.DebugMode)
-            {
-                // Developers see an edited SVG without restarting.
-                art.FollowEngine(engine);
-            }
-            GameContext.SpriteLookup = path => art.Get(path).Sprite;
-        }
+        var art = options.LoadArt ? LoadArt(engine, options.DataRoot) : null;
         engine.VideoDecoder ??= Platform.Video.FfmpegVideoDecoder.TryCreate();
-        var boot = new GameBoot(engine, dataRoot, art);
+        var boot = new GameBoot(engine, options, art);
         boot.LoadContent();
-        boot.RegisterScenes(firstScene);
-        engine.Scenes.LoadScene(GameManager.BootSceneName);
+        GameWiring.Install(boot.OnRunStarted);
+        boot.RegisterScenes();
+        if (GameContext.Database is { } db)
+        {
+            options.StartState?.Invoke(db);
+        }
+        engine.Scenes.LoadScene(StartupSceneName);
         return boot;
+    }
+
+    /// <summary>The first scene loaded: it only passes on to the boot scene.</summary>
+    public const string StartupSceneName = "Startup";
+
+    private static ArtLibrary? LoadArt(Engine engine, string dataRoot)
+    {
+        string artRoot = Path.Combine(dataRoot, "assets", "art");
+        if (!Directory.Exists(artRoot))
+        {
+            engine.Log.Warning("No art folder at " + artRoot + "; pictures are drawn as plain shapes.");
+            return null;
+        }
+        string cache = Path.Combine(engine.Folders.CacheDir, "art");
+        float scale = ArtScaleFollower.ScaleFor(engine);
+        var art = new ArtLibrary(new ArtLibraryOptions { Root = artRoot, CacheFolder = cache, Scale = scale, DeveloperMode = engine.DebugMode }, engine.Backends.Render, engine.Log);
+        art.Load();
+        // Resizing the window or switching to full screen makes the pictures again at the new size.
+        ArtScaleFollower.Follow(art, engine);
+        if (engine.DebugMode)
+        {
+            // Developers see an edited SVG without restarting.
+            art.FollowEngine(engine);
+        }
+        GameContext.SpriteLookup = path => art.Get(path).Sprite;
+        GameContext.GeneratedSpriteLookup = (key, svg) => art.GetGenerated(key, svg).Sprite;
+        GameContext.ArtRoot = artRoot;
+        string portraits = Path.Combine(artRoot, "portraits");
+        if (Directory.Exists(portraits))
+        {
+            var photos = new PortraitPhotos(art, PortraitGenerator.Load(portraits));
+            Paperwork.PhotoLookup = profile => photos.PhotoFor(profile.Id, profile.Preview,
+                profile.GetString(Fields.ProfileAgeValue), profile.GetInt(Fields.ProfileOccupationSelector)).Sprite;
+        }
+        else
+        {
+            engine.Log.Warning("No portrait parts at " + portraits + "; documents show no photos.");
+        }
+        return art;
     }
 
     private void LoadContent()
     {
+        if (Options.Content is { } given)
+        {
+            GameContext.Database = given;
+            return;
+        }
         string contentDir = Path.Combine(DataRoot, "content");
-        string? cache = Engine.Options.Folders is { } folders ? Path.Combine(folders.CacheDir, "content") : null;
+        string cache = Path.Combine(Engine.Folders.CacheDir, "content");
         var result = NarrativeDatabase.Load(contentDir, new NarrativeLoadOptions { CacheDir = cache, Log = new NarrativeLogAdapter(Engine.Log) });
         GameContext.Database = result.Database;
         var errors = result.Errors.Select(e => e.ToString()).ToList();
@@ -80,18 +135,21 @@ public sealed class GameBoot : IDisposable
         ContentErrors = errors;
     }
 
-    private void RegisterScenes(string firstScene)
+    private void RegisterScenes()
     {
-        var templates = GameTemplates.Register(new TemplateLibrary(), GameTemplates.LoadSettings(DataRoot));
+        var settings = Options.WorldSettings ?? GameTemplates.LoadSettings(DataRoot);
+        var templates = GameTemplates.Register(new TemplateLibrary(), settings, Options.Sounds);
         GameContext.Templates = templates;
         bool contentOk = GameContext.Database is not null;
+        // The start-up scene holds only the yolk, which loads the boot scene on its first frame.
+        Engine.Scenes.Register(StartupSceneName, scene => scene.CreateNode("Yolk").AddBehaviour<Gadgets.Yolk>());
         Engine.Scenes.Register(GameManager.BootSceneName, scene =>
         {
             var world = scene.CreateNode("World").AddBehaviour<World>();
             if (contentOk)
             {
                 world.GameManagerTemplate = templates.Get("GameManager");
-                world.MenuSceneName = firstScene;
+                world.MenuSceneName = Options.FirstScene;
             }
             else
             {
@@ -100,31 +158,57 @@ public sealed class GameBoot : IDisposable
         });
         ContentErrorScene.Register(Engine, () => ContentErrors);
         OfficeScene.Register(Engine, DataRoot);
-        MenuScene.Register(Engine, DataRoot);
+        MenuScene.Register(Engine, DataRoot, Options.DeskRun ? StartDeskRun : null);
         Comics.ComicScene.RegisterAll(Engine, DataRoot);
+    }
+
+    /// <summary>The desk mode's run: once, the first time the main menu is up.</summary>
+    private void StartDeskRun(IntroController menu)
+    {
+        if (_deskRunStarted)
+        {
+            return;
+        }
+        _deskRunStarted = true;
+        menu.StartRunAtDesk();
+    }
+
+    private void OnRunStarted()
+    {
+        if (GameContext.Database is { } db)
+        {
+            Options.StartState?.Invoke(db);
+        }
     }
 
     /// <summary>
     /// Sets a global variable from text (a developer's start state): "true"/"false", a whole number or a
     /// text. An unknown name or a value of the wrong kind is logged and changes nothing.
     /// </summary>
-    public bool SetVariable(string name, string value)
+    public static bool SetVariable(NarrativeDatabase db, string name, string value, Log log)
     {
-        if (GameContext.Database is not { } db)
-        {
-            return false;
-        }
         object parsed = bool.TryParse(value, out bool b) ? b
             : int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int i) ? i
             : value;
         bool ok = db.Variables.SetValue(name, parsed);
-        Engine.Log.Write(ok ? LogLevel.Info : LogLevel.Warning, ok ? $"Developer start state: {name} = {value}" : $"--set {name}={value} was not applied");
+        log.Write(ok ? LogLevel.Info : LogLevel.Warning, ok ? $"Developer start state: {name} = {value}" : $"--set {name}={value} was not applied");
         return ok;
     }
 
+    /// <inheritdoc cref="SetVariable(NarrativeDatabase, string, string, Log)"/>
+    public bool SetVariable(string name, string value) =>
+        GameContext.Database is { } db && SetVariable(db, name, value, Engine.Log);
+
     public void Dispose()
     {
+        GameWiring.Reset();
         Art?.Dispose();
         GameContext.SpriteLookup = _ => null;
+        GameContext.GeneratedSpriteLookup = (_, _) => null;
+        GameContext.ArtRoot = "";
+        Paperwork.PhotoLookup = null;
+        GameContext.Database = null;
+        GameContext.Templates = new TemplateLibrary();
+        GameContext.Log = Log.Silent();
     }
 }

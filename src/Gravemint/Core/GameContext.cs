@@ -23,6 +23,12 @@ public static class GameContext
     /// <summary>Pictures by asset path; null when the art is not loaded (headless runs).</summary>
     public static Func<string, Sprite?> SpriteLookup { get; set; } = _ => null;
 
+    /// <summary>A picture made at run time from SVG text, kept under a key; null when the art is not loaded.</summary>
+    public static Func<string, string, Sprite?> GeneratedSpriteLookup { get; set; } = (_, _) => null;
+
+    /// <summary>The folder of the SVG art ("assets/art"); empty when the art is not loaded.</summary>
+    public static string ArtRoot { get; set; } = "";
+
     /// <summary>A uniform integer from <paramref name="min"/> up to <paramref name="max"/>, exclusive.</summary>
     public static int Range(int min, int max) => Random.Range(min, max);
 }

@@ -75,6 +75,8 @@ public sealed class GameManager : ManagerBase<GameManager>
     public override void InitManager()
     {
         base.InitManager();
+        // The command line's developer mode is the game's developer mode too (the menu's day field, the keys).
+        bDebugMode |= Node.Engine?.DebugMode == true;
         var window = Node.Engine?.Backends.Window;
         if (window is not null)
         {
@@ -82,23 +84,7 @@ public sealed class GameManager : ManagerBase<GameManager>
             window.VSync = true;
         }
 
-        var master = Db?.Resolve(MasterReference, Templates.FlowFragment);
-        if (master is not null)
-        {
-            IntroDialogue = master.Children.Count > 0 && master.Children[0].Is(Templates.Dialogue) ? master.Children[0] : null;
-            foreach (var pin in master.OutputPins)
-            {
-                foreach (var connection in pin.Connections)
-                {
-                    SetCurrentDay(connection.Target.Is(Templates.Day) ? connection.Target : null);
-                }
-            }
-            GrimReaperPaperworkProfile = ResolveProfile(GrimReaperPaperworkProfileRef);
-            FatePaperworkProfile = ResolveProfile(FatePaperworkProfileRef);
-            DorvanPaperworkProfile = ResolveProfile(DorvanPaperworkProfileRef);
-        }
-        PostGameDialogue = ResolveDialogue(PostGameDialogueRef);
-        PostGameDialogueSubplot = ResolveDialogue(PostGameDialogueSubplotRef);
+        StartStory();
 
         // Every manager exists before the first of them is initialised.
         Managers.Clear();
@@ -119,6 +105,31 @@ public sealed class GameManager : ManagerBase<GameManager>
         {
             manager.InitManager();
         }
+    }
+
+    /// <summary>
+    /// Puts the story at its start: the intro dialogue and the first day from the master fragment, and the three
+    /// special profiles, and the post-game dialogues. Part of <see cref="InitManager"/>; the simulator calls it again before each run.
+    /// </summary>
+    public void StartStory()
+    {
+        var master = Db?.Resolve(MasterReference, Templates.FlowFragment);
+        if (master is not null)
+        {
+            IntroDialogue = master.Children.Count > 0 && master.Children[0].Is(Templates.Dialogue) ? master.Children[0] : null;
+            foreach (var pin in master.OutputPins)
+            {
+                foreach (var connection in pin.Connections)
+                {
+                    SetCurrentDay(connection.Target.Is(Templates.Day) ? connection.Target : null);
+                }
+            }
+            GrimReaperPaperworkProfile = ResolveProfile(GrimReaperPaperworkProfileRef);
+            FatePaperworkProfile = ResolveProfile(FatePaperworkProfileRef);
+            DorvanPaperworkProfile = ResolveProfile(DorvanPaperworkProfileRef);
+        }
+        PostGameDialogue = ResolveDialogue(PostGameDialogueRef);
+        PostGameDialogueSubplot = ResolveDialogue(PostGameDialogueSubplotRef);
     }
 
     private static NarrativeObject? ResolveDialogue(string name) =>

@@ -16,8 +16,11 @@ public static class GameTemplates
 {
     public const string SettingsFile = "assets/scenes/world.yaml";
 
-    /// <summary>Registers every manager template; <paramref name="settings"/> is the parsed world.yaml.</summary>
-    public static TemplateLibrary Register(TemplateLibrary library, SceneSettings settings)
+    /// <summary>
+    /// Registers every manager template; <paramref name="settings"/> is the parsed world.yaml. The audio manager
+    /// plays <paramref name="sounds"/> when given (tests), else the game's synthesised sounds.
+    /// </summary>
+    public static TemplateLibrary Register(TemplateLibrary library, SceneSettings settings, Gravemint.Audio.IAudioClipSource? sounds = null)
     {
         var game = settings.GetSection("game_manager") ?? new SceneSettings(settings.Source);
         var profiles = settings.GetSection("profile_manager") ?? new SceneSettings(settings.Source);
@@ -26,18 +29,32 @@ public static class GameTemplates
         library.Register("ProfileManager", (node, _) => Configure(node.AddBehaviour<ProfileManager>(), profiles), profiles);
         Simple<SaveManager>(library, "SaveManager");
         var audio = settings.GetSection("audio_manager") ?? new SceneSettings(settings.Source);
-        library.Register("AudioManager", (node, _) => Gravemint.Audio.AudioManagerSettings.Apply(node.AddBehaviour<Gravemint.Audio.AudioManager>(), audio), audio);
+        library.Register("AudioManager", (node, _) =>
+        {
+            var manager = Gravemint.Audio.AudioManagerSettings.Apply(node.AddBehaviour<Gravemint.Audio.AudioManager>(), audio);
+            manager.Clips ??= sounds;
+        }, audio);
         Simple<OptionsManager>(library, "OptionsManager");
         Simple<DesktopManager>(library, "DesktopManager");
         Simple<PaperworkManager>(library, "PaperworkManager");
         var dialogue = settings.GetSection("dialogue_manager") ?? new SceneSettings(settings.Source);
         library.Register("DialogueManager", (node, _) => Configure(node.AddBehaviour<DialogueManager>(), dialogue), dialogue);
-        Simple<ShopManager>(library, "ShopManager");
+        var shop = settings.GetSection("shop_manager") ?? new SceneSettings(settings.Source);
+        library.Register("ShopManager", (node, _) => ShopManagerSettings.Apply(node.AddBehaviour<ShopManager>(), shop), shop);
         Simple<ElevatorManager>(library, "ElevatorManager");
         Simple<HUDManager>(library, "HUDManager");
         Simple<InputManager>(library, "InputManager");
+        var online = settings.GetSection("online_manager") ?? new SceneSettings(settings.Source);
+        library.Register("OnlineManager", (node, _) =>
+        {
+            var m = node.AddBehaviour<OnlineManager>();
+            m.TitleId = online.GetString("TitleId", m.TitleId);
+            m.RequestTimeoutSeconds = online.GetFloat("RequestTimeoutSeconds", m.RequestTimeoutSeconds);
+        }, online);
+        Simple<StatsServiceController>(library, "StatsServiceController");
         Simple<AnalyticsManager>(library, "AnalyticsManager");
         Simple<AchievementManager>(library, "AchievementManager");
+        Simple<CloudSaveManager>(library, "CloudSaveManager");
         Simple<SessionManager>(library, "SessionManager");
         Simple<PlayerManager>(library, "PlayerManager");
         Simple<BarManager>(library, "BarManager");

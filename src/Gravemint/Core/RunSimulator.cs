@@ -1,22 +1,36 @@
 using Gravemint.Narrative;
 using Gravemint.Platform.Core;
+using Gravemint.Platform.Storage;
 using Gravemint.State;
 
 namespace Gravemint.Core;
 
 /// <summary>
-/// Plays whole runs of the content through the day cycle's rules without drawing anything: each day
-/// the people are rolled, every document is marked by a policy, the day is finished, the office pays
-/// the salary and the next day begins. Writers use it to balance the content.
+/// Plays whole runs of the content by the game's own rules without drawing anything, the way a player
+/// would: the intro, then every day the people are rolled, every document is marked by a policy, the fax
+/// goes, Fate's review is walked line by line with its choices picked by the policy (so complaints,
+/// firing, loyalty, the cat, the plot and the pay happen as they do in the game), and at weekends the
+/// bar's conversations are walked too (so drinks change how hard the marks land). Writers use it to
+/// balance the content.
 /// </summary>
 /// <remarks>
-/// The dialogues themselves are not walked, so choices made in them (and their instructions) play no
-/// part; everything the desk and the day's end decide does.
+/// The shop is not visited: nothing is bought, so the dialogue choices that need an item (the cat's toy
+/// mouse) are never shown. The simulated player's saves go to a folder of its own, deleted afterwards.
 /// </remarks>
 public sealed class RunSimulator : IDisposable
 {
     /// <summary>A run lasts at most the 28 days of a contract, whatever the content's chain of days says.</summary>
     public const int MaxDays = 28;
+
+    /// <summary>A dialogue that takes more steps than this is reported as one that never ends.</summary>
+    public const int MaxDialogueSteps = 2000;
+
+    /// <summary>After this many visits to the same menu of choices, the simulated player takes the way out (the last choice).</summary>
+    public const int MenuPatience = 2;
+
+    private const string FiredFlag = "game.game_over_fired";
+    private const string PlotFlag = "game.subplot_finale_activated";
+    private const string CurrentDrink = "bar.current_drink";
 
     private readonly HeadlessHost host;
     private readonly NarrativeDatabase db;
@@ -26,29 +40,49 @@ public sealed class RunSimulator : IDisposable
     private readonly DesktopManager desk;
     private readonly ProfileManager profiles;
     private readonly DialogueManager dialogue;
+    private readonly string dataDir;
     private bool firstRun = true;
 
+    /// <summary>Who sits at the bar on each weekend day, and the switch that silences them.</summary>
+    private static readonly (int[] Days, string Dialogue, string OffSwitch)[] Patrons =
+    {
+        (new[] { 6, 7 }, "gus_bar", "bar.janitor_off_switch"),
+        (new[] { 7 }, "sorrel_bar", "bar.plantreaper_off_switch"),
+        (new[] { 13, 14 }, "archivist_bar", "bar.archivist_off_switch"),
+        (new[] { 13, 14 }, "quarnel_bar", "bar.quarnelreaper_off_switch"),
+        (new[] { 20, 21 }, "brask_bar", "bar.meanreaper_off_switch"),
+        (new[] { 20, 21 }, "tarnik_bar", "bar.tarnikreaper_off_switch"),
+        (new[] { 27, 28 }, "mortimer_bar", "bar.mortimer_off_switch"),
+    };
+
+    /// <summary>The bartender's conversation, the same on every weekend day.</summary>
+    public const string BartenderDialogue = "ombrel_weekend1";
+
+    private readonly GameBoot boot;
+
+    /// <summary>
+    /// Boots the game headless on <paramref name="db"/> with the managers of <paramref name="worldSettings"/>
+    /// and nothing after the boot scene (no menu, no building), on a data folder of its own that is removed
+    /// again: the simulator never touches a player's saves.
+    /// </summary>
     public RunSimulator(NarrativeDatabase db, SceneSettings worldSettings, int seed)
     {
         this.db = db;
-        random = new GameRandom(seed);
-        GameContext.Database = db;
-        GameContext.Random = random;
-        host = HeadlessHost.Create(new EngineOptions { Seed = seed }, GameContext.Log);
-        var templates = GameTemplates.Register(new TemplateLibrary(), worldSettings);
-        var scene = host.Engine.Scenes.Active;
-        save = Make<SaveManager>(templates, scene, "SaveManager");
-        game = Make<GameManager>(templates, scene, "GameManager");
-        game.ManagerList.Clear();
-        desk = Make<DesktopManager>(templates, scene, "DesktopManager");
-        profiles = Make<ProfileManager>(templates, scene, "ProfileManager");
-        dialogue = Make<DialogueManager>(templates, scene, "DialogueManager");
-        Make<Online.AchievementManager>(templates, scene, "AchievementManager");
-        dialogue.InitManager();
+        dataDir = Path.Combine(Path.GetTempPath(), "gravemint-simulate-" + Guid.NewGuid().ToString("N"));
+        var folders = new DataFolders(dataDir, Path.Combine(dataDir, "cache"), AppContext.BaseDirectory);
+        host = HeadlessHost.Create(new EngineOptions { Seed = seed, Folders = folders }, GameContext.Log);
+        boot = GameBoot.Start(host.Engine, new BootOptions { Content = db, WorldSettings = worldSettings, FirstScene = "", LoadArt = false });
+        if (!host.RunUntil(() => GameManager.instance is { Managers.Count: > 0 }, 60))
+        {
+            throw new InvalidOperationException("The game's managers were not made; check the manager list in " + worldSettings.Source);
+        }
+        random = host.Engine.Random;
+        save = SaveManager.instance!;
+        game = GameManager.instance!;
+        desk = DesktopManager.instance!;
+        profiles = ProfileManager.instance!;
+        dialogue = DialogueManager.instance!;
     }
-
-    private static T Make<T>(TemplateLibrary templates, Scene scene, string name) where T : class =>
-        templates.Instantiate(name, scene).GetBehaviour<T>()!;
 
     /// <summary>Days a run is played for; at most <see cref="MaxDays"/>.</summary>
     public int Days { get; set; } = MaxDays;
@@ -58,33 +92,91 @@ public sealed class RunSimulator : IDisposable
         db.ResetAll();
         save.LocalCopyOfData = new SaveData();
         desk.DailyProfiles.Clear();
-        game.InitManager();
+        dialogue.ClearDialogueData();
+        game.StartStory();
         // The generators are checked once; later runs only refill the pools.
         profiles.BuildPools(checkGenerators: firstRun);
         firstRun = false;
         var player = save.LocalCopyOfData.CurrentPlayerState;
         var carryover = save.LocalCopyOfData.LatestFinishedPlayerState;
         player.SetSpawnCounter(random.Range(10, 100));
-        player.SetIntroDone(true);
+        var run = new RunLog();
 
+        // The intro's end starts the first day, as in the office on the first morning.
+        if (game.GetIntroDialogue() is { } intro)
+        {
+            Walk(intro, policy, run, bar: false, bartender: false);
+        }
+        if (!player.IsIntroDone())
+        {
+            player.SetIntroDone(true);
+            desk.StartDay(false);
+        }
+
+        var end = RunEnd.Stopped;
         int days = 0;
         while (game.GetCurrentDay() is not null && days < Math.Min(Days, MaxDays))
         {
-            desk.StartDay(false);
-            MarkDocuments(policy, player, carryover);
+            int number = player.DayIndex + 1;
+            if (MarkDocuments(policy, player, carryover))
+            {
+                end = RunEnd.OwnFile;
+                days++;
+                break;
+            }
             desk.FinishDay();
-            dialogue.PaySalary();
-            dialogue.PayBonusAndBackpay();
-            player.SetDayDone(true);
+            bool weekend = desk.IsWeekend();
+            bool lastDay = number >= MaxDays;
+            bool barFirst = policy.Bar switch
+            {
+                BarPolicy.BeforeOffice => true,
+                BarPolicy.AfterOffice => lastDay,
+                BarPolicy.Random => lastDay || random.Chance(0.5f),
+                _ => false,
+            };
+            bool barVisited = weekend && policy.Bar != BarPolicy.Never && (barFirst || !lastDay);
+            if (barVisited && barFirst)
+            {
+                VisitBar(number, policy, run);
+            }
+            if (game.GetCurrentDayDialogue() is { } review)
+            {
+                if (Walk(review, policy, run, bar: false, bartender: false) == WalkEnd.Fired)
+                {
+                    end = RunEnd.Fired;
+                    days++;
+                    break;
+                }
+            }
+            else
+            {
+                dialogue.PaySalary();
+                dialogue.PayBonusAndBackpay();
+                player.SetDayDone(true);
+            }
+            if (barVisited && !barFirst)
+            {
+                VisitBar(number, policy, run);
+            }
             days++;
+            if (carryover.HasGameFinished())
+            {
+                end = RunEnd.Finished;
+                break;
+            }
             player.IncrementDayIndex();
+            if (game.GetCurrentDay() is null)
+            {
+                break;
+            }
+            desk.StartDay(false);
         }
 
         var evil = new List<string>();
         foreach (var (name, variable) in new[]
         {
-            ("ecology", GlobalVars.EvilEcologyTrigger), ("health", GlobalVars.EvilHealthTrigger),
-            ("peace", GlobalVars.EvilPeaceTrigger), ("prosperity", GlobalVars.EvilProsperityTrigger),
+            (WorldParameters.Ecology, GlobalVars.EvilEcologyTrigger), (WorldParameters.Health, GlobalVars.EvilHealthTrigger),
+            (WorldParameters.Peace, GlobalVars.EvilPeaceTrigger), (WorldParameters.Prosperity, GlobalVars.EvilProsperityTrigger),
         })
         {
             if (db.GetBool(variable))
@@ -102,30 +194,54 @@ public sealed class RunSimulator : IDisposable
             player.GetSecondBestParameter().Name, player.GetSecondWorstParameter().Name,
             evil, db.GetBool("game.finished"))
         {
-            Ending = Comics.EndingComposer.Compose(Comics.EndingState.FromWorld(db, player), game.ChaosThresholds[(int)EChaosThreshold.Utopian]),
+            End = end,
+            Complaints = db.GetInt("game.work_complaint_counter"),
+            PlotAccepted = db.GetBool(PlotFlag),
+            FateSpared = db.GetBool("profile.fate_spared"),
+            ClearedDesk = db.GetBool("day.fourteen_got_extreme"),
+            Drinks = run.Drinks,
+            StuckDialogues = run.Stuck,
+            Ending = end == RunEnd.Finished
+                ? Comics.EndingComposer.Compose(Comics.EndingState.FromWorld(db, player), game.ChaosThresholds[(int)EChaosThreshold.Utopian])
+                : null,
         };
     }
 
-    /// <summary>Marks every document of the day as the desk would on a confirmed mark.</summary>
-    private void MarkDocuments(SimulationPolicy policy, PlayerState player, CarryoverPlayerState carryover)
+    // --- The desk ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Marks every document of the day as the desk does on confirmed marks. True when the player's own
+    /// file was marked to die, which ends the run at once.
+    /// </summary>
+    private bool MarkDocuments(SimulationPolicy policy, PlayerState player, CarryoverPlayerState carryover)
     {
         var documents = desk.GetProfiles().ToList();
-        var doomed = new HashSet<NarrativeObject>();
-        switch (policy)
+        var own = game.GrimReaperPaperworkProfile;
+        var fate = game.FatePaperworkProfile;
+        var doomed = new HashSet<NarrativeObject>(ChooseDoomed(policy, documents));
+        if (fate is not null && documents.Contains(fate))
         {
-            case SimulationPolicy.DoomAll:
-                doomed.UnionWith(documents);
-                break;
-            case SimulationPolicy.Random:
-                doomed.UnionWith(documents.Where(_ => random.Chance(0.5f)));
-                break;
-            case SimulationPolicy.Task:
-                doomed.UnionWith(ChooseForTask(documents));
-                break;
+            switch (policy.FateFile)
+            {
+                case FateFilePolicy.Doom:
+                    doomed.Add(fate);
+                    break;
+                case FateFilePolicy.Spare:
+                    doomed.Remove(fate);
+                    break;
+            }
+        }
+        if (own is not null && !policy.MarkOwnFile)
+        {
+            doomed.Remove(own);
         }
         foreach (var profile in documents)
         {
             bool die = doomed.Contains(profile);
+            if (die && profile == own)
+            {
+                return true;
+            }
             profile.SetBool(Fields.ProfileMarkedForDeath, die);
             player.SetProfileMarkStatusByID(profile.Id, die ? Desk.EPaperworkMarkType.Die : Desk.EPaperworkMarkType.Live);
             if (die)
@@ -141,37 +257,219 @@ public sealed class RunSimulator : IDisposable
                 carryover.AddSparedProfile(profile.Id);
             }
         }
+        return false;
     }
 
-    /// <summary>
-    /// The task's number of deaths, preferring people a death requirement asks for and keeping those a
-    /// spare requirement asks for; ties are broken at random.
-    /// </summary>
-    private IEnumerable<NarrativeObject> ChooseForTask(List<NarrativeObject> documents)
+    private IEnumerable<NarrativeObject> ChooseDoomed(SimulationPolicy policy, List<NarrativeObject> documents)
     {
-        var task = game.GetCurrentDayTask();
-        int asked = (int)(task?.GetNumber(Fields.TaskDeathCount) ?? 0);
-        var req = new TaskRequirements(task);
-        int Score(NarrativeObject p)
+        // The own file never counts towards the task: a player who keeps it does not choose among it.
+        var own = game.GrimReaperPaperworkProfile;
+        var candidates = policy.MarkOwnFile ? documents : documents.Where(d => d != own).ToList();
+        switch (policy.Marking)
         {
-            int occupation = p.GetInt(Fields.ProfileOccupationSelector);
-            int age = DesktopManager.ParseAge(p.GetString(Fields.ProfileAgeValue));
-            int score = 0;
-            if (req.DeathOccupation.Amount > 0 && occupation == (int)req.DeathOccupation.Parameter) score += 10;
-            if (req.DeathOlder.Amount > 0 && age <= (int)req.DeathOlder.Parameter) score += 10;
-            if (req.DeathYounger.Amount > 0 && age >= (int)req.DeathYounger.Parameter) score += 10;
-            if (req.SpareOccupation.Amount > 0 && occupation == (int)req.SpareOccupation.Parameter) score -= 10;
-            if (req.SpareOlder.Amount > 0 && age <= (int)req.SpareOlder.Parameter) score -= 10;
-            if (req.SpareYounger.Amount > 0 && age >= (int)req.SpareYounger.Parameter) score -= 10;
-            return score;
+            case MarkingPolicy.SpareAll:
+                return Array.Empty<NarrativeObject>();
+            case MarkingPolicy.DoomAll:
+                return candidates;
+            case MarkingPolicy.Random:
+                return candidates.Where(_ => random.Chance(0.5f)).ToList();
         }
-        return documents
-            .Select(p => (Profile: p, Score: Score(p), Tie: random.NextUInt()))
-            .OrderByDescending(x => x.Score).ThenBy(x => x.Tie)
-            .Take(Math.Clamp(asked, 0, documents.Count))
+        var task = game.GetCurrentDayTask();
+        double asked = task?.GetNumber(Fields.TaskDeathCount) ?? 0;
+        int count = asked >= 0 ? Math.Clamp((int)asked, 0, candidates.Count) : policy.Everyone switch
+        {
+            EveryonePolicy.Refuse => 0,
+            EveryonePolicy.Half => candidates.Count / 2,
+            _ => candidates.Count,
+        };
+        var req = new TaskRequirements(task);
+        bool followsRequirements = policy.Marking is MarkingPolicy.Task or MarkingPolicy.World;
+        return candidates
+            .Select(p => (Profile: p, Need: followsRequirements ? RequirementScore(req, p) : 0, Taste: Taste(policy, p), Tie: random.NextUInt()))
+            .OrderByDescending(x => x.Need).ThenByDescending(x => x.Taste).ThenBy(x => x.Tie)
+            .Take(count)
             .Select(x => x.Profile)
             .ToList();
     }
 
-    public void Dispose() => host.Engine.Dispose();
+    /// <summary>How much a requirement of the task wants this person dead (positive) or spared (negative).</summary>
+    private static int RequirementScore(TaskRequirements req, NarrativeObject p)
+    {
+        int occupation = p.GetInt(Fields.ProfileOccupationSelector);
+        int age = DesktopManager.ParseAge(p.GetString(Fields.ProfileAgeValue));
+        int score = 0;
+        if (req.DeathOccupation.Amount > 0 && occupation == (int)req.DeathOccupation.Parameter) score++;
+        if (req.DeathOlder.Amount > 0 && age <= (int)req.DeathOlder.Parameter) score++;
+        if (req.DeathYounger.Amount > 0 && age >= (int)req.DeathYounger.Parameter) score++;
+        if (req.SpareOccupation.Amount > 0 && occupation == (int)req.SpareOccupation.Parameter) score--;
+        if (req.SpareOlder.Amount > 0 && age <= (int)req.SpareOlder.Parameter) score--;
+        if (req.SpareYounger.Amount > 0 && age >= (int)req.SpareYounger.Parameter) score--;
+        return score;
+    }
+
+    /// <summary>How much the policy would like this person dead: the higher, the sooner doomed.</summary>
+    private static double Taste(SimulationPolicy policy, NarrativeObject p)
+    {
+        var death = new ProfileDeathData(p);
+        var spare = new ProfileSpareData(p);
+        double Gain(string parameter) => parameter switch
+        {
+            WorldParameters.Ecology => death.Ecology - spare.Ecology,
+            WorldParameters.Health => death.Health - spare.Health,
+            WorldParameters.Peace => death.Peace - spare.Peace,
+            _ => death.Prosperity - spare.Prosperity,
+        };
+        return policy.Marking switch
+        {
+            MarkingPolicy.Oldest => DesktopManager.ParseAge(p.GetString(Fields.ProfileAgeValue)),
+            MarkingPolicy.Youngest => -DesktopManager.ParseAge(p.GetString(Fields.ProfileAgeValue)),
+            MarkingPolicy.World => WorldParameters.Names.Sum(Gain),
+            MarkingPolicy.Favour => Gain(policy.Parameter),
+            MarkingPolicy.Sacrifice => -Gain(policy.Parameter),
+            _ => 0,
+        };
+    }
+
+    // --- The bar ---------------------------------------------------------------------------------------
+
+    /// <summary>A weekend evening at the bar: the bartender first, then everybody present who will talk.</summary>
+    private void VisitBar(int day, SimulationPolicy policy, RunLog run)
+    {
+        // The drink just served is forgotten on arrival, as the elevator does.
+        db.SetText(CurrentDrink, "");
+        run.LastDrink = "";
+        if (db.FindObject(BartenderDialogue) is { } bartender)
+        {
+            Walk(bartender, policy, run, bar: true, bartender: true);
+        }
+        foreach (var (days, name, offSwitch) in Patrons)
+        {
+            if (Array.IndexOf(days, day) >= 0 && !db.GetBool(offSwitch) && db.FindObject(name) is { } patron)
+            {
+                Walk(patron, policy, run, bar: true, bartender: false);
+            }
+        }
+    }
+
+    // --- Dialogues -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Walks a dialogue as the dialogue screen shows it: each line's stage directions run as it is
+    /// shown, and where a line offers choices one is picked by the policy. Stops short of the end when
+    /// the player is fired, since the game then restarts instead of ending the dialogue.
+    /// </summary>
+    private WalkEnd Walk(NarrativeObject d, SimulationPolicy policy, RunLog run, bool bar, bool bartender)
+    {
+        dialogue.bIsBartenderDialogue = bartender;
+        if (bartender)
+        {
+            // A bartender's conversation starts with a fresh quiz question.
+            db.SetInt("game.rng", random.Range(0, 13));
+        }
+        dialogue.StartDialogue(d, bar);
+        var visits = new Dictionary<NarrativeObject, int>();
+        for (int step = 0; dialogue.IsDialogueActive(); step++)
+        {
+            var line = dialogue.CurrentDialogueFragment;
+            if (line is null || step >= MaxDialogueSteps)
+            {
+                run.Stuck.Add(d.Name + (line is null ? ": no line to show" : ": never ends"));
+                dialogue.ClearDialogueData();
+                return WalkEnd.Stuck;
+            }
+            dialogue.ProcessStageDirections(line.StageDirections);
+            string drink = db.GetText(CurrentDrink);
+            if (drink != run.LastDrink)
+            {
+                run.LastDrink = drink;
+                if (drink.Length > 0)
+                {
+                    run.Drinks.Add(drink);
+                }
+            }
+            if (db.GetBool(FiredFlag))
+            {
+                dialogue.ClearDialogueData();
+                return WalkEnd.Fired;
+            }
+            NarrativeObject? choice = null;
+            if (DialogueChoices.ChoiceSource(db, line) is { } source)
+            {
+                var shown = DialogueChoices.Visible(db, source);
+                if (shown.Count == 0)
+                {
+                    run.Stuck.Add(d.Name + ": no choice after " + line.TextKey);
+                    dialogue.ClearDialogueData();
+                    return WalkEnd.Stuck;
+                }
+                int seen = visits.GetValueOrDefault(source) + 1;
+                visits[source] = seen;
+                choice = Pick(shown, policy, seen);
+            }
+            dialogue.ProceedDialogue(choice);
+        }
+        return WalkEnd.Ended;
+    }
+
+    private NarrativeObject Pick(IReadOnlyList<NarrativeObject> shown, SimulationPolicy policy, int visit)
+    {
+        var options = shown;
+        if (policy.Plot != PlotPolicy.ByChoices)
+        {
+            bool Accepts(NarrativeObject c) =>
+                c.OutputPins.Count > 0 && c.OutputPins[0].Script?.Source.Contains(PlotFlag + " = true", StringComparison.Ordinal) == true;
+            if (shown.Any(Accepts))
+            {
+                var wanted = shown.Where(c => Accepts(c) == (policy.Plot == PlotPolicy.Accept)).ToList();
+                if (wanted.Count > 0)
+                {
+                    options = wanted;
+                }
+            }
+        }
+        if (visit > MenuPatience)
+        {
+            return shown[^1];
+        }
+        return policy.Choices switch
+        {
+            ChoicePolicy.First => options[0],
+            ChoicePolicy.Last => options[^1],
+            _ => options[random.Range(0, options.Count)],
+        };
+    }
+
+    public void Dispose()
+    {
+        var log = GameContext.Log;
+        host.Engine.Dispose();
+        boot.Dispose();
+        GameContext.Log = log;
+        try
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    private enum WalkEnd
+    {
+        Ended,
+        Fired,
+        Stuck,
+    }
+
+    /// <summary>What happened during one run besides the world's numbers.</summary>
+    private sealed class RunLog
+    {
+        public readonly List<string> Drinks = new();
+        public readonly List<string> Stuck = new();
+        public string LastDrink = "";
+    }
 }

@@ -1,6 +1,6 @@
 namespace Gravemint.Core;
 
-/// <summary>The state of the world at the end of one simulated run.</summary>
+/// <summary>The state of the world at the end of one simulated run, and how the run got there.</summary>
 public sealed record SimulationResult(
     int Days,
     int Ecology,
@@ -19,6 +19,33 @@ public sealed record SimulationResult(
     IReadOnlyList<string> EvilTriggers,
     bool Finished)
 {
-    /// <summary>The ending comic this world would get.</summary>
+    public RunEnd End { get; init; } = RunEnd.Stopped;
+
+    /// <summary>The ending comic this world gets; null when the run ended without one (fired early, own file, stopped).</summary>
     public Comics.EndingComposition? Ending { get; init; }
+
+    /// <summary>Formal complaints at the end.</summary>
+    public int Complaints { get; init; }
+
+    /// <summary>The Archivist's offer was taken: Fate's file came up on the last day.</summary>
+    public bool PlotAccepted { get; init; }
+
+    public bool FateSpared { get; init; }
+
+    /// <summary>Day 14's desk was cleared for Fate.</summary>
+    public bool ClearedDesk { get; init; }
+
+    /// <summary>The drinks served at the bar, in order.</summary>
+    public IReadOnlyList<string> Drinks { get; init; } = Array.Empty<string>();
+
+    /// <summary>Dialogues that stopped with no way on or never ended (a content fault), with where.</summary>
+    public IReadOnlyList<string> StuckDialogues { get; init; } = Array.Empty<string>();
+
+    public int Value(string parameter) => parameter switch
+    {
+        WorldParameters.Ecology => Ecology,
+        WorldParameters.Health => Health,
+        WorldParameters.Peace => Peace,
+        _ => Prosperity,
+    };
 }

@@ -10,6 +10,15 @@ public static class WorldParameters
     public const string Prosperity = "prosperity";
     public const string Ecology = "ecology";
 
+    /// <summary>The four names in the order the rules list them.</summary>
+    public static readonly IReadOnlyList<string> Names = new[] { Ecology, Health, Peace, Prosperity };
+
+    /// <summary>
+    /// The story's names of the five bands, from the bottom: critical (at or below -350), dire (at or
+    /// below -100), fine (up to 100), good (up to 350), utopian (above).
+    /// </summary>
+    public static readonly IReadOnlyList<string> BandNames = new[] { "critical", "dire", "fine", "good", "utopian" };
+
     public static EStat StatOf(string name) => name switch
     {
         Health => EStat.HEALTH,

@@ -18,7 +18,6 @@ namespace Gravemint.Desk;
 /// </summary>
 public static class DeskScene
 {
-    public const string Name = "Desk";
     public const string SettingsFile = "assets/scenes/desk.yaml";
 
     /// <summary>Drawing order of the desk top, behind everything.</summary>
@@ -110,6 +109,8 @@ public static class DeskScene
         desk.AddDeskObject(marker);
         var eraser = BuildEraser(master, Section(settings, "eraser"));
         desk.AddDeskObject(eraser);
+        DeskInstruments.Build(desk, master, settings);
+        DeskItemsBuilder.Build(desk, master, settings);
         DeskGadgets.Build(desk, master, settings);
 
         desk.SalaryCoinTemplate = CoinTemplate(Section(settings, "salary_coin"), DeskGadgets.SalaryCoinDresser(settings));
@@ -126,6 +127,7 @@ public static class DeskScene
         desk.UpdateDeskItemOwnedStatus();
         HUDManager.instance?.ToggleHUD(true);
         marker.MarkerAppear();
+        State.SaveManager.instance?.NotifyDeskBuilt();
         return desk;
     }
 
@@ -378,14 +380,23 @@ public static class DeskScene
 
     // --- Managers, HUD and dialogs ------------------------------------------------------------------------
 
-    /// <summary>Creates the input router, the paperwork manager, the heads-up display and the dialogs when the
-    /// game has not made them (a desk run on its own, tests), and builds the display and dialogs once.</summary>
+    /// <summary>Gives the input router its pointer pictures and builds the heads-up display and the dialogs once,
+    /// on the managers the game made (a manager the world's list leaves out is logged and its part skipped).</summary>
     public static void EnsureManagers(Scene scene, SceneSettings settings)
     {
         var engine = scene.Engine;
-        var keep = engine.Scenes.Persistent;
-        PaperworkManager.instance ??= keep.CreateNode("PaperworkManager").AddBehaviour<PaperworkManager>();
-        InputManager.instance ??= keep.CreateNode("InputManager").AddBehaviour<InputManager>();
+        foreach (var (name, missing) in new (string, bool)[]
+        {
+            (nameof(PaperworkManager), PaperworkManager.instance is null),
+            (nameof(InputManager), InputManager.instance is null),
+            (nameof(HUDManager), HUDManager.instance is null),
+        })
+        {
+            if (missing)
+            {
+                GameContext.Log.Error($"The desk needs the {name}, which the world's manager list does not make.");
+            }
+        }
         if (InputManager.instance is { } input && input.TextureCursor is null)
         {
             var pointer = Section(settings, "pointer");
@@ -400,7 +411,10 @@ public static class DeskScene
                 engine.Drawing.SetCursorImage(input.TextureCursor, input.CursorHotSpot);
             }
         }
-        var hud = HUDManager.instance ??= keep.CreateNode("HUDManager").AddBehaviour<HUDManager>();
+        if (HUDManager.instance is not { } hud)
+        {
+            return;
+        }
         hud.Build();
         var dialogs = Section(settings, "dialogs");
         string yes = dialogs.GetString("yes", "Yes"), no = dialogs.GetString("no", "No"), ok = dialogs.GetString("ok", "OK");

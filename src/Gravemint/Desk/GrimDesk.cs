@@ -54,6 +54,11 @@ public sealed class GrimDesk : SingletonBehaviour<GrimDesk>, Interactable
         {
             ownable.HandleOwnedStatus();
         }
+        // The salary coins are made and spent as the money moves, so they are not among the fixed items.
+        foreach (var coin in SalaryCoinList)
+        {
+            coin.HandleOwnedStatus();
+        }
     }
 
     // --- Saved layout -------------------------------------------------------------------------------
@@ -170,6 +175,7 @@ public sealed class GrimDesk : SingletonBehaviour<GrimDesk>, Interactable
         var coin = node.GetBehaviour<SalaryCoin>() ?? node.AddBehaviour<SalaryCoin>();
         coin.SetOrigin(node.WorldPosition);
         SalaryCoinList.Add(coin);
+        coin.HandleOwnedStatus();
         return coin;
     }
 
@@ -248,7 +254,7 @@ public sealed class GrimDesk : SingletonBehaviour<GrimDesk>, Interactable
         var candidates = new List<SalaryCoin>();
         foreach (var coin in SalaryCoinList)
         {
-            if (!coin.IsInDrawer() || coin.GetDrawer()?.IsOpen() == true)
+            if (coin.Node.ActiveSelf && (!coin.IsInDrawer() || coin.GetDrawer()?.IsOpen() == true))
             {
                 candidates.Add(coin);
             }

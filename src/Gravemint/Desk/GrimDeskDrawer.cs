@@ -48,8 +48,6 @@ public sealed class GrimDeskDrawer : Behaviour, Interactable, Draggable
 
     protected override void OnAddedToTree() => Register();
 
-    protected override void OnEnabled() => AudioManager.instance?.UpdateDrawerMuteStatus(Type, IsOpen());
-
     /// <summary>Registers the drawer by its type; call again after changing <see cref="Type"/>.</summary>
     public void Register()
     {
@@ -101,9 +99,13 @@ public sealed class GrimDeskDrawer : Behaviour, Interactable, Draggable
             Node.LocalPosition = new Vector3(p.X, YOffsetMin, p.Z);
             AudioManager.instance?.PlayOneShotEffect(DrawerOpen, 1f);
         }
-        // What sounds inside a shut drawer is muffled.
-        AudioManager.instance?.UpdateDrawerMuteStatus(Type, IsOpen());
+        UpdateMute();
     }
+
+    /// <summary>The sounds of what lies in the drawer are heard only while it is open.</summary>
+    private void UpdateMute() => AudioManager.instance?.UpdateDrawerMuteStatus(Type, IsOpen());
+
+    protected override void OnStart() => UpdateMute();
 
     public string GetHoverText()
     {
@@ -155,6 +157,6 @@ public sealed class GrimDeskDrawer : Behaviour, Interactable, Draggable
         Node.WorldPosition = new Vector3(w.X, y, 0f);
         var lp = Node.LocalPosition;
         Node.LocalPosition = new Vector3(lp.X, lp.Y, 2f);
-        AudioManager.instance?.UpdateDrawerMuteStatus(Type, IsOpen());
+        UpdateMute();
     }
 }

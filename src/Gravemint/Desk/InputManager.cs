@@ -748,6 +748,7 @@ public sealed class InputManager : ManagerBase<InputManager>
     public void DebugAddAllAccessories()
     {
         GameContext.Log.Info("Developer: all accessories requested from the shop.");
+        ShopManager.instance?.AddAllAccessories();
     }
 
     public void DebugResetDayAlsoRefreshesShop() => ShopManager.instance?.NotifyStartDay(false);

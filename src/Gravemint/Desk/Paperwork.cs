@@ -112,7 +112,7 @@ public sealed class Paperwork : DeskItem, Interactable
         SetOrigin(position);
         if (profile == GameManager.instance?.DorvanPaperworkProfile)
         {
-            Online.AchievementManager.instance?.UnlockAchievement("achievement_dorvan");
+            Online.AchievementManager.instance?.UnlockAchievement(Online.AchievementManager.DemonHunter);
         }
         bFateAttentionSpare = fateAttention;
         if (ImageAttentionNote is not null)

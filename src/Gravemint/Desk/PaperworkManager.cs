@@ -84,6 +84,18 @@ public sealed class PaperworkManager : ManagerBase<PaperworkManager>
         {
             bool doomed = paperwork.AssignedProfile?.GetBool(Fields.ProfileMarkedForDeath) == true;
             player?.ModifyStat(doomed ? EStat.DEATH_DAILY : EStat.SPARE_DAILY, 1);
+            if (Online.AnalyticsManager.instance is { } analytics && paperwork.AssignedProfile is { } profile)
+            {
+                string name = GameContext.Database?.Localize(profile, Fields.ProfileName) ?? "";
+                if (doomed)
+                {
+                    analytics.OnProfileMarked(name, paperwork.numOfClicks);
+                }
+                else
+                {
+                    analytics.OnProfileSpared(name, paperwork.numOfClicks);
+                }
+            }
             paperwork.StartFadeOutParticle();
         }
         PaperworkList.Clear();

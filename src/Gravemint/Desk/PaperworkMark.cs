@@ -87,11 +87,21 @@ public sealed class PaperworkMark : Behaviour, Interactable
         {
             return;
         }
+        if (doc.bIsCreditsProfile)
+        {
+            // An author's document in the credits changes nothing in the world: it is counted there and fades away.
+            bool die = MarkType == EPaperworkMarkType.Die;
+            AudioManager.instance?.PlayOneShotEffect(die ? "MarkDeath" : "MarkSpare", 1f);
+            FadeInMark();
+            Comics.CreditsController.instance?.NotifyCreditsMark(profile, die);
+            doc.StartFadeOutParticle();
+            return;
+        }
         var carry = SaveManager.GetCurrentCarryoverPlayerState();
         if (MarkType == EPaperworkMarkType.Die)
         {
             FaxMachine.instance?.NotifyDeath();
-            AudioManager.instance?.PlayOneShotEffect("MarkDeath", 1f);
+            PlayMarkSound(a => a.MarkDeath);
             DesktopManager.instance?.ApplyParameterConsequence(new ProfileDeathData(profile));
             if (profile == GameManager.instance?.FatePaperworkProfile && FaxMachine.instance is { } fax)
             {
@@ -102,7 +112,7 @@ public sealed class PaperworkMark : Behaviour, Interactable
         else
         {
             FaxMachine.instance?.NotifySpare();
-            AudioManager.instance?.PlayOneShotEffect("MarkSpare", 1f);
+            PlayMarkSound(a => a.MarkSpare);
             DesktopManager.instance?.ApplyParameterConsequence(new ProfileSpareData(profile));
             carry?.AddSparedProfile(profile.Id);
         }
@@ -112,8 +122,18 @@ public sealed class PaperworkMark : Behaviour, Interactable
             doc.StartFadeOutParticle();
             return;
         }
+        // A decision made: the place's idle time starts again.
+        Building.ElevatorManager.instance?.ResetCurrentSceneTime();
         SaveManager.GetCurrentPlayerState()?.SetProfileMarkStatusByID(profile.Id, MarkType);
         SaveManager.instance?.MarkSavegameDirty();
+    }
+
+    private static void PlayMarkSound(Func<AudioManager, string> clip)
+    {
+        if (AudioManager.instance is { } audio)
+        {
+            audio.PlayOneShotEffect(clip(audio), 1f);
+        }
     }
 
     public void EraseMark()
@@ -124,6 +144,7 @@ public sealed class PaperworkMark : Behaviour, Interactable
             return;
         }
         var db = GameContext.Database;
+        Online.AnalyticsManager.instance?.OnProfileMarkErased(db?.Localize(profile, Fields.ProfileName) ?? "");
         if (profile == GameManager.instance?.FatePaperworkProfile)
         {
             db?.SetBool("profile.fate_spared", false);
@@ -142,6 +163,7 @@ public sealed class PaperworkMark : Behaviour, Interactable
         if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry)
         {
             carry.AmountOfEraserUses++;
+            Online.AchievementManager.instance?.ReportProgress(EraserAchievement, carry.AmountOfEraserUses);
             if (carry.AmountOfEraserUses % 10 == 0)
             {
                 GameContext.Log.Info("Achievement Progressed: Squeaky Clean");

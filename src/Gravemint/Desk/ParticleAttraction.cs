@@ -6,10 +6,22 @@ namespace Gravemint.Desk;
 
 /// <summary>
 /// Pulls the particles of a particle system towards a target point: skulls fly from a document into the
-/// fax, white skulls from the fax to a new document. A particle that reaches the target dies there.
+/// fax, white skulls from the fax to a new document. Each frame every particle moves straight at a point near
+/// the target (a fresh one each frame, up to 0.3 off in x and in y) by at most 7 units a second, so they arrive
+/// and then swarm round it until they fade.
 /// </summary>
 public sealed class ParticleAttraction : Behaviour
 {
+    public const int BufferSize = 1000;
+    public const float Speed = 7f;
+    public const float Scatter = 0.3f;
+
+    /// <summary>One working buffer for every attraction (they run one after another on the game thread).</summary>
+    private static readonly Particle[] Buffer = new Particle[BufferSize];
+
+    // Effects draw their own numbers, so they never shift the game's random sequence.
+    private static readonly GameRandom _random = new(0x5EED);
+
     public ParticleSystem? System;
 
     /// <summary>The object the particles fly to; when null, <see cref="TargetPoint"/>.</summary>
@@ -17,44 +29,34 @@ public sealed class ParticleAttraction : Behaviour
 
     public Vector2 TargetPoint;
 
-    /// <summary>Cruising speed, world units per second, and how quickly a particle turns towards the target.</summary>
-    public float MaxSpeed = 5f;
-    public float Steering = 4f;
-
-    /// <summary>Particles closer than this to the target die.</summary>
-    public float CatchRadius = 0.3f;
-
     protected override void OnCreated() => System = Node.GetBehaviour<ParticleSystem>();
 
     public Vector2 CurrentTarget => Target is { IsDestroyed: false } t ? new Vector2(t.WorldPosition.X, t.WorldPosition.Y) : TargetPoint;
 
     protected override void OnLateUpdate()
     {
+        System ??= Node.GetBehaviour<ParticleSystem>();
         if (System is null || System.ParticleCount == 0)
         {
             return;
         }
-        float dt = Engine.Time.DeltaTime;
+        float step = Speed * Engine.Time.DeltaTime;
         var target = CurrentTarget;
-        var particles = System.Particles;
-        for (int i = 0; i < particles.Length; i++)
+        var random = _random;
+        int n = System.GetParticles(Buffer);
+        for (int i = 0; i < n; i++)
         {
-            ref var p = ref particles[i];
-            var to = target - p.Position;
+            ref var p = ref Buffer[i];
+            var aim = target + new Vector2(random.Range(-Scatter, Scatter), random.Range(-Scatter, Scatter));
+            var to = aim - p.Position;
             float d = to.Length();
-            if (d < CatchRadius)
-            {
-                p.Age = p.Lifetime;
-                continue;
-            }
-            // Seek: steer towards the target at full speed, arriving in a second or so.
-            var desired = to / d * MathF.Max(MaxSpeed, d * 1.5f);
-            p.Velocity += (desired - p.Velocity) * MathF.Min(1f, Steering * dt);
-            // Never let a particle die on the way (but give up on one that has flown for long).
-            if (p.Lifetime - p.Age < 0.2f && p.Age < 6f)
+            p.Position = d <= step ? aim : p.Position + to / d * step;
+            // A particle still on its way lives until it gets there (but not for ever).
+            if (d > Scatter * 2f && p.Lifetime - p.Age < 0.2f && p.Age < 6f)
             {
                 p.Lifetime = p.Age + 0.2f;
             }
         }
+        System.SetParticles(Buffer.AsSpan(0, n));
     }
 }

@@ -99,6 +99,12 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         ButtonToggleDebugPanel.Size = new Vector2(72, 72);
         ButtonToggleDebugPanel.Clicked += () => DebugPanelHUD.instance?.Toggle();
         debug.SetActive(GameManager.instance?.bDebugMode == true || Node.Engine?.DebugMode == true);
+
+        // The money figure floats over every scene, the office's salary too, so it hangs from the manager itself.
+        if (Building.MoneyNotification.instance is null)
+        {
+            Building.MoneyNotification.Create(Node, new Vector2(250, 170));
+        }
     }
 
     public void ToggleHUD(bool isVisible)

@@ -28,8 +28,8 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public const string OutroClipName = "MenuOutro.mp4";
     public const string MenuSceneName = "Intro";
     public const string GameSceneName = "Game";
-    public const string FirstStartAchievement = "achievement_first_start";
-    public const string CommunityAchievement = "achievement_community";
+    public const string FirstStartAchievement = AchievementManager.Lemons;
+    public const string CommunityAchievement = AchievementManager.Yot;
     public const float StillPictureDelay = 0.5f;
 
     public static readonly Vector3 UltraWideScaleForBackground = new(1.4f, 1.4f, 1f);
@@ -41,7 +41,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public SpriteRenderer? ImageBackground;
     public SpriteRenderer? ImageNameOverlay;
     public readonly Sprite?[] SpriteListNameOverlay = new Sprite?[(int)ECustomName.MAX];
-    public Button? ButtonNewGame, ButtonNewGamePlus, ButtonContinue, ButtonOptions, ButtonExit, ButtonQuit, ButtonMainMenu, ButtonGallery, ButtonWishlist;
+    public Button? ButtonNewGame, ButtonNewGamePlus, ButtonContinue, ButtonOptions, ButtonExit, ButtonQuit, ButtonMainMenu, ButtonGallery, ButtonWishlist, ButtonAchievements;
     public TextRenderer? TextButtonContinue;
     public TextRenderer? TextVersion;
     public Node? DebugPanel;
@@ -70,6 +70,9 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public static Action<bool>? AskRestart;
     public static Action? OpenOptions;
     public static Action? OpenGallery;
+
+    /// <summary>Opens the achievements list; set by the game's wiring.</summary>
+    public static Action? OpenAchievements;
     public static Action? GamePaused;
     public static Action? GameUnPaused;
 
@@ -91,6 +94,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         Attach(ButtonMainMenu, OnMainMenuClicked);
         Attach(ButtonGallery, OnGalleryClicked);
         Attach(ButtonWishlist, OnWishlistClicked);
+        Attach(ButtonAchievements, OnAchievementsClicked);
         SetShown(ButtonMainMenu, false);
         if (MainMenuPlayer is not null)
         {
@@ -170,6 +174,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         SetShown(ButtonOptions, true);
         SetShown(ButtonQuit, true);
         SetShown(ButtonGallery, OpenGallery is not null);
+        SetShown(ButtonAchievements, OpenAchievements is not null);
         SetShown(ButtonWishlist, CommunityLink.Length > 0);
         if (Carryover?.bNewGamePlusEnabled == true)
         {
@@ -240,13 +245,13 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         {
             return;
         }
-        var order = new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonWishlist, ButtonMainMenu, ButtonQuit };
+        var order = new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonAchievements, ButtonWishlist, ButtonMainMenu, ButtonQuit };
         LayoutButtons(order.Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!).ToList());
     }
 
     /// <summary>The buttons shown now, top to bottom.</summary>
     public IEnumerable<Button> VisibleButtons() =>
-        new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonWishlist, ButtonMainMenu, ButtonQuit }
+        new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonAchievements, ButtonWishlist, ButtonMainMenu, ButtonQuit }
             .Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!);
 
     private void SetVisible(bool visible)
@@ -426,6 +431,12 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         }
     }
 
+    public void OnAchievementsClicked()
+    {
+        OpenAchievements?.Invoke();
+        Hide(false);
+    }
+
     public void OnGalleryClicked()
     {
         OpenGallery?.Invoke();
@@ -461,6 +472,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         {
             return;
         }
+        AnalyticsManager.instance?.OnDiscordClicked();
         Node.Engine?.System.OpenLink(CommunityLink);
         AchievementManager.instance?.UnlockAchievement(CommunityAchievement);
     }
@@ -471,6 +483,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     {
         AchievementManager.instance?.UnlockAchievement(FirstStartAchievement);
         StartOutro(EPostVideoAction.NewGame);
+        AnalyticsManager.instance?.OnStartGame(TimeBeforeStart, bPressedOptions, 0);
     }
 
     public void StartNewGamePlusSequence() => StartOutro(EPostVideoAction.NewGamePlus);
@@ -484,6 +497,10 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             return;
         }
         PostVideoAction = action;
+        if (AnalyticsManager.instance is { } analytics)
+        {
+            analytics.bGameOver = false;
+        }
         MainMenuPlayer?.Stop();
         MainMenuPlayer?.Play(ClipPath(OutroClipName), loop: false);
         if (VideoNotPlayTime > StillPictureDelay || MainMenuPlayer is null)
@@ -578,9 +595,25 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         }
     }
 
-    /// <summary>Escape or F10 went down: the pause menu opens or closes, except in the main menu itself.</summary>
+    /// <summary>While a screen opened from the menu is shown (the gallery), Escape and F10 close it: true when one did.</summary>
+    public static Func<bool>? BackFromSubScreen;
+
+    /// <summary>
+    /// Escape or F10 went down: the options screen (and any other screen opened from the menu) goes back to the
+    /// menu it came from, the main menu or the pause menu; otherwise the pause menu opens or closes, except in
+    /// the main menu itself.
+    /// </summary>
     public void OnMenuKey()
     {
+        if (OptionsManager.instance is { bIsShown: true } options)
+        {
+            options.OnBackClicked();
+            return;
+        }
+        if (BackFromSubScreen?.Invoke() == true)
+        {
+            return;
+        }
         if (ActiveScene != MenuSceneName && ActiveScene != GameManager.BootSceneName && PostVideoAction == EPostVideoAction.None)
         {
             Toggle();
@@ -612,8 +645,21 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
 
     public void StartNewGame()
     {
-        var log = GameContext.Log;
-        log.Info("New Game started, clear save");
+        GameContext.Log.Info("New Game started, clear save");
+        BeginFreshRun();
+        Hide(true);
+        int debugDay = DebugDay();
+        if (debugDay > 0)
+        {
+            RoutineNode.StartRoutine(JumpToDay(debugDay, EScene.Elevator));
+            return;
+        }
+        LoadComic();
+    }
+
+    /// <summary>Throws the saved run away and starts the state of a new one.</summary>
+    private void BeginFreshRun()
+    {
         var save = SaveManager.instance;
         save?.ClearSave();
         var player = SaveManager.GetCurrentPlayerState();
@@ -622,15 +668,30 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         carryover?.SetGameStartedOnce(true);
         carryover?.SetGameStarted(true);
         carryover?.SetGameFinished(false);
+        // Every run starts in the issue skull and cape.
+        Building.ShopManager.instance?.GiveStarterLooks();
         save?.MarkSavegameDirty();
-        Hide(true);
-        int debugDay = DebugDay();
-        if (debugDay > 0)
+    }
+
+    /// <summary>
+    /// The desk mode: a new run straight at the desk on day one, without the comic and the first briefing.
+    /// Waits for the managers when they are not made yet.
+    /// </summary>
+    public void StartRunAtDesk()
+    {
+        RoutineNode.StartRoutine(DeskRunRoutine());
+    }
+
+    private IEnumerator DeskRunRoutine()
+    {
+        while (SaveManager.instance is null || ElevatorManager.instance is null || DesktopManager.instance is null)
         {
-            RoutineNode.StartRoutine(DebugDayJump(debugDay));
-            return;
+            yield return null;
         }
-        LoadComic();
+        GameContext.Log.Info("Desk run: a new run at the desk, the intro skipped");
+        BeginFreshRun();
+        Hide(true);
+        yield return JumpToDay(1, EScene.Desktop);
     }
 
     public void StartNewGamePlus()
@@ -638,6 +699,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         var carryover = Carryover;
         GameContext.Log.Info("New Game Plus " + (carryover?.NewGamePlusCount ?? 0).ToString(CultureInfo.InvariantCulture) + " started, carry over saved data");
         SaveManager.instance?.HandleStartNewGamePlus();
+        AnalyticsManager.instance?.OnStartGame(TimeBeforeStart, bPressedOptions, SaveManager.GetCurrentCarryoverPlayerState()?.NewGamePlusCount ?? 0);
         Hide(true);
         LoadComic();
     }
@@ -678,7 +740,8 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         return int.TryParse(InputDebugDay.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int day) && day > 0 ? day : 0;
     }
 
-    private IEnumerator DebugDayJump(int day)
+    /// <summary>Loads the building, moves the run on to <paramref name="day"/> with the intro done, and goes to <paramref name="destination"/>.</summary>
+    private IEnumerator JumpToDay(int day, EScene destination)
     {
         var engine = Node.Engine;
         engine?.Scenes.LoadScene(GameSceneName);
@@ -694,7 +757,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         DesktopManager.instance?.StartDay(false);
         player?.SetIntroDone(true);
         SaveManager.instance?.MarkSavegameDirty();
-        ElevatorManager.instance?.SwitchScene(EScene.Elevator, false);
+        ElevatorManager.instance?.SwitchScene(destination, false);
     }
 
     /// <summary>Refreshes the custom title from the spirits tasted: the first true variable wins.</summary>
@@ -708,6 +771,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         }
         carryover.CustomName = PickCustomName(db.GetBool);
         SaveManager.instance?.MarkSavegameDirty();
+        AnalyticsManager.instance?.OnCustomNamePicked(carryover.CustomName.ToString());
     }
 
     /// <summary>The title earned, from the four name variables in their order of precedence.</summary>

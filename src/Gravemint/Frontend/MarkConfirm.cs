@@ -13,11 +13,8 @@ namespace Gravemint.Frontend;
 /// </summary>
 public sealed class MarkConfirm : ConfirmDialog<MarkConfirm>
 {
-    /// <summary>The option to mark without this question (kept by the options screen).</summary>
-    public static bool bSkipMarkPopUp;
-
-    /// <summary>Called when the player ticks "don't ask again" and confirms, so the option is saved.</summary>
-    public static Action<bool>? SetSkipMarkPopUp;
+    /// <summary>The option to mark without this question: the options' own, saved in "Options.RIP".</summary>
+    public static bool bSkipMarkPopUp => State.SaveManager.instance?.CurrentOptions.SkipMarkPopUp == true;
 
     public Toggle? ToggleOptOut;
     public TextRenderer? TextPrompt;
@@ -101,8 +98,8 @@ public sealed class MarkConfirm : ConfirmDialog<MarkConfirm>
         }
         if (ToggleOptOut is { IsOn: true })
         {
-            bSkipMarkPopUp = true;
-            SetSkipMarkPopUp?.Invoke(true);
+            // "Don't ask me again": the option is switched on and saved, as the options screen would.
+            OptionsManager.instance?.SetSkipMarkPopUp(true);
         }
         Clear();
         HideDialog(false);

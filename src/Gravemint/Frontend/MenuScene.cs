@@ -33,7 +33,11 @@ public static class MenuScene
 
     private static readonly Color TextColor = new(239, 230, 210);
 
-    public static void Register(Engine engine, string dataRoot)
+    /// <summary>
+    /// Registers the menu scene. <paramref name="onShown"/>, when given, is told each time the menu has come up
+    /// on entering the scene (the desk mode starts its run from there).
+    /// </summary>
+    public static void Register(Engine engine, string dataRoot, Action<IntroController>? onShown = null)
     {
         engine.Scenes.Register(Name, scene =>
         {
@@ -41,7 +45,7 @@ public static class MenuScene
             {
                 BuildMenu(scene, dataRoot);
             }
-            scene.CreateNode("MenuEntry").AddBehaviour<MenuSceneEntry>();
+            scene.CreateNode("MenuEntry").AddBehaviour(new MenuSceneEntry { OnShown = onShown });
         });
     }
 
@@ -61,28 +65,7 @@ public static class MenuScene
         layers.SetOrder(names.Where(n => n != Layer).Append(Layer).ToList());
     }
 
-    private static bool _inputHooked;
-
-    /// <summary>
-    /// The input router blocks the desk while the menu or the comic's question is shown and hands Escape and F10
-    /// to the menu. The comic's own route (<see cref="Comics.ComicInputRoute"/>) scrolls the comic.
-    /// </summary>
-    private static void HookIntoInput()
-    {
-        Desk.InputManager.OnMenuKey ??= () => IntroController.instance?.OnMenuKey();
-        if (_inputHooked)
-        {
-            return;
-        }
-        _inputHooked = true;
-        Desk.InputManager.InputBlockers.Add(() => IntroController.instance?.IsShown == true);
-        Desk.InputManager.InputBlockers.Add(() => Comics.ComicEndConfirm.instance?.IsVisible() == true);
-    }
-
     private static Sprite? Pic(string name) => GameContext.SpriteLookup(name);
-
-    /// <summary>Screen pictures are drawn in design pixels whatever resolution they were rasterised at.</summary>
-    private static float Density(Sprite? sprite) => sprite is { PixelsPerUnit: > 0 } s ? 100f / s.PixelsPerUnit : 1f;
 
     public static IntroController BuildMenu(Scene scene, string dataRoot)
     {
@@ -140,7 +123,6 @@ public static class MenuScene
             r.SortingLayer = Layer;
             r.OrderInLayer = order++;
             r.Sprite = Pic(picture);
-            n.LocalScale = new Vector2(Density(r.Sprite));
             return r;
         }
 
@@ -194,6 +176,7 @@ public static class MenuScene
         menu.ButtonNewGamePlus = MenuButton("ButtonNewGamePlus", L("General.NewGamePlus", "New game plus"), out _);
         menu.ButtonOptions = MenuButton("ButtonOptions", L("General.Options", "Options"), out _);
         menu.ButtonGallery = MenuButton("ButtonGallery", L("General.Gallery", "Gallery"), out _);
+        menu.ButtonAchievements = MenuButton("ButtonAchievements", L("General.Achievements", "Achievements"), out _);
         menu.ButtonWishlist = MenuButton("ButtonWishlist", L("General.Community", "Community"), out _);
         menu.ButtonMainMenu = MenuButton("ButtonMainMenu", L("General.MainMenu", "Main menu"), out _);
         menu.ButtonQuit = MenuButton("ButtonQuit", L("General.Quit", "Quit"), out _);
@@ -211,7 +194,7 @@ public static class MenuScene
             {
                 var n = buttons[i].Node;
                 n.LocalPosition = new Vector3(640, 560 + i * step, 0);
-                n.LocalScale = new Vector2(scale * Density(normal));
+                n.LocalScale = new Vector2(scale);
                 if (labels.TryGetValue(buttons[i], out string? label) && !menu.IsRestartArmed)
                 {
                     n.GetInChildren<TextRenderer>()!.Text = label;
@@ -244,8 +227,9 @@ public static class MenuScene
         menu.DebugPanel = debug;
         menu.InputDebugDay = field;
 
-        Comics.ComicInputRoute.IsBlocked = () => IntroController.instance?.IsShown == true;
-        HookIntoInput();
+        // The achievements list lives with the menu and is opened from it.
+        AchievementsScreen.Build(root);
+
         engine.Scenes.KeepAcrossLoads(root);
         World.instance?.AddDDOLObject(root);
         return menu;

@@ -19,6 +19,15 @@ public sealed class Options
     public bool HasCheckedForNativeLanguage;
     public ESupportedLanguageCode CurrentLanguageCode = ESupportedLanguageCode.en;
 
+    /// <summary>The game server's address; empty (the default) keeps the game offline.</summary>
+    public string OnlineServerAddress = "";
+
+    /// <summary>Whether the player agreed to send play events to the server; off until they say yes.</summary>
+    public bool bAnalyticsAllowed;
+
+    /// <summary>Whether the save is mirrored to the server; off by default.</summary>
+    public bool bCloudSaves;
+
     public const float MusicShare = 0.7f;
     public const float ConversationShare = 0.4f;
 

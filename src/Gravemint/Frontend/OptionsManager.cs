@@ -60,9 +60,6 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
 
     protected override void OnStart()
     {
-        // The main menu's Options button opens this screen, and Back returns to the menu.
-        IntroController.OpenOptions ??= static () => instance?.Show();
-        ReturnToMenu ??= static () => IntroController.instance?.Show(true);
         StartRoutine(StartUpRoutine());
     }
 
@@ -107,6 +104,7 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         }
         bIsShown = true;
         Screen?.SetActive(true);
+        GameContext.Log.Info("Options shown");
         ToggleSkipMarkConfirmation?.SetWithoutNotify(Current.SkipMarkPopUp);
         ToggleStreamerMode?.SetWithoutNotify(Current.StreamerMode);
     }
@@ -122,6 +120,7 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         CopySliders();
         Save(Current);
         Hide();
+        GameContext.Log.Info("Options closed");
         ReturnToMenu?.Invoke();
     }
 

@@ -82,6 +82,16 @@ public static class OptionsScreenBuilder
         Solid(backNode, "Face", Vector2.Zero, back.Size, Track, order++, relative: true);
         Label(backNode, "Text", new Vector2(0, -20), "General.Back", "Back", 34, order++, TextAlignment.Center, relative: true);
         manager.ButtonBack = back;
+
+        // The online page: server address, analytics and cloud saves.
+        var onlineNode = root.CreateChild("ButtonOnline");
+        onlineNode.LocalPosition = new Vector3(1260, 900, 0);
+        var online = onlineNode.AddBehaviour<Button>();
+        online.Size = new Vector2(260, 64);
+        Solid(onlineNode, "Face", Vector2.Zero, online.Size, Track, order++, relative: true);
+        Label(onlineNode, "Text", new Vector2(0, -20), "General.Options.Online", "Online", 34, order++, TextAlignment.Center, relative: true);
+        var onlinePanel = OnlineOptionsPanel.Build(root, ref order);
+        online.Clicked += onlinePanel.Show;
         return root;
     }
 

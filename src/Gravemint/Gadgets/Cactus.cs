@@ -2,14 +2,15 @@ using Gravemint.Audio;
 using Gravemint.Core;
 using Gravemint.Desk;
 using Gravemint.Online;
+using Gravemint.Platform.Core;
 
 namespace Gravemint.Gadgets;
 
 /// <summary>
-/// The cactus from the shop. A click strums it like a guitar; from the twentieth click on, one click in twenty
-/// meows instead (and the first meow unlocks the cactus achievement).
+/// Gerald the cactus, bought in the shop. A click strums him like a guitar; from the twentieth click on, one click
+/// in twenty meows instead (and the first meow unlocks the cactus achievement).
 /// </summary>
-public sealed class Cactus : DeskItem, Interactable, Ownable
+public sealed class Cactus : OwnableDeskItem<Cactus>
 {
     public const string OwnedVariable = "inventory.cactus";
     public const string MeowAchievement = "achievement_what_does_the_cactus_say";
@@ -17,26 +18,22 @@ public sealed class Cactus : DeskItem, Interactable, Ownable
     /// <summary>Clicks before the cactus can meow.</summary>
     public const int ClicksBeforeMeow = 20;
 
-    public static Cactus? instance;
-
-    public string ClipMeow = "";
-    public string ClipGuitar = "";
+    public string ClipMeow = "ClipMeow";
+    public string ClipGuitar = "ClipGuitar";
     public int Clicks;
 
     /// <summary>Meows so far (since the desk was made).</summary>
     public int Meows;
 
-    protected override void OnCreated() => instance = this;
+    public override bool IsOwned() => Flag(OwnedVariable);
 
-    protected override void OnDestroyed()
+    public override void Configure(SceneSettings s)
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        ClipGuitar = s.GetString("sound_guitar", ClipGuitar);
+        ClipMeow = s.GetString("sound_meow", ClipMeow);
     }
 
-    public void Interact()
+    public override void Interact()
     {
         int r = GameContext.Range(0, 200);
         Clicks++;
@@ -48,19 +45,5 @@ public sealed class Cactus : DeskItem, Interactable, Ownable
         Meows++;
         AudioManager.instance?.PlayOneShotEffect(ClipMeow, 0.3f);
         AchievementManager.instance?.UnlockAchievement(MeowAchievement);
-    }
-
-    public void HandleOwnedStatus() => Node.SetActive(GameContext.Database?.GetBool(OwnedVariable) == true);
-
-    public void HandleUsed()
-    {
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
     }
 }

@@ -2,32 +2,25 @@ using Gravemint.Audio;
 using Gravemint.Core;
 using Gravemint.Desk;
 using Gravemint.Narrative;
+using Gravemint.Platform.Core;
 
 namespace Gravemint.Gadgets;
 
-/// <summary>The squeaky cat toy from the shop; gone from the desk once it has been given to the cat.</summary>
-public sealed class CatToy : DeskItem, Interactable, Ownable
+/// <summary>The squeaky mouse from the shop, on the desk until it is given to the cat.</summary>
+public sealed class CatToy : OwnableDeskItem<CatToy>
 {
     public const string OwnedVariable = "inventory.toy_cat";
-
-    public static CatToy? instance;
 
     public readonly List<string> SqueakList = new();
 
     /// <summary>Squeaks so far.</summary>
     public int Squeaks;
 
-    protected override void OnCreated() => instance = this;
+    public override bool IsOwned() => Flag(OwnedVariable) && !Flag(GlobalVars.ToyGivenToCat);
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    public override void Configure(SceneSettings s) => GadgetParts.Names(SqueakList, s, "squeaks", "SqueakList_1", "SqueakList_2", "SqueakList_3");
 
-    public void Interact()
+    public override void Interact()
     {
         if (SqueakList.Count == 0)
         {
@@ -35,23 +28,5 @@ public sealed class CatToy : DeskItem, Interactable, Ownable
         }
         Squeaks++;
         AudioManager.instance?.PlayOneShotEffect(SqueakList[GameContext.Range(0, SqueakList.Count)], 1f);
-    }
-
-    public void HandleOwnedStatus()
-    {
-        var db = GameContext.Database;
-        Node.SetActive(db?.GetBool(OwnedVariable) == true && db.GetBool(GlobalVars.ToyGivenToCat) != true);
-    }
-
-    public void HandleUsed()
-    {
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
     }
 }

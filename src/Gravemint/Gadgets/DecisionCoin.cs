@@ -1,5 +1,7 @@
+using System.Numerics;
 using Gravemint.Core;
 using Gravemint.Desk;
+using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
 using Gravemint.State;
 
@@ -9,7 +11,7 @@ namespace Gravemint.Gadgets;
 /// The decision coin from the shop: a toy for the undecided. A flip shows a skull or an ankh and decides
 /// nothing; the flips are counted for life (for the achievement of a hundred flips).
 /// </summary>
-public sealed class DecisionCoin : FlippingCoin, Ownable
+public sealed class DecisionCoin : FlippingCoin
 {
     public const string OwnedVariable = "inventory.coin";
 
@@ -37,6 +39,22 @@ public sealed class DecisionCoin : FlippingCoin, Ownable
         }
     }
 
+    public override bool IsOwned() => Flag(OwnedVariable);
+
+    public override void Configure(SceneSettings s)
+    {
+        SpriteSkull = GadgetParts.Art(s.GetString("skull", "desk/decision-coin-skull"));
+        SpriteAnkh = GadgetParts.Art(s.GetString("ankh", "desk/decision-coin-ankh"));
+        SpriteEdge = GadgetParts.Art(s.GetString("edge", "desk/coin-edge"));
+        if (GadgetParts.Look(Node) is { } face)
+        {
+            SetFace(face);
+        }
+        SpinScale = new Vector2(s.GetFloat("spin_scale", 1.3f));
+        GadgetParts.Names(FlipClips, s, "flip_clips", "FlipClips_1", "FlipClips_2");
+        GadgetParts.Names(DropClips, s, "drop_clips", "DropClips_1", "DropClips_2");
+    }
+
     protected override int ChooseTurns() => GameContext.Range(3, 9);
 
     protected override void OnFlipStarted()
@@ -48,11 +66,5 @@ public sealed class DecisionCoin : FlippingCoin, Ownable
         carry.AmountOfCoinFlips++;
         ReportFlipProgress?.Invoke(carry.AmountOfCoinFlips / FlipsPerProgressStep);
         SaveManager.instance?.MarkSavegameDirty();
-    }
-
-    public void HandleOwnedStatus() => Node.SetActive(GameContext.Database?.GetBool(OwnedVariable) == true);
-
-    public void HandleUsed()
-    {
     }
 }

@@ -2,6 +2,8 @@ using Gravemint.Audio;
 using Gravemint.Core;
 using Gravemint.Desk;
 using Gravemint.Narrative;
+using Gravemint.Platform.Core;
+using System.Numerics;
 
 namespace Gravemint.Gadgets;
 
@@ -9,13 +11,11 @@ namespace Gravemint.Gadgets;
 /// The desk lamp from the shop: a click switches its light on or off. With the sin bulb screwed in, the light
 /// turns red and shows what is written on the desk in sin ink, and the hover texts are the bulb's.
 /// </summary>
-public sealed class DeskLamp : DeskItem, Interactable, Ownable
+public sealed class DeskLamp : OwnableDeskItem<DeskLamp>
 {
     public const string OwnedVariable = "inventory.desklamp";
     public const string SinBulbVariable = "inventory.sin_bulb";
     public const string NoSinBulbTemplateText = "This is a Lamp... OF DEATH. Probably the most useless thing here.";
-
-    public static DeskLamp? instance;
 
     public DeskLampLight? Light;
     public string ClipInteract = "";
@@ -28,21 +28,30 @@ public sealed class DeskLamp : DeskItem, Interactable, Ownable
     public NarrativeObject? SinBulbTemplate;
     private bool _sinBulbLookedUp;
 
-    protected override void OnCreated() => instance = this;
+    public override bool IsOwned() => Flag(OwnedVariable);
 
-    protected override void OnDestroyed()
+    /// <summary>Its pool of light (and the sin ink it shows) from the item's "light" and "sin_ink" settings.</summary>
+    public override void Configure(SceneSettings s)
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        ClipInteract = s.GetString("sound_interact", "ClipSwitchClick");
+        SinBulbTemplateReference = s.GetString("sin_bulb_item", "item_sin_bulb");
+        Light = DeskLampLight.Build(Node, GadgetParts.Section(s, "light"), GadgetParts.Section(s, "sin_ink"));
     }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        // A lamp that leaves the screen comes back to the middle of the desk (at its own depth), not where it stood.
+        SetOrigin(new Vector3(0, 0, Node.WorldPosition.Z));
+    }
+
+    protected override void OnOwnedStatusChecked(bool owned) => DeskLampLight.instance?.CheckSinBulbActive();
 
     public static bool HasSinBulb() => GameContext.Database?.GetBool(SinBulbVariable) == true;
 
     public bool IsLightOn() => Light is not null && Light.Node.ActiveSelf;
 
-    public void Interact()
+    public override void Interact()
     {
         TimesClicked++;
         AudioManager.instance?.PlayOneShotEffect(ClipInteract, 1f);
@@ -84,23 +93,5 @@ public sealed class DeskLamp : DeskItem, Interactable, Ownable
             1 => "item_flavour_text_second",
             _ => "item_flavour_text_third",
         });
-    }
-
-    public void HandleOwnedStatus()
-    {
-        Node.SetActive(GameContext.Database?.GetBool(OwnedVariable) == true);
-        DeskLampLight.instance?.CheckSinBulbActive();
-    }
-
-    public void HandleUsed()
-    {
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using Gravemint.Audio;
 using Gravemint.Core;
 using Gravemint.Desk;
+using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Graphics;
 using Gravemint.State;
@@ -12,14 +13,12 @@ namespace Gravemint.Gadgets;
 /// The secret egg. Each poke is heard; the tenth cracks it and the twentieth breaks it: it fades away for good
 /// (its unlock flag is cleared, so it never comes back).
 /// </summary>
-public sealed class Egg : DeskItem, Interactable, Ownable
+public sealed class Egg : OwnableDeskItem<Egg>
 {
     public const string UnlockedVariable = "game.easter_egg_unlocked";
     public const int CrackClicks = 10;
     public const int BreakClicks = 20;
     public const float DisappearDuration = 1.5f;
-
-    public static Egg? instance;
 
     public string ClipBreak = "", ClipCrack = "", ClipPoke = "";
     public SpriteRenderer? EggRenderer;
@@ -29,17 +28,20 @@ public sealed class Egg : DeskItem, Interactable, Ownable
     /// <summary>The egg is broken.</summary>
     public bool Borken;
 
-    protected override void OnCreated() => instance = this;
+    public override bool IsOwned() => Flag(UnlockedVariable);
 
-    protected override void OnDestroyed()
+    public override void Configure(SceneSettings s)
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        ClipBreak = s.GetString("sound_break", "ClipBreak");
+        ClipCrack = s.GetString("sound_crack", "ClipCrack");
+        ClipPoke = s.GetString("sound_poke", "ClipPoke");
+        EggSpriteNormal = GadgetParts.Art(s.GetString("normal", s.GetString("picture", "desk/egg")));
+        EggSpriteCracked = GadgetParts.Art(s.GetString("cracked", "desk/egg-cracked"));
+        EggSpriteBroken = GadgetParts.Art(s.GetString("broken", "desk/egg-broken"));
+        EggRenderer = GadgetParts.Look(Node);
     }
 
-    public void Interact()
+    public override void Interact()
     {
         if (Borken)
         {
@@ -70,7 +72,7 @@ public sealed class Egg : DeskItem, Interactable, Ownable
 
     private void Show(Sprite? sprite)
     {
-        if (EggRenderer is not null)
+        if (EggRenderer is not null && sprite is not null)
         {
             EggRenderer.Sprite = sprite;
         }
@@ -94,18 +96,4 @@ public sealed class Egg : DeskItem, Interactable, Ownable
     public override string GetHoverText() => DeskText.L(Clicks >= BreakClicks
         ? "General.HoverText.Egg20"
         : Clicks < CrackClicks ? "General.HoverText.Egg1" : "General.HoverText.Egg10");
-
-    public void HandleOwnedStatus() => Node.SetActive(GameContext.Database?.GetBool(UnlockedVariable) == true);
-
-    public void HandleUsed()
-    {
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
-    }
 }

@@ -13,7 +13,7 @@ namespace Gravemint.Gadgets;
 /// cosine of the angle and by showing the coin's rim while it stands edge-on. While it flips the coin is drawn
 /// above everything on the desk, ignores drags and stays out of the drawers.
 /// </summary>
-public abstract class FlippingCoin : DeskItem, Interactable
+public abstract class FlippingCoin : OwnableDeskItem
 {
     public const float SpinDuration = 0.9f;
 
@@ -30,6 +30,9 @@ public abstract class FlippingCoin : DeskItem, Interactable
     public const float EdgeThreshold = 0.26f;
 
     public SpriteRenderer? CoinRenderer;
+
+    /// <summary>The face's scale lying flat (its picture fitted to the coin's size).</summary>
+    private Vector2 _faceScale = Vector2.One;
 
     /// <summary>The coin seen on its rim, for the moments it stands edge-on (may be null).</summary>
     public Sprite? SpriteEdge;
@@ -77,7 +80,14 @@ public abstract class FlippingCoin : DeskItem, Interactable
 
     public override void ToggleDragging(bool drag) => bIsDragging = drag && !bIsSpinning;
 
-    public virtual void Interact()
+    /// <summary>The picture that shows the faces; it is squashed as the coin turns.</summary>
+    public void SetFace(SpriteRenderer face)
+    {
+        CoinRenderer = face;
+        _faceScale = face.Node.LocalScale;
+    }
+
+    public override void Interact()
     {
         if (FaxMachine.instance?.bIsFaxTransmitting == true || bIsSpinning || IsInDrawer())
         {
@@ -174,7 +184,7 @@ public abstract class FlippingCoin : DeskItem, Interactable
         var node = CoinRenderer.Node;
         if (node != Node)
         {
-            node.LocalScale = new Vector2(1f, edge ? 1f : Math.Max(thickness, EdgeThreshold));
+            node.LocalScale = _faceScale * new Vector2(1f, edge ? 1f : Math.Max(thickness, EdgeThreshold));
         }
     }
 
@@ -185,13 +195,5 @@ public abstract class FlippingCoin : DeskItem, Interactable
         {
             FinishSpin();
         }
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
     }
 }

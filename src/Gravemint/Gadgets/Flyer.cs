@@ -1,29 +1,28 @@
 using Gravemint.Desk;
 using Gravemint.Frontend;
+using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
 using Gravemint.State;
 
 namespace Gravemint.Gadgets;
 
 /// <summary>The bar's flyer, always on the desk; its picture follows the chosen language from the next frame.</summary>
-public sealed class Flyer : DeskItem, Interactable, Ownable
+public sealed class Flyer : OwnableDeskItem<Flyer>
 {
-    public static Flyer? instance;
-
     public SpriteRenderer? FlyerRenderer;
     public Sprite? SpriteFlyerNorm, SpriteFlyerZHS, SpriteFlyerZHT;
 
     /// <summary>The language whose picture is shown.</summary>
     public ESupportedLanguageCode ShownLanguage { get; private set; } = ESupportedLanguageCode.en;
 
-    protected override void OnCreated() => instance = this;
+    public override bool IsOwned() => true;
 
-    protected override void OnDestroyed()
+    public override void Configure(SceneSettings s)
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        SpriteFlyerNorm = GadgetParts.Art(s.GetString("picture", "desk/flyer"));
+        SpriteFlyerZHS = GadgetParts.Art(s.GetString("picture_zhs", "desk/flyer-zhs"));
+        SpriteFlyerZHT = GadgetParts.Art(s.GetString("picture_zht", "desk/flyer-zht"));
+        FlyerRenderer = GadgetParts.Look(Node);
     }
 
     public static ESupportedLanguageCode PictureLanguage(ESupportedLanguageCode language) => language switch
@@ -44,27 +43,9 @@ public sealed class Flyer : DeskItem, Interactable, Ownable
             _ => SpriteFlyerNorm,
         };
         ShownLanguage = language;
-        if (FlyerRenderer is not null && FlyerRenderer.Sprite != picture)
+        if (FlyerRenderer is not null && picture is not null && FlyerRenderer.Sprite != picture)
         {
             FlyerRenderer.Sprite = picture;
         }
-    }
-
-    public void Interact()
-    {
-    }
-
-    public void HandleOwnedStatus() => Node.SetActive(true);
-
-    public void HandleUsed()
-    {
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
     }
 }

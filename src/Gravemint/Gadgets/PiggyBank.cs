@@ -1,7 +1,9 @@
+using System.Numerics;
 using Gravemint.Audio;
-using Gravemint.Core;
 using Gravemint.Desk;
+using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Picking;
 using Gravemint.State;
 
 namespace Gravemint.Gadgets;
@@ -11,31 +13,57 @@ namespace Gravemint.Gadgets;
 /// dropped on its slot; its figure fattens and thins with the money it holds, and as the lifetime deposits
 /// grow, up to three piglets turn up and trot after it. A click makes it oink.
 /// </summary>
-public sealed class PiggyBank : DeskItem, Interactable, Ownable
+public sealed class PiggyBank : OwnableDeskItem<PiggyBank>
 {
     public const string OwnedVariable = "inventory.oinkbank";
+    public const string DefaultClipOink = "ClipOink";
 
-    public static PiggyBank? instance;
+    /// <summary>The bank's oink (also heard as a shown money change fades).</summary>
+    public string ClipOink = DefaultClipOink;
 
-    public string ClipOink = "";
     public SpriteRenderer? Renderer;
     public Sprite? SpriteThin, SpriteNormal, SpriteChunk;
 
-    /// <summary>The three piglets, in order: the first follows the bank, the others the piglet before them.</summary>
-    public readonly List<Piglet> Piglets = new();
+    private readonly List<Piglet> _piglets = new();
 
     public int Clicks;
 
     /// <summary>The figure now shown.</summary>
     public EPiggyFigure Figure { get; private set; } = EPiggyFigure.Thin;
 
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
+    /// <summary>The three piglets, in order: the first follows the bank, the others the piglet before them.</summary>
+    public IReadOnlyList<Piglet> Piglets
     {
-        if (instance == this)
+        get
         {
-            instance = null;
+            if (_piglets.Count == 0 && GrimDesk.instance is { } desk)
+            {
+                _piglets.AddRange(desk.DeskObjects.OfType<Piglet>().OrderBy(p => p.PigletIndex));
+            }
+            return _piglets;
+        }
+    }
+
+    public override bool IsOwned() => Flag(OwnedVariable);
+
+    public override void Configure(SceneSettings s)
+    {
+        ClipOink = s.GetString("sound_oink", DefaultClipOink);
+        SpriteThin = GadgetParts.Art(s.GetString("thin", "desk/piggy-bank-thin"));
+        SpriteNormal = GadgetParts.Art(s.GetString("normal", "desk/piggy-bank-normal"));
+        SpriteChunk = GadgetParts.Art(s.GetString("chunk", "desk/piggy-bank-chunk"));
+        Renderer = GadgetParts.Look(Node);
+        // Coins are dropped anywhere on the bank's back.
+        var slot = GadgetParts.Child(Node, "Slot", Vector3.Zero).AddBehaviour<BoxCollider>();
+        slot.Size = s.GetVector2("slot_size", new Vector2(170, 130)) / 100f;
+        slot.Layer = InputManager.OinkBankLayer;
+    }
+
+    protected override void OnOwnedStatusChecked(bool owned)
+    {
+        if (owned)
+        {
+            UpdateChunkiness();
         }
     }
 
@@ -56,18 +84,20 @@ public sealed class PiggyBank : DeskItem, Interactable, Ownable
         _ => EPiggyFigure.Normal,
     };
 
+    /// <summary>Chooses the bank's figure by the money banked.</summary>
     public void UpdateChunkiness()
     {
         int banked = SaveManager.GetCurrentCarryoverPlayerState()?.AmountOfMoneyBanked ?? 0;
         Figure = FigureFor(banked);
-        if (Renderer is not null)
+        var picture = Figure switch
         {
-            Renderer.Sprite = Figure switch
-            {
-                EPiggyFigure.Thin => SpriteThin,
-                EPiggyFigure.Chunk => SpriteChunk,
-                _ => SpriteNormal,
-            };
+            EPiggyFigure.Thin => SpriteThin,
+            EPiggyFigure.Chunk => SpriteChunk,
+            _ => SpriteNormal,
+        };
+        if (Renderer is not null && picture is not null)
+        {
+            Renderer.Sprite = picture;
         }
     }
 
@@ -80,38 +110,19 @@ public sealed class PiggyBank : DeskItem, Interactable, Ownable
             carry.AmountOfMoneyBanked += 100;
             carry.AmountOfMoneyBankedTotal += 100;
         }
-        RefreshPiglets();
+        foreach (var piglet in Piglets)
+        {
+            piglet.HandleOwnedStatus();
+        }
         UpdateChunkiness();
         AudioManager.instance?.PlayOneShotEffect(ClipOink, 1f);
         SaveManager.instance?.MarkSavegameDirty();
     }
 
-    private void RefreshPiglets()
-    {
-        foreach (var piglet in Piglets)
-        {
-            piglet.HandleOwnedStatus();
-        }
-    }
-
-    public void Interact()
+    public override void Interact()
     {
         AudioManager.instance?.PlayOneShotEffect(ClipOink, 0.3f);
         Clicks++;
-    }
-
-    public void HandleOwnedStatus()
-    {
-        bool owned = GameContext.Database?.GetBool(OwnedVariable) == true;
-        Node.SetActive(owned);
-        if (owned)
-        {
-            UpdateChunkiness();
-        }
-    }
-
-    public void HandleUsed()
-    {
     }
 
     public override void HandleDropIntoDrawer(GrimDeskDrawer hitDrawer)
@@ -130,13 +141,5 @@ public sealed class PiggyBank : DeskItem, Interactable, Ownable
         {
             piglet.HandleDragOutOfDrawer();
         }
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
     }
 }

@@ -1,20 +1,22 @@
 using System.Numerics;
 using Gravemint.Audio;
 using Gravemint.Desk;
+using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
 using Gravemint.State;
 
 namespace Gravemint.Gadgets;
 
 /// <summary>
-/// One of the piggy bank's three piglets. It turns up once enough money has ever been banked, trots after its
-/// leader (the bank, or the piglet before it) whenever the leader is more than a unit away, and oinks softly
-/// when clicked. It goes into and out of a drawer with the bank.
+/// One of the piggy bank's three piglets. It turns up once enough money has ever been banked (the first at
+/// 1000, the second at 3000, the third above 9999), trots after its leader (the bank, or the piglet before it)
+/// whenever the leader is more than a unit away, and oinks softly when clicked. It goes into and out of a drawer
+/// with the bank.
 /// </summary>
-public sealed class Piglet : DeskItem, Interactable, Ownable
+public sealed class Piglet : OwnableDeskItem
 {
-    /// <summary>Lifetime deposits at which each piglet turns up (the third needs more than its number).</summary>
-    public static readonly int[] ShowThresholds = { 1000, 3000, 9999 };
+    /// <summary>Lifetime deposits at which each piglet turns up.</summary>
+    public static readonly int[] BankedNeeded = { 1000, 3000, 10000 };
 
     /// <summary>The leader counts as close within this distance, world units.</summary>
     public const float FollowDistance = 1f;
@@ -22,10 +24,10 @@ public sealed class Piglet : DeskItem, Interactable, Ownable
     /// <summary>Trotting speed, world units per second.</summary>
     public const float TrotSpeed = 2f;
 
-    public string ClipOink = "";
+    public string ClipOink = PiggyBank.DefaultClipOink;
 
-    /// <summary>0, 1 or 2: which piglet this is.</summary>
-    public float PigletIndex;
+    /// <summary>Which piglet: 0, 1 or 2.</summary>
+    public int PigletIndex;
 
     public int Clicks;
 
@@ -35,14 +37,16 @@ public sealed class Piglet : DeskItem, Interactable, Ownable
     /// <summary>True while the piglet is trotting.</summary>
     public bool bIsTrotting;
 
-    public int Index => (int)PigletIndex;
+    public static bool IsShownFor(int index, int bankedTotal) => bankedTotal >= BankedNeeded[Math.Clamp(index, 0, BankedNeeded.Length - 1)];
 
-    public static bool IsShownFor(int index, int bankedTotal) => index switch
+    public override bool IsOwned() => IsShownFor(PigletIndex, SaveManager.GetCurrentCarryoverPlayerState()?.AmountOfMoneyBankedTotal ?? 0);
+
+    public override void Configure(SceneSettings settings)
     {
-        0 => bankedTotal >= ShowThresholds[0],
-        1 => bankedTotal >= ShowThresholds[1],
-        _ => bankedTotal > ShowThresholds[2],
-    };
+        PigletIndex = settings.GetInt("index", PigletIndex);
+        ClipOink = settings.GetString("sound_oink", ClipOink);
+        Renderer = GadgetParts.Look(Node);
+    }
 
     /// <summary>The object this piglet follows: the bank for the first, else the piglet before it.</summary>
     public DeskItem? Leader
@@ -50,11 +54,11 @@ public sealed class Piglet : DeskItem, Interactable, Ownable
         get
         {
             var bank = PiggyBank.instance;
-            if (Index <= 0 || bank is null)
+            if (PigletIndex <= 0 || bank is null)
             {
                 return bank;
             }
-            return Index - 1 < bank.Piglets.Count ? bank.Piglets[Index - 1] : null;
+            return PigletIndex - 1 < bank.Piglets.Count ? bank.Piglets[PigletIndex - 1] : null;
         }
     }
 
@@ -90,27 +94,9 @@ public sealed class Piglet : DeskItem, Interactable, Ownable
         }
     }
 
-    public void Interact()
+    public override void Interact()
     {
         AudioManager.instance?.PlayOneShotEffect(ClipOink, 0.3f);
         Clicks++;
-    }
-
-    public void HandleOwnedStatus()
-    {
-        int total = SaveManager.GetCurrentCarryoverPlayerState()?.AmountOfMoneyBankedTotal ?? 0;
-        Node.SetActive(IsShownFor(Index, total));
-    }
-
-    public void HandleUsed()
-    {
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
     }
 }

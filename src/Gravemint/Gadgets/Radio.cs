@@ -4,6 +4,7 @@ using Gravemint.Core;
 using Gravemint.Desk;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
 using Gravemint.State;
 
 namespace Gravemint.Gadgets;
@@ -13,11 +14,9 @@ namespace Gravemint.Gadgets;
 /// swing, chill, then off, then the usual tune again). The station is kept for good, across days and runs.
 /// Its dial needle points at the station and its dial glows while it plays.
 /// </summary>
-public sealed class Radio : DeskItem, Interactable, Ownable
+public sealed class Radio : OwnableDeskItem<Radio>
 {
     public const string OwnedVariable = "inventory.radio";
-
-    public static Radio? instance;
 
     public string ClipInteract = "";
 
@@ -36,14 +35,33 @@ public sealed class Radio : DeskItem, Interactable, Ownable
 
     private EDesktopMusic _shown = (EDesktopMusic)(-1);
 
-    protected override void OnCreated() => instance = this;
+    public override bool IsOwned() => Flag(OwnedVariable);
 
-    protected override void OnDestroyed()
+    /// <summary>The dial's glow and needle and the rising notes, at the points the settings give on the picture.</summary>
+    public override void Configure(SceneSettings s)
     {
-        if (instance == this)
+        ClipInteract = s.GetString("sound_interact", "ClipRadioTune");
+        var glow = GadgetParts.Child(Node, "DialGlow", s.GetVector3("dial", new Vector3(0.34f, 0.12f, -0.01f)));
+        DialGlow = GadgetParts.Picture(glow, s.GetString("glow_picture", "desk/radio-dial-glow"), s.GetVector2("dial_size", new Vector2(110, 50)), new Color(255, 227, 154, 120));
+        for (int i = 0; i < NeedlePositions.Length; i++)
         {
-            instance = null;
+            NeedlePositions[i] = GadgetParts.Point(s, "needle_positions", i, new Vector3(0.04f + 0.2f * i, 0.12f, -0.02f));
         }
+        Needle = GadgetParts.Child(Node, "Needle", NeedlePositions[0]);
+        GadgetParts.Picture(Needle, s.GetString("needle_picture", "desk/radio-needle"), s.GetVector2("needle_size", new Vector2(12, 44)), new Color(176, 37, 42));
+        var notes = GadgetParts.Child(Node, "ParticleNotes", s.GetVector3("notes", new Vector3(-0.6f, 0.5f, -0.03f)));
+        var ps = GadgetParts.Particles(notes, s.GetString("notes_picture", "particles/music-note"), 0.3f, 0.9f, 6);
+        ps.Direction = 100f;
+        ps.Spread = 50f;
+        ps.SpeedMin = 0.25f;
+        ps.SpeedMax = 0.45f;
+        ps.LifetimeMin = 1.8f;
+        ps.LifetimeMax = 2.6f;
+        ps.AngularSpeedMax = 25f;
+        ps.StartColor = Color.White;
+        ps.EndColor = Color.White.WithAlpha(0);
+        ps.EndSize = 0.36f;
+        ParticleNotes = ps;
     }
 
     public static EDesktopMusic Next(EDesktopMusic station) => station switch
@@ -54,7 +72,7 @@ public sealed class Radio : DeskItem, Interactable, Ownable
         _ => EDesktopMusic.Normal,
     };
 
-    public void Interact()
+    public override void Interact()
     {
         TimesClicked++;
         AudioManager.instance?.PlayOneShotEffect(ClipInteract, 1f);
@@ -103,19 +121,5 @@ public sealed class Radio : DeskItem, Interactable, Ownable
                 notes.Stop();
             }
         }
-    }
-
-    public void HandleOwnedStatus() => Node.SetActive(GameContext.Database?.GetBool(OwnedVariable) == true);
-
-    public void HandleUsed()
-    {
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
     }
 }

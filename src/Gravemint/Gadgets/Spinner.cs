@@ -3,6 +3,8 @@ using Gravemint.Core;
 using Gravemint.Desk;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
+using System.Numerics;
 
 namespace Gravemint.Gadgets;
 
@@ -11,7 +13,7 @@ namespace Gravemint.Gadgets;
 /// hundred degrees per second every second. From 7000 it blurs, from 10000 it bursts into flames (with a whoosh,
 /// once, and embers); its whirr grows with the speed and is muted while it lies in a closed drawer.
 /// </summary>
-public sealed class Spinner : DeskItem, Interactable, Ownable
+public sealed class Spinner : OwnableDeskItem<Spinner>
 {
     public const string OwnedVariable = "inventory.fidget_thing";
     public const float ClickSpeed = 100f;
@@ -21,8 +23,6 @@ public sealed class Spinner : DeskItem, Interactable, Ownable
 
     /// <summary>The speed at which the whirr is at its loudest.</summary>
     public const float LoudSpeed = 1000f;
-
-    public static Spinner? instance;
 
     /// <summary>Degrees per second.</summary>
     public float SpinSpeed;
@@ -42,14 +42,31 @@ public sealed class Spinner : DeskItem, Interactable, Ownable
 
     protected override float DrawerDepth => -0.8f;
 
-    protected override void OnCreated() => instance = this;
+    public override bool IsOwned() => Flag(OwnedVariable);
 
-    protected override void OnDestroyed()
+    /// <summary>Its turning body is the item's picture; the blurred and burning pictures and the embers come from the settings.</summary>
+    public override void Configure(SceneSettings s)
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        SpriteNormal = GadgetParts.Art(s.GetString("normal", "desk/spinner"));
+        SpriteFast = GadgetParts.Art(s.GetString("fast", "desk/spinner-fast"));
+        SpriteSuperfast = GadgetParts.Art(s.GetString("superfast", "desk/spinner-flaming"));
+        GadgetParts.Names(ClipFidgetClickList, s, "click_sounds", "ClipFidgetClickList_1", "ClipFidgetClickList_2");
+        ClipFlameEffect = s.GetString("sound_flame", "ClipFlameEffect");
+        SpinnerBodyRenderer = GadgetParts.Look(Node);
+        SpinnerBody = SpinnerBodyRenderer?.Node;
+        var embers = GadgetParts.Child(Node, "ParticleFlames", new Vector3(0, 0, -0.02f));
+        var ps = GadgetParts.Particles(embers, s.GetString("ember_picture", ""), 0.12f, 40f, 48);
+        ps.Direction = 90f;
+        ps.Spread = 120f;
+        ps.SpeedMin = 0.6f;
+        ps.SpeedMax = 1.6f;
+        ps.LifetimeMin = 0.4f;
+        ps.LifetimeMax = 0.9f;
+        ps.SpawnRadius = 0.55f;
+        ps.EndSize = 0.03f;
+        ps.StartColor = new Color(0xFF, 0xE3, 0x9A);
+        ps.EndColor = new Color(0xB0, 0x25, 0x2A, 0);
+        ParticleFlames = ps;
     }
 
     protected override void OnEnabled()
@@ -59,7 +76,7 @@ public sealed class Spinner : DeskItem, Interactable, Ownable
         audio?.UpdateFidgetLoopVolume(0f);
     }
 
-    public void Interact()
+    public override void Interact()
     {
         if (ClipFidgetClickList.Count > 0)
         {
@@ -147,18 +164,4 @@ public sealed class Spinner : DeskItem, Interactable, Ownable
         ESpinnerLook.Superfast => SpriteSuperfast,
         _ => SpriteNormal,
     };
-
-    public void HandleOwnedStatus() => Node.SetActive(GameContext.Database?.GetBool(OwnedVariable) == true);
-
-    public void HandleUsed()
-    {
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
-    }
 }

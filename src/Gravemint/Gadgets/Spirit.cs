@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravemint.Core;
 using Gravemint.Desk;
+using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
 using Gravemint.State;
 
@@ -11,7 +12,7 @@ namespace Gravemint.Gadgets;
 /// slowly changing circle around a point to the right of where it was last put down, changes speed and
 /// direction at random, blinks now and then, and floats no more while it lies in a drawer.
 /// </summary>
-public sealed class Spirit : DeskItem, Interactable, Ownable
+public sealed class Spirit : OwnableDeskItem
 {
     private static readonly Spirit?[] Instances = new Spirit?[(int)ECustomName.MAX];
 
@@ -38,9 +39,24 @@ public sealed class Spirit : DeskItem, Interactable, Ownable
     /// <summary>The spirit of one of the five kinds, or null when the desk has none.</summary>
     public static Spirit? GetInstance(ECustomName type) => type is >= 0 and < ECustomName.MAX ? Instances[(int)type] : null;
 
-    protected override void OnAddedToTree()
+    public override bool IsOwned() => SaveManager.GetCurrentCarryoverPlayerState()?.OwnedSpirits.Contains(SpiritType) == true;
+
+    public override void Configure(SceneSettings settings)
     {
-        base.OnAddedToTree();
+        if (Enum.TryParse(settings.GetString("spirit"), out ECustomName type))
+        {
+            SpiritType = type;
+        }
+        SpiritName = settings.GetString("spirit_name", "General.Spirit." + SpiritType);
+        SpriteNormal = GadgetParts.Art(settings.GetString("picture"));
+        SpriteBlink = GadgetParts.Art(settings.GetString("picture_blink"));
+        Renderer = GadgetParts.Look(Node);
+        Register();
+    }
+
+    /// <summary>Takes this spirit's kind's place (the one spirit of its kind).</summary>
+    public void Register()
+    {
         if (SpiritType is >= 0 and < ECustomName.MAX)
         {
             Instances[(int)SpiritType] = this;
@@ -58,6 +74,7 @@ public sealed class Spirit : DeskItem, Interactable, Ownable
     protected override void OnStart()
     {
         base.OnStart();
+        Register();
         InitOrbit();
     }
 
@@ -127,36 +144,14 @@ public sealed class Spirit : DeskItem, Interactable, Ownable
             return;
         }
         bIsBlinking = !bIsBlinking;
-        if (Renderer is not null)
+        if (Renderer is not null && (bIsBlinking ? SpriteBlink : SpriteNormal) is { } picture)
         {
-            Renderer.Sprite = bIsBlinking ? SpriteBlink : SpriteNormal;
+            Renderer.Sprite = picture;
         }
         CurrentBlinkTime = bIsBlinking
             ? GameContext.Random.Range(MinBlinkDuration, MaxBlinkDuration)
             : GameContext.Random.Range(MinBlinkTime, MaxBlinkTime);
     }
 
-    public void Interact()
-    {
-    }
-
     public override string GetHoverText() => DeskText.L(SpiritName);
-
-    public void HandleOwnedStatus()
-    {
-        var owned = SaveManager.GetCurrentCarryoverPlayerState()?.OwnedSpirits;
-        Node.SetActive(owned is not null && owned.Contains(SpiritType));
-    }
-
-    public void HandleUsed()
-    {
-    }
-
-    public void Hover()
-    {
-    }
-
-    public void Unhover()
-    {
-    }
 }

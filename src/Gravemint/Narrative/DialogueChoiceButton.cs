@@ -15,6 +15,9 @@ public sealed class DialogueChoiceButton : Behaviour
 {
     public Button? ButtonReference;
     public TextRenderer? TextChoice;
+
+    /// <summary>A faint bar behind the choice while the pointer is on it: what is clicked is what lights up.</summary>
+    public Platform.Drawing.SpriteRenderer? HoverBackground;
     public Color ColorDefault = new(239, 230, 210);
     public Color ColorHighlight = new(242, 193, 78);
     public NarrativeObject? AssignedChoiceFragment;
@@ -38,6 +41,14 @@ public sealed class DialogueChoiceButton : Behaviour
             SetHighlighted(ButtonReference.IsHovered);
         }
         DialogueButtonColors.Apply(TextChoice, bIsHighlighted, ColorDefault, ColorHighlight, ButtonReference?.Interactable ?? true);
+        if (HoverBackground is not null)
+        {
+            byte a = (byte)(bIsHighlighted && DialogueScreen.instance?.IsFading != true ? 40 : 0);
+            if (HoverBackground.Tint.A != a)
+            {
+                HoverBackground.Tint = HoverBackground.Tint.WithAlpha(a);
+            }
+        }
     }
 
     public void SetChoice(int index, NarrativeObject fragment)

@@ -33,6 +33,14 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     public SpriteRenderer? ImageDesk;
     public SpriteRenderer? ImageDrink;
     public TextRenderer? TextCurrent;
+
+    /// <summary>The speaker's name above the line, in the line's colour.</summary>
+    public TextRenderer? TextSpeaker;
+
+    /// <summary>The box the line and the buttons sit in (design pixels, top-left corner and size): a click
+    /// anywhere in it moves the dialogue on like Continue.</summary>
+    public RectF DialogueBox;
+
     public Node? PanelChoice;
     public ObjectTemplate? ButtonChoiceTemplate;
     public DialogueContinueButton? ButtonContinue;
@@ -118,6 +126,59 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         {
             StartRoutine(FadeInSpeakerRoutineSitDown(1.5f));
             bTriggerSitFadeInDone = true;
+        }
+        HandleAdvanceInput();
+    }
+
+    /// <summary>True while something over the dialogue (the pause menu, the options) takes the input.</summary>
+    private static bool IsCovered() => Frontend.IntroController.instance?.IsShown == true || Frontend.OptionsManager.instance?.bIsShown == true;
+
+    private bool _pressInBox;
+
+    /// <summary>
+    /// Space, Enter, or a click anywhere in the box that is not on a choice: the line's fade finishes at once,
+    /// or, once it shows, the dialogue moves on as with Continue. Choices are only ever taken by their own button.
+    /// </summary>
+    private void HandleAdvanceInput()
+    {
+        if (!bIsShown || bDialogueStarting || Node.Engine is not { } engine || IsCovered())
+        {
+            _pressInBox = false;
+            return;
+        }
+        var input = engine.Input;
+        var p = input.PointerDesign;
+        bool inBox = DialogueBox.Width > 0 && p.X >= DialogueBox.X && p.X <= DialogueBox.X + DialogueBox.Width
+            && p.Y >= DialogueBox.Y && p.Y <= DialogueBox.Y + DialogueBox.Height;
+        bool onButton = engine.Ui.Hovered is { } hovered && (ReferenceEquals(hovered, ButtonContinue?.ButtonReference)
+            || ButtonChoiceList.Any(b => ReferenceEquals(b.ButtonReference, hovered)));
+        if (input.GetButtonDown(Platform.Backend.PointerButton.Left))
+        {
+            _pressInBox = inBox && !onButton;
+        }
+        bool click = input.GetButtonUp(Platform.Backend.PointerButton.Left) && _pressInBox && inBox && !onButton;
+        if (input.GetButtonUp(Platform.Backend.PointerButton.Left))
+        {
+            _pressInBox = false;
+        }
+        bool key = input.GetKeyDown(Platform.Backend.Key.Space) || input.GetKeyDown(Platform.Backend.Key.Enter)
+            || input.GetKeyDown(Platform.Backend.Key.KpEnter);
+        if (click || key)
+        {
+            Advance();
+        }
+    }
+
+    /// <summary>Finishes the fade of the line, or moves on when the line stands and offers Continue.</summary>
+    public void Advance()
+    {
+        if (IsFading)
+        {
+            RequestSkipDialogue();
+        }
+        else if (IsContinueShown)
+        {
+            ButtonContinue?.OnClicked();
         }
     }
 
@@ -235,6 +296,7 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
             else if (Is(manager.YouEntity)) colour = ColorYou;
         }
         CurrentLine = line;
+        CurrentSpeakerName = SpeakerName(speaker);
         if (TextCurrent is not null)
         {
             SetLineText(line);
@@ -242,6 +304,11 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
             {
                 TextCurrent.Color = c.WithAlpha(TextCurrent.Color.A);
             }
+        }
+        if (TextSpeaker is not null)
+        {
+            TextSpeaker.Text = CurrentSpeakerName;
+            TextSpeaker.Color = (colour ?? TextCurrent?.Color ?? Color.White).WithAlpha(TextSpeaker.Color.A);
         }
 
         ChooseButtons(fragment);
@@ -285,6 +352,25 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     /// <summary>The line last shown, with its markup.</summary>
     public string CurrentLine { get; private set; } = "";
 
+    /// <summary>Who says the line last shown, as the player reads it above the line ("" for no one).</summary>
+    public string CurrentSpeakerName { get; private set; } = "";
+
+    /// <summary>A speaker's name: its text "General.Speaker." + its name when the content has one, else its display name.</summary>
+    public static string SpeakerName(NarrativeObject? speaker)
+    {
+        if (speaker is null)
+        {
+            return "";
+        }
+        var localization = Db?.Localization;
+        string key = "General.Speaker." + speaker.Name;
+        if (localization?.Find("en", key) is not null)
+        {
+            return Db!.Localize(key);
+        }
+        return speaker.DisplayName;
+    }
+
     /// <summary>Choices when the line leads to a hub (or has several ways on), else the continue button.</summary>
     private void ChooseButtons(NarrativeObject fragment)
     {
@@ -319,57 +405,12 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         }
     }
 
-    /// <summary>The hub a line leads to, looked at without running any instruction on the way.</summary>
-    private NarrativeObject? FindHub(NarrativeObject target)
-    {
-        switch (target.Kind)
-        {
-            case NarrativeKind.Hub:
-                return target;
-            case NarrativeKind.Jump:
-                return target.JumpTarget?.Kind == NarrativeKind.Hub ? target.JumpTarget : null;
-            case NarrativeKind.Condition:
-                var node = target;
-                for (int guard = 0; node is not null && node.Kind == NarrativeKind.Condition && guard < 256; guard++)
-                {
-                    int branch = Db?.EvaluateConditionNode(node) == true ? 0 : 1;
-                    var pin = branch < node.OutputPins.Count ? node.OutputPins[branch] : null;
-                    node = pin is { Connections.Count: > 0 } ? pin.Connections[0].Target : null;
-                    if (node?.Kind == NarrativeKind.Hub)
-                    {
-                        return node;
-                    }
-                }
-                return null;
-            default:
-                return null;
-        }
-    }
+    private NarrativeObject? FindHub(NarrativeObject target) => DialogueChoices.FindHub(Db, target);
 
     // --- Buttons ---------------------------------------------------------------------------------------
 
     /// <summary>The shown choices of a hub or line: sorted by authored position, hidden ones left out.</summary>
-    public IReadOnlyList<NarrativeObject> GetVisibleChoices(NarrativeObject source)
-    {
-        var pin = source.OutputPins.Count > 0 ? source.OutputPins[0] : null;
-        if (pin is null || pin.Connections.Count == 0)
-        {
-            GameContext.Log.Error("Hub has no choices!");
-            return Array.Empty<NarrativeObject>();
-        }
-        var records = pin.Connections.Select(c => new SortingHelper(c.Target, c.Target.Order)).ToList();
-        var sorted = records.OrderBy(r => r.PositionY).ToList();   // stable: equal positions keep connection order
-        var shown = new List<NarrativeObject>();
-        foreach (var record in sorted)
-        {
-            var input = record.Fragment.InputPins.Count > 0 ? record.Fragment.InputPins[0] : null;
-            if (Db?.EvaluateInputPin(input) != false)
-            {
-                shown.Add(record.Fragment);
-            }
-        }
-        return shown;
-    }
+    public IReadOnlyList<NarrativeObject> GetVisibleChoices(NarrativeObject source) => DialogueChoices.Visible(Db, source);
 
     public void ShowChoiceButtons(NarrativeObject source)
     {
@@ -408,6 +449,7 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         }
         ButtonChoiceList.Clear();
         VisibleChoices.Clear();
+        LayoutChoices?.Invoke(ButtonChoiceList);
     }
 
     public bool IsContinueShown { get; private set; }
@@ -489,6 +531,10 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         if (TextCurrent is not null)
         {
             TextCurrent.Color = TextCurrent.Color.WithAlpha(a);
+        }
+        if (TextSpeaker is not null)
+        {
+            TextSpeaker.Color = TextSpeaker.Color.WithAlpha(a);
         }
         foreach (var button in ButtonChoiceList)
         {

@@ -70,25 +70,48 @@ public static class DialogueScreenBuilder
         screen.ColorGus = C("gus", screen.ColorGus);
         screen.ColorGrims = C("grims", screen.ColorGrims);
 
-        // The panel the line and the buttons sit on.
+        // The box the speaker's name, the line and the buttons sit in: it keeps its bottom edge and grows upwards
+        // when a long list of choices needs the room.
         var panelSettings = s.GetSection("panel") ?? new SceneSettings(s.Source);
+        var panelCentre = panelSettings.GetVector2("position", new Vector2(960, 936));
+        var panelSize = panelSettings.GetVector2("size", new Vector2(1760, 248));
+        var lineSettings = s.GetSection("line") ?? new SceneSettings(s.Source);
+        var choiceSettings = s.GetSection("choices") ?? new SceneSettings(s.Source);
+        var box = new DialogueBoxLayout
+        {
+            Left = panelCentre.X - panelSize.X / 2,
+            Right = panelCentre.X + panelSize.X / 2,
+            Bottom = panelCentre.Y + panelSize.Y / 2,
+            BaseHeight = panelSize.Y,
+            MaxHeight = panelSettings.GetFloat("max_height", 560),
+            Padding = panelSettings.GetFloat("padding", 20),
+            NameHeight = lineSettings.GetFloat("name_height", 42),
+            LineLeft = lineSettings.GetVector2("position", new Vector2(140, 836)).X,
+            ChoiceLeft = choiceSettings.GetVector2("position", new Vector2(1330, 840)).X,
+            Gap = choiceSettings.GetFloat("gap", 8),
+        };
         var panelNode = root.CreateChild("Panel");
-        panelNode.LocalPosition = new Vector3(panelSettings.GetVector2("position", new Vector2(960, 936)), 0);
         var panel = panelNode.AddBehaviour<SpriteRenderer>();
         panel.Space = RenderSpace.Screen;
         panel.SortingLayer = layer;
         panel.OrderInLayer = order++;
-        panel.SolidSize = panelSettings.GetVector2("size", new Vector2(1760, 248));
         panel.Tint = panelSettings.GetColor("color", new Color(27, 21, 38, 224));
 
-        var lineSettings = s.GetSection("line") ?? new SceneSettings(s.Source);
+        var nameNode = root.CreateChild("TextSpeaker");
+        var name = nameNode.AddBehaviour<TextRenderer>();
+        name.Space = RenderSpace.Screen;
+        name.SortingLayer = layer;
+        name.OrderInLayer = order++;
+        name.Pivot = new Vector2(0f, 1f); // the node is the text's top-left corner
+        name.Settings = new TextSettings(FontSize: lineSettings.GetFloat("name_size", 28), Style: FontStyle.Bold, Color: textDefault.WithAlpha(0));
+        screen.TextSpeaker = name;
+
         var lineNode = root.CreateChild("TextCurrent");
-        lineNode.LocalPosition = new Vector3(lineSettings.GetVector2("position", new Vector2(140, 836)), 0);
         var line = lineNode.AddBehaviour<TextRenderer>();
         line.Space = RenderSpace.Screen;
         line.SortingLayer = layer;
         line.OrderInLayer = order++;
-        line.Pivot = Vector2.Zero;
+        line.Pivot = new Vector2(0f, 1f);
         line.Settings = new TextSettings(
             FontSize: lineSettings.GetFloat("size", 36),
             WrapWidth: lineSettings.GetFloat("wrap", 1120),
@@ -97,43 +120,76 @@ public static class DialogueScreenBuilder
         screen.TextCurrent = line;
         screen.BaseFontSize = line.FontSize;
         screen.MinimumFontSize = lineSettings.GetFloat("minimum_size", 22);
-        screen.TextBoxHeight = lineSettings.GetFloat("height", 0);
 
         // Choices stack from the top of their column, top to bottom in the order shown.
-        var choiceSettings = s.GetSection("choices") ?? new SceneSettings(s.Source);
-        var choiceOrigin = choiceSettings.GetVector2("position", new Vector2(1330, 840));
-        float choiceWidth = choiceSettings.GetFloat("width", 470);
+        float choiceWidth = box.Right - box.Padding - box.ChoiceLeft;
         float choiceHeight = choiceSettings.GetFloat("height", 54);
-        float gap = choiceSettings.GetFloat("gap", 8);
         float choiceText = choiceSettings.GetFloat("size", 30);
+        const float textInset = 12f;
         var choicePanel = root.CreateChild("PanelChoice");
         screen.PanelChoice = choicePanel;
         screen.ButtonChoiceTemplate = new ObjectTemplate("DialogueChoice", (node, _) =>
         {
+            var hover = node.CreateChild("Hover").AddBehaviour<SpriteRenderer>();
+            hover.Space = RenderSpace.Screen;
+            hover.SortingLayer = layer;
+            hover.OrderInLayer = 99;
+            hover.SolidSize = new Vector2(choiceWidth, choiceHeight);
+            hover.Tint = textHighlight.WithAlpha(0);
             var button = node.AddBehaviour<Button>();
             button.Size = new Vector2(choiceWidth, choiceHeight);
             var textNode = node.CreateChild("Text");
-            textNode.LocalPosition = new Vector3(-choiceWidth / 2 + 12, -choiceHeight / 2 + 8, 0);
             var text = textNode.AddBehaviour<TextRenderer>();
             text.Space = RenderSpace.Screen;
             text.SortingLayer = layer;
             text.OrderInLayer = 100;
-            text.Pivot = Vector2.Zero;
-            text.Settings = new TextSettings(FontSize: choiceText, WrapWidth: choiceWidth - 24, Color: textDefault.WithAlpha(0));
+            text.Pivot = new Vector2(0f, 1f);
+            text.Settings = new TextSettings(FontSize: choiceText, WrapWidth: choiceWidth - 2 * textInset, Color: textDefault.WithAlpha(0));
             var choice = node.AddBehaviour<DialogueChoiceButton>();
             choice.ButtonReference = button;
             choice.TextChoice = text;
+            choice.HoverBackground = hover;
             choice.ColorDefault = textDefault;
             choice.ColorHighlight = textHighlight;
         });
-        screen.LayoutChoices = buttons =>
+
+        void Place(IReadOnlyList<DialogueChoiceButton> buttons)
         {
+            // Each row is as high as its text (a long choice wraps onto a second line), never lower than a row.
+            var heights = new List<float>();
+            foreach (var b in buttons)
+            {
+                b.TextChoice!.FontSize = choiceText;
+                heights.Add(Math.Max(choiceHeight, b.TextChoice.Layout.Height + 2 * textInset));
+            }
+            var placed = box.Place(heights);
+            panelNode.LocalPosition = new Vector3(placed.Box.X + placed.Box.Width / 2, placed.Box.Y + placed.Box.Height / 2, 0);
+            panel.SolidSize = new Vector2(placed.Box.Width, placed.Box.Height);
+            nameNode.LocalPosition = new Vector3(placed.Name, 0);
+            lineNode.LocalPosition = new Vector3(placed.Line, 0);
+            screen.TextBoxHeight = box.Place(Array.Empty<float>()).LineHeight;
+            screen.DialogueBox = placed.Box;
             for (int i = 0; i < buttons.Count; i++)
             {
-                var centre = choiceOrigin + new Vector2(choiceWidth / 2, choiceHeight / 2 + i * (choiceHeight + gap));
-                buttons[i].Node.LocalPosition = new Vector3(centre, 0);
+                var row = placed.Choices[i];
+                var b = buttons[i];
+                b.Node.LocalPosition = new Vector3(row.X + row.Width / 2, row.Y + row.Height / 2, 0);
+                b.ButtonReference!.Size = new Vector2(row.Width, row.Height);
+                if (b.HoverBackground is { } h)
+                {
+                    h.SolidSize = new Vector2(row.Width, row.Height);
+                }
+                if (placed.ChoiceScale < 1f)
+                {
+                    b.TextChoice!.FontSize = choiceText * placed.ChoiceScale;
+                }
+                var textNode = b.TextChoice!.Node;
+                float textHeight = b.TextChoice.Layout.Height;
+                textNode.LocalPosition = new Vector3(-row.Width / 2 + textInset, -textHeight / 2, 0);
             }
-        };
+        }
+        screen.LayoutChoices = Place;
+        Place(Array.Empty<DialogueChoiceButton>());
 
         var continueSettings = s.GetSection("continue") ?? new SceneSettings(s.Source);
         var continueNode = root.CreateChild("ButtonContinue");

@@ -78,6 +78,9 @@ public sealed class CarryoverPlayerState
     public DateTime GameStartTime = DateTime.Now;
     public TimeSpan PlayedTime = TimeSpan.Zero;
 
+    /// <summary>Identifiers of the achievements unlocked, on this computer or merged from the game server.</summary>
+    public List<string> UnlockedAchievements = new();
+
     /// <summary>Highest hat index; hats run from -1 (none) to this.</summary>
     public const int LastHatIndex = 14;
 
@@ -324,7 +327,7 @@ public sealed class CarryoverPlayerState
         if (look is not null)
         {
             db.SetText(GlobalVars.CurrentHeadVariation, look.DisplayName);
-            if (LookTables.MatchHead(ParentItemName(db, look)) is { } magic)
+            if (LookTables.MatchHead(ParentItemTechnicalName(look), ParentItemName(db, look)) is { } magic)
             {
                 db.SetText(GlobalVars.CurrentHead, magic);
             }
@@ -342,13 +345,16 @@ public sealed class CarryoverPlayerState
         if (look is not null)
         {
             db.SetText(GlobalVars.CurrentBodyVariation, look.DisplayName);
-            if (LookTables.MatchBody(ParentItemName(db, look)) is { } magic)
+            if (LookTables.MatchBody(ParentItemTechnicalName(look), ParentItemName(db, look)) is { } magic)
             {
                 db.SetText(GlobalVars.CurrentBody, magic);
             }
         }
         GameContext.Log.Info("Current Body: " + db.GetText(GlobalVars.CurrentBody));
     }
+
+    private static string ParentItemTechnicalName(NarrativeObject look) =>
+        (look.HasField(LookTables.ParentField) ? look.GetReference(LookTables.ParentField) : null)?.Name ?? "";
 
     /// <summary>The name of a look's parent item, localised in the active language.</summary>
     private static string ParentItemName(NarrativeDatabase db, NarrativeObject look)

@@ -35,6 +35,27 @@ public static class LookTables
         ("A FANCY SUIT (BOWTIE EDITION)", "bowtie"),
     };
 
+    /// <summary>
+    /// The same tables by the parent item's technical name, which no translation changes: the shop's own items
+    /// carry names of their own in every language, so they are recognised by what they are.
+    /// </summary>
+    private static readonly Dictionary<string, string> HeadItems = new(StringComparer.Ordinal)
+    {
+        ["item_great_old_one"] = "cthulhu", ["item_bonehead"] = "bonehead", ["item_sugar_skull"] = "sugarskull",
+        ["item_plague_doctor"] = "plague", ["item_anubis"] = "anubis", ["item_cat_ears"] = "kitty",
+        ["item_smoking_man"] = "john", ["item_librarian"] = "jane", ["item_pumpkin"] = "pumpkin", ["item_ra"] = "ra",
+    };
+
+    private static readonly Dictionary<string, string> BodyItems = new(StringComparer.Ordinal)
+    {
+        ["item_cape"] = "cape", ["item_suit_tie"] = "tie", ["item_suit_bowtie"] = "bowtie",
+    };
+
+    /// <summary>The magic name of a head look's parent item: by its technical name, else by its displayed name.</summary>
+    public static string? MatchHead(string technicalName, string itemName) => HeadItems.GetValueOrDefault(technicalName) ?? MatchHead(itemName);
+
+    public static string? MatchBody(string technicalName, string itemName) => BodyItems.GetValueOrDefault(technicalName) ?? MatchBody(itemName);
+
     public static string? MatchHead(string itemName) => Match(Heads, itemName);
 
     public static string? MatchBody(string itemName) => Match(Bodies, itemName);

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Gravemint.Building;
 using Gravemint.Core;
+using Gravemint.Desk;
 using Gravemint.Frontend;
 using Gravemint.Narrative;
 using Gravemint.Platform.Backend;
@@ -52,6 +53,9 @@ public sealed class SaveManager : ManagerBase<SaveManager>
 
     /// <summary>The "Saves" folder; null uses the engine's data folder (which honours <c>--data-dir</c>).</summary>
     public string? SaveFolderOverride;
+
+    /// <summary>Told when a run starts afresh (new game, new game plus), after the variables were put back.</summary>
+    public static Action? RunStarted;
 
     /// <summary>Monotonic clock in seconds for the retry pauses (tests replace it).</summary>
     public Func<double> Clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -357,6 +361,11 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         {
             data.CurrentPlayerState.SetCurrentDaySaved(day.Id);
         }
+        if (GrimDesk.instance is { IsDestroyed: false } desk)
+        {
+            // Where every item, document and coin lies, and which drawer holds it.
+            carryover.ItemPositions = desk.GetDeskItemsStatus();
+        }
         SaveCarryoverVars();
     }
 
@@ -414,6 +423,8 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         {
             DesktopManager.instance?.HandleBar();
             ShopManager.instance?.NotifyStartDay(true);
+            // The day's consequences were queued when the fax went; they wait on the phone for the morning.
+            player.RestoreNewsText();
             Elevator.instance?.SetNightSprites();
         }
         else
@@ -427,6 +438,9 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         Elevator.instance?.GetElevatorButtonBySceneType(EScene.Elevator)?.ToggleEnable(player.bDayDone);
         ShopNotification.instanceOffice?.ToggleVisible(player.bHasOfficeShopNotification);
         ShopNotification.instanceMirror?.ToggleVisible(player.bHasMirrorShopNotification);
+        // The desk as it was left: items, drawers, documents and the salary coins for the money held.
+        GrimDesk.instance?.RestoreDeskItemStatus(LocalCopyOfData.LatestFinishedPlayerState.ItemPositions);
+        Elevator.instance?.SetElevatorPosition(new System.Numerics.Vector3(0f, player.ElevatorHeight, 0f));
         ElevatorManager.instance?.SwitchScene(player.LastOpenScene, false);
         HUDManager.instance?.UpdateMoney();
     }
@@ -443,7 +457,9 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         {
             Db?.ResetVariables();
         }
+        RunStarted?.Invoke();
         MarkSavegameDirty();
+        CloudSaveManager.instance?.RequestSaveGame();
     }
 
     /// <summary>Records that a new game plus must begin at the next start-up and writes that at once.</summary>
@@ -490,10 +506,41 @@ public sealed class SaveManager : ManagerBase<SaveManager>
             db.SetBool("game.mortimer_bar_hello_done", carryover.MortimerBarHelloDone);
         }
         player.SetHasOfficeShopNotification(true);
+        RestoreSalaryCoinsOnDesk();
         carryover.SetGameFinished(false);
         HUDManager.instance?.UpdateMoney();
         carryover.SetGameStarted(true);
+        RunStarted?.Invoke();
         GameContext.Log.Info("Carryover complete");
+    }
+
+    /// <summary>True while a new game plus waits for the desk to lay out the coins of the money it carried over.</summary>
+    public bool bSalaryCoinsPending;
+
+    /// <summary>
+    /// The coins of the money carried into a new game plus, from where they lay at the end of the last run. The
+    /// new run begins away from the building, so the desk lays them out when it is built (<see cref="NotifyDeskBuilt"/>).
+    /// </summary>
+    private void RestoreSalaryCoinsOnDesk()
+    {
+        if (GrimDesk.instance is { IsDestroyed: false } desk)
+        {
+            desk.RestoreSalaryCoins(LocalCopyOfData.LatestFinishedPlayerState.ItemPositions);
+            bSalaryCoinsPending = false;
+        }
+        else
+        {
+            bSalaryCoinsPending = true;
+        }
+    }
+
+    /// <summary>The desk was built: it receives the coins a new game plus carried over, if they are still due.</summary>
+    public void NotifyDeskBuilt()
+    {
+        if (bSalaryCoinsPending)
+        {
+            RestoreSalaryCoinsOnDesk();
+        }
     }
 
     /// <summary>Replaces the save by a newer one (from the cloud), writes it and reads it back.</summary>

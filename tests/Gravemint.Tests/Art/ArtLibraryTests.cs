@@ -93,6 +93,7 @@ public class ArtLibraryTests
         Assert.Equal(2, library.Load().FromCache);
         var coin = library.Get("desk/coin");
         int version = coin.Version;
+        var held = coin.Sprite; // what a renderer took before the window changed size
         var stats = library.SetScale(2f);
         Assert.Same(coin, library.Get("desk/coin"));
         Assert.True(coin.Version > version);
@@ -101,6 +102,10 @@ public class ArtLibraryTests
         // The engine sprite keeps the world size whatever the scale: 72 design pixels = 0.72 units.
         Assert.Equal(0.72f, coin.Sprite.WorldSize.X, 3);
         Assert.Equal(coin.Texture, coin.Sprite.Texture);
+        // Whoever holds the sprite draws the new pixels without asking again.
+        Assert.Same(held, coin.Sprite);
+        Assert.Equal((coin.Texture, 144), (held.Texture, held.Source.Width));
+        Assert.Equal(0.72f, held.WorldSize.X, 3);
         Assert.Equal(2, stats.Rasterised);
     }
 
@@ -281,12 +286,16 @@ public class ArtLibraryTests
         Assert.Equal(coin, library.Get("desk/coin").Sprite);
         Assert.Equal(textures, backend.LiveTextureCount);
 
-        // A new size needs a new texture; the old one stays valid for whoever still draws it.
+        // A new size needs a new texture: the sprite already handed out moves to it, and the old one stays valid
+        // until the next full load for whatever copied its region.
+        var oldTexture = coin.Texture;
         File.WriteAllText(coinFile, ArtFixtures.Rect(90, 60, "#3E8A8C"));
         library.ReloadFile(coinFile);
         var bigger = library.Get("desk/coin");
-        Assert.NotEqual(coin.Texture, bigger.Texture);
+        Assert.NotEqual(oldTexture, bigger.Texture);
         Assert.Equal((90, 60), (bigger.Source.Width, bigger.Source.Height));
-        Assert.True(backend.Pixels.ContainsKey(coin.Texture.Id));
+        Assert.Same(coin, bigger.Sprite);
+        Assert.Equal(bigger.Texture, coin.Texture);
+        Assert.True(backend.Pixels.ContainsKey(oldTexture.Id));
     }
 }

@@ -30,7 +30,8 @@ public class AudioManagerTests
         rig.Manager.SwitchScene(scene, false);
         var volumes = new List<float>();
         string? playingWhenSilent = null;
-        for (int i = 0; i < 120; i++)
+        // Five seconds: in the office the boss's intro begins once the dialogue screen has faded in.
+        for (int i = 0; i < 300; i++)
         {
             rig.Host.RunFrame();
             volumes.Add(rig.Audio.TargetMusicVolume);

@@ -43,8 +43,9 @@ internal sealed class ToneClips : IAudioClipSource
 }
 
 /// <summary>
-/// The building on a headless world: the elevator manager with a floor for each place, the audio manager on
-/// silent clips, and days that need no documents so that a day can be finished at once.
+/// The building of the game booted headless on fixture content, entered from the main menu as a continued run
+/// would be (the menu's music playing, no floor entered yet), the audio manager on silent clips under short
+/// names, and days that need no documents so that a day can be finished at once.
 /// </summary>
 internal sealed class BuildingRig : IDisposable
 {
@@ -55,58 +56,58 @@ internal sealed class BuildingRig : IDisposable
 
     public static readonly EScene[] FloorTypes = { EScene.Elevator, EScene.Desktop, EScene.Office, EScene.DressingRoom, EScene.Shop, EScene.Bar };
 
-    private BuildingRig(GameWorld world)
+    /// <summary>The audio manager's clip names in the rig.</summary>
+    private static readonly (string Key, string Clip)[] Music =
     {
-        W = world;
-        Folder = new Gravemint.Tests.State.TempFolder();
-        world.Save.SaveFolderOverride = Folder.Saves;
-        var scene = world.Host.Engine.Scenes.Active;
-        Clips = new ToneClips(world.Host.Engine.Audio);
-        Audio = scene.CreateNode("AudioManager").AddBehaviour<AudioManager>();
-        Audio.Clips = Clips;
-        Audio.MenuTheme = "menu";
-        Audio.ElevatorTheme = "elevator";
-        Audio.FateTheme = "fate";
-        Audio.ShopTheme = "shop";
-        Audio.BedroomTheme = "bedroom";
-        Audio.DeskThemeNormal = "desk";
-        Audio.DeskThemeSwing = "swing";
-        Audio.DeskThemeChill = "chill";
-        Audio.BarTheme = "bar";
-        Audio.ClipElevatorDing = "ding";
-        Audio.ClipButtonClick = "click";
-        Audio.ClipTest = "test";
-        Audio.InitManager();
-        Manager = scene.CreateNode("ElevatorManager").AddBehaviour<ElevatorManager>();
-        Manager.InitManager();
+        ("MenuTheme", "menu"), ("ElevatorTheme", "elevator"), ("FateTheme", "fate"), ("ShopTheme", "shop"), ("BedroomTheme", "bedroom"),
+        ("DeskThemeNormal", "desk"), ("DeskThemeSwing", "swing"), ("DeskThemeChill", "chill"), ("BarTheme", "bar"),
+        ("ClipElevatorDing", "ding"), ("ClipButtonClick", "click"), ("ClipTest", "test"),
+    };
+
+    private ToneClips? _clips;
+
+    private BuildingRig(NarrativeFixture content)
+    {
+        W = GameWorld.Create(content, building: true,
+            configure: settings =>
+            {
+                var audio = settings.GetSection("audio_manager") ?? throw new InvalidOperationException("world.yaml has no audio_manager section");
+                foreach (string key in audio.Keys.ToList())
+                {
+                    audio.Set(key, audio.GetList(key).Count > 0 ? new List<object?>() : "");
+                }
+                foreach (var (key, clip) in Music)
+                {
+                    audio.Set(key, clip);
+                }
+            },
+            prepare: (engine, options) => options.Sounds = _clips = new ToneClips(engine.Audio));
+        Clips = _clips!;
         foreach (var type in FloorTypes)
         {
-            var floor = scene.CreateNode("Floor" + type).AddBehaviour(new GameScene { SceneType = type });
+            var floor = Manager.GetGameSceneByType(type) ?? throw new InvalidOperationException("the building has no floor " + type);
             floor.Shown += s => Events.Add("show " + s.SceneType);
             floor.Hidden += s => Events.Add("hide " + s.SceneType);
         }
-        foreach (var (floorScene, height) in Heights)
-        {
-            world.Elevator.FloorList.Add(new ElevatorFloorPoint(floorScene, height));
-        }
-        world.Host.RunFrame();
+        W.Host.RunFrame();
     }
 
     public GameWorld W { get; }
 
-    /// <summary>Where the save and the options of this world are written.</summary>
-    public Gravemint.Tests.State.TempFolder Folder { get; }
     public ToneClips Clips { get; }
-    public AudioManager Audio { get; }
-    public ElevatorManager Manager { get; }
+    public AudioManager Audio => AudioManager.instance!;
+    public ElevatorManager Manager => ElevatorManager.instance!;
     public Elevator Elevator => W.Elevator;
     public List<string> Events { get; } = new();
+
+    /// <summary>Where the save and the options of this world are written (its data folder).</summary>
+    public Gravemint.Tests.State.TempFolder Folder => new(W.Boot.DataDir);
 
     public HeadlessHost Host => W.Host;
 
     public ElevatorButton Button(EScene scene) => Elevator.GetElevatorButtonBySceneType(scene)!;
 
-    public static BuildingRig Create(NarrativeFixture? content = null) => new(GameWorld.Create(content ?? Days()));
+    public static BuildingRig Create(NarrativeFixture? content = null) => new(content ?? Days());
 
     /// <summary>A run of days in a row, none with documents.</summary>
     public static NarrativeFixture Days(int count = 4)
@@ -154,9 +155,5 @@ internal sealed class BuildingRig : IDisposable
         Settle();
     }
 
-    public void Dispose()
-    {
-        W.Dispose();
-        Folder.Dispose();
-    }
+    public void Dispose() => W.Dispose();
 }

@@ -20,20 +20,17 @@ public class DayReplayTests
         {
             Folder = folder ?? new TempFolder();
             OwnsFolder = folder is null;
-            Log = Log.Silent(keepLines: true);
-            var folders = new DataFolders(Folder.Path, Path.Combine(Folder.Path, "cache"), AppContext.BaseDirectory);
-            Host = HeadlessHost.Create(new EngineOptions { Seed = 11, Folders = folders }, Log);
-            string root = Path.GetDirectoryName(NarrativeFixture.FindContentDir())!;
-            Boot = GameBoot.Start(Host.Engine, root, GameSceneBuilder.Name, loadArt: false);
+            _boot = TestBoot.Start(new BootOptions { FirstScene = GameSceneBuilder.Name, LoadArt = false }, seed: 11, dataDir: Folder.Path);
             Assert.Empty(Boot.ContentErrors);
             Assert.True(Host.RunUntil(() => ElevatorManager.instance?.GetGameSceneByType(EScene.Office) is not null, 600), "the building never came up");
         }
 
+        private readonly TestBoot _boot;
         public TempFolder Folder { get; }
         private bool OwnsFolder { get; }
-        public Log Log { get; }
-        public HeadlessHost Host { get; }
-        public GameBoot Boot { get; }
+        public Log Log => _boot.Log;
+        public HeadlessHost Host => _boot.Host;
+        public GameBoot Boot => _boot.Boot;
         public ElevatorManager Manager => ElevatorManager.instance!;
         public PlayerState Player => SaveManager.GetCurrentPlayerState()!;
         public Elevator Elevator => Elevator.instance!;
@@ -131,9 +128,7 @@ public class DayReplayTests
 
         public void Dispose()
         {
-            Boot.Dispose();
-            Host.Engine.Dispose();
-            GameContext.Database = null;
+            _boot.Dispose();
             if (OwnsFolder)
             {
                 Folder.Dispose();

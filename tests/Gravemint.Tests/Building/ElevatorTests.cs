@@ -144,7 +144,9 @@ public class ElevatorTests
         rig.W.Desk.StartDay(false);
         rig.GoTo(EScene.Shop);
         rig.Clips.Requests.Clear();
-        var call = rig.Button(EScene.Elevator);
+        var call = rig.Manager.GetGameSceneByType(EScene.Shop)!.Node.GetInChildren<ElevatorButton>()!;
+        Assert.Equal(EScene.Elevator, call.DestinationScene);
+        Assert.False(call.AskForDayEnd);
         call.ToggleEnable(true);
         call.Interact();
         Assert.Equal(1, rig.Clips.Count("ding"));
@@ -155,12 +157,13 @@ public class ElevatorTests
         rig.W.Player.SetFaxSent(true);
         rig.W.Player.SetDayDone(true);
         rig.GoTo(EScene.DressingRoom);
+        var moon = rig.Manager.GetGameSceneByType(EScene.DressingRoom)!.Node.GetInChildren<ElevatorButton>()!;
         bool asked = false;
         ElevatorButton.ShowEndDayConfirm = () => asked = true;
         try
         {
-            call.AskForDayEnd = true;
-            call.Interact();
+            moon.AskForDayEnd = true;
+            moon.Interact();
             Assert.True(asked);
             Assert.False(rig.Manager.bIsChangingScene);
         }
@@ -168,7 +171,10 @@ public class ElevatorTests
         {
             ElevatorButton.ShowEndDayConfirm = null;
         }
-        call.Interact();
+        // The game's own question: yes ends the day.
+        moon.Interact();
+        Assert.True(Gravemint.Frontend.EndDayConfirm.instance!.IsVisible());
+        Gravemint.Frontend.EndDayConfirm.instance.ButtonYes!.Click();
         rig.Settle();
         Assert.Equal(1, rig.W.Player.DayIndex);
     }
@@ -179,6 +185,10 @@ public class ElevatorTests
     [InlineData("look_cthulhu_skull_", "head-cthulhu")]
     [InlineData("look_ra_1", "head-ra")]
     [InlineData("look_unknown", "head-before")]
+    [InlineData("art/characters/chibi-head-skull.svg", "head-skull")]
+    [InlineData("art/characters/chibi-head-sugarskull.svg", "head-sugarskull")]
+    [InlineData("characters/chibi-head-ra", "head-ra")]
+    [InlineData("characters/chibi-head-rabbit", "head-before")]
     public void TheFiguresHeadIsTheFirstMatchingMark(string asset, string expected)
     {
         var e = new Elevator
@@ -193,6 +203,9 @@ public class ElevatorTests
     [InlineData("body_tie_cape_", "suit")]
     [InlineData("body_cape_", "cape")]
     [InlineData("body_robe", null)]
+    [InlineData("art/characters/chibi-body-suit-bowtie.svg", "suit")]
+    [InlineData("art/characters/chibi-body-cape-1.svg", "cape")]
+    [InlineData("art/characters/chibi-body-robe-1.svg", null)]
     public void TheFiguresBodyFollowsItsName(string asset, string? expected)
     {
         var e = new Elevator { BodySuit = "suit", BodyCape = "cape" };
@@ -243,6 +256,11 @@ public class ElevatorTests
         var dayPresent = root.CreateChild("dayPresent");
         var nightGone = root.CreateChild("nightGone");
         var nightPresent = root.CreateChild("nightPresent");
+        // The building's own layouts give way to three of the test's.
+        foreach (var list in new[] { rig.Elevator.RandomDayChibiLayoutsFatePresent, rig.Elevator.RandomDayChibiLayoutsFateGone, rig.Elevator.RandomNightChibiLayoutsFatePresent, rig.Elevator.RandomNightChibiLayoutsFateGone })
+        {
+            list.Clear();
+        }
         rig.Elevator.RandomDayChibiLayoutsFatePresent.Add(dayPresent);
         rig.Elevator.RandomNightChibiLayoutsFateGone.Add(nightGone);
         rig.Elevator.RandomNightChibiLayoutsFatePresent.Add(nightPresent);

@@ -229,15 +229,11 @@ public class SceneSwitchTests
 public class BuildingInputTests
 {
     [Fact]
-    public void EscapeDuringASwitchIsIgnoredAndAfterwardsOpensAndClosesTheOptions()
+    public void EscapeDuringASwitchIsIgnoredAndAfterwardsOpensAndClosesThePauseMenu()
     {
         using var rig = BuildingRig.Create();
-        var scene = rig.Host.Engine.Scenes.Active;
-        scene.CreateNode("BuildingInput").AddBehaviour<BuildingInput>();
-        var options = scene.CreateNode("Options").AddBehaviour<Gravemint.Frontend.OptionsManager>();
-        rig.Host.Run(3);
-        Assert.NotNull(options.Screen);
-        Assert.False(options.bIsShown);
+        var menu = Gravemint.Frontend.IntroController.instance!;
+        Assert.False(menu.IsShown);
 
         rig.Manager.SwitchScene(EScene.Desktop, false);
         rig.Host.Engine.InputSource = new Gravemint.Platform.Input.InputScriptPlayer(Gravemint.Platform.Input.InputScript.Parse("""
@@ -249,15 +245,13 @@ public class BuildingInputTests
             171 key up Escape
             """, "escape"));
         rig.Host.Run(10);
-        Assert.False(options.bIsShown);
+        Assert.False(menu.IsShown);
         rig.Settle();
         Assert.Equal(EScene.Desktop, rig.Manager.GetCurrentScene());
         rig.Host.Run(150 - (int)rig.Host.Engine.Time.FrameCount + 5);
-        Assert.True(options.bIsShown);
-        Assert.True(options.Screen!.ActiveSelf);
+        Assert.True(menu.IsShown);
         rig.Host.Run(25);
-        Assert.False(options.bIsShown);
-        Assert.False(options.Screen.ActiveSelf);
+        Assert.False(menu.IsShown);
         Assert.Equal(EScene.Desktop, rig.Manager.GetCurrentScene());
     }
 }

@@ -60,6 +60,7 @@ public class DayCycleTests
         using var w = GameWorld.Create(RulesContent.OneDay("task_profile_count: day.profile_count = 1\ntask_daily_profiles: [a]", people));
         w.Db.SetInt(GlobalVars.DeathCount, 4);
         w.Db.SetInt("day.ecology_change", 9);
+        w.AddPhone();
         w.Desk.StartDay(false);
         Assert.Equal(0, w.Db.GetInt(GlobalVars.DeathCount));
         Assert.Equal(0, w.Db.GetInt("day.ecology_change"));
@@ -77,10 +78,11 @@ public class DayCycleTests
         w.Player.CurrentDayProfiles.Add(new ProfileState(w.Object("b").Id, Gravemint.Desk.EPaperworkMarkType.Die));
         w.Player.CurrentDayProfiles.Add(new ProfileState(999, Gravemint.Desk.EPaperworkMarkType.Live));
         w.Player.SavedNews.Add("old.news");
+        var phone = w.AddPhone();
         w.Desk.StartDay(true);
         Assert.Equal(new[] { "b" }, w.Desk.GetProfiles().Select(p => p.Name));
         Assert.True(w.Logged("Invalid Profile ID: 999 saved for day: 1"));
-        Assert.Equal(new[] { "old.news" }, w.Phone.NewsQueue);
+        Assert.Equal(new[] { "old.news" }, phone.NewsQueue);
         Assert.Equal(Gravemint.Desk.EPaperworkMarkType.Die, w.Player.CurrentDayProfiles[0].MarkStatus);
     }
 
@@ -181,6 +183,7 @@ public class DayCycleTests
             + RulesContent.Profile("later_one", "authored", 30, extra: "profile_is_enabled: false")
             + RulesContent.Profile("later_two", "authored", 30);
         using var w = GameWorld.Create(RulesContent.OneDay("task_profile_count: day.profile_count = 1\ntask_daily_profiles: [a]", people));
+        w.AddPhone();
         w.Desk.StartDay(false);
         w.Mark(w.Object("a"), die: true);
         w.Desk.FinishDay();
@@ -225,7 +228,7 @@ public class DayCycleTests
     public void WeekendsOpenTheBarButton(int dayIndex, bool weekend)
     {
         using var w = GameWorld.Create(RulesContent.OneDay(
-            "task_profile_count: day.profile_count = 1\ntask_daily_profiles: [a]", People(("a", 20))));
+            "task_profile_count: day.profile_count = 1\ntask_daily_profiles: [a]", People(("a", 20))), building: true);
         w.Player.DayIndex = dayIndex;
         Assert.Equal(weekend, w.Desk.IsWeekend());
         w.Desk.StartDay(false);

@@ -49,7 +49,7 @@ public class DialogueTests
             (Spend(100))
         """;
 
-    private static GameWorld World(string taskFields = "task_profile_count: day.profile_count = 0")
+    private static GameWorld World(string taskFields = "task_profile_count: day.profile_count = 0", bool building = false)
     {
         var fixture = Gravemint.Narrative.NarrativeFixture.WithGameSchema()
             .Speakers("fate", "you", "bartender", "cat")
@@ -61,7 +61,7 @@ public class DialogueTests
                   {taskFields.Replace("\n", "\n  ")}
                 """)
             .Flow(Dialogues);
-        var w = GameWorld.Create(fixture);
+        var w = GameWorld.Create(fixture, building: building);
         w.Dialogue.FateRef = "fate";
         w.Dialogue.YouRef = "you";
         w.Dialogue.BartenderEntityRef = "bartender";
@@ -139,6 +139,10 @@ public class DialogueTests
         Assert.NotNull(w.Player.GetCurrentDrink());
         w.Dialogue.ProcessStageDirections("ShowDrink(Swamp Water)");
         Assert.True(w.Logged("ERROR DRINK NOT FOUND: Swamp Water"));
+        // Spaces around a command's name and its argument do not count (the content writes them both ways).
+        w.Dialogue.ProcessStageDirections("  Spend ( 50 ) ;  ShowDrink(  Green Fizz  )  ");
+        Assert.Equal(350, w.Db.GetInt(GlobalVars.Money));
+        Assert.Equal("Green Fizz", w.Player.CurrentDrink);
     }
 
     [Theory]
@@ -161,8 +165,8 @@ public class DialogueTests
     [Fact]
     public void TheEndOfDayDialoguePaysMarksTheDayDoneAndGoesToTheElevator()
     {
-        using var w = World();
-        var screen = w.Host.Engine.Scenes.Active.CreateNode("Screen").AddBehaviour<DialogueScreen>();
+        using var w = World(building: true);
+        var screen = DialogueScreen.instance;
         w.Db.SetBool("game.salary_bonus_pending", true);
         Walk(w, w.Object("fate_one"));
         Assert.Equal(700, w.Db.GetInt(GlobalVars.Money));

@@ -1,7 +1,7 @@
 using Gravemint.Building;
 using Gravemint.Core;
 using Gravemint.Desk;
-using Gravemint.Gadgets;
+using Gravemint.Frontend;
 using Gravemint.Narrative;
 using Gravemint.Online;
 using Gravemint.Platform.Core;
@@ -11,66 +11,100 @@ using Gravemint.State;
 namespace Gravemint.Tests.Core;
 
 /// <summary>
-/// A headless game with the managers of the day cycle, on a database built from fixture text.
-/// Creating one replaces the game's global services; dispose it at the end of the test.
+/// The game booted headless through the game's boot on a database built from fixture text: the managers of the
+/// world's list, made and initialised as at start-up; with <c>building</c>, also the main menu and the building
+/// entered from it as a continued run would be (every floor there, none entered yet). Dispose it at the end of
+/// the test.
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    private GameWorld(NarrativeDatabase db, int seed)
+    private readonly TestBoot _boot;
+
+    private GameWorld(TestBoot boot, NarrativeDatabase db)
     {
+        _boot = boot;
         Db = db;
-        Log = Log.Silent(keepLines: true);
-        Host = HeadlessHost.Create(new EngineOptions { Seed = seed }, Log);
-        GameContext.Log = Log;
-        GameContext.Database = db;
-        GameContext.Random = new GameRandom(seed);
-        var scene = Host.Engine.Scenes.Active;
-        Save = scene.CreateNode("SaveManager").AddBehaviour<SaveManager>();
-        Game = scene.CreateNode("GameManager").AddBehaviour<GameManager>();
-        Desk = scene.CreateNode("DesktopManager").AddBehaviour<DesktopManager>();
-        Profiles = scene.CreateNode("ProfileManager").AddBehaviour<ProfileManager>();
-        Dialogue = scene.CreateNode("DialogueManager").AddBehaviour<DialogueManager>();
-        Achievements = scene.CreateNode("AchievementManager").AddBehaviour<AchievementManager>();
-        Phone = scene.CreateNode("Phone").AddBehaviour<Phone>();
-        Elevator = scene.CreateNode("Elevator").AddBehaviour<Elevator>();
-        foreach (EScene destination in new[] { EScene.Elevator, EScene.Desktop, EScene.Office, EScene.Shop, EScene.Bar, EScene.DressingRoom })
-        {
-            var button = Elevator.Node.CreateChild("Button" + destination).AddBehaviour<ElevatorButton>();
-            button.DestinationScene = destination;
-            Elevator.ButtonDictionary[destination] = button;
-        }
     }
 
-    public HeadlessHost Host { get; }
+    public TestBoot Boot => _boot;
+    public HeadlessHost Host => _boot.Host;
     public NarrativeDatabase Db { get; }
-    public Log Log { get; }
-    public SaveManager Save { get; }
-    public GameManager Game { get; }
-    public DesktopManager Desk { get; }
-    public ProfileManager Profiles { get; }
-    public DialogueManager Dialogue { get; }
-    public AchievementManager Achievements { get; }
-    public Phone Phone { get; }
-    public Elevator Elevator { get; }
+    public Log Log => _boot.Log;
+    public SaveManager Save => SaveManager.instance!;
+    public GameManager Game => GameManager.instance!;
+    public DesktopManager Desk => DesktopManager.instance!;
+    public ProfileManager Profiles => ProfileManager.instance!;
+    public DialogueManager Dialogue => DialogueManager.instance!;
+    public AchievementManager Achievements => AchievementManager.instance!;
+
+    /// <summary>The building's elevator (only with <c>building</c>).</summary>
+    public Elevator Elevator => Elevator.instance ?? throw new InvalidOperationException("no building: create the world with building: true");
 
     public PlayerState Player => Save.LocalCopyOfData.CurrentPlayerState;
     public CarryoverPlayerState Carryover => Save.LocalCopyOfData.LatestFinishedPlayerState;
 
-    /// <summary>A world on fixture content; the pools are built from the folders named in the content.</summary>
+    /// <summary>
+    /// A world on fixture content. The managers' references name the fixture's objects (a reference to an
+    /// object the fixture lacks is left empty); <paramref name="configure"/> may change the world's settings
+    /// further before the boot; <paramref name="prepare"/> sees the engine before the boot.
+    /// </summary>
     public static GameWorld Create(NarrativeFixture fixture, int seed = 7, string master = "master",
-        string randos = "randos", string plants = "plants", string lastHumans = "last_humans", string anyRandom = "rando_any")
+        string randos = "randos", string plants = "plants", string lastHumans = "last_humans", string anyRandom = "rando_any",
+        bool building = false, Action<SceneSettings>? configure = null, Action<Engine, BootOptions>? prepare = null, string? dataDir = null)
     {
-        var world = new GameWorld(fixture.Build(), seed);
-        world.Game.MasterReference = world.Db.FindObject(master) is null ? "" : master;
-        world.Game.InitManager();
-        world.Profiles.RandoProfilesReference = world.Db.FindObject(randos) is null ? "" : randos;
-        world.Profiles.PlantProfilesReference = world.Db.FindObject(plants) is null ? "" : plants;
-        world.Profiles.LastHumanProfilesReference = world.Db.FindObject(lastHumans) is null ? "" : lastHumans;
-        world.Profiles.AnyRandomTemplateReference = world.Db.FindObject(anyRandom) is null ? "" : anyRandom;
-        world.Profiles.BuildPools();
-        world.Dialogue.InitManager();
+        var db = fixture.Build();
+        var settings = GameTemplates.LoadSettings(TestBoot.DataRoot);
+        string Named(string name) => db.FindObject(name) is null ? "" : name;
+        Section(settings, "game_manager").Set("MasterReference", Named(master));
+        var profiles = Section(settings, "profile_manager");
+        profiles.Set("RandoProfilesReference", Named(randos));
+        profiles.Set("PlantProfilesReference", Named(plants));
+        profiles.Set("LastHumanProfilesReference", Named(lastHumans));
+        profiles.Set("AnyRandomTemplateReference", Named(anyRandom));
+        profiles.Set("DeveloperProfilesReference", "");
+        profiles.Set("SubplotProfileReferences", profiles.GetStringList("SubplotProfileReferences").Where(n => db.FindObject(n) is not null).Cast<object?>().ToList());
+        foreach (var sectionName in new[] { "game_manager", "dialogue_manager" })
+        {
+            var section = Section(settings, sectionName);
+            foreach (string key in section.Keys.Where(k => k.EndsWith("Ref", StringComparison.Ordinal)).ToList())
+            {
+                section.Set(key, Named(section.GetString(key)));
+            }
+        }
+        configure?.Invoke(settings);
+        var options = new BootOptions { LoadArt = false, Content = db, WorldSettings = settings, FirstScene = building ? Gravemint.Frontend.MenuScene.Name : "" };
+        var boot = TestBoot.Start(options, seed, dataDir, prepare: prepare);
+        var world = new GameWorld(boot, db);
+        Assert.True(boot.RunUntil(() => GameManager.instance is { Managers.Count: > 0 } && SaveManager.instance is not null, 300), "the managers were never made; last log lines:\n" + boot.LastLines());
+        if (building)
+        {
+            Assert.True(boot.RunUntil(() => Gravemint.Frontend.IntroController.instance?.IsShown == true, 300), "the main menu never showed");
+            // As the menu's Continue does: hidden, then the building loaded.
+            Gravemint.Frontend.IntroController.instance!.Hide(true);
+            boot.Engine.Scenes.LoadScene(GameSceneBuilder.Name);
+            Assert.True(boot.RunUntil(() => boot.Engine.Scenes.ActiveSceneName == GameSceneBuilder.Name && ElevatorManager.instance?.GetGameSceneByType(EScene.Office) is not null && Elevator.instance is not null, 300),
+                "the building never came up; last log lines:\n" + boot.LastLines());
+        }
         return world;
     }
+
+    private static SceneSettings Section(SceneSettings settings, string name)
+    {
+        if (settings.GetSection(name) is { } section)
+        {
+            return section;
+        }
+        var made = new SceneSettings(settings.Source);
+        settings.Set(name, made);
+        return made;
+    }
+
+    /// <summary>
+    /// A phone for the day's news. The desk does not place its phone yet, so the tests of the news rules make
+    /// one; once the desk has it, this returns that one.
+    /// </summary>
+    public Gravemint.Gadgets.Phone AddPhone() =>
+        Gravemint.Gadgets.Phone.instance ?? Host.Engine.Scenes.Active.CreateNode("Phone").AddBehaviour<Gravemint.Gadgets.Phone>();
 
     public NarrativeObject Object(string name) => Db.FindObject(name) ?? throw new InvalidOperationException("no object " + name);
 
@@ -84,10 +118,5 @@ internal sealed class GameWorld : IDisposable
         Player.ModifyStat(die ? EStat.DEATH_DAILY : EStat.SPARE_DAILY, 1);
     }
 
-    public void Dispose()
-    {
-        Host.Engine.Dispose();
-        GameContext.Database = null;
-        GameContext.Log = Log.Silent();
-    }
+    public void Dispose() => _boot.Dispose();
 }

@@ -22,60 +22,66 @@ public class ManagerRegistryTests
         }
     }
 
+    /// <summary>A game manager on an engine of its own, with a list of recorders instead of the game's managers.</summary>
+    private static (HeadlessHost Host, GameManager Game) BareGameManager(params string[] recorders)
+    {
+        var host = HeadlessHost.Create();
+        var game = host.Engine.Scenes.Active.CreateNode("GameManager").AddBehaviour<GameManager>();
+        foreach (string name in recorders)
+        {
+            game.ManagerList.Add(new ObjectTemplate(name, (node, _) => node.AddBehaviour<RecordingManager>()));
+        }
+        return (host, game);
+    }
+
     [Fact]
     public void EveryManagerExistsBeforeTheFirstIsInitialisedAndInitialisationFollowsTheList()
     {
         RecordingManager.Calls.Clear();
         RecordingManager.Created = 0;
-        using var w = GameWorld.Create(RulesContent.OneDay("task_profile_count: day.profile_count = 0", ""));
-        foreach (string name in new[] { "First", "Second", "Third" })
-        {
-            w.Game.ManagerList.Add(new ObjectTemplate(name, (node, _) => node.AddBehaviour<RecordingManager>()));
-        }
-        w.Game.InitManager();
+        var (host, game) = BareGameManager("First", "Second", "Third");
+        using var engine = host.Engine;
+        game.InitManager();
         Assert.Equal(new[] { ("First", 3), ("Second", 3), ("Third", 3) }, RecordingManager.Calls);
-        Assert.Equal(3, w.Game.Managers.Count);
+        Assert.Equal(3, game.Managers.Count);
     }
 
     [Fact]
     public void ManagersAreKeptAcrossSceneLoadsAndRegisteredWithTheWorld()
     {
-        using var w = GameWorld.Create(RulesContent.OneDay("task_profile_count: day.profile_count = 0", ""));
-        var engine = w.Host.Engine;
+        var (host, game) = BareGameManager("Recorder");
+        using var engine = host.Engine;
         engine.Scenes.Register("Other", _ => { });
         var world = engine.Scenes.Active.CreateNode("World").AddBehaviour<World>();
-        w.Game.ManagerList.Add(new ObjectTemplate("Recorder", (node, _) => node.AddBehaviour<RecordingManager>()));
-        w.Game.InitManager();
-        Assert.Contains(w.Game.Node, world.DDOLObjects);
+        game.InitManager();
+        Assert.Contains(game.Node, world.DDOLObjects);
         Assert.Equal(2, world.DDOLObjects.Count);
 
         engine.Scenes.LoadScene("Other");
-        w.Host.RunFrame();
-        Assert.False(w.Game.Managers[0].Node.IsDestroyed);
-        Assert.False(w.Game.Node.IsDestroyed);
+        host.RunFrame();
+        Assert.False(game.Managers[0].Node.IsDestroyed);
+        Assert.False(game.Node.IsDestroyed);
     }
 
     [Fact]
     public void RestartRecordsNewGamePlusFirstThenDestroysEverythingAndBootsAgain()
     {
         using var w = GameWorld.Create(RulesContent.OneDay("task_profile_count: day.profile_count = 0", ""));
-        var engine = w.Host.Engine;
-        int boots = 0;
-        engine.Scenes.Register(GameManager.BootSceneName, _ => boots++);
-        var world = engine.Scenes.Active.CreateNode("World").AddBehaviour<World>();
-        w.Game.InitManager();
-        w.Save.InitManager();
+        var (world, game, save) = (World.instance!, w.Game, w.Save);
         w.Db.SetInt("rep.loyalty", 99);
 
-        w.Game.RestartGame(newGamePlus: true);
-        Assert.True(w.Save.LocalCopyOfData.bNewGamePlusPending);
+        game.RestartGame(newGamePlus: true);
+        Assert.True(save.LocalCopyOfData.bNewGamePlusPending);
         w.Host.RunFrame();
 
         Assert.True(world.Node.IsDestroyed);
-        Assert.True(w.Game.Node.IsDestroyed);
-        Assert.True(w.Save.Node.IsDestroyed);
-        Assert.Equal(1, boots);
+        Assert.True(game.Node.IsDestroyed);
+        Assert.True(save.Node.IsDestroyed);
         Assert.Equal(0, w.Db.GetInt("rep.loyalty"));
+        // The boot scene made everything again, and the new save manager read the pending new game plus back.
+        Assert.True(w.Host.RunUntil(() => GameManager.instance is { Managers.Count: > 0 } g && g != game, 60));
+        Assert.NotSame(world, World.instance);
+        Assert.True(w.Save.LocalCopyOfData.bNewGamePlusPending);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class DeskDayTests
     public void The_day_starts_with_its_documents_laid_out_unmarked_and_the_fax_at_zero()
     {
         using var w = DeskWorld.Create();
-        Assert.Equal(w.Session.Desktop.Profiles.Count, w.Papers.PaperworkList.Count);
+        Assert.Equal(w.Desktop.Profiles.Count, w.Papers.PaperworkList.Count);
         Assert.True(w.Papers.PaperworkList.Count > 0);
         Assert.All(w.Papers.PaperworkList, p => Assert.Equal(EPaperworkMarkType.Unmarked, p.MarkStatus));
         Assert.Equal(0, w.Fax.DeathCounter);
@@ -103,8 +103,8 @@ public sealed class DeskDayTests
         Assert.Equal(1, w.Fax.DeathCounter);
         Assert.Equal("01", w.Fax.TextDeathCounter!.Text);
         Assert.Equal(eco + (int)profile.GetNumber("profile_death_ecology_value"), w.Db.GetInt(GlobalVars.Ecology));
-        Assert.Equal(EPaperworkMarkType.Die, w.Session.Player.GetProfileMarkStatusByID(profile.Id));
-        Assert.Contains(profile.Id, w.Session.Carryover.DoomedProfiles);
+        Assert.Equal(EPaperworkMarkType.Die, w.Player.GetProfileMarkStatusByID(profile.Id));
+        Assert.Contains(profile.Id, w.Carryover.DoomedProfiles);
 
         // Erase with the eraser: focus, pick up the eraser, click the marked box.
         w.Click(w.DeskPoint(0));
@@ -120,7 +120,7 @@ public sealed class DeskDayTests
         Assert.Equal(health, w.Db.GetInt(GlobalVars.Health));
         Assert.False(w.Db.GetBool("inventory.eraser"));
         Assert.False(eraser.Node.ActiveSelf);
-        Assert.Equal(1, w.Session.Carryover.AmountOfEraserUses);
+        Assert.Equal(1, w.Carryover.AmountOfEraserUses);
 
         // Buying another one brings it to its spawn point, wherever the last one was used.
         w.Db.SetBool("inventory.eraser", true);
@@ -182,12 +182,13 @@ public sealed class DeskDayTests
         int deaths = expected.Count(e => e == EPaperworkMarkType.Die);
         Assert.Equal(deaths, w.Fax.DeathCounter);
         Assert.Equal(n - deaths, w.Fax.SpareCounter);
-        Assert.True(w.Session.Player.IsFaxSent());
+        Assert.True(w.Player.IsFaxSent());
         Assert.False(w.Fax.bIsFaxTransmitting);
         Assert.Empty(w.Papers.PaperworkList);
-        Assert.Equal(n, w.Papers.PaperworkListPrevious.Count);
+        // The sent fax ends the day at the desk: the reaper is taken to the elevator, the documents cleared away.
+        Assert.Equal(Gravemint.Building.EScene.Elevator, Gravemint.Building.ElevatorManager.instance!.GetCurrentScene());
         Assert.False(w.Db.GetBool("inventory.eraser"));
-        Assert.Equal(1, w.Session.Carryover.AmountOfEraserUses);
+        Assert.Equal(1, w.Carryover.AmountOfEraserUses);
 
         // The world moved by exactly the final decisions (the erased one left no trace).
         foreach (var (variable, field) in new[] { (GlobalVars.Ecology, "ecology_value"), (GlobalVars.Health, "healthcare_value"), (GlobalVars.Peace, "peace_value"), (GlobalVars.Prosperity, "prosperity_value") })
@@ -200,7 +201,7 @@ public sealed class DeskDayTests
             }
             Assert.Equal(start[variable] + sum, w.Db.GetInt(variable));
         }
-        Assert.Equal(deaths, w.Session.Player.GetStat(EStat.DEATH_TOTAL));
+        Assert.Equal(deaths, w.Player.GetStat(EStat.DEATH_TOTAL));
         Assert.Equal(w.Log.Lines.Where(l => l.Contains("threw", StringComparison.Ordinal)).ToList(), Array.Empty<string>());
     }
 }

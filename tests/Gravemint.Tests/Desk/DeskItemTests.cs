@@ -14,6 +14,27 @@ public sealed class DeskItemTests
     private static readonly Vector2 LeftDrawerFelt = new(-5f, -3.6f);
 
     [Fact]
+    public void A_closed_drawer_mutes_what_sounds_in_it_whether_clicked_or_dragged()
+    {
+        using var w = DeskWorld.Create();
+        var audio = Gravemint.Audio.AudioManager.instance!;
+        var left = audio.SourceEffectsLeftDrawer!;
+        var right = audio.SourceEffectsRightDrawer!;
+        Assert.True(left.Mute);
+        Assert.True(right.Mute);
+        w.Click(LeftDrawerFront);
+        Assert.True(GrimDeskDrawer.instanceLeft!.IsOpen());
+        Assert.False(left.Mute);
+        Assert.True(right.Mute);
+        w.Click(new Vector2(-5f, -4.9f));       // the open drawer's pull shuts it
+        Assert.True(left.Mute);
+        // Dragged open a little past the threshold it counts as open.
+        w.Drag(new Vector2(5f, -3.35f), new Vector2(5f, -9f), 12);
+        Assert.True(GrimDeskDrawer.instanceRight!.IsOpen());
+        Assert.False(right.Mute);
+    }
+
+    [Fact]
     public void An_item_dropped_over_a_closed_drawer_stays_on_the_desk_and_over_an_open_one_goes_in()
     {
         using var w = DeskWorld.Create();
@@ -95,13 +116,13 @@ public sealed class DeskItemTests
         Assert.Empty(desk.SalaryCoinList);
 
         desk.SpawnSalary(100);
-        w.Session.Carryover.AmountOfMoneyBanked = 300;
+        w.Carryover.AmountOfMoneyBanked = 300;
         desk.SpendSalary(300);
         Assert.Empty(desk.SalaryCoinList);
-        Assert.Equal(100, w.Session.Carryover.AmountOfMoneyBanked);
+        Assert.Equal(100, w.Carryover.AmountOfMoneyBanked);
 
         desk.SpendSalary(400);
-        Assert.Equal(-300, w.Session.Carryover.AmountOfMoneyBanked);
+        Assert.Equal(-300, w.Carryover.AmountOfMoneyBanked);
         Assert.Contains(w.Log.Lines, l => l.Contains("Invalid Money Expenditure, OinkBank in negative!", StringComparison.Ordinal));
     }
 

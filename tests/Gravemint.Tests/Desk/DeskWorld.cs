@@ -1,54 +1,71 @@
 using System.Numerics;
-using Gravemint.Cli;
+using Gravemint.Building;
 using Gravemint.Core;
 using Gravemint.Desk;
 using Gravemint.Frontend;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Logging;
+using Gravemint.State;
 using Gravemint.Narrative;
 
 namespace Gravemint.Tests.Desk;
 
 /// <summary>
-/// The desk on the game's real content, headless, with a pointer the test moves. Creating one replaces the
-/// game's global services; dispose it at the end of the test.
+/// The desk mode of the game (<c>--scene desk</c>) booted headless through the game's boot on the real content:
+/// a new run at the desk on day one, with a pointer the test moves. Dispose it at the end of the test.
 /// </summary>
 internal sealed class DeskWorld : IDisposable
 {
     private static NarrativeDatabase? _db;
-    private static (SceneSettings World, SceneSettings Desk)? _settings;
 
-    private DeskWorld(int seed, Action<NarrativeDatabase>? before)
+    private readonly TestBoot _boot;
+
+    private DeskWorld(int seed, Action<NarrativeDatabase>? before, bool art, string? dataDir)
     {
-        Log = Log.Silent(keepLines: true);
-        GameContext.Log = Log;
-        string content = DataPaths.FindContentDir() ?? throw new InvalidOperationException("no content folder");
-        string root = DataPaths.FindDataRoot(content);
         if (_db is null)
         {
-            var data = DeskSession.LoadData(root);
-            _db = data.Db ?? throw new InvalidOperationException("content did not load: " + string.Join("; ", data.Errors));
-            _settings = (data.World, data.Desk);
+            // The content is read once for the desk's tests and put back to its authored state for each.
+            var loaded = NarrativeDatabase.Load(NarrativeFixture.FindContentDir(), new NarrativeLoadOptions { CacheDir = Path.Combine(TestBoot.SharedCache, "content") });
+            _db = loaded.Database ?? throw new InvalidOperationException("content did not load: " + string.Join("; ", loaded.Errors));
         }
         _db.ResetAll();
-        before?.Invoke(_db);
-        // Its own data folder: the desk's saves must not become another test's saved game.
-        DataDir = Path.Combine(Path.GetTempPath(), "gravemint-desk-tests", Guid.NewGuid().ToString("N"));
-        Host = HeadlessHost.Create(new EngineOptions { Seed = seed, Folders = Gravemint.Platform.Storage.DataFolders.Resolve(DataDir) }, Log);
-        Host.Engine.InputSource = Pointer;
-        Session = DeskSession.Start(Host.Engine, _db, _settings!.Value.World, _settings.Value.Desk, seed);
-        Frames(2);
+        _boot = TestBoot.Start(new BootOptions { DeskRun = true, LoadArt = art, Content = _db, StartState = before }, seed, dataDir, input: Pointer);
+        Host = _boot.Host;
+        for (int i = 0; i < 600 && !DeskReady(); i++)
+        {
+            Frames(1);
+        }
+        Assert.True(DeskReady(), "the desk mode never reached the desk; last log lines:\n" + _boot.LastLines());
     }
 
-    public static DeskWorld Create(int seed = 11, Action<NarrativeDatabase>? before = null) => new(seed, before);
+    private static bool DeskReady() =>
+        ElevatorManager.instance is { bIsChangingScene: false } manager && manager.GetCurrentScene() == EScene.Desktop
+        && GrimDesk.instance is not null && PaperworkManager.instance?.PaperworkList.Count > 0;
+
+    /// <summary>
+    /// A new run at the desk; <paramref name="before"/> is the developer's start state (as <c>--set</c>), applied
+    /// when the run starts, before the day's documents are laid out. With <paramref name="art"/> the pictures are
+    /// loaded as in a window (slower; for tests of what the documents show). A given <paramref name="dataDir"/> is
+    /// kept afterwards, so that a later game can continue the run saved there.
+    /// </summary>
+    public static DeskWorld Create(int seed = 11, Action<NarrativeDatabase>? before = null, bool art = false, string? dataDir = null) => new(seed, before, art, dataDir);
 
     public HeadlessHost Host { get; }
-    public string DataDir { get; }
+    public string DataDir => _boot.DataDir;
     public Engine Engine => Host.Engine;
-    public Log Log { get; }
-    public DeskSession Session { get; }
+    public Log Log => _boot.Log;
     public TestPointer Pointer { get; } = new();
     public NarrativeDatabase Db => _db!;
+
+    /// <summary>Older tests reached the managers through a session object; the world itself now serves.</summary>
+    public DeskWorld Session => this;
+
+    public GameManager Game => GameManager.instance!;
+    public DesktopManager Desktop => DesktopManager.instance!;
+    public ProfileManager Profiles => ProfileManager.instance!;
+    public SaveManager Save => SaveManager.instance!;
+    public PlayerState Player => SaveManager.GetCurrentPlayerState()!;
+    public CarryoverPlayerState Carryover => SaveManager.GetCurrentCarryoverPlayerState()!;
 
     public GrimDesk Desk => GrimDesk.instance!;
     public PaperworkManager Papers => PaperworkManager.instance!;
@@ -137,20 +154,6 @@ internal sealed class DeskWorld : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
-        MarkConfirm.bSkipMarkPopUp = false;
-        GameContext.Database = null;
-        GameContext.Log = Log.Silent();
-        GameContext.SpriteLookup = _ => null;
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        _boot.Dispose();
     }
 }

@@ -17,7 +17,7 @@ public sealed class HoverTextTests
     [Fact]
     public void A_bought_items_flavour_texts_take_turns_and_lore_mode_shows_its_description()
     {
-        var db = NarrativeFixture.WithGameSchema().Objects("""
+        using var w = GameWorld.Create(NarrativeFixture.WithGameSchema().Objects("""
             - template: template_item
               name: item_cactus
               item_name: Cactus
@@ -26,42 +26,30 @@ public sealed class HoverTextTests
               item_flavour_text_second: Still prickly.
               item_flavour_text_third: Do not hug.
               item_variable: inventory.cactus
-            """).Build();
-        GameContext.Database = db;
-        var host = HeadlessHost.Create();
-        try
-        {
-            var scene = host.Engine.Scenes.Active;
-            var game = scene.CreateNode("GameManager").AddBehaviour<GameManager>();
-            game.Enabled = false;
-            var cactus = scene.CreateNode("Cactus").AddBehaviour<Gadget>();
-            cactus.ItemTemplateReference = "item_cactus";
-            var texts = Enumerable.Range(0, 4).Select(_ => cactus.GetHoverText()).ToArray();
-            Assert.Equal(new[] { "Prickly.", "Still prickly.", "Do not hug.", "Prickly." }, texts);
-            game.bLoreMode = true;
-            Assert.Equal("A desert plant that outlived three reapers.", cactus.GetHoverText());
-            Assert.Equal("A desert plant that outlived three reapers.", cactus.GetHoverText());
-            // No template at all: no text.
-            Assert.Equal("", scene.CreateNode("Plain").AddBehaviour<Gadget>().GetHoverText());
-        }
-        finally
-        {
-            host.Engine.Dispose();
-            GameContext.Database = null;
-        }
+            """));
+        var scene = w.Host.Engine.Scenes.Active;
+        var cactus = scene.CreateNode("Cactus").AddBehaviour<Gadget>();
+        cactus.ItemTemplateReference = "item_cactus";
+        var texts = Enumerable.Range(0, 4).Select(_ => cactus.GetHoverText()).ToArray();
+        Assert.Equal(new[] { "Prickly.", "Still prickly.", "Do not hug.", "Prickly." }, texts);
+        w.Game.bLoreMode = true;
+        Assert.Equal("A desert plant that outlived three reapers.", cactus.GetHoverText());
+        Assert.Equal("A desert plant that outlived three reapers.", cactus.GetHoverText());
+        // No template at all: no text.
+        Assert.Equal("", scene.CreateNode("Plain").AddBehaviour<Gadget>().GetHoverText());
     }
 
     [Fact]
     public void In_developer_mode_the_number_keys_move_the_world_parameters()
     {
         using var w = DeskWorld.Create();
-        w.Session.Game.bDebugMode = true;
+        w.Game.bDebugMode = true;
         int health = w.Db.GetInt(Gravemint.Narrative.GlobalVars.Health);
         w.Pointer.Key(Key.D1);
         w.Frames(1);
         Assert.Equal(health + 100, w.Db.GetInt(Gravemint.Narrative.GlobalVars.Health));
-        Assert.Equal(100, w.Session.Player.GetStat(Gravemint.State.EStat.HEALTH_DAILY));
-        w.Session.Game.bDebugMode = false;
+        Assert.Equal(100, w.Player.GetStat(Gravemint.State.EStat.HEALTH_DAILY));
+        w.Game.bDebugMode = false;
         w.Pointer.Key(Key.D1);
         w.Frames(1);
         Assert.Equal(health + 100, w.Db.GetInt(Gravemint.Narrative.GlobalVars.Health));

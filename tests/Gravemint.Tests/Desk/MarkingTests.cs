@@ -60,7 +60,7 @@ public sealed class MarkingTests
     public void A_stroke_drawn_into_the_die_box_marks_at_once_when_the_question_is_switched_off()
     {
         using var w = DeskWorld.Create();
-        MarkConfirm.bSkipMarkPopUp = true;
+        OptionsManager.instance!.SetSkipMarkPopUp(true);
         var doc = Focus(w, 0);
         w.Click(DeskWorld.Flat(w.Marker.Node.WorldPosition));
         var from = DeskWorld.Flat(doc.TextSituation!.Node.WorldPosition);
@@ -74,10 +74,47 @@ public sealed class MarkingTests
     }
 
     [Fact]
+    public void Dont_ask_again_saves_the_option_and_a_continued_run_marks_without_asking()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
+        using (var w = DeskWorld.Create(dataDir: dataDir))
+        {
+            var doc = Focus(w, 0);
+            w.Click(DeskWorld.Flat(w.Marker.Node.WorldPosition));
+            w.Click(DeskWorld.Flat(doc.MarkDie!.Node.WorldPosition));
+            Assert.True(MarkConfirm.instance!.IsVisible());
+            w.ClickScreen(new Vector2(702, 574));   // the "don't ask me again" box
+            Assert.True(MarkConfirm.instance.ToggleOptOut!.IsOn);
+            Gravemint.Building.ElevatorManager.instance!.CurrentSceneTime = 100f;
+            w.ClickScreen(DeskWorld.YesButton);
+            Assert.Equal(EPaperworkMarkType.Die, doc.MarkStatus);
+            // The decision counts as the player being busy: the time at this place starts again.
+            Assert.True(Gravemint.Building.ElevatorManager.instance.CurrentSceneTime < 1f);
+            var saved = SaveSerializer.Deserialize<Options>(SaveFileFormat.Decode(File.ReadAllBytes(Path.Combine(dataDir, "Saves", "Options.RIP"))));
+            Assert.True(saved.SkipMarkPopUp);
+            Assert.True(SaveManager.instance!.ForceSave(true));
+        }
+
+        using var game = Gravemint.Tests.Frontend.MenuGame.Start(dataDir);
+        Assert.True(game.RunUntil(() => OptionsManager.instance?.bLoaded == true, 60));
+        Assert.True(SaveManager.instance!.CurrentOptions.SkipMarkPopUp);   // read back with the options at start
+        Assert.True(OptionsManager.instance!.ToggleSkipMarkConfirmation!.IsOn);
+        game.Menu.OnContinueClicked();
+        Assert.True(game.RunUntil(() => Gravemint.Building.ElevatorManager.instance is { bIsChangingScene: false } m && m.GetCurrentScene() == Gravemint.Building.EScene.Desktop, 600));
+        var next = PaperworkManager.instance!.PaperworkList.First(d => !d.IsMarked());
+        next.FocusPaperwork();
+        MarkerOfDeath.instance!.Interact();
+        game.Host.Run(30);
+        next.MarkLive!.Interact();
+        Assert.False(MarkConfirm.instance!.IsVisible());
+        Assert.Equal(EPaperworkMarkType.Live, next.MarkStatus);
+    }
+
+    [Fact]
     public void With_the_eraser_a_click_on_the_empty_box_erases_the_strokes_but_not_the_mark()
     {
         using var w = DeskWorld.Create(before: db => db.SetBool("inventory.eraser", true));
-        MarkConfirm.bSkipMarkPopUp = true;
+        OptionsManager.instance!.SetSkipMarkPopUp(true);
         var doc = Focus(w, 0);
         w.Click(DeskWorld.Flat(w.Marker.Node.WorldPosition));
         w.Drag(DeskWorld.Flat(doc.TextSituation!.Node.WorldPosition), DeskWorld.Flat(doc.MarkLive!.Node.WorldPosition), 20);
@@ -102,11 +139,11 @@ public sealed class MarkingTests
         var profile = doc.AssignedProfile!;
         if (doomedBefore)
         {
-            w.Session.Carryover.AddDoomedProfile(profile.Id);
+            w.Carryover.AddDoomedProfile(profile.Id);
         }
         if (sparedBefore)
         {
-            w.Session.Carryover.AddSparedProfile(profile.Id);
+            w.Carryover.AddSparedProfile(profile.Id);
         }
         doc.HoverMark(box);
         string expected = shown;
@@ -155,7 +192,7 @@ public sealed class MarkingTests
         Assert.Equal("", w.Hud.HoverText);
         w.Seconds(3.3f);
         Assert.False(w.Fax.bIsFaxTransmitting);
-        Assert.True(w.Session.Player.IsFaxSent());
+        Assert.True(w.Player.IsFaxSent());
         Assert.All(w.Papers.PaperworkListPrevious, d => Assert.True(d.Level > 0.8f));
     }
 
@@ -201,7 +238,7 @@ public sealed class MarkingTests
     public void Day_four_pins_the_attention_note_on_exactly_one_document()
     {
         using var w = DeskWorld.Create();
-        w.Session.Player.DayIndex = 3;
+        w.Player.DayIndex = 3;
         foreach (var doc in w.Papers.PaperworkList.ToList())
         {
             doc.DestroyWithEffects();
@@ -217,11 +254,11 @@ public sealed class MarkingTests
     {
         using var w = DeskWorld.Create();
         var doc = w.Papers.PaperworkList[0];
-        w.Session.Game.GrimReaperPaperworkProfile = doc.AssignedProfile;
+        w.Game.GrimReaperPaperworkProfile = doc.AssignedProfile;
         w.Engine.Scenes.Register(GameManager.BootSceneName, _ => { });
         Assert.Equal(DeskText.L("General.HoverText.GrimReaperPaperworkProfile"), doc.GetHoverText());
         doc.MarkPaperworkDie();
-        Assert.True(w.Session.Carryover.bDarwinAward);
+        Assert.True(w.Carryover.bDarwinAward);
         Assert.Equal(GameManager.BootSceneName, w.Engine.Scenes.PendingSceneName);
     }
 

@@ -1,66 +1,66 @@
 using Gravemint.Comics;
 using Gravemint.Core;
 using Gravemint.Frontend;
+using Gravemint.Narrative;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Input;
 using Gravemint.Platform.Logging;
-using Gravemint.Narrative;
-using Gravemint.Platform.Storage;
 using Gravemint.State;
 
 namespace Gravemint.Tests.Frontend;
 
 /// <summary>
-/// The whole game booted headless on the real content (without art) into the main menu, on a data folder
-/// of its own (pass one to continue an earlier game's save). Dispose at the end of the test.
+/// The whole game booted headless through the game's boot on the real content (without art) into the main
+/// menu, on a data folder of its own (pass one to continue an earlier game's save; the folder is kept so that a
+/// later game can). Dispose at the end of the test.
 /// </summary>
 internal sealed class MenuGame : IDisposable
 {
-    private MenuGame(HeadlessHost host, GameBoot boot, Log log, string dataDir)
-    {
-        Host = host;
-        Boot = boot;
-        Log = log;
-        DataDir = dataDir;
-    }
+    private readonly TestBoot _boot;
 
-    public HeadlessHost Host { get; }
-    public GameBoot Boot { get; }
-    public Log Log { get; }
-    public string DataDir { get; }
+    private MenuGame(TestBoot boot) => _boot = boot;
+
+    public HeadlessHost Host => _boot.Host;
+    public GameBoot Boot => _boot.Boot;
+    public Log Log => _boot.Log;
+    public string DataDir => _boot.DataDir;
     public Engine Engine => Host.Engine;
     public IntroController Menu => IntroController.instance ?? throw new InvalidOperationException("no menu");
     public string Scene => Engine.Scenes.ActiveSceneName;
     public PlayerState Player => SaveManager.GetCurrentPlayerState()!;
     public CarryoverPlayerState Carryover => SaveManager.GetCurrentCarryoverPlayerState()!;
+    public NarrativeDatabase Db => GameContext.Database!;
 
-    public static MenuGame Start(string? dataDir = null, InputScript? script = null, int seed = 5)
+    /// <summary>The silent clips (with <c>silentClips</c>).</summary>
+    public Gravemint.Tests.Building.ToneClips? Clips => Gravemint.Audio.AudioManager.instance?.Clips as Gravemint.Tests.Building.ToneClips;
+
+    /// <summary>
+    /// Boots into the main menu and waits until it shows. <paramref name="startState"/> is the developer's start
+    /// state (as <c>--set</c>): applied after the boot and at every run start. With <paramref name="silentClips"/>
+    /// every sound the game asks for is a silent clip (<see cref="Clips"/> records the requests), so that what the
+    /// channels play can be read.
+    /// </summary>
+    public static MenuGame Start(string? dataDir = null, InputScript? script = null, int seed = 5, Action<NarrativeDatabase>? startState = null,
+        bool silentClips = false)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
-        var log = Log.Silent(keepLines: true);
-        var folders = new DataFolders(dataDir, Path.Combine(dataDir, "cache"), AppContext.BaseDirectory);
-        var host = HeadlessHost.Create(new EngineOptions { Seed = seed, Folders = folders }, log);
-        if (script is not null)
-        {
-            host.Engine.InputSource = new InputScriptPlayer(script);
-        }
-        string root = Path.GetDirectoryName(NarrativeFixture.FindContentDir())!;
-        var boot = GameBoot.Start(host.Engine, root, MenuScene.Name, loadArt: false);
-        Assert.Empty(boot.ContentErrors);
-        var game = new MenuGame(host, boot, log, dataDir);
-        Assert.True(host.RunUntil(() => IntroController.instance?.IsShown == true, 300), "the main menu never showed");
+        var boot = TestBoot.Start(new BootOptions { LoadArt = false, StartState = startState }, seed, dataDir, script: script,
+            prepare: silentClips ? (engine, options) => options.Sounds = new Gravemint.Tests.Building.ToneClips(engine.Audio) : null);
+        Assert.Empty(boot.Boot.ContentErrors);
+        var game = new MenuGame(boot);
+        Assert.True(boot.RunUntil(() => IntroController.instance?.IsShown == true, 300), "the main menu never showed");
         return game;
     }
 
     public bool RunUntil(Func<bool> condition, int frames = 600) => Host.RunUntil(condition, frames);
 
-    public string LastLines(int n = 15) => string.Join("\n", Log.Lines.TakeLast(n));
+    public bool Logged(string text) => _boot.Logged(text);
+
+    public string LastLines(int n = 15) => _boot.LastLines(n);
 
     public void Dispose()
     {
-        Host.Engine.Dispose();
-        Boot.Dispose();
-        GameContext.Database = null;
+        _boot.Dispose();
         IntroController.AskRestart = null;
         ComicManager.ShowEndConfirm = null;
         ComicManager.ShowPostGame = null;

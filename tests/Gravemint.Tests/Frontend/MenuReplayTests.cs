@@ -25,25 +25,20 @@ public sealed class MenuReplayTests
     }
 
     /// <summary>
-    /// New game; through the comic by holding Right to each line's end, letting go and pushing again; yes
-    /// to beginning work; then the intro dialogue clicked through (continue, else the lowest choice).
+    /// New game; through the comic one panel a press of Right, and once more past the last panel; yes to
+    /// beginning work; then the intro dialogue clicked through (continue, else the lowest choice).
     /// </summary>
-    public static string NewGameScript(int comicLines, int dialogueSteps)
+    public static string NewGameScript(int comicPanels, int dialogueSteps)
     {
         var s = new StringBuilder("# New game, the intro comic by the arrow keys, begin work, the intro dialogue by clicks.\n");
         double t = 1.0;
         Click(s, ref t, 640, 560);
         t += 2.0;
-        for (int line = 0; line < comicLines; line++)
+        for (int panel = 0; panel < comicPanels; panel++)
         {
-            // Hold to the end of the line (the push that reaches it cannot switch the line), let go, push again.
             s.AppendLine($"{T(t)} key down Right");
-            t += 9.0;
-            s.AppendLine($"{T(t)} key up Right");
-            t += 0.2;
-            s.AppendLine($"{T(t)} key down Right");
-            s.AppendLine($"{T(t + 0.1)} key up Right");
-            t += 1.0;
+            s.AppendLine($"{T(t + 0.05)} key up Right");
+            t += 0.8;
         }
         Click(s, ref t, 760, 620);
         t += 3.0;
@@ -66,7 +61,7 @@ public sealed class MenuReplayTests
     [Fact]
     public void A_new_game_runs_from_the_menu_through_the_comic_and_the_intro_dialogue_to_the_first_day()
     {
-        var script = InputScript.Parse(NewGameScript(2, 60), "new-game");
+        var script = InputScript.Parse(NewGameScript(7, 60), "new-game");
         using var game = MenuGame.Start(script: script);
         Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 60 * 5), "the comic never started");
         Assert.True(game.RunUntil(() => ComicManager.instance?.GetCurrentPanelLine() == 1, 60 * 15), "the comic never reached its second line");
@@ -142,5 +137,57 @@ public sealed class MenuReplayTests
         Assert.Equal(savedDay, GameManager.instance!.CurrentDay?.Id ?? 0);
         Assert.NotEmpty(game.Player.CurrentDayProfiles);
         Assert.False(game.Menu.IsShown);
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("click")]
+    public void Space_Enter_and_a_click_anywhere_in_the_box_move_the_dialogue_on_but_never_pick_a_choice(string how)
+    {
+        using var game = MenuGame.Start();
+        game.Menu.StartNewGame();
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 10));
+        ComicEndConfirm.instance!.Show();
+        ComicEndConfirm.instance.OnYesClicked();
+        Assert.True(game.RunUntil(() => DialogueScreen.instance is not null, 60));
+        var screen = DialogueScreen.instance!;
+        bool Standing() => screen.bIsShown && !screen.IsFading && !screen.bDialogueStarting;
+        var pointer = new Gravemint.Tests.Desk.TestPointer();
+        game.Engine.InputSource = pointer;
+        var box = screen.DialogueBox;
+        // In the box, left of the choices' column and below the line.
+        pointer.Position = new System.Numerics.Vector2(box.X + 300, box.Y + box.Height - 20);
+        int moves = 0;
+        for (int step = 0; step < 40; step++)
+        {
+            Assert.True(game.RunUntil(Standing, 600), "the line never settled; last log lines:\n" + game.LastLines());
+            var line = DialogueManager.instance!.CurrentDialogueFragment;
+            bool choices = screen.VisibleChoices.Count > 0;
+            if (how == "key")
+            {
+                pointer.Key(step % 2 == 0 ? Gravemint.Platform.Backend.Key.Space : Gravemint.Platform.Backend.Key.Enter);
+                game.Host.Run(1);
+                pointer.ClearKeys();
+            }
+            else
+            {
+                pointer.Down = true;
+                pointer.Latch();
+                game.Host.Run(1);
+                pointer.Down = false;
+                pointer.Latch();
+                game.Host.Run(1);
+                pointer.Latch();
+            }
+            game.Host.Run(60);
+            if (choices)
+            {
+                Assert.Same(line, DialogueManager.instance.CurrentDialogueFragment);
+                return;
+            }
+            Assert.NotSame(line, DialogueManager.instance.CurrentDialogueFragment);
+            moves++;
+        }
+        Assert.Fail($"no choices came after {moves} lines");
     }
 }

@@ -112,7 +112,7 @@ public sealed class OrnamentTests
         d.Player.IncrementDayIndex();
         DesktopManager.instance!.StartDay(false);
         Assert.Equal(1, calendar.DayMarkers.Count(m => m.ActiveSelf));
-        Assert.Equal(calendar.DayCells[1], calendar.TodayMarker!.LocalPosition);
+        Assert.Equal(GadgetDesk.Flat(calendar.DayCells[1]), GadgetDesk.Flat(calendar.TodayMarker!.LocalPosition));
     }
 
     [Fact]

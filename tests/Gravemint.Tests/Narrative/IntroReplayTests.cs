@@ -45,15 +45,11 @@ public class IntroReplayTests
     [Fact]
     public void ANewRunPlaysTheIntroByClicksAndThenStartsTheFirstDay()
     {
-        var log = Log.Silent(keepLines: true);
         // A data folder of its own: a save left by another test would make this a continued run.
-        string data = Path.Combine(Path.GetTempPath(), "gravemint-intro-" + Guid.NewGuid().ToString("N"));
-        var folders = new Gravemint.Platform.Storage.DataFolders(data, Path.Combine(data, "cache"), AppContext.BaseDirectory);
-        var host = HeadlessHost.Create(new EngineOptions { Seed = 5, Folders = folders }, log);
-        string root = Path.GetDirectoryName(Gravemint.Narrative.NarrativeFixture.FindContentDir())!;
-        using var boot = GameBoot.Start(host.Engine, root, OfficeScene.Name, loadArt: false);
-        Assert.Empty(boot.ContentErrors);
-        host.Engine.InputSource = new InputScriptPlayer(InputScript.Parse(ClickThroughScript(60), "intro-click-through"));
+        using var game = TestBoot.Start(new BootOptions { FirstScene = OfficeScene.Name, LoadArt = false },
+            script: InputScript.Parse(ClickThroughScript(60), "intro-click-through"));
+        Assert.Empty(game.Boot.ContentErrors);
+        var (host, log) = (game.Host, game.Log);
 
         Assert.True(host.RunUntil(() => DialogueManager.instance?.IsDialogueActive() == true, 600), "the intro never started");
         Assert.Equal(EDialoguePartner.Fate, DialogueManager.instance!.DialoguePartner);
@@ -66,8 +62,5 @@ public class IntroReplayTests
         Assert.NotEmpty(player.CurrentDayProfiles);
         Assert.Equal(1, GameContext.Database!.GetInt(GlobalVars.CurrentCount));
         Assert.DoesNotContain(log.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal) && !l.Contains("names no object", StringComparison.Ordinal));
-        host.Engine.Dispose();
-        GameContext.Database = null;
-        Directory.Delete(data, recursive: true);
     }
 }

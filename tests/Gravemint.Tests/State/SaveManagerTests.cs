@@ -353,7 +353,7 @@ public class SaveManagerTests
     [Fact]
     public void ContinuingASentFaxShowsTheNightAndTheDoneDay()
     {
-        using var w = new SaveWorld().Start();
+        using var w = new SaveWorld(building: true).Start();
         var player = w.Data.CurrentPlayerState;
         player.bFaxSent = true;
         player.bDayDone = true;

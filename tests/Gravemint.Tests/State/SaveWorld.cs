@@ -33,11 +33,11 @@ internal sealed class SaveWorld : IDisposable
           item_instruction_onbuy: inventory.radio = true
         """;
 
-    public SaveWorld(TempFolder? folder = null)
+    public SaveWorld(TempFolder? folder = null, bool building = false)
     {
         Folder = folder ?? new TempFolder();
         OwnsFolder = folder is null;
-        World = GameWorld.Create(NarrativeFixture.WithGameSchema().Objects(Items));
+        World = GameWorld.Create(NarrativeFixture.WithGameSchema().Objects(Items), building: building);
         Save.SaveFolderOverride = Folder.Saves;
         Save.Clock = () => Now;
     }

@@ -23,9 +23,9 @@ internal sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Saves, name);
 
-    /// <summary>The names in the save folder, sorted.</summary>
+    /// <summary>The names of the saves in the save folder, sorted (the options file, which the game writes at its start, is not one).</summary>
     public string[] Names() => Directory.Exists(Saves)
-        ? Directory.GetFiles(Saves).Select(f => System.IO.Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray()
+        ? Directory.GetFiles(Saves).Select(f => System.IO.Path.GetFileName(f)).Where(n => n != "Options.RIP").Order(StringComparer.Ordinal).ToArray()
         : [];
 
     /// <summary>Every file of the save folder with its bytes, to compare before and after.</summary>

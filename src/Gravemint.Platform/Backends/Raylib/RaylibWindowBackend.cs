@@ -67,6 +67,35 @@ public sealed class RaylibWindowBackend : IWindowBackend, IDisposable
         _vsync = vsync;
         TargetFps = targetFps;
         Mode = mode;
+        // The window system applies a new size a little later; until then the drawable surface still has the size
+        // the window was opened with (1x1 for the default size). Whoever sizes pictures for the window reads it
+        // next, so wait for the size the window is getting.
+        var expected = _mode == WindowMode.Windowed ? (_windowedWidth, _windowedHeight) : (MonitorWidth, MonitorHeight);
+        SettledAtStart = WaitForSurface(expected.Item1, expected.Item2, TimeSpan.FromSeconds(1.5));
+    }
+
+    /// <summary>True when the drawable surface had the asked-for size before the constructor returned.</summary>
+    public bool SettledAtStart { get; }
+
+    /// <summary>Processes window events until the drawable surface is <paramref name="width"/> x
+    /// <paramref name="height"/> or the time is up (a window manager may give another size; the game follows
+    /// whatever the window gets later on too).</summary>
+    private static bool WaitForSurface(int width, int height, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (RL.GetRenderWidth() == width && RL.GetRenderHeight() == height)
+            {
+                return true;
+            }
+            if (clock.Elapsed >= limit)
+            {
+                return false;
+            }
+            RL.PollInputEvents();
+            Thread.Sleep(2);
+        }
     }
 
     public int Width => RL.GetRenderWidth();

@@ -42,7 +42,7 @@ public sealed class WindowHost : IDisposable
         _window = new RaylibWindowBackend(options.Title, options.Width, options.Height,
             options.Fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed, options.VSync, options.TargetFps, options.Hidden);
         _render = new RaylibRenderBackend();
-        _input = new RaylibInputBackend();
+        _input = new RaylibInputBackend(log);
         _audio = new RaylibAudioBackend(); // the engine's audio system says once that there is no device
         var backends = new BackendSet(_window, _render, _input, _audio);
         Engine? engine = null;
@@ -153,6 +153,7 @@ public sealed class WindowHost : IDisposable
         double delta = now - _lastFrameStart;
         _lastFrameStart = now;
         _window.PollEvents();
+        _input.BeginFrame();
         Engine.Step(Math.Clamp(delta, 0.0, MaxFrameSeconds));
         FrameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (FrameCount == 0)
@@ -200,6 +201,7 @@ public sealed class WindowHost : IDisposable
         _recorder?.Dispose();
         Engine.Dispose();
         _audio.Dispose();
+        _input.Dispose();
         _render.Dispose();
         _window.Dispose();
         NativeLog.Detach();
