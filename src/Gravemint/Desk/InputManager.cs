@@ -598,6 +598,10 @@ public sealed class InputManager : ManagerBase<InputManager>
         {
             DebugAddAllItems();
         }
+        if (input.GetKeyDown(Key.G))
+        {
+            DebugAddAllGadgets();
+        }
         if (input.GetKeyDown(Key.M))
         {
             DebugCheatMoney();
@@ -737,6 +741,25 @@ public sealed class InputManager : ManagerBase<InputManager>
         }
         GrimDesk.instance?.UpdateDeskItemOwnedStatus();
         DeskLampLight.instance?.CheckSinBulbActive();
+    }
+
+    /// <summary>Everything of <see cref="DebugAddAllItems"/>, and the gadgets it leaves out: the piggy bank, the
+    /// five spirits and the secret egg.</summary>
+    public void DebugAddAllGadgets()
+    {
+        Db.SetBool(PiggyBank.OwnedVariable, true);
+        Db.SetBool(Egg.UnlockedVariable, true);
+        if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry)
+        {
+            for (var spirit = ECustomName.Gravemint; spirit < ECustomName.MAX; spirit++)
+            {
+                if (!carry.OwnedSpirits.Contains(spirit))
+                {
+                    carry.OwnedSpirits.Add(spirit);
+                }
+            }
+        }
+        DebugAddAllItems();
     }
 
     public void DebugCheatMoney()

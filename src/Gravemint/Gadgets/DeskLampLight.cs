@@ -35,8 +35,7 @@ public sealed class DeskLampLight : SingletonBehaviour<DeskLampLight>
         lampLight.SpriteSinBulb = GadgetParts.Art(light.GetString("picture_sin", "desk/lamp-light-sin"));
         var size = light.GetVector2("size", new Vector2(1040, 720));
         // Over the things on the desk, under held tools and flipping coins.
-        lampLight.RendererLight = GadgetParts.Picture(node, "", size, new Color(255, 227, 154, 40), light.GetInt("order", 5));
-        lampLight.RendererLight.Sprite = lampLight.SpriteNormal;
+        lampLight.RendererLight = GadgetParts.Picture(node, light.GetString("picture", "desk/lamp-light"), size, new Color(255, 227, 154, 40), light.GetInt("order", 5));
         lampLight.MaskSinBulb = node.AddBehaviour<SpriteMask>();
         lampLight.MaskSinBulb.Size = size / 100f;
         node.SetActive(light.GetBool("on", true));

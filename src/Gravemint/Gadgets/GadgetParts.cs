@@ -51,6 +51,9 @@ public static class GadgetParts
         p.MaxParticles = max;
         p.PlayOnEnable = false;
         p.Looping = true;
+        // Made on a shown object it has already started: it waits for its moment instead.
+        p.Stop();
+        p.Clear();
         return p;
     }
 

@@ -28,10 +28,12 @@ public sealed class Plaque : OwnableDeskItem<Plaque>
         title.Color = ink;
         title.Style = FontStyle.Bold;
         title.WrapWidth = s.GetFloat("title_width", 130f);
+        title.Alignment = TextAlignment.Center;
         title.Text = DeskText.L(s.GetString("title_key", "General.Plaque.Title"));
         TextEngraving = GadgetParts.Child(Node, "TextEngraving", s.GetVector3("engraving", new Vector3(0.22f, -0.28f, -0.01f))).AddBehaviour<TextRenderer>();
         TextEngraving.FontSize = s.GetFloat("engraving_size", 18f);
         TextEngraving.Color = ink;
+        TextEngraving.Alignment = TextAlignment.Center;
         EngravingKey = s.GetString("engraving_key", "General.Plaque.Number");
     }
 

@@ -49,12 +49,12 @@ public sealed class Radio : OwnableDeskItem<Radio>
         }
         Needle = GadgetParts.Child(Node, "Needle", NeedlePositions[0]);
         GadgetParts.Picture(Needle, s.GetString("needle_picture", "desk/radio-needle"), s.GetVector2("needle_size", new Vector2(12, 44)), new Color(176, 37, 42));
-        var notes = GadgetParts.Child(Node, "ParticleNotes", s.GetVector3("notes", new Vector3(-0.6f, 0.5f, -0.03f)));
+        var notes = GadgetParts.Child(Node, "ParticleNotes", s.GetVector3("notes", new Vector3(-0.6f, 0.2f, -0.03f)));
         var ps = GadgetParts.Particles(notes, s.GetString("notes_picture", "particles/music-note"), 0.3f, 0.9f, 6);
-        ps.Direction = 100f;
+        ps.Direction = s.GetFloat("notes_direction", 140f);
         ps.Spread = 50f;
-        ps.SpeedMin = 0.25f;
-        ps.SpeedMax = 0.45f;
+        ps.SpeedMin = 0.22f;
+        ps.SpeedMax = 0.36f;
         ps.LifetimeMin = 1.8f;
         ps.LifetimeMax = 2.6f;
         ps.AngularSpeedMax = 25f;
