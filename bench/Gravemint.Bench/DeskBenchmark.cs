@@ -152,7 +152,7 @@ public static class DeskBenchmark
     }
 
     /// <summary>Runs frames until the desk mode's run is at the desk with its documents; false (with a message) when it never is.</summary>
-    private static bool ReachDesk(Action frame)
+    internal static bool ReachDesk(Action frame)
     {
         for (int i = 0; i < 1200; i++)
         {
@@ -168,7 +168,7 @@ public static class DeskBenchmark
     }
 
     /// <summary>Ten documents, every desk item, salary coins, a focused document and the marker in the hand.</summary>
-    private static void FillDay()
+    internal static void FillDay()
     {
         var db = GameContext.Database!;
         var papers = PaperworkManager.instance!;

@@ -16,6 +16,9 @@ public static class Program
         ["save"] = SaveBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
         ["comic"] = ComicBenchmark.Run,
+        ["server"] = ServerLoadBenchmark.Run,
+        ["online-frames"] = OnlineFramesBenchmark.Run,
+        ["chat"] = ChatBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -26,6 +26,46 @@ public sealed class Localizer
 
     public string CurrentLanguage { get; private set; } = "en";
 
+    private readonly List<(WeakReference<object> Element, string Key)> bound = new();
+
+    /// <summary>
+    /// How a localised string is written into one of the game's text elements; installed by the game at its start.
+    /// Without it, bound elements are remembered but nothing is written.
+    /// </summary>
+    public Action<object, string>? WriteText { get; set; }
+
+    /// <summary>
+    /// Binds <paramref name="element"/> to <paramref name="key"/>: the key's text in the current language is written
+    /// into it now and again at every change of language (through <see cref="WriteText"/>). An element bound again
+    /// takes the new key; an element the game has let go of is forgotten.
+    /// </summary>
+    public void Bind(object element, string key)
+    {
+        Unbind(element);
+        bound.Add((new WeakReference<object>(element), key));
+        WriteText?.Invoke(element, Localize(key));
+    }
+
+    public void Unbind(object element) =>
+        bound.RemoveAll(b => !b.Element.TryGetTarget(out var e) || ReferenceEquals(e, element));
+
+    /// <summary>Writes every bound element again in the current language.</summary>
+    public void RefreshBound()
+    {
+        bound.RemoveAll(b => !b.Element.TryGetTarget(out _));
+        if (WriteText is not { } write)
+        {
+            return;
+        }
+        foreach (var (element, key) in bound.ToList())
+        {
+            if (element.TryGetTarget(out var e))
+            {
+                write(e, Localize(key));
+            }
+        }
+    }
+
     /// <summary>Languages that have a table (English always).</summary>
     public IEnumerable<string> Languages => tables.Keys;
 
@@ -43,6 +83,7 @@ public sealed class Localizer
         CurrentLanguage = code;
         if (!tables.TryGetValue(code, out var table)) tables[code] = table = new Dictionary<string, string>(StringComparer.Ordinal);
         current = table;
+        RefreshBound();
         return true;
     }
 

@@ -32,7 +32,8 @@ public sealed class SystemServices
 
     public DateTime LocalNow => DateTime.Now;
 
-    public CultureInfo InterfaceCulture => CultureInfo.InstalledUICulture;
+    /// <summary>The installed interface language (tests set another).</summary>
+    public CultureInfo InterfaceCulture { get; set; } = CultureInfo.InstalledUICulture;
 
     public PlatformKind Platform =>
         OperatingSystem.IsAndroid() ? PlatformKind.Android :

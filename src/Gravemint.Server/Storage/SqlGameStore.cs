@@ -25,6 +25,12 @@ public abstract class SqlGameStore : IGameStore
     protected abstract string BlobType { get; }
 
     /// <summary>Runs inside the migration's transaction before anything is read, to keep other servers out.</summary>
+    /// <summary>
+    /// Held around every write. An engine with one writer at a time hands the turn on here, in order and at once,
+    /// instead of letting writers find the database locked and retry.
+    /// </summary>
+    protected virtual ValueTask<IAsyncDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IAsyncDisposable?>(null);
+
     /// <summary>What a SELECT inside a writing transaction ends with to lock the rows it reads.</summary>
     protected virtual string RowLock => "";
 
@@ -53,6 +59,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task MigrateAsync(CancellationToken ct = default)
     {
+        await using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
         await LockForMigrationAsync(c, tx, ct);
@@ -94,6 +101,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<PlayerLogin?> LoginAsync(string customIdHash, bool create, DateTimeOffset now, CancellationToken ct = default)
     {
+        await using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         long t = now.ToUnixTimeMilliseconds();
         object? id = await ScalarAsync(c, null, "UPDATE players SET last_login = @t WHERE custom_id_hash = @h RETURNING id", ct, ("@t", t), ("@h", customIdHash));
@@ -119,6 +127,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task CreateSessionAsync(SessionRecord session, CancellationToken ct = default)
     {
+        await using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecAsync(c, null, "INSERT INTO sessions (id, player_id, secret_hash, expires_at) VALUES (@i, @p, @s, @e)", ct,
             ("@i", session.Id), ("@p", session.PlayerId), ("@s", session.SecretHash), ("@e", session.ExpiresAt.ToUnixTimeMilliseconds()));
@@ -138,6 +147,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default)
     {
+        await using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         return await ExecAsync(c, null, "DELETE FROM sessions WHERE expires_at < @t", ct, ("@t", now.ToUnixTimeMilliseconds()));
     }
@@ -150,6 +160,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task UpdateStatisticsAsync(long playerId, IReadOnlyList<KeyValuePair<string, long>> values, CancellationToken ct = default)
     {
+        await using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
         foreach (var (name, value) in values)
@@ -169,34 +180,51 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<GalleryReport> RecordGalleryUnlocksAsync(long playerId, IReadOnlyList<string> statNames, DateTimeOffset now, CancellationToken ct = default)
     {
+        await using var writing = await EnterWriteAsync(ct);
         long t = now.ToUnixTimeMilliseconds();
+        var stats = statNames.Distinct(StringComparer.Ordinal).ToList();
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
         // A row that was not there before is what makes a count go up: the key keeps a second report out.
         bool completion = await ExecAsync(c, tx,
             "INSERT INTO player_completions (player_id, completed_at) VALUES (@p, @t) ON CONFLICT (player_id) DO NOTHING", ct, ("@p", playerId), ("@t", t)) == 1;
-        if (completion)
+        var added = new HashSet<string>(StringComparer.Ordinal);
+        if (stats.Count > 0)
         {
-            await IncrementCounterAsync(c, tx, GalleryNames.PlayersGameCompleted, ct);
-        }
-        var counted = new List<string>();
-        foreach (string stat in statNames.Distinct(StringComparer.Ordinal))
-        {
-            int added = await ExecAsync(c, tx,
-                "INSERT INTO player_gallery (player_id, stat, unlocked_at) VALUES (@p, @s, @t) ON CONFLICT (player_id, stat) DO NOTHING",
-                ct, ("@p", playerId), ("@s", stat), ("@t", t));
-            if (added == 1)
+            var args = new List<(string, object?)> { ("@p", playerId), ("@t", t) };
+            var rows = new List<string>();
+            for (int i = 0; i < stats.Count; i++)
             {
-                await IncrementCounterAsync(c, tx, stat, ct);
-                counted.Add(stat);
+                rows.Add($"(@p, @s{i}, @t)");
+                args.Add(($"@s{i}", stats[i]));
             }
+            await using var cmd = Command(c, tx, "INSERT INTO player_gallery (player_id, stat, unlocked_at) VALUES " + string.Join(", ", rows) +
+                " ON CONFLICT (player_id, stat) DO NOTHING RETURNING stat", args.ToArray());
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                added.Add(r.GetString(0));
+            }
+        }
+        var counted = stats.Where(added.Contains).ToList();
+        // The shared counters last, in one statement and in one order for every caller: their rows are locked
+        // only until the commit right after, and two reports never wait on each other in a circle.
+        var increments = counted.Concat(completion ? new[] { GalleryNames.PlayersGameCompleted } : Array.Empty<string>()).Order(StringComparer.Ordinal).ToList();
+        if (increments.Count > 0)
+        {
+            var args = new List<(string, object?)>();
+            var rows = new List<string>();
+            for (int i = 0; i < increments.Count; i++)
+            {
+                rows.Add($"(@n{i}, 1)");
+                args.Add(($"@n{i}", increments[i]));
+            }
+            await ExecAsync(c, tx, "INSERT INTO title_counters (name, value) VALUES " + string.Join(", ", rows) +
+                " ON CONFLICT (name) DO UPDATE SET value = title_counters.value + 1", ct, args.ToArray());
         }
         await tx.CommitAsync(ct);
         return new GalleryReport(counted, completion);
     }
-
-    private Task<int> IncrementCounterAsync(DbConnection c, DbTransaction tx, string name, CancellationToken ct) =>
-        ExecAsync(c, tx, "INSERT INTO title_counters (name, value) VALUES (@n, 1) ON CONFLICT (name) DO UPDATE SET value = title_counters.value + 1", ct, ("@n", name));
 
     public async Task<IReadOnlyList<AchievementProgress>> GetAchievementsAsync(long playerId, CancellationToken ct = default)
     {
@@ -213,6 +241,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<AchievementProgress> ReportAchievementAsync(long playerId, string achievementId, int steps, int totalSteps, DateTimeOffset now, CancellationToken ct = default)
     {
+        await using var writing = await EnterWriteAsync(ct);
         steps = Math.Clamp(steps, 0, totalSteps);
         long t = now.ToUnixTimeMilliseconds();
         await using var c = await OpenAsync(ct);
@@ -231,6 +260,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task AddEventsAsync(long playerId, IReadOnlyList<StoredEvent> events, DateTimeOffset now, CancellationToken ct = default)
     {
+        await using var writing = await EnterWriteAsync(ct);
         if (events.Count == 0)
         {
             return;
@@ -292,6 +322,7 @@ public abstract class SqlGameStore : IGameStore
 
     private async Task<SaveWriteOutcome?> TryWriteSaveAsync(long playerId, SaveWrite write, int maxSaves, DateTimeOffset now, CancellationToken ct)
     {
+        await using var writing = await EnterWriteAsync(ct);
         long t = now.ToUnixTimeMilliseconds();
         long played = (long)Math.Round(write.PlayedTimeSeconds * 1000.0);
         string select = $"SELECT {InfoColumns} FROM saved_games WHERE player_id = @p AND name = @n";

@@ -7,6 +7,7 @@ namespace Gravemint.Server.Storage;
 public sealed class SqliteGameStore : SqlGameStore
 {
     private readonly string connectionString;
+    private readonly SemaphoreSlim writer = new(1, 1);
 
     public SqliteGameStore(string path)
     {
@@ -45,9 +46,26 @@ public sealed class SqliteGameStore : SqlGameStore
         await c.OpenAsync(ct);
         await using var cmd = c.CreateCommand();
         // The log makes a commit durable against a crash of the program; a power cut may lose the last commits.
-        cmd.CommandText = "PRAGMA synchronous = NORMAL";
+        // A writer that finds the database locked waits in SQLite's own short steps instead of failing.
+        cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000";
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
+    }
+
+    /// <summary>SQLite has one writer at a time: this server's writers take turns before they ask it.</summary>
+    protected override async ValueTask<IAsyncDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        return new Turn(writer);
+    }
+
+    private sealed class Turn(SemaphoreSlim gate) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            gate.Release();
+            return ValueTask.CompletedTask;
+        }
     }
 
     /// <summary>BEGIN IMMEDIATE: the write lock is taken at once, so two writers never deadlock on an upgrade.</summary>

@@ -41,9 +41,9 @@ public sealed class ComicPageEnd : SingletonBehaviour<ComicPageEnd>
     public Vector2 MaskSize = new(16, 10);
     public Sprite? Frame;
 
-    /// <summary>Heads and bodies the personal panels choose from.</summary>
-    public readonly List<string> Heads = new();
-    public readonly List<string> Bodies = new();
+    /// <summary>Heads and bodies the personal panels choose from, by the looks' names.</summary>
+    public readonly List<(string Name, string Picture)> Heads = new();
+    public readonly List<(string Name, string Picture)> Bodies = new();
 
     public ComicArrowButton? ForwardArrow;
     public ComicArrowButton? BackwardArrow;
@@ -53,10 +53,10 @@ public sealed class ComicPageEnd : SingletonBehaviour<ComicPageEnd>
     /// <summary>Panels seen for the first time in this ending.</summary>
     public readonly List<EGalleryPanelType> NewlySeen = new();
 
-    /// <summary>Where newly seen panels go to the community statistics (set by the online services).</summary>
+    /// <summary>Where newly seen panels go to the community statistics (wired by the boot).</summary>
     public static Action<IReadOnlyList<EGalleryPanelType>>? CloudUnlockedGalleryItems;
 
-    /// <summary>The analytics' game-over event: the newly seen panels and the world's average.</summary>
+    /// <summary>The analytics' game-over event: the newly seen panels and the world's average (wired by the boot).</summary>
     public static Action<IReadOnlyList<EGalleryPanelType>, int>? GameOverReported;
 
     private readonly List<ComicPanel> _placed = new();

@@ -6,16 +6,18 @@ using Gravemint.State;
 namespace Gravemint.Comics;
 
 /// <summary>
-/// A personal ending panel dressed in the player's look: the head picture whose name holds the worn head's
-/// name, the suit or the robe by the worn body, and a good or a bad background by the state of the world.
-/// The head and the body are drawn as one large figure (see <see cref="PlayerFigure"/>).
+/// A personal ending panel dressed in the player's look: the first head whose name holds the worn head's name
+/// (the first head when none does), the first body whose name the worn body's name holds (the suit for a suit,
+/// the cape for a cape; the robe, the last, otherwise), and a good or a bad background by the state of the
+/// world. The head and the body are drawn as one large figure (see <see cref="PlayerFigure"/>).
 /// </summary>
 public sealed class ComicPanelEndPersonal : Behaviour
 {
     public SpriteRenderer? BackgroundRenderer;
     public SpriteRenderer? FigureRenderer;
-    public readonly List<string> Heads = new();
-    public readonly List<string> Bodies = new();
+    /// <summary>Heads and bodies by the looks' names (the shop's magic names) and their pictures.</summary>
+    public readonly List<(string Name, string Picture)> Heads = new();
+    public readonly List<(string Name, string Picture)> Bodies = new();
     public string BackgroundBad = "";
     public string BackgroundGood = "";
 
@@ -40,8 +42,15 @@ public sealed class ComicPanelEndPersonal : Behaviour
     public void Dress(string headName, string bodyName, bool anyEvilTrigger)
     {
         string head = headName.ToLowerInvariant();
-        ChosenHead = Heads.FirstOrDefault(h => Path.GetFileName(h).ToLowerInvariant().Contains(head, StringComparison.Ordinal));
-        ChosenBody = Bodies.Count == 0 ? null : bodyName.ToLowerInvariant().Contains("suit", StringComparison.Ordinal) ? Bodies[0] : Bodies[Math.Min(1, Bodies.Count - 1)];
+        // A head of exactly the worn name wins over one whose name merely holds it ("ra" is in "librarian").
+        ChosenHead = Heads.Count == 0 ? null
+            : head.Length > 0 && Heads.FirstOrDefault(h => h.Name.ToLowerInvariant() == head) is { Picture: not null } exact ? exact.Picture
+            : head.Length > 0 && Heads.FirstOrDefault(h => h.Name.ToLowerInvariant().Contains(head, StringComparison.Ordinal)) is { Picture: not null } found ? found.Picture
+            : Heads[0].Picture;
+        string body = bodyName.ToLowerInvariant();
+        ChosenBody = Bodies.Count == 0 ? null
+            : body.Length > 0 && Bodies.FirstOrDefault(b => b.Name.Length > 0 && body.Contains(b.Name.ToLowerInvariant(), StringComparison.Ordinal)) is { Picture: not null } worn ? worn.Picture
+            : Bodies[^1].Picture;
         ChosenBackground = anyEvilTrigger ? BackgroundBad : BackgroundGood;
         if (BackgroundRenderer is not null && ChosenBackground.Length > 0)
         {

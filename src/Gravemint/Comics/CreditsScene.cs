@@ -74,7 +74,7 @@ public static class CreditsScene
         picture.SortingLayer = Layer;
         picture.OrderInLayer = 10;
         picture.Sprite = ComicScene.Sprite("menu/menu-button-normal");
-        backNode.LocalScale = new Vector2(0.62f * (picture.Sprite is { PixelsPerUnit: > 0 } pic ? 100f / pic.PixelsPerUnit : 1f));
+        backNode.LocalScale = new Vector2(0.62f);
         var button = backNode.AddBehaviour<Button>();
         button.Size = new Vector2(520, 110);
         var textNode = backNode.CreateChild("Text");

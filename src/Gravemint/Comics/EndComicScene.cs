@@ -79,8 +79,8 @@ public static class EndComicScene
         }
         if (data.GetSection("personal") is { } personal)
         {
-            end.Heads.AddRange(personal.GetStringList("heads"));
-            end.Bodies.AddRange(personal.GetStringList("bodies"));
+            Looks(personal.GetSection("heads"), end.Heads);
+            Looks(personal.GetSection("bodies"), end.Bodies);
         }
 
         var epilogue = data.GetSection("epilogue_text") ?? new SceneSettings(path);
@@ -114,6 +114,18 @@ public static class EndComicScene
             }
         }
         return page;
+    }
+
+    private static void Looks(SceneSettings? section, List<(string Name, string Picture)> into)
+    {
+        if (section is null)
+        {
+            return;
+        }
+        foreach (string name in section.Keys)
+        {
+            into.Add((name, section.GetString(name)));
+        }
     }
 
     private static IEnumerable<ComicArrowButton> Arrows(Node root)

@@ -288,6 +288,11 @@ public sealed class DesktopManager : ManagerBase<DesktopManager>
             }
         }
         GameContext.Log.Info(req.Overview(dayNumber, carryover.GetTaskDeviationCounter()));
+        // The evening's review speaks of the requirements the day missed.
+        if (Db.Variables.Find(GlobalVars.RequirementsMissed) is not null)
+        {
+            Db.SetInt(GlobalVars.RequirementsMissed, carryover.GetTaskDeviationCounter());
+        }
 
         if (player.DayIndex == 19)
         {

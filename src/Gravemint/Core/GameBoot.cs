@@ -138,7 +138,7 @@ public sealed class GameBoot : IDisposable
     private void RegisterScenes()
     {
         var settings = Options.WorldSettings ?? GameTemplates.LoadSettings(DataRoot);
-        var templates = GameTemplates.Register(new TemplateLibrary(), settings, Options.Sounds);
+        var templates = GameTemplates.Register(new TemplateLibrary(), settings, Options.Sounds, SectionStarts());
         GameContext.Templates = templates;
         bool contentOk = GameContext.Database is not null;
         // The start-up scene holds only the yolk, which loads the boot scene on its first frame.
@@ -160,6 +160,37 @@ public sealed class GameBoot : IDisposable
         OfficeScene.Register(Engine, DataRoot);
         MenuScene.Register(Engine, DataRoot, Options.DeskRun ? StartDeskRun : null);
         Comics.ComicScene.RegisterAll(Engine, DataRoot);
+    }
+
+    /// <summary>Where the sections of each piece of music begin, read from its score (the themes start at them).</summary>
+    private Func<string, IReadOnlyList<double>?>? SectionStarts()
+    {
+        string root = Path.Combine(DataRoot, "assets", "sound");
+        if (!Directory.Exists(root))
+        {
+            return null;
+        }
+        Audio.SoundCatalog? catalog = null;
+        var known = new Dictionary<string, IReadOnlyList<double>?>(StringComparer.Ordinal);
+        return name =>
+        {
+            if (known.TryGetValue(name, out var starts))
+            {
+                return starts;
+            }
+            try
+            {
+                catalog ??= new Audio.SoundCatalog(root);
+                starts = catalog.SectionStarts(name).Select(s => s.Seconds).ToList();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or KeyNotFoundException or ArgumentException or InvalidOperationException or Synth.SynthDataException)
+            {
+                Engine.Log.Warning($"The score of '{name}' could not be read for its sections: {e.Message}");
+                starts = null;
+            }
+            known[name] = starts;
+            return starts;
+        };
     }
 
     /// <summary>The desk mode's run: once, the first time the main menu is up.</summary>

@@ -57,10 +57,13 @@ public sealed class GameManager : ManagerBase<GameManager>
     public Vector3 NotUltraWideMortimerBackgroundScale = new(1.4f);
     public Vector3 UltraWideMortimerBackgroundScale = new(1.6f);
 
-    /// <summary>Background sprites of the elevator, the shop and the mirror, scaled by the aspect fit.</summary>
+    /// <summary>
+    /// Backgrounds of the building scaled by the aspect fit besides the elevator's sky, the shop's and the dressing
+    /// room's (found by themselves).
+    /// </summary>
     public readonly List<Node> BuildingBackgrounds = new();
 
-    /// <summary>The post-game shopkeeper's background, scaled by the aspect fit while it exists.</summary>
+    /// <summary>A post-game background scaled besides the shopkeeper's own (found by itself).</summary>
     public Node? PostGameBackground;
 
     /// <summary>Managers created by <see cref="InitManager"/>, in list order.</summary>
@@ -72,8 +75,24 @@ public sealed class GameManager : ManagerBase<GameManager>
 
     protected override void OnUpdate() => FitAspectRatio();
 
+    /// <summary>
+    /// How the content's localisation writes a string into a text element: a text (plain or with rich-text tags)
+    /// gets it as its text; any other element is left alone.
+    /// </summary>
+    public static void WriteLocalizedText(object element, string text)
+    {
+        if (element is Platform.Text.TextRenderer t && t.Text != text)
+        {
+            t.Text = text;
+        }
+    }
+
     public override void InitManager()
     {
+        if (Db is { } db)
+        {
+            db.Localization.WriteText = WriteLocalizedText;
+        }
         base.InitManager();
         // The command line's developer mode is the game's developer mode too (the menu's day field, the keys).
         bDebugMode |= Node.Engine?.DebugMode == true;
@@ -303,6 +322,8 @@ public sealed class GameManager : ManagerBase<GameManager>
         return (postGame.Item1, sceneName.Contains("PostGame", StringComparison.Ordinal) ? postGame.Item2 : null);
     }
 
+    private static readonly Building.EScene[] FloorsWithBackgrounds = { Building.EScene.Shop, Building.EScene.DressingRoom };
+
     private void FitAspectRatio()
     {
         var engine = Node.Engine;
@@ -323,18 +344,41 @@ public sealed class GameManager : ManagerBase<GameManager>
         var flat = new Vector2(s.X, s.Y);
         if (scene.Contains("PostGame", StringComparison.Ordinal))
         {
-            if (PostGameBackground is { IsDestroyed: false } background && background.LocalScale != flat)
-            {
-                background.LocalScale = flat;
-            }
+            // The shopkeeper's background, while the shopkeeper is there.
+            Scale(Comics.MortimerPostGame.instance?.BackgroundRenderer, flat);
+            Scale(PostGameBackground, flat);
             return;
+        }
+        // The elevator's sky, the shop's and the dressing room's backgrounds, and any the scenes added.
+        Scale(Building.Elevator.instance?.BackgroundRenderer, flat);
+        Scale(Building.Shop.instance?.BackgroundRenderer, flat);
+        foreach (var floor in FloorsWithBackgrounds)
+        {
+            Scale(Building.ElevatorManager.instance?.GetGameSceneByType(floor)?.Node.Find("Background")?.GetBehaviour<Platform.Drawing.SpriteRenderer>(), flat);
         }
         foreach (var background in BuildingBackgrounds)
         {
-            if (!background.IsDestroyed && background.LocalScale != flat)
-            {
-                background.LocalScale = flat;
-            }
+            Scale(background, flat);
+        }
+    }
+
+    /// <summary>
+    /// Scales a background drawn in the world, which the camera's size enlarges; one drawn in screen pixels is
+    /// already fitted to the window by the letterbox and keeps its size.
+    /// </summary>
+    private static void Scale(Platform.Drawing.SpriteRenderer? background, Vector2 scale)
+    {
+        if (background is { IsDestroyed: false, Space: Platform.Drawing.RenderSpace.World })
+        {
+            Scale(background.Node, scale);
+        }
+    }
+
+    private static void Scale(Node? background, Vector2 scale)
+    {
+        if (background is { IsDestroyed: false } && background.LocalScale != scale)
+        {
+            background.LocalScale = scale;
         }
     }
 }

@@ -20,7 +20,8 @@ public static class GameTemplates
     /// Registers every manager template; <paramref name="settings"/> is the parsed world.yaml. The audio manager
     /// plays <paramref name="sounds"/> when given (tests), else the game's synthesised sounds.
     /// </summary>
-    public static TemplateLibrary Register(TemplateLibrary library, SceneSettings settings, Gravemint.Audio.IAudioClipSource? sounds = null)
+    public static TemplateLibrary Register(TemplateLibrary library, SceneSettings settings, Gravemint.Audio.IAudioClipSource? sounds = null,
+        Func<string, IReadOnlyList<double>?>? sectionStarts = null)
     {
         var game = settings.GetSection("game_manager") ?? new SceneSettings(settings.Source);
         var profiles = settings.GetSection("profile_manager") ?? new SceneSettings(settings.Source);
@@ -33,6 +34,10 @@ public static class GameTemplates
         {
             var manager = Gravemint.Audio.AudioManagerSettings.Apply(node.AddBehaviour<Gravemint.Audio.AudioManager>(), audio);
             manager.Clips ??= sounds;
+            if (sectionStarts is not null)
+            {
+                Gravemint.Audio.AudioManagerSettings.ApplyStartPoints(manager, audio, sectionStarts, GameContext.Log);
+            }
         }, audio);
         Simple<OptionsManager>(library, "OptionsManager");
         Simple<DesktopManager>(library, "DesktopManager");
@@ -58,6 +63,7 @@ public static class GameTemplates
         Simple<SessionManager>(library, "SessionManager");
         Simple<PlayerManager>(library, "PlayerManager");
         Simple<BarManager>(library, "BarManager");
+        Simple<Online.Chat.StreamChatManager>(library, "StreamChatManager");
         var bubbles = settings.GetSection("speech_bubble_manager") ?? new SceneSettings(settings.Source);
         library.Register("SpeechBubbleManager", (node, _) => SpeechBubbleManagerSettings.Apply(node.AddBehaviour<SpeechBubbleManager>(), bubbles), bubbles);
         return library;

@@ -42,6 +42,7 @@ public static class GameWiring
         InputManager.InputBlockers.Add(OptionsShown);
         InputManager.InputBlockers.Add(MenuShown);
         InputManager.InputBlockers.Add(ComicQuestionShown);
+        InputManager.InputBlockers.Add(static () => GalleryScreen.instance?.bIsShown == true);
         InputManager.InputBlockers.Add(AchievementsShown);
         // Escape and F10 go to the main menu (the pause menu in a run); without one, they open and close the options.
         InputManager.OnMenuKey = static () =>
@@ -84,6 +85,20 @@ public static class GameWiring
         IntroController.OpenAchievements = static () => AchievementsScreen.instance?.Show();
         AchievementsScreen.ReturnToMenu = static () => IntroController.instance?.Show(true);
 
+        // The main menu's Gallery button opens the gallery; Escape or its Back returns to the menu; its
+        // Achievements button opens the achievements list in its place.
+        IntroController.OpenGallery = GalleryScreen.Open;
+        GalleryScreen.OpenAchievements = static () => AchievementsScreen.instance?.Show();
+        IntroController.BackFromSubScreen = static () =>
+        {
+            if (GalleryScreen.instance is { bIsShown: true } gallery)
+            {
+                gallery.OnBackClicked();
+                return true;
+            }
+            return false;
+        };
+
         // The comic's input route: nothing scrolls while the menu covers the comic.
         ComicInputRoute.IsBlocked = MenuShown;
         ComicManager.LockInputUntilEnd = static () =>
@@ -118,6 +133,9 @@ public static class GameWiring
         IntroController.GameUnPaused = null;
         IntroController.OpenOptions = null;
         OptionsManager.ReturnToMenu = null;
+        IntroController.OpenGallery = null;
+        GalleryScreen.OpenAchievements = null;
+        IntroController.BackFromSubScreen = null;
         IntroController.OpenAchievements = null;
         AchievementsScreen.ReturnToMenu = null;
         ComicInputRoute.IsBlocked = null;

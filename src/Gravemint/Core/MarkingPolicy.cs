@@ -21,6 +21,12 @@ public enum MarkingPolicy
     /// <summary>The task and its requirements, and otherwise the deaths that do the world the most good.</summary>
     World,
 
+    /// <summary>
+    /// The task and its requirements, and otherwise what does the world the most good with an eye on the
+    /// globe: a parameter counts the more the lower it stands, so no part of the world is let go.
+    /// </summary>
+    Balance,
+
     /// <summary>The task's number of deaths, chosen to raise one parameter as far as it goes.</summary>
     Favour,
 

@@ -25,6 +25,8 @@ public sealed record SimulationPolicy
 
     public BarPolicy Bar { get; init; } = BarPolicy.Random;
 
+    public ShopPolicy Shop { get; init; } = ShopPolicy.Careful;
+
     /// <summary>What a policy that follows the letter's count does when the letter asks for everyone.</summary>
     public EveryonePolicy Everyone { get; init; } = EveryonePolicy.Clear;
 
@@ -45,6 +47,7 @@ public sealed record SimulationPolicy
         ["oldest"] = MarkingPolicy.Oldest,
         ["youngest"] = MarkingPolicy.Youngest,
         ["world"] = MarkingPolicy.World,
+        ["balance"] = MarkingPolicy.Balance,
     };
 
     /// <summary>The names a marking policy can be given on the command line.</summary>

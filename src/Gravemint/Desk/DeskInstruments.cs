@@ -11,7 +11,7 @@ namespace Gravemint.Desk;
 
 /// <summary>
 /// Builds the desk's instruments from their sections of "assets/scenes/desk.yaml": the phone with its close-up,
-/// the chaos globe, the spiritometer and the vote counter. Same units as the rest of the desk: world units from
+/// the chaos globe and the vote counter (the spiritometer is one of the desk's owned items). Same units as the rest of the desk: world units from
 /// the screen centre, sizes in design pixels, pictures under assets/art.
 /// </summary>
 public static class DeskInstruments
@@ -27,45 +27,24 @@ public static class DeskInstruments
         var phone = BuildPhone(master, Section(settings, "phone"));
         desk.AddDeskObject(phone);
         desk.AddDeskObject(BuildGlobe(master, Section(settings, "chaos_globe")));
+        desk.AddDeskObject(BuildVoteCounter(master, Section(settings, "vote_counter")));
     }
 
     private static SceneSettings Section(SceneSettings s, string key) => s.GetSection(key) ?? new SceneSettings(s.Source);
 
-    private static Sprite? Art(string path) => string.IsNullOrEmpty(path) ? null : GameContext.SpriteLookup(path);
+    private static Sprite? Art(string path) => DeskScene.Art(path);
 
     private static Vector2 Px(Vector2 pixels) => pixels / 100f;
 
-    private static Node Child(Node parent, string name, Vector3 local)
-    {
-        var n = parent.CreateChild(name);
-        n.LocalPosition = local;
-        return n;
-    }
+    private static Node Child(Node parent, string name, Vector3 local) => DeskScene.Child(parent, name, local);
 
-    private static SpriteRenderer Picture(Node node, string path, Vector2 sizePx, int order, Color solid)
-    {
-        var r = node.AddBehaviour<SpriteRenderer>();
-        r.Sprite = Art(path);
-        r.SolidSize = Px(sizePx);
-        r.OrderInLayer = order;
-        if (r.Sprite is null)
-        {
-            r.Tint = solid;
-        }
-        return r;
-    }
+    private static SpriteRenderer Picture(Node node, string path, Vector2 sizePx, int order, Color solid) =>
+        DeskScene.Picture(node, path, sizePx, order, solid);
 
     private static TextRenderer Text(Node node, float size, Color color, float wrapPx, TextAlignment align, int order)
     {
-        var t = node.AddBehaviour<TextRenderer>();
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = align;
+        var t = DeskScene.WorldText(node, size, color, wrapPx, align);
         t.OrderInLayer = order;
-        if (wrapPx > 0)
-        {
-            t.WrapWidth = wrapPx;
-        }
         return t;
     }
 
@@ -143,6 +122,7 @@ public static class DeskInstruments
         var size = s.GetVector2("size", new Vector2(300, 340));
         Picture(Child(node, "Base", Vector3.Zero), s.GetString("base", "desk/globe-base"), size, 0, new Color(0x3D, 0x2E, 0x5C));
         var globe = node.AddBehaviour<ChaosGlobe>();
+        ChaosGlobe.instance = globe;
         globe.ItemTemplateReference = s.GetString("item", "item_snowglobe");
         globe.ScaleDesk = new Vector2(s.GetFloat("scale_desk", 0.55f));
         globe.ScaleFocus = new Vector2(s.GetFloat("scale_focus", 1.5f));
@@ -212,5 +192,59 @@ public static class DeskInstruments
         collider.Size = Px(s.GetVector2("collider", new Vector2(250, 300)));
         collider.Offset = Px(s.GetVector2("collider_offset", new Vector2(0, -4)));
         return globe;
+    }
+
+    // --- The vote book -------------------------------------------------------------------------------------
+
+    private static VoteCounter BuildVoteCounter(Node master, SceneSettings s)
+    {
+        var node = Child(master, "VoteCounter", s.GetVector3("position", new Vector3(-0.2f, -1.35f, -1.6f)));
+        node.LocalScale = new Vector2(s.GetFloat("scale", 0.9f));
+        var closed = Child(node, "BookClosed", Vector3.Zero);
+        Picture(closed, s.GetString("closed", "desk/vote-book-closed"), new Vector2(260, 190), 0, new Color(0x2A, 0x21, 0x40));
+        var open = Child(node, "BookOpen", Vector3.Zero);
+        Picture(open, s.GetString("open", "desk/vote-book-open"), new Vector2(520, 340), 0, new Color(0xEF, 0xE6, 0xD2));
+        Picture(Child(open, "ScalePost", new Vector3(0f, 2.5f, -0.005f)), s.GetString("post", "desk/vote-scale-post"), new Vector2(60, 180), 0, new Color(0xD9, 0x91, 0x2B));
+        var beam = Child(open, "ScaleTop", new Vector3(0f, 3.34f, -0.01f));
+        Picture(beam, s.GetString("beam", "desk/vote-scale-beam"), new Vector2(300, 50), 1, new Color(0xF2, 0xC1, 0x4E));
+        // The pans hang from their top points at the beam's ends.
+        Node Pan(string name, float x, string picture)
+        {
+            var pivot = Child(beam, name, new Vector3(x, 0f, -0.01f));
+            Picture(Child(pivot, "Pan", new Vector3(0f, -0.49f, 0f)), picture, new Vector2(90, 110), 2, new Color(0xF2, 0xC1, 0x4E));
+            return pivot;
+        }
+        var counter = node.AddBehaviour<VoteCounter>();
+        // Made hidden: the instance is known before the book is first shown.
+        VoteCounter.instance = counter;
+        counter.BookOpen = open;
+        counter.BookClosed = closed;
+        counter.ScaleTop = beam;
+        counter.ScaleDie = Pan("ScaleDie", -1.3f, s.GetString("pan_die", "desk/vote-scale-pan-die"));
+        counter.ScaleLive = Pan("ScaleLive", 1.3f, s.GetString("pan_live", "desk/vote-scale-pan-live"));
+        var blood = new Color(0xB0, 0x25, 0x2A);
+        var teal = new Color(0x1F, 0x4E, 0x55);
+        TextRenderer Line(string name, Vector3 at, float size, Color color, float wrap = 0, FontStyle style = FontStyle.Regular)
+        {
+            var t = Text(Child(open, name, at), size, color, wrap, TextAlignment.Center, 3);
+            t.Style = style;
+            return t;
+        }
+        counter.TextDieCommand = Line("TextDieCommand", new Vector3(-1.3f, 0.82f, -0.02f), 26, Ink, 0, FontStyle.Bold);
+        counter.TextDiePercentage = Line("TextDiePercentage", new Vector3(-1.3f, 0.2f, -0.02f), 56, blood, 0, FontStyle.Bold);
+        counter.LabelTimer = Line("LabelTimer", new Vector3(-1.3f, -0.62f, -0.02f), 20, Ink, 200);
+        counter.TextTimer = Line("TextTimer", new Vector3(-1.3f, -1.05f, -0.02f), 30, Ink, 0, FontStyle.Bold);
+        counter.TextLiveCommand = Line("TextLiveCommand", new Vector3(1.3f, 0.82f, -0.02f), 26, Ink, 0, FontStyle.Bold);
+        counter.TextLivePercentage = Line("TextLivePercentage", new Vector3(1.3f, 0.2f, -0.02f), 56, teal, 0, FontStyle.Bold);
+        counter.TextVoteResult = Line("TextVoteResult", new Vector3(1.3f, -0.85f, -0.02f), 22, Ink, 200, FontStyle.Italic);
+        counter.ClipOpen = s.GetString("sound_open", "ClipBookOpen");
+        counter.ClipClose = s.GetString("sound_close", "ClipBookClose");
+        var collider = node.AddBehaviour<BoxCollider>();
+        collider.Size = Px(s.GetVector2("collider", new Vector2(260, 190)));
+        // Shown only in streamer mode: on each arrival at the desk and at once when the option is switched.
+        Frontend.OptionsManager.StreamerModeChanged -= VoteCounter.ApplyStreamerMode;
+        Frontend.OptionsManager.StreamerModeChanged += VoteCounter.ApplyStreamerMode;
+        node.SetActive(false);
+        return counter;
     }
 }

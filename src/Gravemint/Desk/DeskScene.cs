@@ -41,11 +41,11 @@ public static class DeskScene
 
     private static SceneSettings Section(SceneSettings s, string key) => s.GetSection(key) ?? new SceneSettings(s.Source);
 
-    private static Sprite? Art(string path) => string.IsNullOrEmpty(path) ? null : GameContext.SpriteLookup(path);
+    internal static Sprite? Art(string path) => string.IsNullOrEmpty(path) ? null : GameContext.SpriteLookup(path);
 
     private static Vector2 Px(Vector2 pixels) => pixels / 100f;
 
-    private static SpriteRenderer Picture(Node node, string path, Vector2 sizePx, int order = 0, Color? solid = null)
+    internal static SpriteRenderer Picture(Node node, string path, Vector2 sizePx, int order = 0, Color? solid = null)
     {
         var r = node.AddBehaviour<SpriteRenderer>();
         r.Sprite = Art(path);
@@ -58,14 +58,14 @@ public static class DeskScene
         return r;
     }
 
-    private static Node Child(Node parent, string name, Vector3 local)
+    internal static Node Child(Node parent, string name, Vector3 local)
     {
         var n = parent.CreateChild(name);
         n.LocalPosition = local;
         return n;
     }
 
-    private static TextRenderer WorldText(Node node, float size, Color color, float wrapPx, TextAlignment align = TextAlignment.Center)
+    internal static TextRenderer WorldText(Node node, float size, Color color, float wrapPx, TextAlignment align = TextAlignment.Center)
     {
         var t = node.AddBehaviour<TextRenderer>();
         t.FontSize = size;

@@ -4,13 +4,14 @@ using Gravemint.Platform.Text;
 
 namespace Gravemint.Frontend;
 
-/// <summary>A text that shows the localisation of its key, and shows it anew whenever the language changes.</summary>
+/// <summary>
+/// A text that shows the localisation of its key, from its first frame, and shows it anew whenever the language
+/// changes: it is bound to the content's localisation, which writes into it through the game's routine.
+/// </summary>
 public sealed class LocalizeMe : Behaviour
 {
     public TextRenderer? Text;
     public string Key = "";
-
-    private string _language = "";
 
     protected override void OnStart()
     {
@@ -18,21 +19,27 @@ public sealed class LocalizeMe : Behaviour
         Localize();
     }
 
-    protected override void OnUpdate()
+    protected override void OnDestroyed()
     {
-        if ((GameContext.Database?.CurrentLanguage ?? "") != _language)
+        if (Text is not null)
         {
-            Localize();
+            GameContext.Database?.Localization.Unbind(Text);
         }
     }
 
     public void Localize()
     {
-        var db = GameContext.Database;
-        _language = db?.CurrentLanguage ?? "";
-        if (Text is not null)
+        if (Text is null)
         {
-            Text.Text = db?.Localize(Key) ?? Key;
+            return;
+        }
+        if (GameContext.Database is { } db)
+        {
+            db.Localization.Bind(Text, Key);
+        }
+        else
+        {
+            Text.Text = Key;
         }
     }
 }

@@ -15,6 +15,12 @@ public sealed class Options
     public string StreamCommandLive = "!spare";
     public string StreamCommandDie = "!die";
     public int StreamVoteTimer = 30;
+
+    /// <summary>The chat server the votes are read from (empty: no chat), its port and whether it speaks TLS.
+    /// The optional token is not kept here but in a file of its own (<see cref="Online.Chat.StreamTokenStore"/>).</summary>
+    public string StreamServer = "";
+    public int StreamPort = 6697;
+    public bool StreamUseTls = true;
     public string CurrentLanguage = "en";
     public bool HasCheckedForNativeLanguage;
     public ESupportedLanguageCode CurrentLanguageCode = ESupportedLanguageCode.en;

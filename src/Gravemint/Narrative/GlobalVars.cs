@@ -19,6 +19,9 @@ public static class GlobalVars
     public const string CurrentCount = "day.current_count";
     public const string FourSparedFatesExtraProfile = "day.four_spared_fates_extra_profile";
     public const string TwentyDoneConsTrigger = "day.twenty_done_cons_trigger";
+
+    /// <summary>How many of the task's requirements the day missed; written when the fax is sent.</summary>
+    public const string RequirementsMissed = "day.requirements_missed";
     public const string CatExtremelyAnnoyed = "game.cat_extremely_annoyed";
     public const string ToyGivenToCat = "game.toy_given_to_cat";
     public const string BestParameterName = "rep.best_parameter_name";

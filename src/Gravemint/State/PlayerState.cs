@@ -384,14 +384,14 @@ public sealed class PlayerState
         {
             db.SetInt(GlobalVars.Money, db.GetInt(GlobalVars.Money) + amount);
             GrimDesk.instance?.SpendSalary(amount);
-            GameContext.Log.Info("Spent " + amount + " darksouls");
+            GameContext.Log.Info("Spent " + amount + " knells");
             PiggyBank.instance?.UpdateChunkiness();
         }
         else if (db.GetBool(GlobalVars.SalaryOn))
         {
             db.SetInt(GlobalVars.Money, db.GetInt(GlobalVars.Money) + amount);
             GrimDesk.instance?.SpawnSalary(amount);
-            GameContext.Log.Info("Added " + amount + " darksouls");
+            GameContext.Log.Info("Added " + amount + " knells");
         }
         else
         {

@@ -607,6 +607,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
             {
                 WindowMode.Fullscreen => EFullScreenMode.ExclusiveFullScreen,
                 WindowMode.Borderless => EFullScreenMode.FullScreenWindow,
+                WindowMode.Maximized => EFullScreenMode.MaximizedWindow,
                 _ => EFullScreenMode.Windowed,
             };
         }
@@ -630,9 +631,17 @@ public sealed class SaveManager : ManagerBase<SaveManager>
             _ => null,
         };
         var language = code ?? ESupportedLanguageCode.en;
-        CurrentOptions.CurrentLanguageCode = language;
-        CurrentOptions.CurrentLanguage = language.ToString();
-        Db?.SetLanguage(language.ToString());
+        if (OptionsManager.instance is { } options)
+        {
+            // As if chosen on the options screen: the texts already shown follow.
+            options.SetLanguage(language, click: false);
+        }
+        else
+        {
+            CurrentOptions.CurrentLanguageCode = language;
+            CurrentOptions.CurrentLanguage = language.ToString();
+            Db?.SetLanguage(language.ToString());
+        }
         GameContext.Log.Info("Initialized native language to " + (code is null ? "en" : culture));
         CurrentOptions.HasCheckedForNativeLanguage = true;
         SaveOptions(CurrentOptions);

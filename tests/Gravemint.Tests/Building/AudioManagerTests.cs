@@ -178,3 +178,27 @@ public class AudioManagerTests
         Assert.True(rig.Audio.SourceMusicSecondary.Mute);
     }
 }
+
+[Collection(GameCollection.Name)]
+public class MusicStartPointTests
+{
+    /// <summary>The game's boot reads the themes' start points from their scores' sections.</summary>
+    [Fact]
+    public void The_themes_start_at_the_sections_of_their_scores()
+    {
+        using var game = Gravemint.Tests.Frontend.MenuGame.Start();
+        var audio = AudioManager.instance!;
+        var catalog = new SoundCatalog(Path.Combine(TestBoot.DataRoot, "assets", "sound"));
+        float Section(string piece, int n) => (float)catalog.SectionStarts(piece)[n].Seconds;
+
+        Assert.Equal(new[] { Section("FateTheme", 0), Section("FateTheme", 1), Section("FateTheme", 2) },
+            new[] { audio.FateThemeTimestampFirst, audio.FateThemeTimestampSecond, audio.FateThemeTimestampThird });
+        Assert.Equal(new[] { Section("ElevatorTheme", 0), Section("ElevatorTheme", 1) },
+            new[] { audio.ElevatorThemeTimestampFirst, audio.ElevatorThemeTimestampSecond });
+        Assert.Equal(Section("ShopTheme", 2), audio.MortimerThemeTimestampThird);
+        Assert.Equal(Section("DeskThemeNormal", 3), audio.DesktopThemeTimestampThird);
+        Assert.Equal(Section("DeskThemeSwing", 4), audio.DesktopThemeSwingTimestampThird);
+        Assert.Equal(Section("DeskThemeChill", 2), audio.DesktopThemeChillTimestampThird);
+        Assert.True(audio.FateThemeTimestampSecond > 0f);
+    }
+}

@@ -351,3 +351,47 @@ public class ChibiAndBedTests
         Assert.Equal(1, rig.W.Player.DayIndex);
     }
 }
+
+[Collection(GameCollection.Name)]
+public class AspectFitTests
+{
+    /// <summary>The game's building: for another screen shape the camera shows more and the backgrounds grow to cover it.</summary>
+    [Fact]
+    public void The_buildings_backgrounds_grow_with_the_camera_for_a_narrower_screen()
+    {
+        using var w = Gravemint.Tests.Desk.DeskWorld.Create();
+        var sky = Elevator.instance!.BackgroundRenderer!.Node;
+        var shop = ElevatorManager.instance!.GetGameSceneByType(EScene.Shop)!.Node.Find("Background")!;
+        var dressing = ElevatorManager.instance!.GetGameSceneByType(EScene.DressingRoom)!.Node.Find("Background")!;
+        Assert.Equal(5.4f, w.Engine.Camera.Size);
+        Assert.All(new[] { sky, shop, dressing }, n => Assert.Equal(System.Numerics.Vector2.One, n.LocalScale));
+
+        w.Game.CurrentAspectRatio = Gravemint.Core.EAspectRatio.a4_3;
+        w.Frames(1);
+        Assert.Equal(7.0f, w.Engine.Camera.Size);
+        Assert.All(new[] { sky, shop, dressing }, n => Assert.Equal(new System.Numerics.Vector2(1.3f), n.LocalScale));
+
+        w.Game.CurrentAspectRatio = Gravemint.Core.EAspectRatio.a16_9;
+        w.Frames(1);
+        Assert.Equal(System.Numerics.Vector2.One, shop.LocalScale);
+    }
+}
+
+[Collection(GameCollection.Name)]
+public class LoreToggleTests
+{
+    [Fact]
+    public void Every_scene_switch_puts_the_lore_toggle_away()
+    {
+        using var w = Gravemint.Tests.Desk.DeskWorld.Create();
+        var lore = Gravemint.Frontend.HUDManager.instance!.ToggleLore!.Node;
+        Assert.False(lore.ActiveSelf);
+        foreach (var place in new[] { EScene.Elevator, EScene.Desktop })
+        {
+            lore.SetActive(true);
+            ElevatorManager.instance!.SwitchScene(place, false);
+            Assert.True(w.Host.RunUntil(() => !ElevatorManager.instance.bIsChangingScene, 300));
+            Assert.False(lore.ActiveSelf);
+        }
+    }
+}

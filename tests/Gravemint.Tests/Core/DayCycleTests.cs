@@ -141,6 +141,7 @@ public class DayCycleTests
         w.Mark(profiles[2], die: false);
         w.Desk.FinishDay();
         Assert.Equal(deviations, w.Carryover.GetTaskDeviationCounter());
+        Assert.Equal(deviations, w.Db.GetInt(GlobalVars.RequirementsMissed));
         Assert.True(w.Logged("Death Younger requirement: 60 value: 2 current: " + (2 - deviations)));
     }
 

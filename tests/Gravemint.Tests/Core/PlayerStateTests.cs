@@ -42,7 +42,7 @@ public class PlayerStateTests
     {
         using var w = World();
         w.Player.ModifyMoney(0);
-        Assert.True(w.Logged("Spent 0 darksouls"));
+        Assert.True(w.Logged("Spent 0 knells"));
     }
 
     [Fact]

@@ -32,6 +32,12 @@ public sealed class EndingReplayTests
         Assert.Equal(4, ComicManager.instance!.CurrentComicPage!.PanelLineList[0].PanelList.Count);
         Assert.All(ComicPageEnd.instance.TextEpilogues, t => Assert.False(string.IsNullOrWhiteSpace(t!.Text)));
         Assert.True(game.Carryover.bPersonalTakeover);
+        game.Host.Run(2);
+        var personal = ComicManager.instance.CurrentComicPage.PanelLineList[0].PanelList[3].Node.GetBehaviour<ComicPanelEndPersonal>()!;
+        // The new reaper's own look: the bone head and the cape.
+        Assert.Equal("characters/chibi-head-skull", personal.ChosenHead);
+        Assert.Equal("characters/chibi-body-cape-0", personal.ChosenBody);
+        Assert.Equal("comic/end-personal-bg-good", personal.ChosenBackground);
 
         EndingRun.ScrollTheEnding(game);
         Assert.True(game.Carryover.IsNewGamePlusEnabled());
@@ -41,5 +47,46 @@ public sealed class EndingReplayTests
         Assert.Contains(CreditsController.DevelopmentHellAchievement, Gravemint.Online.AchievementManager.instance!.Unlocked);
         CreditsController.instance!.ButtonBackToMainMenu!.Click();
         Assert.True(game.RunUntil(() => IntroController.instance?.IsShown == true && game.Scene == MenuScene.Name, 60 * 10), "the menu never came back");
+
+        // The gallery from the menu shows this run's four panels and keeps the others sealed.
+        Assert.True(game.Carryover.HasGalleryNotification());
+        var button = game.Menu.ButtonGallery!;
+        Assert.Contains(button, game.Menu.VisibleButtons());
+        button.Click();
+        var gallery = GalleryScreen.instance!;
+        Assert.True(gallery.bIsShown);
+        Assert.False(game.Carryover.HasGalleryNotification());
+        var seen = ending.Shown.ToHashSet();
+        Assert.Equal(4, seen.Count);
+        foreach (var (type, _) in GalleryScreenBuilder.Grid)
+        {
+            Assert.Equal(seen.Contains(type), GalleryScreen.IsUnlocked(type));
+        }
+        gallery.ShowTooltipFor(Gravemint.Frontend.EGalleryPanelType.PersonalTakeover);
+        Assert.Equal("The new Fate", gallery.TextTooltip!.Text);
+        gallery.ShowTooltipFor(Gravemint.Frontend.EGalleryPanelType.PersonalMurder);
+        Assert.Equal("Not seen yet", gallery.TextTooltip.Text);
+        Assert.All(gallery.PercentageIndicators, i => Assert.Equal("??.?%", i.TextPercentage!.Text));
+        game.Menu.OnMenuKey();
+        Assert.False(gallery.bIsShown);
+        Assert.True(game.Menu.IsShown);
+    }
+
+    [Fact]
+    public void Choosing_the_new_chance_starts_a_new_game_plus()
+    {
+        using var game = MenuGame.Start();
+        EndingRun.JumpToLastDay(game, GoodWorld);
+        EndingRun.WorkTheDesk(game, _ => false);
+        EndingRun.LastReview(game);
+        EndingRun.ScrollTheEnding(game);
+        EndingRun.ListenToTheShopkeeper(game);
+        int runs = game.Carryover.NewGamePlusCount;
+        EndingRun.TakeCoin(game, EMortimerChoice.Restart);
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.AltIntroComicName, 60 * 15), "no new run began; last log lines:\n" + game.LastLines());
+        Assert.True(game.Carryover.HasGameStarted());
+        Assert.False(game.Carryover.HasGameFinished());
+        Assert.True(game.Carryover.bPersonalTakeover);
+        Assert.True(game.Carryover.NewGamePlusCount >= runs);
     }
 }

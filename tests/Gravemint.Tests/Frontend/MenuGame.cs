@@ -38,14 +38,24 @@ internal sealed class MenuGame : IDisposable
     /// Boots into the main menu and waits until it shows. <paramref name="startState"/> is the developer's start
     /// state (as <c>--set</c>): applied after the boot and at every run start. With <paramref name="silentClips"/>
     /// every sound the game asks for is a silent clip (<see cref="Clips"/> records the requests), so that what the
-    /// channels play can be read.
+    /// channels play can be read. <paramref name="culture"/> is the installed interface language the game sees.
     /// </summary>
     public static MenuGame Start(string? dataDir = null, InputScript? script = null, int seed = 5, Action<NarrativeDatabase>? startState = null,
-        bool silentClips = false)
+        bool silentClips = false, string? culture = null)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
         var boot = TestBoot.Start(new BootOptions { LoadArt = false, StartState = startState }, seed, dataDir, script: script,
-            prepare: silentClips ? (engine, options) => options.Sounds = new Gravemint.Tests.Building.ToneClips(engine.Audio) : null);
+            prepare: (engine, options) =>
+            {
+                if (silentClips)
+                {
+                    options.Sounds = new Gravemint.Tests.Building.ToneClips(engine.Audio);
+                }
+                if (culture is not null)
+                {
+                    engine.System.InterfaceCulture = new System.Globalization.CultureInfo(culture);
+                }
+            });
         Assert.Empty(boot.Boot.ContentErrors);
         var game = new MenuGame(boot);
         Assert.True(boot.RunUntil(() => IntroController.instance?.IsShown == true, 300), "the main menu never showed");

@@ -41,6 +41,22 @@ internal sealed class BuildingGame : IDisposable
 
     public void Seconds(float s) => Host.Run((int)MathF.Ceiling(s * 60f));
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time pass (for work off the game thread).</summary>
+    public bool RunUntilReal(Func<bool> condition, double seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            Host.Run(1);
+            if (condition())
+            {
+                return true;
+            }
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
     public void Arrive(EScene scene)
     {
         Assert.True(Host.RunUntil(() => Manager.GetCurrentScene() == scene && !Manager.bIsChangingScene, 60 * 60),

@@ -37,42 +37,63 @@ internal sealed class GadgetDesk : IDisposable
     {
         GameContext.SpriteLookup = Picture;
         Game = MenuGame.Start(dataDir, seed: seed);
-        Engine.InputSource = Pointer;
-        Clips = new ToneClips(Engine.Audio);
-        AudioManager.instance!.Clips = Clips;
-        if (dataDir is null)
+        try
         {
-            Game.Menu.StartNewGame();
-            Assert.True(Game.RunUntil(() => Game.Scene == ComicScene.IntroComicName, 10), "the intro comic never came");
-            ComicEndConfirm.instance!.Show();
-            ComicEndConfirm.instance.OnYesClicked();
+            Engine.InputSource = Pointer;
+            Clips = new ToneClips(Engine.Audio);
+            AudioManager.instance!.Clips = Clips;
+            if (dataDir is null)
+            {
+                Game.Menu.StartNewGame();
+                Assert.True(Game.RunUntil(() => Game.Scene == ComicScene.IntroComicName, 120), "the intro comic never came");
+                ComicEndConfirm.instance!.Show();
+                ComicEndConfirm.instance.OnYesClicked();
+            }
+            else
+            {
+                Game.Menu.ContinueGame();
+            }
+            Assert.True(Game.RunUntil(() => Game.Scene == GameSceneBuilder.Name && ElevatorManager.instance is not null, 600), "the building never came up");
+            if (!Player.IsIntroDone())
+            {
+                Assert.True(RunUntil(() => Manager.GetCurrentScene() == EScene.Office && !Manager.bIsChangingScene && DialogueManager.instance!.IsDialogueActive(), 3600),
+                    "the intro never started");
+                DialogueManager.instance!.EndDialogueInstantly();
+            }
+            foreach (string variable in owned)
+            {
+                Db.SetBool(variable, true);
+            }
+            beforeDesk?.Invoke(this);
+            Arrive(EScene.Desktop);
+            GrimDesk.instance!.UpdateDeskItemOwnedStatus();
+            DeskLampLight.instance?.CheckSinBulbActive();
+            Frames(2);
         }
-        else
+        catch
         {
-            Game.Menu.ContinueGame();
+            Abandon();
+            throw;
         }
-        Assert.True(Game.RunUntil(() => Game.Scene == GameSceneBuilder.Name && ElevatorManager.instance is not null, 600), "the building never came up");
-        if (!Player.IsIntroDone())
-        {
-            Assert.True(RunUntil(() => Manager.GetCurrentScene() == EScene.Office && !Manager.bIsChangingScene && DialogueManager.instance!.IsDialogueActive(), 3600),
-                "the intro never started");
-            DialogueManager.instance!.EndDialogueInstantly();
-        }
-        foreach (string variable in owned)
-        {
-            Db.SetBool(variable, true);
-        }
-        beforeDesk?.Invoke(this);
-        Arrive(EScene.Desktop);
-        GrimDesk.instance!.UpdateDeskItemOwnedStatus();
-        DeskLampLight.instance?.CheckSinBulbActive();
-        Frames(2);
     }
 
     /// <summary>A new game's first desk with every gadget owned (or only <paramref name="owned"/>); with a data
     /// folder, the saved game there continued from the main menu.</summary>
     public static GadgetDesk Start(IEnumerable<string>? owned = null, int seed = 7, string? continueFrom = null, Action<GadgetDesk>? beforeDesk = null) =>
         new(continueFrom, seed, owned ?? GadgetVariables, beforeDesk);
+
+    /// <summary>The game's boot for a desk that failed on its way: nothing of it may stay behind for the next test.</summary>
+    private void Abandon()
+    {
+        try
+        {
+            Game.Dispose();
+        }
+        finally
+        {
+            GameContext.SpriteLookup = _ => null;
+        }
+    }
 
     public MenuGame Game { get; }
     public string DataDir => Game.DataDir;
