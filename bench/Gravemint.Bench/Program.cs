@@ -18,6 +18,7 @@ public static class Program
         ["comic"] = ComicBenchmark.Run,
         ["server"] = ServerLoadBenchmark.Run,
         ["online-frames"] = OnlineFramesBenchmark.Run,
+        ["chat"] = ChatBenchmark.Run,
     };
 
     public static int Main(string[] args)

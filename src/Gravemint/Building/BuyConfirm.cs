@@ -106,7 +106,7 @@ public sealed class BuyConfirm : ConfirmDialog<BuyConfirm>
         bool eraserStoryTold = GameContext.Database?.GetBool(ShopVars.KeeperStoryEraserDone) == true;
         if (!(eraser && eraserStoryTold) && shelfItem.GetItemQuip() is { } quip)
         {
-            ShopManager.BubbleCascade?.Invoke(quip);
+            ShopManager.BubbleCascade(quip);
         }
         SaveManager.instance?.MarkSavegameDirty();
     }

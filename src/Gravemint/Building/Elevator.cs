@@ -170,11 +170,11 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
         StopRide();
         if (floor == EScene.DressingRoom)
         {
-            ShopNotification.instanceMirror?.SetOpen(true);
+            ShopNotification.instanceMirror?.ToggleSpriteOpen(true);
         }
         else if (floor == EScene.Desktop)
         {
-            ShopNotification.instanceOffice?.SetOpen(true);
+            ShopNotification.instanceOffice?.ToggleSpriteOpen(true);
         }
         CurrentMoveRoutine = StartRoutine(MoveToFloorRoutine());
     }
@@ -216,8 +216,8 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
 
     public void CancelMoveToFloor()
     {
-        ShopNotification.instanceMirror?.SetOpen(false);
-        ShopNotification.instanceOffice?.SetOpen(false);
+        ShopNotification.instanceMirror?.ToggleSpriteOpen(false);
+        ShopNotification.instanceOffice?.ToggleSpriteOpen(false);
         bIsMovingToFloor = false;
         StopRide();
     }

@@ -185,6 +185,29 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         }
     }
 
+    /// <summary>
+    /// Switches to <paramref name="destinationScene"/> now, or, while another switch runs, as soon as it has
+    /// settled (for a step that must not be lost, like leaving a comic that was ended during its fade-in).
+    /// </summary>
+    public void SwitchSceneWhenSettled(EScene destinationScene, bool endDay)
+    {
+        if (!bIsChangingScene)
+        {
+            SwitchScene(destinationScene, endDay);
+            return;
+        }
+        StartRoutine(SwitchWhenSettledRoutine(destinationScene, endDay));
+    }
+
+    private System.Collections.IEnumerator SwitchWhenSettledRoutine(EScene destinationScene, bool endDay)
+    {
+        while (bIsChangingScene)
+        {
+            yield return null;
+        }
+        SwitchScene(destinationScene, endDay);
+    }
+
     /// <summary>Starts a switch to <paramref name="destinationScene"/>; dropped while another switch runs.</summary>
     public void SwitchScene(EScene destinationScene, bool endDay)
     {
@@ -241,6 +264,7 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
                 hud?.ToggleHUD(true);
                 Desk.VoteCounter.ApplyStreamerMode(SaveManager.instance?.CurrentOptions.StreamerMode == true);
                 Desk.GrimDesk.instance?.UpdateDeskItemOwnedStatus();
+                Gadgets.DeskLampLight.instance?.CheckSinBulbActive();
                 break;
             case EScene.Office:
                 hud?.ToggleHUD(false);

@@ -289,6 +289,7 @@ public static class GameSceneBuilder
             elevator.ButtonList.Add(Button(root, "EndDayButton", moon, EScene.Elevator, buttonSize, 11, ToWorld(moon.GetVector2("position", new Vector2(1200, 880)))));
         }
         elevator.IndexButtons();
+        NotificationsBuilder.Build(elevator, Section(s, "notifications"));
 
         if (s.GetSection("indicator") is { } ind)
         {

@@ -6,6 +6,7 @@ using Gravemint.Frontend;
 using Gravemint.Narrative;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
 using Gravemint.Platform.Text;
 using Gravemint.State;
 
@@ -28,12 +29,12 @@ public sealed class Shop : SingletonBehaviour<Shop>
 
     public SpriteRenderer? MortimerRenderer;
     public SpriteRenderer? SpritePriceRenderer;
+
+    /// <summary>The tag for a price the player can pay, and the pale one for a price beyond their money.</summary>
+    public Sprite? SpritePriceTag, SpritePriceTagDear;
     public SpriteRenderer? BackgroundRenderer;
     public TextRenderer? TextPrice;
     public TextRenderer? TextName;
-
-    /// <summary>Where Mortimer's speech bubbles float (above his head).</summary>
-    public Node? BubbleMarker;
 
     /// <summary>The sign that carries the name, and the category icon beside it.</summary>
     public SpriteRenderer? NameSignRenderer;
@@ -94,14 +95,19 @@ public sealed class Shop : SingletonBehaviour<Shop>
             }
             return;
         }
+        bool affordable = CanAfford(price);
         if (TextPrice is not null)
         {
-            TextPrice.Text = PriceText(price, CanAfford(price));
+            TextPrice.Text = PriceText(price, affordable);
         }
         hud?.UpdateMoneyShop(price);
         if (SpritePriceRenderer is not null)
         {
             SpritePriceRenderer.Visible = true;
+            if ((affordable ? SpritePriceTag : SpritePriceTagDear) is { } tag)
+            {
+                SpritePriceRenderer.Sprite = tag;
+            }
         }
     }
 
@@ -129,6 +135,7 @@ public sealed class Shop : SingletonBehaviour<Shop>
             var icon = category == EItemCategory.ItemVisualAccessory ? IconClothing
                 : category is EItemCategory.ItemToy or EItemCategory.ItemInfoTool ? IconWidget : null;
             CategoryIconRenderer.Sprite = icon;
+            CategoryIconRenderer.Tint = Color.White;
             CategoryIconRenderer.Visible = icon is not null && label.Length > 0;
         }
     }

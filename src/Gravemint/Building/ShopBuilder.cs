@@ -74,7 +74,6 @@ public static class ShopBuilder
         }
         mortimer.TalkFrameRate = m.GetFloat("frame_rate", mortimer.TalkFrameRate);
         shop.MortimerRenderer = mortimer.MortimerRenderer;
-        shop.BubbleMarker = Child(root, "MortimerBubbleMarker", GameSceneBuilder.ToWorld(m.GetVector2("bubble", new Vector2(560, 250))));
 
         var shelfS = Section(s, "shelf");
         shop.Shelf = Child(root, "Shelf", new Vector3(0, 0, -1f));
@@ -111,6 +110,8 @@ public static class ShopBuilder
         var tagS = Section(s, "price_tag");
         var tagNode = Child(root, "PriceTag", new Vector3(0, 0, -3f));
         shop.SpritePriceRenderer = Picture(tagNode, tagS.GetString("picture"), tagS.GetVector2("size", new Vector2(170, 110)), OrderTag, new Color(0xE2, 0xD3, 0xB0));
+        shop.SpritePriceTag = shop.SpritePriceRenderer.Sprite;
+        shop.SpritePriceTagDear = Art(tagS.GetString("picture_dear")) ?? shop.SpritePriceTag;
         var offset = tagS.GetVector2("offset", new Vector2(100, 95));
         shop.PriceTagOffset = new Vector3(offset.X / GameSceneBuilder.PixelsPerUnit, -offset.Y / GameSceneBuilder.PixelsPerUnit, -3f);
         var priceNode = Child(tagNode, "TextPrice", new Vector3(tagS.GetFloat("text_offset_x", 12) / GameSceneBuilder.PixelsPerUnit, 0, -0.01f));

@@ -66,9 +66,14 @@ public sealed class ShopManager : ManagerBase<ShopManager>
     public readonly List<NarrativeObject> AltGreetFragments = new();
 
     /// <summary>Mortimer's speech: a dialogue played as a cascade of bubbles, and one line on its own.</summary>
-    public static Action<NarrativeObject>? BubbleCascade, SingleBubble;
+    public static Action<NarrativeObject> BubbleCascade = static d => SpeechBubbleManager.instance?.StartBubbleCascadeFromDialogue(d);
+
+    public static Action<NarrativeObject> SingleBubble = static f => SpeechBubbleManager.instance?.StartSingleBubble(f);
 
     private static readonly Func<bool> BuyConfirmShown = static () => BuyConfirm.instance?.IsVisible() == true;
+
+    /// <summary>While speech bubbles talk, the shop (and every floor) waits: only the bubbles take clicks.</summary>
+    private static readonly Func<bool> BubblesTalking = static () => SpeechBubbleManager.instance?.IsBubbleSpeechActive() == true;
 
     private static NarrativeDatabase? Db => GameContext.Database;
 
@@ -79,10 +84,19 @@ public sealed class ShopManager : ManagerBase<ShopManager>
         {
             hud.IsShopScene = static () => ElevatorManager.instance?.GetCurrentScene() == EScene.Shop;
         }
-        if (!Desk.InputManager.InputBlockers.Contains(BuyConfirmShown))
+        foreach (var blocker in new[] { BuyConfirmShown, BubblesTalking })
         {
-            Desk.InputManager.InputBlockers.Add(BuyConfirmShown);
+            if (!Desk.InputManager.InputBlockers.Contains(blocker))
+            {
+                Desk.InputManager.InputBlockers.Add(blocker);
+            }
         }
+        SpeechBubbleManager.SetShopkeeperTalking = static talking => ShopMortimer.instance?.SetMortimerTalking(talking);
+        SpeechBubbleManager.ClearShopLabels = static () =>
+        {
+            Shop.instance?.SetPriceText(0);
+            Shop.instance?.SetNameText("");
+        };
         ReadCatalogue();
     }
 
@@ -469,7 +483,7 @@ public sealed class ShopManager : ManagerBase<ShopManager>
         {
             if (HelloDialogue is not null)
             {
-                BubbleCascade?.Invoke(HelloDialogue);
+                BubbleCascade(HelloDialogue);
             }
             carry?.AddShopKeeperHello(0);
         }
@@ -478,7 +492,7 @@ public sealed class ShopManager : ManagerBase<ShopManager>
             int day = player.GetCurrentDayIndex();
             if (GetGreeting(day) is { } greeting)
             {
-                SingleBubble?.Invoke(greeting);
+                SingleBubble(greeting);
             }
             carry?.AddShopKeeperHello(day);
         }

@@ -1,8 +1,14 @@
 using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
+using Gravemint.State;
 
 namespace Gravemint.Building;
 
-/// <summary>The new-item badge beside a floor of the elevator: one for the desk, one for the mirror.</summary>
+/// <summary>
+/// The new-item badge beside a floor's elevator button: one for the desk (a new gadget waits there), one for the
+/// dressing room (new clothes). It shows exactly while its flag in the run state is set, and opens while the
+/// elevator rides to its floor.
+/// </summary>
 public sealed class ShopNotification : Behaviour
 {
     public static ShopNotification? instanceOffice;
@@ -11,9 +17,17 @@ public sealed class ShopNotification : Behaviour
     /// <summary>0 makes this the desk's badge, any other value the mirror's.</summary>
     public int IAmSoTiredOfThis;
 
+    public SpriteRenderer? NotificationRenderer;
+    public Sprite? SpriteClosed, SpriteOpen;
+
+    /// <summary>Whether the open picture shows.</summary>
+    public bool bOpen;
+
+    public bool IsOffice => IAmSoTiredOfThis == 0;
+
     protected override void OnAddedToTree()
     {
-        if (IAmSoTiredOfThis == 0)
+        if (IsOffice)
         {
             instanceOffice = this;
         }
@@ -35,10 +49,24 @@ public sealed class ShopNotification : Behaviour
         }
     }
 
+    protected override void OnStart()
+    {
+        if (SaveManager.instance is null || SaveManager.GetCurrentPlayerState() is not { } player)
+        {
+            ToggleVisible(false);
+            return;
+        }
+        ToggleVisible(IsOffice ? player.bHasOfficeShopNotification : player.bHasMirrorShopNotification);
+    }
+
     public void ToggleVisible(bool visible) => Node.SetActive(visible);
 
-    /// <summary>The badge shows its open picture while the elevator rides to its floor.</summary>
-    public bool bOpen;
-
-    public void SetOpen(bool open) => bOpen = open;
+    public void ToggleSpriteOpen(bool open)
+    {
+        bOpen = open;
+        if (NotificationRenderer is not null && (open ? SpriteOpen : SpriteClosed) is { } sprite)
+        {
+            NotificationRenderer.Sprite = sprite;
+        }
+    }
 }

@@ -17,7 +17,7 @@ public static class SimulateCommand
     private static string Usage =>
         "usage: simulate [--runs N] [--seed S] [--policy P[,P...]] [--choices random|first|last]\n" +
         "                [--plot choices|accept|refuse] [--fate marking|doom|spare] [--own-file]\n" +
-        "                [--bar random|after|before|never] [--day14 clear|refuse|half] [--days D]\n" +
+        "                [--bar random|after|before|never] [--day14 clear|refuse|half] [--days D] [--shop careful|never]\n" +
         "                [--content DIR] [--quiet] [--table]\n" +
         "  policies: " + string.Join(" ", SimulationPolicy.MarkingPolicyNames);
 
@@ -29,6 +29,7 @@ public static class SimulateCommand
         var plot = PlotPolicy.ByChoices;
         var fate = FateFilePolicy.ByMarking;
         var bar = BarPolicy.Random;
+        var shopping = ShopPolicy.Careful;
         var everyone = EveryonePolicy.Clear;
         bool ownFile = false;
         string? contentDir = null;
@@ -57,6 +58,9 @@ public static class SimulateCommand
                     break;
                 case "--bar" when Parse(Next(), ("random", BarPolicy.Random), ("after", BarPolicy.AfterOffice), ("before", BarPolicy.BeforeOffice), ("never", BarPolicy.Never)) is { } b:
                     bar = b;
+                    break;
+                case "--shop" when Parse(Next(), ("careful", ShopPolicy.Careful), ("never", ShopPolicy.Never)) is { } shop:
+                    shopping = shop;
                     break;
                 case "--day14" when Parse(Next(), ("clear", EveryonePolicy.Clear), ("refuse", EveryonePolicy.Refuse), ("half", EveryonePolicy.Half)) is { } e:
                     everyone = e;
@@ -116,7 +120,7 @@ public static class SimulateCommand
         {
             foreach (var named in policies)
             {
-                var policy = named with { Choices = choices, Plot = plot, FateFile = fate, Bar = bar, MarkOwnFile = ownFile, Everyone = everyone };
+                var policy = named with { Choices = choices, Plot = plot, FateFile = fate, Bar = bar, MarkOwnFile = ownFile, Everyone = everyone, Shop = shopping };
                 var results = new List<SimulationResult>(runs);
                 for (int run = 1; run <= runs; run++)
                 {
@@ -241,6 +245,13 @@ public static class SimulateCommand
     private static string Share(int count, int total) =>
         string.Format(CultureInfo.InvariantCulture, "{0} ({1:F0}%)", count, 100.0 * count / Math.Max(total, 1));
 
+    /// <summary>The mean day of the first purchase, or "never" when no run bought anything.</summary>
+    private static string FirstPurchaseDay(List<SimulationResult> results)
+    {
+        var days = results.Where(r => r.FirstPurchaseDay > 0).Select(r => r.FirstPurchaseDay).ToList();
+        return days.Count == 0 ? "never" : days.Average().ToString("F1", CultureInfo.InvariantCulture);
+    }
+
     private static void PrintSummary(List<SimulationResult> results, SimulationPolicy policy, int seed)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -262,6 +273,12 @@ public static class SimulateCommand
         Stat("deaths", r => r.Deaths);
         Stat("spares", r => r.Spares);
         Stat("complaints", r => r.Complaints);
+        if (policy.Shop != ShopPolicy.Never && results.Count > 0)
+        {
+            var share = results.Select(r => r.CatalogueSize == 0 ? 0.0 : 100.0 * r.Bought.Distinct().Count() / r.CatalogueSize).ToList();
+            Console.WriteLine(string.Format(inv, "shop: {0:F1} of {1} items bought by the last day (mean {2:F0} %, min {3:F0} %, max {4:F0} %); first purchase on day {5}",
+                results.Average(r => r.Bought.Distinct().Count()), results[0].CatalogueSize, share.Average(), share.Min(), share.Max(), FirstPurchaseDay(results)));
+        }
 
         void Count(string name, IEnumerable<string> keys)
         {

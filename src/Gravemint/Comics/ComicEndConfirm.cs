@@ -59,7 +59,8 @@ public sealed class ComicEndConfirm : SingletonBehaviour<ComicEndConfirm>
         var engine = Node.Engine;
         Hide();
         engine?.Scenes.LoadScene(OfficeSceneName);
-        ElevatorManager.instance?.SwitchScene(EScene.Office, false);
+        // The comic may be ended while the switch that brought it still fades: the office follows it.
+        ElevatorManager.instance?.SwitchSceneWhenSettled(EScene.Office, false);
     }
 
     public void OnNoClicked()

@@ -81,9 +81,6 @@ public static class GameWiring
         // The main menu's Options button opens the options; their Back returns to the menu.
         IntroController.OpenOptions = static () => OptionsManager.instance?.Show();
         OptionsManager.ReturnToMenu = static () => IntroController.instance?.Show(true);
-        // The ending's newly seen panels go to the community statistics and to analytics.
-        ComicPageEnd.CloudUnlockedGalleryItems = static panels => Online.StatsServiceController.instance?.CloudUnlockedGalleryItems(panels);
-        ComicPageEnd.GameOverReported = static (panels, average) => Online.AnalyticsManager.instance?.OnGameOver(panels, average);
         // The main menu's Achievements button opens the list; its Back returns to the menu.
         IntroController.OpenAchievements = static () => AchievementsScreen.instance?.Show();
         AchievementsScreen.ReturnToMenu = static () => IntroController.instance?.Show(true);
@@ -140,8 +137,6 @@ public static class GameWiring
         GalleryScreen.OpenAchievements = null;
         IntroController.BackFromSubScreen = null;
         IntroController.OpenAchievements = null;
-        ComicPageEnd.CloudUnlockedGalleryItems = null;
-        ComicPageEnd.GameOverReported = null;
         AchievementsScreen.ReturnToMenu = null;
         ComicInputRoute.IsBlocked = null;
         ComicManager.LockInputUntilEnd = null;

@@ -1,3 +1,4 @@
+using Gravemint.Building;
 using Gravemint.Narrative;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Storage;
@@ -14,8 +15,8 @@ namespace Gravemint.Core;
 /// balance the content.
 /// </summary>
 /// <remarks>
-/// The shop is not visited: nothing is bought, so the dialogue choices that need an item (the cat's toy
-/// mouse) are never shown. The simulated player's saves go to a folder of its own, deleted afterwards.
+/// After each day's review the simulated player may visit the shop (<see cref="ShopPolicy"/>) and buy from
+/// the day's shelf as a player would. The simulated player's saves go to a folder of its own, deleted afterwards.
 /// </remarks>
 public sealed class RunSimulator : IDisposable
 {
@@ -158,6 +159,10 @@ public sealed class RunSimulator : IDisposable
             {
                 VisitBar(number, policy, run);
             }
+            if (policy.Shop == ShopPolicy.Careful)
+            {
+                VisitShop(player, run, number);
+            }
             days++;
             if (carryover.HasGameFinished())
             {
@@ -200,6 +205,9 @@ public sealed class RunSimulator : IDisposable
             FateSpared = db.GetBool("profile.fate_spared"),
             ClearedDesk = db.GetBool("day.fourteen_got_extreme"),
             Drinks = run.Drinks,
+            Bought = run.Bought,
+            FirstPurchaseDay = run.FirstPurchaseDay,
+            CatalogueSize = ShopManager.instance?.ItemDictionary.Values.Sum(l => l.Count(i => !ShopManager.instance.IsStarterOrGranted(i))) ?? 0,
             StuckDialogues = run.Stuck,
             Ending = end == RunEnd.Finished
                 ? Comics.EndingComposer.Compose(Comics.EndingState.FromWorld(db, player), game.ChaosThresholds[(int)EChaosThreshold.Utopian])
@@ -470,9 +478,41 @@ public sealed class RunSimulator : IDisposable
         Stuck,
     }
 
+    /// <summary>The evening's shopping: the day's shelf, cheapest first, each item bought while the money lasts.</summary>
+    private void VisitShop(PlayerState player, RunLog run, int day)
+    {
+        if (ShopManager.instance is not { } shop)
+        {
+            return;
+        }
+        var offer = player.GetCurrentDayItems().Select(db.GetObject).OfType<NarrativeObject>().OrderBy(shop.GetPrice).ToList();
+        foreach (var item in offer)
+        {
+            int price = shop.GetPrice(item);
+            if (ShopManager.IsOwned(item) || !player.CanAfford(price))
+            {
+                continue;
+            }
+            save.AddItemDataToPlayer(item);
+            player.ModifyMoney(-price);
+            if (item == shop.EraserTemplate)
+            {
+                save.LocalCopyOfData.LatestFinishedPlayerState.IncrementEraserBuyCount();
+            }
+            player.RemoveCurrentDayItem(item.Id);
+            run.Bought.Add(item.Name);
+            if (run.FirstPurchaseDay == 0)
+            {
+                run.FirstPurchaseDay = day;
+            }
+        }
+    }
+
     /// <summary>What happened during one run besides the world's numbers.</summary>
     private sealed class RunLog
     {
+        public readonly List<string> Bought = new();
+        public int FirstPurchaseDay;
         public readonly List<string> Drinks = new();
         public readonly List<string> Stuck = new();
         public string LastDrink = "";

@@ -25,6 +25,8 @@ public sealed record SimulationPolicy
 
     public BarPolicy Bar { get; init; } = BarPolicy.Random;
 
+    public ShopPolicy Shop { get; init; } = ShopPolicy.Careful;
+
     /// <summary>What a policy that follows the letter's count does when the letter asks for everyone.</summary>
     public EveryonePolicy Everyone { get; init; } = EveryonePolicy.Clear;
 

@@ -35,6 +35,15 @@ public sealed record SimulationResult(
     /// <summary>Day 14's desk was cleared for Fate.</summary>
     public bool ClearedDesk { get; init; }
 
+    /// <summary>The shop items bought, in order (an eraser bought again counts again).</summary>
+    public IReadOnlyList<string> Bought { get; init; } = Array.Empty<string>();
+
+    /// <summary>The day number of the first purchase; 0 when nothing was bought.</summary>
+    public int FirstPurchaseDay { get; init; }
+
+    /// <summary>How many different items the shop sells over a run.</summary>
+    public int CatalogueSize { get; init; }
+
     /// <summary>The drinks served at the bar, in order.</summary>
     public IReadOnlyList<string> Drinks { get; init; } = Array.Empty<string>();
 

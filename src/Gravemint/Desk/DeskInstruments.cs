@@ -32,41 +32,19 @@ public static class DeskInstruments
 
     private static SceneSettings Section(SceneSettings s, string key) => s.GetSection(key) ?? new SceneSettings(s.Source);
 
-    private static Sprite? Art(string path) => string.IsNullOrEmpty(path) ? null : GameContext.SpriteLookup(path);
+    private static Sprite? Art(string path) => DeskScene.Art(path);
 
     private static Vector2 Px(Vector2 pixels) => pixels / 100f;
 
-    private static Node Child(Node parent, string name, Vector3 local)
-    {
-        var n = parent.CreateChild(name);
-        n.LocalPosition = local;
-        return n;
-    }
+    private static Node Child(Node parent, string name, Vector3 local) => DeskScene.Child(parent, name, local);
 
-    private static SpriteRenderer Picture(Node node, string path, Vector2 sizePx, int order, Color solid)
-    {
-        var r = node.AddBehaviour<SpriteRenderer>();
-        r.Sprite = Art(path);
-        r.SolidSize = Px(sizePx);
-        r.OrderInLayer = order;
-        if (r.Sprite is null)
-        {
-            r.Tint = solid;
-        }
-        return r;
-    }
+    private static SpriteRenderer Picture(Node node, string path, Vector2 sizePx, int order, Color solid) =>
+        DeskScene.Picture(node, path, sizePx, order, solid);
 
     private static TextRenderer Text(Node node, float size, Color color, float wrapPx, TextAlignment align, int order)
     {
-        var t = node.AddBehaviour<TextRenderer>();
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = align;
+        var t = DeskScene.WorldText(node, size, color, wrapPx, align);
         t.OrderInLayer = order;
-        if (wrapPx > 0)
-        {
-            t.WrapWidth = wrapPx;
-        }
         return t;
     }
 
@@ -226,7 +204,7 @@ public static class DeskInstruments
         Picture(closed, s.GetString("closed", "desk/vote-book-closed"), new Vector2(260, 190), 0, new Color(0x2A, 0x21, 0x40));
         var open = Child(node, "BookOpen", Vector3.Zero);
         Picture(open, s.GetString("open", "desk/vote-book-open"), new Vector2(520, 340), 0, new Color(0xEF, 0xE6, 0xD2));
-        Picture(Child(open, "ScalePost", new Vector3(0f, 2.5f, 0.01f)), s.GetString("post", "desk/vote-scale-post"), new Vector2(60, 180), 0, new Color(0xD9, 0x91, 0x2B));
+        Picture(Child(open, "ScalePost", new Vector3(0f, 2.5f, -0.005f)), s.GetString("post", "desk/vote-scale-post"), new Vector2(60, 180), 0, new Color(0xD9, 0x91, 0x2B));
         var beam = Child(open, "ScaleTop", new Vector3(0f, 3.34f, -0.01f));
         Picture(beam, s.GetString("beam", "desk/vote-scale-beam"), new Vector2(300, 50), 1, new Color(0xF2, 0xC1, 0x4E));
         // The pans hang from their top points at the beam's ends.
@@ -252,11 +230,11 @@ public static class DeskInstruments
             t.Style = style;
             return t;
         }
-        counter.TextDieCommand = Line("TextDieCommand", new Vector3(-1.3f, 0.95f, -0.02f), 26, Ink, 0, FontStyle.Bold);
+        counter.TextDieCommand = Line("TextDieCommand", new Vector3(-1.3f, 0.82f, -0.02f), 26, Ink, 0, FontStyle.Bold);
         counter.TextDiePercentage = Line("TextDiePercentage", new Vector3(-1.3f, 0.2f, -0.02f), 56, blood, 0, FontStyle.Bold);
         counter.LabelTimer = Line("LabelTimer", new Vector3(-1.3f, -0.62f, -0.02f), 20, Ink, 200);
         counter.TextTimer = Line("TextTimer", new Vector3(-1.3f, -1.05f, -0.02f), 30, Ink, 0, FontStyle.Bold);
-        counter.TextLiveCommand = Line("TextLiveCommand", new Vector3(1.3f, 0.95f, -0.02f), 26, Ink, 0, FontStyle.Bold);
+        counter.TextLiveCommand = Line("TextLiveCommand", new Vector3(1.3f, 0.82f, -0.02f), 26, Ink, 0, FontStyle.Bold);
         counter.TextLivePercentage = Line("TextLivePercentage", new Vector3(1.3f, 0.2f, -0.02f), 56, teal, 0, FontStyle.Bold);
         counter.TextVoteResult = Line("TextVoteResult", new Vector3(1.3f, -0.85f, -0.02f), 22, Ink, 200, FontStyle.Italic);
         counter.ClipOpen = s.GetString("sound_open", "ClipBookOpen");

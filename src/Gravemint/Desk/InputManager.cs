@@ -52,16 +52,7 @@ public sealed class InputManager : ManagerBase<InputManager>
     public static Action<EScene>? ElevatorButtonPressed;
 
     /// <summary>A coin dropped on the piggy bank's slot; by default it is banked.</summary>
-    public static Action<PiggyBank, SalaryCoin> DepositCoin = static (_, coin) =>
-    {
-        if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry)
-        {
-            carry.AmountOfMoneyBanked += 100;
-            carry.AmountOfMoneyBankedTotal += 100;
-        }
-        GrimDesk.instance?.HandleDepositCoin(coin);
-        PiggyBank.instance?.UpdateChunkiness();
-    };
+    public static Action<PiggyBank, SalaryCoin> DepositCoin = static (bank, coin) => bank.DepositCoin(coin);
 
     // --- State -------------------------------------------------------------------------------------
 
@@ -164,7 +155,8 @@ public sealed class InputManager : ManagerBase<InputManager>
             }
             return;
         }
-        if (debug)
+        // The developer keys rest while the options are shown (their fields take typing).
+        if (debug && OptionsManager.instance?.bIsShown != true)
         {
             HandleDebugInput();
         }
@@ -377,8 +369,9 @@ public sealed class InputManager : ManagerBase<InputManager>
             }
             MouseDownInteractable = null;
         }
-        else if (hit is null)
+        else
         {
+            // Released over nothing that can be clicked (empty space or a plain collider): a held tool is put down.
             if (MarkerOfDeath.instance is { bIsPickedUp: true } marker)
             {
                 marker.Interact();
@@ -512,20 +505,47 @@ public sealed class InputManager : ManagerBase<InputManager>
         }
     }
 
+    private static readonly (Key Key, EScene Scene)[] ElevatorKeys =
+    {
+        (Key.D1, EScene.Office), (Key.D2, EScene.DressingRoom), (Key.D3, EScene.Elevator),
+        (Key.D4, EScene.Desktop), (Key.D5, EScene.Bar), (Key.D6, EScene.Shop),
+    };
+
+    /// <summary>The touch that scrolls the building: its id while it lasts (-1: none) and its last position.</summary>
+    private int _elevatorTouchId = -1;
+    private Vector2 _elevatorTouchLast;
+
     private void HandleElevatorInput()
     {
         var input = Engine.Input;
-        (Key key, EScene scene)[] buttons =
-        {
-            (Key.D1, EScene.Office), (Key.D2, EScene.DressingRoom), (Key.D3, EScene.Elevator),
-            (Key.D4, EScene.Desktop), (Key.D5, EScene.Bar), (Key.D6, EScene.Shop),
-        };
-        foreach (var (key, scene) in buttons)
+        foreach (var (key, scene) in ElevatorKeys)
         {
             if (input.GetKeyDown(key))
             {
                 ElevatorButtonPressed?.Invoke(scene);
             }
+        }
+        // A finger drags the building: up the screen from where it began goes up, down goes down.
+        if (input.Touches.Count > 0)
+        {
+            var touch = input.Touches[0];
+            if (touch.Id != _elevatorTouchId)
+            {
+                _elevatorTouchId = touch.Id;
+                if (LastHitInteractable is null)
+                {
+                    LastTouchPosition = touch.Position;
+                }
+            }
+            else if (touch.Position != _elevatorTouchLast && LastHitInteractable is null)
+            {
+                ElevatorVelocity?.Invoke(touch.Position.Y < LastTouchPosition.Y ? 0.8f : -0.8f);
+            }
+            _elevatorTouchLast = touch.Position;
+        }
+        else
+        {
+            _elevatorTouchId = -1;
         }
         if (input.GetButton(PointerButton.Left) && LastHitInteractable is null && Elevator.instance is { } elevator)
         {
@@ -607,6 +627,10 @@ public sealed class InputManager : ManagerBase<InputManager>
         {
             DebugAddAllItems();
         }
+        if (input.GetKeyDown(Key.G))
+        {
+            DebugAddAllGadgets();
+        }
         if (input.GetKeyDown(Key.M))
         {
             DebugCheatMoney();
@@ -672,7 +696,8 @@ public sealed class InputManager : ManagerBase<InputManager>
     {
         if (SaveManager.instance is { } save)
         {
-            save.LocalCopyOfData = new SaveData();
+            // As a new game does: both states (their counters fresh) and every variable afresh, a new spawn counter.
+            save.ClearSave();
             save.LocalCopyOfData.CurrentPlayerState.SetSpawnCounter(GameContext.Range(10, 100));
             save.MarkSavegameDirty();
         }
@@ -745,12 +770,33 @@ public sealed class InputManager : ManagerBase<InputManager>
             Db.SetBool(variable, true);
         }
         GrimDesk.instance?.UpdateDeskItemOwnedStatus();
+        DeskLampLight.instance?.CheckSinBulbActive();
+    }
+
+    /// <summary>Everything of <see cref="DebugAddAllItems"/>, and the gadgets it leaves out: the piggy bank, the
+    /// five spirits and the secret egg.</summary>
+    public void DebugAddAllGadgets()
+    {
+        Db.SetBool(PiggyBank.OwnedVariable, true);
+        Db.SetBool(Egg.UnlockedVariable, true);
+        if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry)
+        {
+            for (var spirit = ECustomName.Gravemint; spirit < ECustomName.MAX; spirit++)
+            {
+                if (!carry.OwnedSpirits.Contains(spirit))
+                {
+                    carry.OwnedSpirits.Add(spirit);
+                }
+            }
+        }
+        DebugAddAllItems();
     }
 
     public void DebugCheatMoney()
     {
         Db.SetBool(GlobalVars.SalaryOn, true);
         SaveManager.GetCurrentPlayerState()?.ModifyMoney(500);
+        MoneyNotification.instance?.ShowMoneyNotification(500);
     }
 
     public void DebugAddAllAccessories()

@@ -113,10 +113,7 @@ public sealed class LetterOfFate : DeskItem, Interactable
     {
         TimesClicked++;
         AudioManager.instance?.PlayOneShotEffect(ClipInteract, 1f);
-        if (IsInDrawer())
-        {
-            HandleDragOutOfDrawer();
-        }
+        // In an open drawer it opens where it lies; only a drag takes it out.
         if (bIsOpen)
         {
             CloseLetter();

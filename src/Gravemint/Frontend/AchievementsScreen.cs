@@ -74,7 +74,9 @@ public sealed class AchievementsScreen : SingletonBehaviour<AchievementsScreen>
             var badge = Solid(cellNode, "Badge", centre + new Vector2(-205, 0), new Vector2(84, 84), Locked, order + 1);
             var mark = Text(cellNode, "Mark", centre + new Vector2(-205, -14), "", 44, order + 2, Panel, TextAlignment.Center);
             var title = Text(cellNode, "Title", centre + new Vector2(-148, -52), "", 27, order + 2, Ink);
-            var description = Text(cellNode, "Description", centre + new Vector2(-148, -2), "", 20, order + 2, Dim, wrap: 395);
+            var description = Text(cellNode, "Description", centre + new Vector2(-148, -42), "", 20, order + 2, Dim, wrap: 395);
+            // Hung from its top, so one line and two start under the title alike.
+            description.Pivot = new Vector2(0f, 1f);
             var bar = Solid(cellNode, "Bar", centre + new Vector2(20, 48), new Vector2(330, 10), Locked, order + 2);
             var fill = Solid(cellNode, "BarFill", centre + new Vector2(20, 48), new Vector2(330, 10), Gold, order + 3);
             var progress = Text(cellNode, "Progress", centre + new Vector2(245, 34), "", 20, order + 3, Ink, TextAlignment.Right);

@@ -65,12 +65,15 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         var shop = ScreenParts.Child(PanelHUD, "TextHoverShop", new Vector2(960, 980));
         TextHoverShop = ScreenParts.Text(shop, "", 26, ScreenParts.Bone, 1200, 1);
 
-        var money = ScreenParts.Child(PanelHUD, "Money", new Vector2(180, 68));
-        MoneyFrame = ScreenParts.Picture(money, "hud/money-frame", new Vector2(320, 96), 0, new Color(30, 24, 36, 220));
-        var icon = ScreenParts.Child(money, "Icon", new Vector2(-110, 0));
+        // Wide enough for the shop's purchase preview ("2500 - 700 = 1800"), which starts after the coin.
+        var money = ScreenParts.Child(PanelHUD, "Money", new Vector2(300, 68));
+        MoneyFrame = ScreenParts.Picture(money, "hud/money-frame", new Vector2(560, 96), 0, new Color(30, 24, 36, 220));
+        var icon = ScreenParts.Child(money, "Icon", new Vector2(-230, 0));
         IconMoney = ScreenParts.Picture(icon, "hud/money-icon", new Vector2(60, 60), 1, new Color(220, 180, 60));
-        var amount = ScreenParts.Child(money, "Amount", new Vector2(38, 0));
+        var amount = ScreenParts.Child(money, "Amount", new Vector2(-170, 0));
         TextMoney = ScreenParts.Text(amount, "0", 34, ScreenParts.Bone, 0, 1);
+        TextMoney.Alignment = TextAlignment.Left;
+        TextMoney.Pivot = new Vector2(0f, 0.5f);
         ToggleMoney(false);
 
         var settings = ScreenParts.Child(PanelHUD, "ButtonSettings", new Vector2(1856, 56));

@@ -81,7 +81,55 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
 
     private bool _initialised;
     private SaveManager? _subscribedSave;
-    private Button? _armedRestart;
+
+    /// <summary>Each button's text key (and its English text for a key the content lacks), written again when
+    /// the language changes. The continue button writes its own text (<see cref="RefreshContinueButton"/>).</summary>
+    public readonly Dictionary<Button, (string Key, string Fallback)> ButtonLabels = new();
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        OptionsManager.LanguageChanged += OnLanguageChanged;
+    }
+
+    protected override void OnDestroyed()
+    {
+        OptionsManager.LanguageChanged -= OnLanguageChanged;
+        base.OnDestroyed();
+    }
+
+    private void OnLanguageChanged(string _)
+    {
+        RefreshButtonLabels();
+        RefreshContinueButton();
+    }
+
+    /// <summary>Every button's text in the current language.</summary>
+    public void RefreshButtonLabels()
+    {
+        foreach (var (button, (key, fallback)) in ButtonLabels)
+        {
+            if (button.Node.GetInChildren<TextRenderer>() is { } label)
+            {
+                label.Text = L(key, fallback);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The continue button's text for a saved run at <paramref name="day"/>: "Continue — day 4" where the language has
+    /// that text, else its word for continue and the number.
+    /// </summary>
+    public static string ContinueLabel(int day)
+    {
+        string number = day.ToString(CultureInfo.InvariantCulture);
+        var db = GameContext.Database;
+        if (db is not null && db.Localization.Find(db.CurrentLanguage, "General.ContinueDay") is { } text && text.Contains("{0}", StringComparison.Ordinal))
+        {
+            return text.Replace("{0}", number, StringComparison.Ordinal);
+        }
+        return L("General.Continue", "Continue") + " " + number;
+    }
 
     protected override void OnStart()
     {
@@ -160,7 +208,6 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         }
         _initialised = true;
         PostVideoAction = EPostVideoAction.None;
-        _armedRestart = null;
         SetVisible(true);
         bool debug = Game?.bDebugMode == true;
         if (TextVersion is not null)
@@ -199,7 +246,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             ShowContinueButton();
             if (TextButtonContinue is not null)
             {
-                TextButtonContinue.Text = L("General.Continue", "Continue") + " " + day.ToString(CultureInfo.InvariantCulture);
+                TextButtonContinue.Text = ContinueLabel(day);
             }
         }
         else
@@ -272,7 +319,6 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             engine.Time.TimeScale = 0f;
         }
         SetVisible(true);
-        _armedRestart = null;
         string scene = ActiveScene;
         bool inRun = scene != MenuSceneName && scene != GameManager.BootSceneName;
         if (inRun)
@@ -349,7 +395,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         var carryover = Carryover;
         if (carryover is not null && (carryover.HasGameStarted() || carryover.HasGameFinishedOnce()))
         {
-            Ask(false, ButtonNewGame);
+            Ask(false);
             return;
         }
         StartNewGameSequence();
@@ -359,17 +405,14 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     {
         if (Carryover?.HasGameStarted() == true)
         {
-            Ask(true, ButtonNewGamePlus);
+            Ask(true);
             return;
         }
         StartNewGamePlusSequence();
     }
 
-    /// <summary>
-    /// Asks before a run is thrown away. Without a confirmation screen the button itself asks: its label says
-    /// what a second click does, and only that second click goes on.
-    /// </summary>
-    private void Ask(bool newGamePlus, Button? button)
+    /// <summary>Asks before a run is thrown away (<see cref="RestartConfirm"/>); only "Yes" goes on.</summary>
+    private void Ask(bool newGamePlus)
     {
         if (AskRestart is { } ask)
         {
@@ -392,28 +435,8 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             confirm.Show(newGamePlus);
             return;
         }
-        if (_armedRestart == button && button is not null)
-        {
-            _armedRestart = null;
-            if (newGamePlus)
-            {
-                StartNewGamePlus();
-            }
-            else
-            {
-                StartNewGameSequence();
-            }
-            return;
-        }
-        _armedRestart = button;
-        if (button?.Node.GetInChildren<TextRenderer>() is { } label)
-        {
-            label.Text = L("General.RestartConfirm.ClickAgain", "Click again: the saved run is lost");
-        }
+        GameContext.Log.Warning("No restart confirmation to ask with; the saved run is kept.");
     }
-
-    /// <summary>The restart asked for; true while a button waits for its second click.</summary>
-    public bool IsRestartArmed => _armedRestart is not null;
 
     public void OnContinueClicked() => StartOutro(EPostVideoAction.Continue);
 
@@ -607,7 +630,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     {
         if (OptionsManager.instance is { bIsShown: true } options)
         {
-            options.OnBackClicked();
+            options.OnEscape();
             return;
         }
         if (BackFromSubScreen?.Invoke() == true)
@@ -670,7 +693,8 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         carryover?.SetGameFinished(false);
         // Every run starts in the issue skull and cape.
         Building.ShopManager.instance?.GiveStarterLooks();
-        save?.MarkSavegameDirty();
+        // Written at once: the menu skips ordinary saves, and a restart before the next change must find the run.
+        save?.ForceSave(true);
     }
 
     /// <summary>
@@ -699,19 +723,28 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         var carryover = Carryover;
         GameContext.Log.Info("New Game Plus " + (carryover?.NewGamePlusCount ?? 0).ToString(CultureInfo.InvariantCulture) + " started, carry over saved data");
         SaveManager.instance?.HandleStartNewGamePlus();
+        SaveManager.instance?.ForceSave(true);
         AnalyticsManager.instance?.OnStartGame(TimeBeforeStart, bPressedOptions, SaveManager.GetCurrentCarryoverPlayerState()?.NewGamePlusCount ?? 0);
         Hide(true);
         LoadComic();
     }
 
-    /// <summary>The intro comic of a first run, the alternative one of every later run.</summary>
-    public static string ComicSceneFor(CarryoverPlayerState? carryover) =>
-        carryover is not null && (carryover.HasGameFinishedOnce() || carryover.NewGamePlusCount > 1) ? ComicScene.AltIntroComicName : ComicScene.IntroComicName;
-
     /// <summary>Routines run on the menu's root, which stays awake while the menu is hidden.</summary>
     private Node RoutineNode => Node.Parent ?? Node;
 
-    private void LoadComic() => Node.Engine?.Scenes.LoadScene(ComicSceneFor(Carryover));
+    /// <summary>
+    /// The run begins with its comic, through the building's switch like every change of place: the intro comic
+    /// until a run has once ended properly, the alternative one after (<see cref="GameScene.ComicScreenName"/>).
+    /// </summary>
+    private void LoadComic()
+    {
+        if (ElevatorManager.instance is { } manager)
+        {
+            manager.SwitchScene(EScene.Comic, false);
+            return;
+        }
+        Node.Engine?.Scenes.LoadScene(GameScene.ComicScreenName());
+    }
 
     public void ContinueGame()
     {

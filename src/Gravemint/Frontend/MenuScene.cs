@@ -168,22 +168,34 @@ public static class MenuScene
             return button;
         }
 
-        string L(string key, string fallback) => Comics.ComicScene.Localized(key, fallback);
-        menu.ButtonExit = MenuButton("ButtonExit", L("General.Resume", "Resume"), out _);
-        menu.ButtonContinue = MenuButton("ButtonContinue", L("General.Continue", "Continue"), out var continueText);
-        menu.TextButtonContinue = continueText;
-        menu.ButtonNewGame = MenuButton("ButtonNewGame", L("General.NewGame", "New game"), out _);
-        menu.ButtonNewGamePlus = MenuButton("ButtonNewGamePlus", L("General.NewGamePlus", "New game plus"), out _);
-        menu.ButtonOptions = MenuButton("ButtonOptions", L("General.Options", "Options"), out _);
-        menu.ButtonGallery = MenuButton("ButtonGallery", L("General.Gallery", "Gallery"), out _);
-        menu.ButtonAchievements = MenuButton("ButtonAchievements", L("General.Achievements", "Achievements"), out _);
-        menu.ButtonWishlist = MenuButton("ButtonWishlist", L("General.Community", "Community"), out _);
-        menu.ButtonMainMenu = MenuButton("ButtonMainMenu", L("General.MainMenu", "Main menu"), out _);
-        menu.ButtonQuit = MenuButton("ButtonQuit", L("General.Quit", "Quit"), out _);
-        var labels = new Dictionary<Button, string>();
-        foreach (var b in new[] { menu.ButtonNewGame, menu.ButtonNewGamePlus })
+        // Each label is a key of the game's texts; the menu writes them again when the language changes.
+        Button Labelled(string name, string key, string fallback, out TextRenderer text)
         {
-            labels[b] = b.Node.GetInChildren<TextRenderer>()!.Text;
+            var button = MenuButton(name, Comics.ComicScene.Localized(key, fallback), out text);
+            menu.ButtonLabels[button] = (key, fallback);
+            return button;
+        }
+        menu.ButtonExit = Labelled("ButtonExit", "General.Resume", "Resume", out _);
+        menu.ButtonContinue = MenuButton("ButtonContinue", Comics.ComicScene.Localized("General.Continue", "Continue"), out var continueText);
+        menu.TextButtonContinue = continueText;
+        menu.ButtonNewGame = Labelled("ButtonNewGame", "General.NewGame", "New game", out _);
+        menu.ButtonNewGamePlus = Labelled("ButtonNewGamePlus", "General.NewGamePlus", "New game plus", out _);
+        menu.ButtonOptions = Labelled("ButtonOptions", "General.Options", "Options", out _);
+        menu.ButtonGallery = Labelled("ButtonGallery", "General.Gallery", "Gallery", out _);
+        // New ending panels wait in the gallery: a star on the button's corner.
+        Building.GalleryNotification.Create(menu.ButtonGallery.Node, new Vector2(236, -42), Layer, 55);
+        menu.ButtonAchievements = Labelled("ButtonAchievements", "General.Achievements", "Achievements", out _);
+        menu.ButtonWishlist = Labelled("ButtonWishlist", "General.Community", "Community", out _);
+        menu.ButtonMainMenu = Labelled("ButtonMainMenu", "General.MainMenu", "Main menu", out _);
+        menu.ButtonQuit = Labelled("ButtonQuit", "General.Quit", "Quit", out _);
+
+        // Asked before a new game throws a saved run away; over the menu, taking every click while it asks.
+        if (RestartConfirm.instance is null)
+        {
+            var restart = root.CreateChild("RestartConfirm").AddBehaviour<RestartConfirm>();
+            restart.BuildCard(Comics.ComicScene.Localized("General.Yes", "Yes"), Comics.ComicScene.Localized("General.No", "No"),
+                Comics.ComicScene.Localized("General.Ok", "OK"), Layer, modal: true);
+            restart.Node.SetActive(false);
         }
         menu.LayoutButtons = buttons =>
         {
@@ -195,10 +207,6 @@ public static class MenuScene
                 var n = buttons[i].Node;
                 n.LocalPosition = new Vector3(640, 560 + i * step, 0);
                 n.LocalScale = new Vector2(scale);
-                if (labels.TryGetValue(buttons[i], out string? label) && !menu.IsRestartArmed)
-                {
-                    n.GetInChildren<TextRenderer>()!.Text = label;
-                }
             }
         };
 

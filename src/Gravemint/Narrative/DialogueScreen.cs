@@ -161,8 +161,9 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         {
             _pressInBox = false;
         }
-        bool key = input.GetKeyDown(Platform.Backend.Key.Space) || input.GetKeyDown(Platform.Backend.Key.Enter)
-            || input.GetKeyDown(Platform.Backend.Key.KpEnter);
+        bool alt = input.GetKey(Platform.Backend.Key.LeftAlt) || input.GetKey(Platform.Backend.Key.RightAlt);
+        bool key = input.GetKeyDown(Platform.Backend.Key.Space)
+            || (!alt && (input.GetKeyDown(Platform.Backend.Key.Enter) || input.GetKeyDown(Platform.Backend.Key.KpEnter)));
         if (click || key)
         {
             Advance();

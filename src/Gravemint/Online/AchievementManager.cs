@@ -354,7 +354,20 @@ public sealed class AchievementManager : ManagerBase<AchievementManager>
         if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry && !carry.UnlockedAchievements.Contains(id))
         {
             carry.UnlockedAchievements.Add(id);
-            SaveManager.instance?.MarkSavegameDirty();
+            if (SaveManager.instance is not { } save)
+            {
+                return;
+            }
+            // The save is not written from the main menu on its own; an unlock there (the community link) would
+            // be lost with the next quit.
+            if (save.Node?.Engine?.Scenes.ActiveSceneName == SaveManager.MenuSceneName)
+            {
+                save.ForceSave(true);
+            }
+            else
+            {
+                save.MarkSavegameDirty();
+            }
         }
     }
 }

@@ -607,6 +607,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
             {
                 WindowMode.Fullscreen => EFullScreenMode.ExclusiveFullScreen,
                 WindowMode.Borderless => EFullScreenMode.FullScreenWindow,
+                WindowMode.Maximized => EFullScreenMode.MaximizedWindow,
                 _ => EFullScreenMode.Windowed,
             };
         }

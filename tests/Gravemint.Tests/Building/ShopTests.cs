@@ -353,6 +353,7 @@ public class ShopTests
             m.ShopKeeperAltGreetReference = "greetings";
         });
         var said = new List<string>();
+        var (cascade, single) = (ShopManager.BubbleCascade, ShopManager.SingleBubble);
         ShopManager.BubbleCascade = d => said.Add("cascade " + d.Name);
         ShopManager.SingleBubble = f => said.Add("single " + f.TextKey);
         try
@@ -374,8 +375,7 @@ public class ShopTests
         }
         finally
         {
-            ShopManager.BubbleCascade = null;
-            ShopManager.SingleBubble = null;
+            (ShopManager.BubbleCascade, ShopManager.SingleBubble) = (cascade, single);
         }
     }
 }

@@ -14,6 +14,25 @@ public sealed class DeskItemTests
     private static readonly Vector2 LeftDrawerFelt = new(-5f, -3.6f);
 
     [Fact]
+    public void The_letter_opens_and_closes_where_it_lies_in_an_open_drawer()
+    {
+        using var w = DeskWorld.Create();
+        var letter = LetterOfFate.instance!;
+        w.Click(LeftDrawerFront);
+        w.Drag(DeskWorld.Flat(letter.Node.WorldPosition), LeftDrawerFelt);
+        Assert.True(letter.IsInDrawer());
+        w.Frames(2);
+        w.Click(DeskWorld.Flat(letter.Node.WorldPosition));
+        Assert.True(letter.bIsOpen);
+        Assert.True(letter.IsInDrawer());
+        Assert.Equal(GrimDeskDrawer.instanceLeft!.Node, letter.Node.Parent);
+        w.Frames(2);
+        w.Click(DeskWorld.Flat(letter.Node.WorldPosition));
+        Assert.False(letter.bIsOpen);
+        Assert.True(letter.IsInDrawer());
+    }
+
+    [Fact]
     public void A_closed_drawer_mutes_what_sounds_in_it_whether_clicked_or_dragged()
     {
         using var w = DeskWorld.Create();

@@ -14,6 +14,11 @@ internal sealed class TestPointer : IInputBackend
 
     public void Key(Key key) => _pressedKeys.Add(key);
 
+    /// <summary>Holds a key down (a modifier) until <see cref="Let"/>.</summary>
+    public void Hold(Key key) => _keys.Add(key);
+
+    public void Let(Key key) => _keys.Remove(key);
+
     public Vector2 PointerPosition => Position;
 
     public bool IsButtonDown(PointerButton button) => button == PointerButton.Left && _down;
@@ -30,8 +35,11 @@ internal sealed class TestPointer : IInputBackend
     }
 
     public float WheelDelta => 0f;
-    public int TouchCount => 0;
-    public TouchPoint GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index));
+    /// <summary>Fingers on the screen, in window pixels.</summary>
+    public readonly List<TouchPoint> Touches = new();
+
+    public int TouchCount => Touches.Count;
+    public TouchPoint GetTouch(int index) => Touches[index];
     public bool IsKeyDown(Key key) => _keys.Contains(key);
     public bool IsKeyPressed(Key key) => _pressedKeys.Contains(key);
     public bool IsKeyReleased(Key key) => false;

@@ -43,7 +43,8 @@ public sealed class IntroControllerTests
         Assert.Contains(game.Log.Lines, l => l.Contains("==VIDEO PLAYER DIED==", StringComparison.Ordinal));
 
         menu.ButtonNewGame!.Click();
-        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 5), "the comic did not load at once");
+        // At once, without waiting for a clip: the building's switch fades to black (half a second) and the comic is there.
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 45), "the comic did not load at once");
         Assert.InRange(game.Player.GetSpawnCounter(), 10, 99);
         Assert.True(game.Carryover.HasGameStarted());
         Assert.True(game.Carryover.HasGameStartedOnce());
@@ -75,7 +76,7 @@ public sealed class IntroControllerTests
         game.Player.DayIndex = 3;
         game.Menu.RefreshContinueButton();
         Assert.True(Shown(game.Menu.ButtonContinue));
-        Assert.Equal("Continue 4", game.Menu.TextButtonContinue!.Text);
+        Assert.Equal("Continue \u2014 day 4", game.Menu.TextButtonContinue!.Text);
         Assert.Contains(game.Log.Lines, l => l.Contains("Game started, at day: 4", StringComparison.Ordinal));
     }
 
@@ -105,16 +106,37 @@ public sealed class IntroControllerTests
         Assert.Equal(asks ? EPostVideoAction.None : newGamePlus ? EPostVideoAction.NewGamePlus : EPostVideoAction.NewGame, game.Menu.PostVideoAction);
     }
 
-    [Fact]
-    public void Without_a_confirmation_screen_the_button_asks_by_a_second_click()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void New_game_over_a_saved_run_asks_in_the_menu_and_only_yes_starts(bool yes)
     {
         using var game = MenuGame.Start();
         game.Carryover.SetGameStarted(true);
         game.Menu.ButtonNewGame!.Click();
-        Assert.True(game.Menu.IsRestartArmed);
+        var confirm = RestartConfirm.instance!;
+        Assert.True(confirm.IsVisible());
+        Assert.Equal("Start a new game? The run you have saved will be lost.", confirm.TextConfirm!.Text);
         Assert.Equal(EPostVideoAction.None, game.Menu.PostVideoAction);
-        game.Menu.ButtonNewGame.Click();
-        Assert.Equal(EPostVideoAction.NewGame, game.Menu.PostVideoAction);
+        // The label of the button is left as it was.
+        Assert.Equal("New game", game.Menu.ButtonNewGame.Node.GetInChildren<Gravemint.Platform.Text.TextRenderer>()!.Text);
+        (yes ? confirm.ButtonYes : confirm.ButtonNo)!.Click();
+        Assert.False(confirm.IsVisible());
+        Assert.Equal(yes ? EPostVideoAction.NewGame : EPostVideoAction.None, game.Menu.PostVideoAction);
+    }
+
+    [Fact]
+    public void The_menu_buttons_take_the_new_language_at_once()
+    {
+        using var game = MenuGame.Start();
+        Assert.True(game.RunUntil(() => OptionsManager.instance?.bLoaded == true, 60));
+        OptionsManager.instance!.SetLanguage(ESupportedLanguageCode.es);
+        string Label(Gravemint.Platform.UI.Button b) => b.Node.GetInChildren<Gravemint.Platform.Text.TextRenderer>()!.Text;
+        Assert.Equal("Nueva partida", Label(game.Menu.ButtonNewGame!));
+        Assert.Equal("Opciones", Label(game.Menu.ButtonOptions!));
+        Assert.Equal("Salir", Label(game.Menu.ButtonQuit!));
+        OptionsManager.instance.SetLanguage(ESupportedLanguageCode.en);
+        Assert.Equal("New game", Label(game.Menu.ButtonNewGame!));
     }
 
     [Fact]
@@ -142,7 +164,7 @@ public sealed class IntroControllerTests
     {
         using var game = MenuGame.Start();
         game.Menu.StartNewGame();
-        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 10));
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 60));
         var before = game.Menu;
         before.Toggle();
         Assert.True(before.IsShown);
@@ -196,6 +218,7 @@ public sealed class IntroControllerTests
     {
         using var game = MenuGame.Start();
         game.Carryover.SetGameFinishedOnce(true);
+        game.Carryover.SetGameFinishedOnceProperly(true);
         game.Carryover.SetGameFinished(true);
         int count = game.Carryover.NewGamePlusCount;
         Gravemint.Core.GameManager.instance!.RestartGame(true);
@@ -206,13 +229,21 @@ public sealed class IntroControllerTests
         Assert.True(game.Carryover.NewGamePlusCount >= count);
     }
 
-    [Fact]
-    public void A_later_run_plays_the_alternative_intro_comic()
+    [Theory]
+    [InlineData(false, false, ComicScene.IntroComicName)]    // never finished
+    [InlineData(true, false, ComicScene.IntroComicName)]     // finished, but not by the story's end (fired)
+    [InlineData(true, true, ComicScene.AltIntroComicName)]   // the story's end was reached once
+    public void A_new_game_plus_plays_the_alternative_intro_only_after_a_run_ended_properly(bool finishedOnce, bool properly, string comic)
     {
-        var first = new CarryoverPlayerState();
-        Assert.Equal(ComicScene.IntroComicName, IntroController.ComicSceneFor(first));
-        var later = new CarryoverPlayerState();
-        later.SetGameFinishedOnce(true);
-        Assert.Equal(ComicScene.AltIntroComicName, IntroController.ComicSceneFor(later));
+        using var game = MenuGame.Start();
+        game.Carryover.SetGameFinishedOnce(finishedOnce);
+        game.Carryover.SetGameFinishedOnceProperly(properly);
+        game.Carryover.SetNewGamePlusEnabled(true);
+        game.Menu.StartNewGamePlus();
+        // Through the building's switch: the fade to black, then the comic's own scene.
+        Assert.True(Gravemint.Building.ElevatorManager.instance!.bIsChangingScene);
+        Assert.True(game.RunUntil(() => game.Scene == comic, 120), $"no {comic}; at {game.Scene}; last log lines:\n" + game.LastLines());
+        Assert.Equal(Gravemint.Building.EScene.Comic, game.Player.LastOpenScene);
+        Assert.Equal(properly, game.Db.GetBool("game.finished"));
     }
 }

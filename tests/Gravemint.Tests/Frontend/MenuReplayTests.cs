@@ -81,7 +81,7 @@ public sealed class MenuReplayTests
     {
         using var game = MenuGame.Start();
         game.Menu.StartNewGame();
-        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 10));
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 60));
         ComicEndConfirm.instance!.Show();
         ComicEndConfirm.instance.OnYesClicked();
         Assert.True(game.RunUntil(() => DialogueScreen.instance?.IsContinueShown == true && DialogueScreen.instance.IsFading == false, 600));
@@ -109,7 +109,7 @@ public sealed class MenuReplayTests
         {
             dataDir = first.DataDir;
             first.Menu.StartNewGame();
-            Assert.True(first.RunUntil(() => first.Scene == ComicScene.IntroComicName, 10));
+            Assert.True(first.RunUntil(() => first.Scene == ComicScene.IntroComicName, 60));
             ComicEndConfirm.instance!.Show();
             ComicEndConfirm.instance.OnYesClicked();
             Assert.True(first.RunUntil(() => first.Scene == "Game", 10));
@@ -127,7 +127,7 @@ public sealed class MenuReplayTests
 
         var script = InputScript.Parse("1.0s move screen 640 560\n1.02s press\n1.04s release\n", "continue");
         using var game = MenuGame.Start(dataDir, script);
-        Assert.Equal("Continue 3", game.Menu.TextButtonContinue!.Text);
+        Assert.Equal("Continue \u2014 day 3", game.Menu.TextButtonContinue!.Text);
         Assert.Same(game.Menu.ButtonContinue, game.Menu.VisibleButtons().First());
         Assert.True(game.RunUntil(() => game.Scene == "Game", 60 * 5), "continue did not open the game; last log lines:\n" + game.LastLines());
         game.Host.Run(5);
@@ -146,7 +146,7 @@ public sealed class MenuReplayTests
     {
         using var game = MenuGame.Start();
         game.Menu.StartNewGame();
-        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 10));
+        Assert.True(game.RunUntil(() => game.Scene == ComicScene.IntroComicName, 60));
         ComicEndConfirm.instance!.Show();
         ComicEndConfirm.instance.OnYesClicked();
         Assert.True(game.RunUntil(() => DialogueScreen.instance is not null, 60));

@@ -34,6 +34,19 @@ public sealed class OnlineGameTests
     }
 
     [Fact]
+    public void An_unlock_at_the_main_menu_survives_quitting_from_there()
+    {
+        string data = OnlineRig.NewDataDir();
+        using (var game = Frontend.MenuGame.Start(data))
+        {
+            AchievementManager.instance!.UnlockAchievement(AchievementManager.Yot);
+        }
+        using var again = Frontend.MenuGame.Start(data);
+        Assert.True(AchievementManager.instance!.Find(AchievementManager.Yot)!.Completed);
+        Assert.False(again.Menu.ButtonContinue!.Node.ActiveSelf);
+    }
+
+    [Fact]
     public async Task Online_the_game_logs_in_reads_the_community_figures_and_merges_achievements_both_ways()
     {
         await using var server = await LocalServer.StartAsync();
