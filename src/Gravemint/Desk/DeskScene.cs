@@ -111,8 +111,9 @@ public static class DeskScene
         desk.AddDeskObject(eraser);
         DeskInstruments.Build(desk, master, settings);
         DeskItemsBuilder.Build(desk, master, settings);
+        DeskGadgets.Build(desk, master, settings);
 
-        desk.SalaryCoinTemplate = CoinTemplate(Section(settings, "salary_coin"));
+        desk.SalaryCoinTemplate = CoinTemplate(Section(settings, "salary_coin"), DeskGadgets.SalaryCoinDresser(settings));
         EnsureManagers(scene, settings);
         if (PaperworkManager.instance is { } papers)
         {
@@ -285,12 +286,12 @@ public static class DeskScene
         return eraser;
     }
 
-    private static ObjectTemplate CoinTemplate(SceneSettings s) => new("SalaryCoin", (node, _) =>
+    private static ObjectTemplate CoinTemplate(SceneSettings s, Action<Node> dress) => new("SalaryCoin", (node, _) =>
     {
         node.AddBehaviour<SalaryCoin>();
-        Picture(node, s.GetString("picture", "desk/coin-front"), new Vector2(104, 104), 0, new Color(220, 180, 60));
-        node.AddBehaviour<CircleCollider>().Radius = 0.5f;
-        node.LocalPosition = new Vector3(0, 0, -1.8f);
+        dress(node);
+        node.AddBehaviour<CircleCollider>().Radius = s.GetFloat("radius", 0.46f);
+        node.LocalPosition = new Vector3(0, 0, s.GetFloat("depth", -1.8f));
     });
 
     // --- The document ------------------------------------------------------------------------------------
