@@ -75,12 +75,14 @@ public abstract class DeskTool : DeskItem, Interactable
         var lp = Node.LocalPosition;
         Node.LocalPosition = new Vector3(lp.X, lp.Y, OriginalZ);
         // Put down over the fax machine it would hide the day's counters: it goes back to its place instead.
-        if (Collider is BoxCollider box && FaxMachine.instance is { } fax && !IsInDrawer()
-            && Covers(fax.Node, box))
+        if (!IsInDrawer() && CoversFax())
         {
             Node.WorldPosition = new Vector3(OriginPosition.X, OriginPosition.Y, Node.WorldPosition.Z);
         }
     }
+
+    /// <summary>Whether the tool, where it is now, lies over the fax machine.</summary>
+    public bool CoversFax() => Collider is BoxCollider box && FaxMachine.instance is { } fax && Covers(fax.Node, box);
 
     private static bool Covers(Node fax, BoxCollider tool)
     {
