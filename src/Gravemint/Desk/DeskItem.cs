@@ -44,6 +44,7 @@ public abstract class DeskItem : Behaviour, Draggable
     private readonly List<Collider> _colliders = new();
     private bool _recorded;
     private bool _originSet;
+    private string? _templateMissing;
 
     /// <summary>World position the item returns to when it leaves the screen.</summary>
     public Vector3 Origin => OriginPosition;
@@ -116,9 +117,12 @@ public abstract class DeskItem : Behaviour, Draggable
 
     public NarrativeObject? GetItemTemplate()
     {
-        if (ItemTemplate is null && !string.IsNullOrEmpty(ItemTemplateReference))
+        if (ItemTemplate is null && !string.IsNullOrEmpty(ItemTemplateReference) && _templateMissing != ItemTemplateReference
+            && GameContext.Database is { } db)
         {
-            ItemTemplate = GameContext.Database?.Resolve(ItemTemplateReference, "template_item");
+            ItemTemplate = db.Resolve(ItemTemplateReference, "template_item");
+            // A reference the content lacks is reported once, not at every hover.
+            _templateMissing = ItemTemplate is null ? ItemTemplateReference : null;
         }
         return ItemTemplate;
     }
