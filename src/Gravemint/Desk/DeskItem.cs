@@ -271,12 +271,11 @@ public abstract class DeskItem : Behaviour, Draggable
     {
         var pointer = Engine.Input.PointerWorld;
         var p = Node.WorldPosition;
-        var wanted = KeepOnScreen(new Vector2(pointer.X + GrabPosition.X, pointer.Y + GrabPosition.Y));
-        Node.WorldPosition = new Vector3(wanted, p.Z);
+        Node.WorldPosition = new Vector3(pointer.X + GrabPosition.X, pointer.Y + GrabPosition.Y, p.Z);
     }
 
     /// <summary>
-    /// Where a dragged item may go: it stays whole on the screen, so dragged against an edge it stops there
+    /// Where a dragged document may go: it stays whole on the screen, so dragged against an edge it stops there
     /// instead of sliding off (and jumping back to where it came from once its middle leaves the screen).
     /// </summary>
     protected Vector2 KeepOnScreen(Vector2 wanted)

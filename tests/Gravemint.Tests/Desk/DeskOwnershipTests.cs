@@ -37,10 +37,8 @@ public sealed class DeskOwnershipTests
             w.MoveTo(DeskWorld.Flat(item.Node.WorldPosition), 2);
             Assert.Equal(w.Db.Localize(item.GetItemTemplate()!, "item_flavour_text_first"), w.Hud.HoverText);
             var from = DeskWorld.Flat(item.Node.WorldPosition);
-            // Towards the middle of the screen, so that no item meets the screen's edge on the way.
-            float dx = from.X > 0 ? -0.5f : 0.5f;
-            w.Drag(from, from + new Vector2(dx, -0.4f));
-            Assert.Equal(from.X + dx, item.Node.WorldPosition.X, 1);
+            w.Drag(from, from + new Vector2(0.5f, -0.4f));
+            Assert.Equal(from.X + 0.5f, item.Node.WorldPosition.X, 1);
         }
         w.Db.SetBool(flag, false);
         w.Desk.UpdateDeskItemOwnedStatus();
