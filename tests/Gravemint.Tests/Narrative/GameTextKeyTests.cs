@@ -16,7 +16,8 @@ public class GameTextKeyTests
     {
         var result = ContentCompiler.Compile(ContentSources.Read(NarrativeFixture.FindContentDir()));
         var db = result.Database!;
-        var key = new Regex("\"(General\\.[A-Za-z0-9_.]*[A-Za-z0-9_])\"");
+        // A literal the code joins with more ("General.HoverText.SalaryCoin" + n) is a prefix, not a key.
+        var key = new Regex("\"(General\\.[A-Za-z0-9_.]*[A-Za-z0-9_])\"(?!\\s*\\+)");
         var missing = new List<string>();
         string src = Path.Combine(ArtFixtures.RepoRoot(), "src", "Gravemint");
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
