@@ -189,6 +189,12 @@ public static class OptionsScreenBuilder
         manager.ToggleSkipMarkConfirmation = right.Toggle("General.Options.SkipMarkConfirmation", "Mark without asking");
         manager.ToggleStreamerMode = right.Toggle("General.Options.StreamerMode", "Streamer mode");
         manager.InputStreamChannelName = right.TextInput("General.Options.StreamChannel", "Stream channel", "channel name");
+        // The stream chat the votes are read from; without a token it is read anonymously.
+        Online.Chat.StreamChatOptionRows.Bind(root,
+            right.TextInput("General.Options.StreamServer", "Chat server", "server name"),
+            right.TextInput("General.Options.StreamPort", "Chat port", "6697"),
+            right.Toggle("General.Options.StreamTls", "Chat over TLS"),
+            right.TextInput("General.Options.StreamToken", "Chat token", "none: read-only", masked: true));
 
         manager.ButtonBack = BottomButton(root, "ButtonBack", 810, "General.Back", "Back", focus);
 
