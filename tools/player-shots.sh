@@ -46,16 +46,16 @@ for size in ${SIZES:-default 1280x720}; do
   xdo_game "$work/$size.log" "${args[@]}"
   sleep 2.5
   shot 01-menu
-  xdo_move 640 560; sleep 0.4
+  xdo_move 640 "$(xdo_menu_y ButtonNewGame)"; sleep 0.4
   shot 02-menu-hover-new-game
-  xdo_click 640 680; sleep 0.8
+  xdo_menu_click ButtonOptions; sleep 0.8
   shot 03-options
   xdo_key Down Down Down Down Down; sleep 0.3
   xdo_key Return; sleep 0.4
   shot 04-options-language-list
   xdo_key Escape; sleep 0.2
   xdo_key Escape; sleep 0.6
-  xdo_click 640 560; sleep 3
+  xdo_menu_click ButtonNewGame; sleep 3
   shot 05-comic-panel-1
   xdo_click 1820 1017; sleep 1
   shot 06-comic-panel-2
