@@ -33,12 +33,12 @@ call_elevator() {
   return 1
 }
 
-visit() {
-  local size=$1 tag=$2
-  # A new run in developer mode with money to spend; the keeper's first hello is marked heard, so the day's
-  # greeting is his one line.
+# Into the shop on the first evening of a new run in developer mode with MONEY to spend; the keeper's first
+# hello is marked heard, so the day's greeting is his one line.
+to_shop() {
+  local size=$1 tag=$2 money=$3
   xdo_game "$out/shop-$tag.log" --data-dir "$data/$tag" --window "$size" --debug --seed 3 \
-    --set inventory.money=2500 --set shop.keeper_hello_done=true
+    --set inventory.money="$money" --set shop.keeper_hello_done=true
   xdo_click 640 560                        # New game
   xdo_wait_log "New Game started" 10 || { echo "shop-shots: New game did not start" >&2; return 1; }
   sleep 1.5; xdo_click 1820 50             # skip the comic
@@ -50,6 +50,11 @@ visit() {
   sleep 2.5
   xdo_key 6                                # ride to the shop
   xdo_wait_log "Bubble Dialogue" 20; sleep 1.2
+}
+
+visit() {
+  local size=$1 tag=$2
+  to_shop "$size" "$tag" 2500
   xdo_move 1700 1000
   xdo_shot "$out/shop-greeting-$tag.png"   # three items, Mortimer talking
   sleep 3.5
@@ -72,4 +77,11 @@ visit() {
 }
 visit 1920x1080 1080
 visit 1280x720 720
+# Too little money: the pale tag, the price and the rest in red, and a click that does nothing.
+to_shop 1920x1080 dear 100
+sleep 3.5
+xdo_move 305 568; sleep 0.4
+xdo_click 305 568; sleep 0.5
+xdo_shot "$out/shop-dear-1080.png"
+xdo_stop
 ls -1 "$out"/shop-*.png

@@ -83,7 +83,9 @@ public sealed class ArtLibrary : IDisposable
         bool Shares(ArtRasterInfo i) => i.Width + 2 * padding <= limit && i.Height + 2 * padding <= limit;
         // Without a cache a large picture would have to be rasterised again when asked for: keep it then.
         Func<ArtRasterInfo, bool>? keep = _cache is null ? null : Shares;
-        var wasResident = _deferred.Keys.Where(p => _sprites.TryGetValue(p, out var s) && s.IsResident).ToList();
+        // Whatever was on the GPU is again after the load, also a picture that shared an atlas page at the old
+        // scale and is a large one waiting in the cache at the new scale: scenes may be drawing it right now.
+        var wasResident = _sprites.Where(kv => kv.Value.IsResident && !_generated.ContainsKey(kv.Key)).Select(kv => kv.Key).ToList();
         StopWarmups();
         bool background = _options.BackgroundWarmup && _cache is not null;
         var loaded = _loader.LoadAll(_options.Root, Scale, _options.MaxParallelism, keep, deferLarge: background);

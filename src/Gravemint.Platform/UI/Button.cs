@@ -15,6 +15,8 @@ public sealed class Button : UiControl
         }
     }
 
+    public override void KeyboardActivate() => Click();
+
     /// <summary>Clicks from code (keyboard shortcuts, tests).</summary>
     public void Click()
     {

@@ -48,6 +48,27 @@ public sealed class Slider : UiControl
         return WholeNumbers ? MathF.Round(v) : v;
     }
 
+    /// <summary>What one press of Left or Right moves the value, as a share of the range.</summary>
+    public float KeyboardStep { get; set; } = 0.05f;
+
+    public override void KeyboardAdjust(int step)
+    {
+        if (!Interactable)
+        {
+            return;
+        }
+        float delta = (Max - Min) * KeyboardStep * step;
+        float before = _value;
+        Value = WholeNumbers && MathF.Abs(delta) < 1f ? _value + MathF.Sign(delta) : _value + delta;
+        if (_value != before)
+        {
+            KeyboardChanged?.Invoke();
+        }
+    }
+
+    /// <summary>A key press changed the value (the value stands at once, as when a drag lets go).</summary>
+    public event Action? KeyboardChanged;
+
     protected override void OnPointerDown(Vector2 design) => SetFromPointer(design);
 
     protected override void OnPointerDrag(Vector2 design) => SetFromPointer(design);

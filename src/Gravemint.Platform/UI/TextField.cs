@@ -29,10 +29,28 @@ public sealed class TextField : UiControl
     public int MaxLength { get; set; } = 64;
     public string Placeholder { get; set; } = "";
 
+    /// <summary>Shows a dot for every character instead of the text (a password or a token).</summary>
+    public bool Masked { get; set; }
+
+    /// <summary>The text element that shows the field; null uses one on the field's own node.</summary>
+    public TextRenderer? Label { get; set; }
+
     public event Action<string>? TextChanged;
     public event Action<string>? Submitted;
 
     public override bool TakesFocus => true;
+
+    /// <summary>Enter on the field starts editing it; Enter again (or Escape) ends that.</summary>
+    public override void KeyboardActivate()
+    {
+        if (Interactable && !IsFocused)
+        {
+            Engine.Ui.Focus(this);
+            _startedThisFrame = Engine.Time.FrameCount;
+        }
+    }
+
+    private long _startedThisFrame = -1;
 
     private string Limit(string s)
     {
@@ -84,7 +102,7 @@ public sealed class TextField : UiControl
             _text.Length = starts[^1];
             Changed(notify: true);
         }
-        if (input.GetKeyDown(Key.Enter))
+        if (input.GetKeyDown(Key.Enter) && _startedThisFrame != Engine.Time.FrameCount)
         {
             Submitted?.Invoke(_cached);
             Engine.Ui.Focus(null);
@@ -98,13 +116,14 @@ public sealed class TextField : UiControl
     protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
-        var label = Node.GetBehaviour<TextRenderer>();
+        var label = Label ?? Node.GetBehaviour<TextRenderer>();
         if (label == null)
         {
             return;
         }
         bool caret = IsFocused && ((int)(Engine.Time.UnscaledTime * 2) & 1) == 0;
+        string shown = Masked ? new string('\u2022', new StringInfo(_cached).LengthInTextElements) : _cached;
         label.RichText = false;
-        label.Text = _cached.Length == 0 && !IsFocused ? Placeholder : caret ? _cached + "|" : _cached;
+        label.Text = _cached.Length == 0 && !IsFocused ? Placeholder : caret ? shown + "|" : shown;
     }
 }

@@ -25,6 +25,16 @@ public sealed class Toggle : UiControl
 
     public event Action<bool>? ValueChanged;
 
+    public override void KeyboardActivate()
+    {
+        if (Interactable)
+        {
+            IsOn = !IsOn;
+        }
+    }
+
+    public override void KeyboardAdjust(int step) => KeyboardActivate();
+
     protected override void OnPointerUp(Vector2 design, bool over)
     {
         if (over && Interactable)

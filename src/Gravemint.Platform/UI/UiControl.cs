@@ -51,6 +51,27 @@ public abstract class UiControl : Behaviour
     /// <summary>Controls that take typed text are focused by a press.</summary>
     public virtual bool TakesFocus => false;
 
+    // --- Keyboard (driven by a FocusGroup) ---
+
+    /// <summary>Enter or Space on the control: a button clicks, a toggle flips, a list opens, a text field edits.</summary>
+    public virtual void KeyboardActivate()
+    {
+    }
+
+    /// <summary>Left (-1) or Right (+1) on the control: a slider steps, a list picks the neighbouring option.</summary>
+    public virtual void KeyboardAdjust(int step)
+    {
+    }
+
+    /// <summary>True while the control itself uses Up and Down (an open list).</summary>
+    public virtual bool KeyboardHandlesVertical => false;
+
+    /// <summary>Escape on the control: true when the control used it (an open list closed).</summary>
+    public virtual bool KeyboardCancel() => false;
+
+    /// <summary>Whether keyboard navigation may stop here.</summary>
+    public virtual bool CanTakeKeyboardFocus => Interactable && Node.ActiveInHierarchy && !Node.IsDestroyed;
+
     protected virtual void OnPointerDown(Vector2 design)
     {
     }

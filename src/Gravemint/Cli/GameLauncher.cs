@@ -64,7 +64,7 @@ public static class GameLauncher
         }
         catch (Exception e)
         {
-            log.Error($"Gravemint stopped on an unexpected {e.GetType().Name}: {e.Message} {e.StackTrace}");
+            log.Error($"Gravemint stopped on an unexpected {Log.Describe(e)}");
             return 1;
         }
     }
@@ -183,6 +183,8 @@ public static class GameLauncher
             ScreenshotPath = options.Screenshot,
             RecordPath = options.Record,
         };
+        // The window keeps the size and mode the player left it in, unless the command line says otherwise.
+        Frontend.OptionsManager.RestoreWindowAtStart = !options.WindowSizeGiven && !options.Fullscreen;
         WindowHost host;
         try
         {

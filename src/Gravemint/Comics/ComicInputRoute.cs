@@ -128,7 +128,8 @@ public sealed class ComicInputRoute : SingletonBehaviour<ComicInputRoute>
                 }
             }
         }
-        if (manager is not null)
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt); // Alt+Enter is the full-screen key
+        if (manager is not null && !alt)
         {
             if (NextKeys.Any(input.GetKeyDown))
             {

@@ -69,9 +69,12 @@ public sealed class GameBoot : IDisposable
         {
             options.StartState?.Invoke(db);
         }
-        engine.Scenes.LoadScene(GameManager.BootSceneName);
+        engine.Scenes.LoadScene(StartupSceneName);
         return boot;
     }
+
+    /// <summary>The first scene loaded: it only passes on to the boot scene.</summary>
+    public const string StartupSceneName = "Startup";
 
     private static ArtLibrary? LoadArt(Engine engine, string dataRoot)
     {
@@ -138,6 +141,8 @@ public sealed class GameBoot : IDisposable
         var templates = GameTemplates.Register(new TemplateLibrary(), settings, Options.Sounds, SectionStarts());
         GameContext.Templates = templates;
         bool contentOk = GameContext.Database is not null;
+        // The start-up scene holds only the yolk, which loads the boot scene on its first frame.
+        Engine.Scenes.Register(StartupSceneName, scene => scene.CreateNode("Yolk").AddBehaviour<Gadgets.Yolk>());
         Engine.Scenes.Register(GameManager.BootSceneName, scene =>
         {
             var world = scene.CreateNode("World").AddBehaviour<World>();

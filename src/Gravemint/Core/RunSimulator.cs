@@ -478,7 +478,6 @@ public sealed class RunSimulator : IDisposable
         Stuck,
     }
 
-    /// <summary>What happened during one run besides the world's numbers.</summary>
     /// <summary>The evening's shopping: the day's shelf, cheapest first, each item bought while the money lasts.</summary>
     private void VisitShop(PlayerState player, RunLog run, int day)
     {
@@ -509,6 +508,7 @@ public sealed class RunSimulator : IDisposable
         }
     }
 
+    /// <summary>What happened during one run besides the world's numbers.</summary>
     private sealed class RunLog
     {
         public readonly List<string> Bought = new();

@@ -86,18 +86,8 @@ public sealed class ChaosGlobe : DeskItem, Interactable, Ownable
     // --- Bands ----------------------------------------------------------------------------------------------
 
     /// <summary>The band 0..4 of <paramref name="parameter"/>: at or below -350, -100, 100, 350, else 4.</summary>
-    public static int GetParameterThresholdIndex(EStat stat, float parameter)
-    {
-        var thresholds = GameManager.instance?.ChaosThresholds ?? new[] { -350, -100, 100, 350 };
-        for (int i = 0; i < (int)EChaosThreshold.MAX; i++)
-        {
-            if (parameter <= thresholds[i])
-            {
-                return i;
-            }
-        }
-        return (int)EChaosThreshold.MAX;
-    }
+    public static int GetParameterThresholdIndex(EStat stat, float parameter) =>
+        WorldParameters.GetBand((int)MathF.Ceiling(parameter), GameManager.instance?.ChaosThresholds ?? new[] { -350, -100, 100, 350 });
 
     private (SpriteRenderer? Base, SpriteRenderer? Target, List<Sprite?> Sprites) Pair(EStat stat) => stat switch
     {

@@ -32,41 +32,19 @@ public static class DeskInstruments
 
     private static SceneSettings Section(SceneSettings s, string key) => s.GetSection(key) ?? new SceneSettings(s.Source);
 
-    private static Sprite? Art(string path) => string.IsNullOrEmpty(path) ? null : GameContext.SpriteLookup(path);
+    private static Sprite? Art(string path) => DeskScene.Art(path);
 
     private static Vector2 Px(Vector2 pixels) => pixels / 100f;
 
-    private static Node Child(Node parent, string name, Vector3 local)
-    {
-        var n = parent.CreateChild(name);
-        n.LocalPosition = local;
-        return n;
-    }
+    private static Node Child(Node parent, string name, Vector3 local) => DeskScene.Child(parent, name, local);
 
-    private static SpriteRenderer Picture(Node node, string path, Vector2 sizePx, int order, Color solid)
-    {
-        var r = node.AddBehaviour<SpriteRenderer>();
-        r.Sprite = Art(path);
-        r.SolidSize = Px(sizePx);
-        r.OrderInLayer = order;
-        if (r.Sprite is null)
-        {
-            r.Tint = solid;
-        }
-        return r;
-    }
+    private static SpriteRenderer Picture(Node node, string path, Vector2 sizePx, int order, Color solid) =>
+        DeskScene.Picture(node, path, sizePx, order, solid);
 
     private static TextRenderer Text(Node node, float size, Color color, float wrapPx, TextAlignment align, int order)
     {
-        var t = node.AddBehaviour<TextRenderer>();
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = align;
+        var t = DeskScene.WorldText(node, size, color, wrapPx, align);
         t.OrderInLayer = order;
-        if (wrapPx > 0)
-        {
-            t.WrapWidth = wrapPx;
-        }
         return t;
     }
 

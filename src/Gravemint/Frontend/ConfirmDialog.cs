@@ -23,19 +23,28 @@ public abstract class ConfirmDialog : Behaviour
 
     public bool IsVisible() => Node.ActiveSelf && !Node.IsDestroyed;
 
-    /// <summary>Builds the card under this dialog's node (design pixels, centred at 960, 540).</summary>
-    public void BuildCard(string yesCaption, string noCaption, string okCaption)
+    /// <summary>
+    /// Builds the card under this dialog's node (design pixels, centred at 960, 540), drawn on
+    /// <paramref name="layer"/>. A <paramref name="modal"/> card also takes every click around it, so that nothing
+    /// behind it (the main menu's buttons) can be pressed while it asks.
+    /// </summary>
+    public void BuildCard(string yesCaption, string noCaption, string okCaption, string layer = "HUD", bool modal = false)
     {
         Node.LocalPosition = new Vector3(960, 540, 0);
         var dim = ScreenParts.Child(Node, "Dim", Vector2.Zero);
-        ScreenParts.Picture(dim, "", new Vector2(3000, 2000), 100, new Color(8, 6, 12, 150));
+        ScreenParts.Picture(dim, "", new Vector2(3000, 2000), 100, new Color(8, 6, 12, 150), layer);
+        if (modal)
+        {
+            var blocker = dim.AddBehaviour<Button>();
+            blocker.Size = new Vector2(1920, 1080);
+        }
         var panel = ScreenParts.Child(Node, "Panel", Vector2.Zero);
-        ScreenParts.Picture(panel, "hud/dialog-panel", PanelSize, 101, new Color(40, 32, 52));
+        ScreenParts.Picture(panel, "hud/dialog-panel", PanelSize, 101, new Color(40, 32, 52), layer);
         var text = ScreenParts.Child(Node, "Question", new Vector2(0, -76));
-        TextConfirm = ScreenParts.Text(text, "", 30, ScreenParts.Bone, 600, 102);
-        ButtonYes = ScreenParts.DialogButton(Node, "Yes", new Vector2(-140, 124), "yes", yesCaption, 103).Button;
-        ButtonNo = ScreenParts.DialogButton(Node, "No", new Vector2(140, 124), "no", noCaption, 103).Button;
-        ButtonOk = ScreenParts.DialogButton(Node, "Ok", new Vector2(0, 124), "neutral", okCaption, 103).Button;
+        TextConfirm = ScreenParts.Text(text, "", 30, ScreenParts.Bone, 600, 102, layer);
+        ButtonYes = ScreenParts.DialogButton(Node, "Yes", new Vector2(-140, 124), "yes", yesCaption, 103, layer).Button;
+        ButtonNo = ScreenParts.DialogButton(Node, "No", new Vector2(140, 124), "no", noCaption, 103, layer).Button;
+        ButtonOk = ScreenParts.DialogButton(Node, "Ok", new Vector2(0, 124), "neutral", okCaption, 103, layer).Button;
         ButtonYes.Clicked += OnYes;
         ButtonNo.Clicked += OnNo;
         ButtonOk.Clicked += OnNo;

@@ -39,6 +39,18 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public VideoPlayer? MainMenuPlayer;
     public SpriteRenderer? RawImageBackground;
     public SpriteRenderer? ImageBackground;
+
+    /// <summary>The game's title over the menu's picture (left out in the pause menu).</summary>
+    public SpriteRenderer? ImageTitle;
+
+    /// <summary>The pause menu's veil: the scene stays visible behind it, dimmed.</summary>
+    public SpriteRenderer? PauseDim;
+
+    /// <summary>True while the menu is the pause menu over a run.</summary>
+    public bool IsPauseMenu { get; private set; }
+
+    /// <summary>The start-up time is told once a process (a restart makes the menu anew).</summary>
+    private static bool _startTimeLogged;
     public SpriteRenderer? ImageNameOverlay;
     public readonly Sprite?[] SpriteListNameOverlay = new Sprite?[(int)ECustomName.MAX];
     public Button? ButtonNewGame, ButtonNewGamePlus, ButtonContinue, ButtonOptions, ButtonExit, ButtonQuit, ButtonMainMenu, ButtonGallery, ButtonWishlist, ButtonAchievements;
@@ -81,7 +93,55 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
 
     private bool _initialised;
     private SaveManager? _subscribedSave;
-    private Button? _armedRestart;
+
+    /// <summary>Each button's text key (and its English text for a key the content lacks), written again when
+    /// the language changes. The continue button writes its own text (<see cref="RefreshContinueButton"/>).</summary>
+    public readonly Dictionary<Button, (string Key, string Fallback)> ButtonLabels = new();
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        OptionsManager.LanguageChanged += OnLanguageChanged;
+    }
+
+    protected override void OnDestroyed()
+    {
+        OptionsManager.LanguageChanged -= OnLanguageChanged;
+        base.OnDestroyed();
+    }
+
+    private void OnLanguageChanged(string _)
+    {
+        RefreshButtonLabels();
+        RefreshContinueButton();
+    }
+
+    /// <summary>Every button's text in the current language.</summary>
+    public void RefreshButtonLabels()
+    {
+        foreach (var (button, (key, fallback)) in ButtonLabels)
+        {
+            if (button.Node.GetInChildren<TextRenderer>() is { } label)
+            {
+                label.Text = L(key, fallback);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The continue button's text for a saved run at <paramref name="day"/>: "Continue — day 4" where the language has
+    /// that text, else its word for continue and the number.
+    /// </summary>
+    public static string ContinueLabel(int day)
+    {
+        string number = day.ToString(CultureInfo.InvariantCulture);
+        var db = GameContext.Database;
+        if (db is not null && db.Localization.Find(db.CurrentLanguage, "General.ContinueDay") is { } text && text.Contains("{0}", StringComparison.Ordinal))
+        {
+            return text.Replace("{0}", number, StringComparison.Ordinal);
+        }
+        return L("General.Continue", "Continue") + " " + number;
+    }
 
     protected override void OnStart()
     {
@@ -153,15 +213,16 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public void InitIntroController()
     {
         SubscribeToSave();
-        if (!_initialised)
+        if (!_startTimeLogged)
         {
+            _startTimeLogged = true;
             double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             GameContext.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Main menu shown {ms:0} ms after the program started"));
         }
         _initialised = true;
         PostVideoAction = EPostVideoAction.None;
-        _armedRestart = null;
         SetVisible(true);
+        SetPauseLook(false);
         bool debug = Game?.bDebugMode == true;
         if (TextVersion is not null)
         {
@@ -199,7 +260,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             ShowContinueButton();
             if (TextButtonContinue is not null)
             {
-                TextButtonContinue.Text = L("General.Continue", "Continue") + " " + day.ToString(CultureInfo.InvariantCulture);
+                TextButtonContinue.Text = ContinueLabel(day);
             }
         }
         else
@@ -246,8 +307,18 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             return;
         }
         var order = new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonAchievements, ButtonWishlist, ButtonMainMenu, ButtonQuit };
-        LayoutButtons(order.Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!).ToList());
+        var shown = order.Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!).ToList();
+        LayoutButtons(shown);
+        // Where each button went, once each time the stack changes (for support and for the window smoke test).
+        string layout = string.Join(", ", shown.Select(b => b.Node.Name + " " + b.Node.LocalPosition.Y.ToString("0", CultureInfo.InvariantCulture)));
+        if (layout != _lastLayout)
+        {
+            _lastLayout = layout;
+            GameContext.Log.Info("Menu buttons: " + layout);
+        }
     }
+
+    private string _lastLayout = "";
 
     /// <summary>The buttons shown now, top to bottom.</summary>
     public IEnumerable<Button> VisibleButtons() =>
@@ -272,7 +343,6 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             engine.Time.TimeScale = 0f;
         }
         SetVisible(true);
-        _armedRestart = null;
         string scene = ActiveScene;
         bool inRun = scene != MenuSceneName && scene != GameManager.BootSceneName;
         if (inRun)
@@ -286,13 +356,43 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             HideExitButton();
             SetShown(ButtonNewGame, true);
         }
-        MainMenuPlayer?.Play(ClipPath(LoopClipName), loop: true);
+        SetPauseLook(inRun);
+        if (!inRun)
+        {
+            MainMenuPlayer?.Play(ClipPath(LoopClipName), loop: true);
+        }
         if (!cameFromOptions)
         {
             GamePaused?.Invoke();
         }
         UpdateNameOverlay();
         Relayout();
+    }
+
+    /// <summary>
+    /// Over a run the menu is a veil over the scene, which stays in sight, dimmed: no clip, no title, no still
+    /// picture. On the main menu the clip and the title are back.
+    /// </summary>
+    private void SetPauseLook(bool pause)
+    {
+        IsPauseMenu = pause;
+        if (pause)
+        {
+            MainMenuPlayer?.Stop();
+            ImageBackground?.Node.SetActive(false);
+        }
+        if (RawImageBackground is not null)
+        {
+            RawImageBackground.Visible = !pause;
+        }
+        if (ImageTitle is not null)
+        {
+            ImageTitle.Visible = !pause;
+        }
+        if (PauseDim is not null)
+        {
+            PauseDim.Visible = pause;
+        }
     }
 
     public void Hide(bool restoreTimeScale)
@@ -349,7 +449,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         var carryover = Carryover;
         if (carryover is not null && (carryover.HasGameStarted() || carryover.HasGameFinishedOnce()))
         {
-            Ask(false, ButtonNewGame);
+            Ask(false);
             return;
         }
         StartNewGameSequence();
@@ -359,17 +459,14 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     {
         if (Carryover?.HasGameStarted() == true)
         {
-            Ask(true, ButtonNewGamePlus);
+            Ask(true);
             return;
         }
         StartNewGamePlusSequence();
     }
 
-    /// <summary>
-    /// Asks before a run is thrown away. Without a confirmation screen the button itself asks: its label says
-    /// what a second click does, and only that second click goes on.
-    /// </summary>
-    private void Ask(bool newGamePlus, Button? button)
+    /// <summary>Asks before a run is thrown away (<see cref="RestartConfirm"/>); only "Yes" goes on.</summary>
+    private void Ask(bool newGamePlus)
     {
         if (AskRestart is { } ask)
         {
@@ -392,28 +489,8 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             confirm.Show(newGamePlus);
             return;
         }
-        if (_armedRestart == button && button is not null)
-        {
-            _armedRestart = null;
-            if (newGamePlus)
-            {
-                StartNewGamePlus();
-            }
-            else
-            {
-                StartNewGameSequence();
-            }
-            return;
-        }
-        _armedRestart = button;
-        if (button?.Node.GetInChildren<TextRenderer>() is { } label)
-        {
-            label.Text = L("General.RestartConfirm.ClickAgain", "Click again: the saved run is lost");
-        }
+        GameContext.Log.Warning("No restart confirmation to ask with; the saved run is kept.");
     }
-
-    /// <summary>The restart asked for; true while a button waits for its second click.</summary>
-    public bool IsRestartArmed => _armedRestart is not null;
 
     public void OnContinueClicked() => StartOutro(EPostVideoAction.Continue);
 
@@ -565,7 +642,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         float dt = Engine.Time.UnscaledDeltaTime;
         TimeBeforeStart += dt;
         FitBackground();
-        if (MainMenuPlayer?.IsPlaying == true)
+        if (MainMenuPlayer?.IsPlaying == true || IsPauseMenu)
         {
             VideoNotPlayTime = 0f;
             ImageBackground?.Node.SetActive(false);
@@ -607,7 +684,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     {
         if (OptionsManager.instance is { bIsShown: true } options)
         {
-            options.OnBackClicked();
+            options.OnEscape();
             return;
         }
         if (BackFromSubScreen?.Invoke() == true)

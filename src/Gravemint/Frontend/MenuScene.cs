@@ -126,9 +126,20 @@ public static class MenuScene
             return r;
         }
 
+        // The pause menu's veil over the scene (the clip and the title are left out then).
+        var dimNode = node.CreateChild("PauseDim");
+        dimNode.LocalPosition = new Vector3(960, 540, 0);
+        var dim = dimNode.AddBehaviour<SpriteRenderer>();
+        dim.Space = RenderSpace.Screen;
+        dim.SortingLayer = Layer;
+        dim.OrderInLayer = order++;
+        dim.SolidSize = new Vector2(1920, 1080);
+        dim.Tint = new Color(10, 8, 16, 175);
+        dim.Visible = false;
+        menu.PauseDim = dim;
         menu.ImageBackground = Picture("ImageBackground", "menu/menu-background", new Vector2(960, 540));
         menu.ImageBackground.Node.SetActive(false);
-        Picture("Title", "menu/title-gravemint", new Vector2(700, 250));
+        menu.ImageTitle = Picture("Title", "menu/title-gravemint", new Vector2(700, 250));
         menu.ImageNameOverlay = Picture("ImageNameOverlay", "menu/name-overlay-0", new Vector2(700, 250));
         for (int i = 0; i < menu.SpriteListNameOverlay.Length; i++)
         {
@@ -168,39 +179,49 @@ public static class MenuScene
             return button;
         }
 
-        string L(string key, string fallback) => Comics.ComicScene.Localized(key, fallback);
-        menu.ButtonExit = MenuButton("ButtonExit", L("General.Resume", "Resume"), out _);
-        menu.ButtonContinue = MenuButton("ButtonContinue", L("General.Continue", "Continue"), out var continueText);
+        // Each label is a key of the game's texts; the menu writes them again when the language changes.
+        Button Labelled(string name, string key, string fallback, out TextRenderer text)
+        {
+            var button = MenuButton(name, Comics.ComicScene.Localized(key, fallback), out text);
+            menu.ButtonLabels[button] = (key, fallback);
+            return button;
+        }
+        menu.ButtonExit = Labelled("ButtonExit", "General.Resume", "Resume", out _);
+        menu.ButtonContinue = MenuButton("ButtonContinue", Comics.ComicScene.Localized("General.Continue", "Continue"), out var continueText);
         menu.TextButtonContinue = continueText;
-        menu.ButtonNewGame = MenuButton("ButtonNewGame", L("General.NewGame", "New game"), out _);
-        menu.ButtonNewGamePlus = MenuButton("ButtonNewGamePlus", L("General.NewGamePlus", "New game plus"), out _);
-        menu.ButtonOptions = MenuButton("ButtonOptions", L("General.Options", "Options"), out _);
-        menu.ButtonGallery = MenuButton("ButtonGallery", L("General.Gallery", "Gallery"), out _);
+        menu.ButtonNewGame = Labelled("ButtonNewGame", "General.NewGame", "New game", out _);
+        menu.ButtonNewGamePlus = Labelled("ButtonNewGamePlus", "General.NewGamePlus", "New game plus", out _);
+        menu.ButtonOptions = Labelled("ButtonOptions", "General.Options", "Options", out _);
+        menu.ButtonGallery = Labelled("ButtonGallery", "General.Gallery", "Gallery", out _);
         // New ending panels wait in the gallery: a star on the button's corner.
         Building.GalleryNotification.Create(menu.ButtonGallery.Node, new Vector2(236, -42), Layer, 55);
-        menu.ButtonAchievements = MenuButton("ButtonAchievements", L("General.Achievements", "Achievements"), out _);
-        menu.ButtonWishlist = MenuButton("ButtonWishlist", L("General.Community", "Community"), out _);
-        menu.ButtonMainMenu = MenuButton("ButtonMainMenu", L("General.MainMenu", "Main menu"), out _);
-        menu.ButtonQuit = MenuButton("ButtonQuit", L("General.Quit", "Quit"), out _);
-        var labels = new Dictionary<Button, string>();
-        foreach (var b in new[] { menu.ButtonNewGame, menu.ButtonNewGamePlus })
+        menu.ButtonAchievements = Labelled("ButtonAchievements", "General.Achievements", "Achievements", out _);
+        menu.ButtonWishlist = Labelled("ButtonWishlist", "General.Community", "Community", out _);
+        menu.ButtonMainMenu = Labelled("ButtonMainMenu", "General.MainMenu", "Main menu", out _);
+        menu.ButtonQuit = Labelled("ButtonQuit", "General.Quit", "Quit", out _);
+
+        // Asked before a new game throws a saved run away; over the menu, taking every click while it asks.
+        if (RestartConfirm.instance is null)
         {
-            labels[b] = b.Node.GetInChildren<TextRenderer>()!.Text;
+            var restart = root.CreateChild("RestartConfirm").AddBehaviour<RestartConfirm>();
+            restart.BuildCard(Comics.ComicScene.Localized("General.Yes", "Yes"), Comics.ComicScene.Localized("General.No", "No"),
+                Comics.ComicScene.Localized("General.Ok", "OK"), Layer, modal: true);
+            restart.Node.SetActive(false);
         }
         menu.LayoutButtons = buttons =>
         {
-            // Stacked at x 640 from y 560; more buttons than fit are drawn a little smaller and closer.
-            float step = buttons.Count <= 4 ? 120f : Math.Min(120f, 480f / (buttons.Count - 1));
-            float scale = step >= 120f ? 1f : Math.Max(0.7f, step / 120f);
+            // Stacked at x 640 from y 560 under the title; a longer stack starts higher and, when it still does not
+            // fit above the screen's bottom edge, is drawn a little smaller and closer.
+            const float top = 520f, lastCentre = 1010f, natural = 120f;
+            int count = buttons.Count;
+            float step = count <= 1 ? natural : Math.Min(natural, (lastCentre - top) / (count - 1));
+            float scale = step >= natural ? 1f : Math.Max(0.7f, step / natural);
+            float first = Math.Min(560f, lastCentre - (count - 1) * step);
             for (int i = 0; i < buttons.Count; i++)
             {
                 var n = buttons[i].Node;
-                n.LocalPosition = new Vector3(640, 560 + i * step, 0);
+                n.LocalPosition = new Vector3(640, first + i * step, 0);
                 n.LocalScale = new Vector2(scale);
-                if (labels.TryGetValue(buttons[i], out string? label) && !menu.IsRestartArmed)
-                {
-                    n.GetInChildren<TextRenderer>()!.Text = label;
-                }
             }
         };
 

@@ -37,9 +37,9 @@ public sealed class OnlineOptionsPanel : SingletonBehaviour<OnlineOptionsPanel>
         panel.root = node;
         // Opaque, over the options page it replaces; it takes every press on it.
         var face = new Color(OptionsScreenBuilder.Panel.R, OptionsScreenBuilder.Panel.G, OptionsScreenBuilder.Panel.B, 255);
-        var dim = Solid(node, "Panel", new Vector2(960, 540), new Vector2(960, 860), face, order++);
+        var dim = Solid(node, "Panel", new Vector2(960, 540), OptionsScreenBuilder.PanelSize, face, order++);
         var catcher = dim.Node.AddBehaviour<Button>();
-        catcher.Size = new Vector2(960, 860);
+        catcher.Size = OptionsScreenBuilder.PanelSize;
         catcher.NormalColor = catcher.HoverColor = catcher.PressedColor = catcher.DisabledColor = face;
         Label(node, new Vector2(960, 150), "General.Options.Online", "Online", 52, order++, OptionsScreenBuilder.Accent, TextAlignment.Center);
 
@@ -75,6 +75,10 @@ public sealed class OnlineOptionsPanel : SingletonBehaviour<OnlineOptionsPanel>
         Label(done, new Vector2(0, -20), "General.Done", "Done", 34, order++, null, TextAlignment.Center, relative: true);
         panel.ButtonDone = button;
         button.Clicked += panel.OnDoneClicked;
+        // The keyboard walks the page's controls while it shows (it has the keyboard over the options').
+        var focus = node.AddBehaviour<FocusGroup>();
+        focus.Controls.AddRange(new UiControl[] { input, panel.ToggleAnalytics, panel.ToggleCloudSaves, button });
+        focus.Marker = Solid(node, "KeyboardMark", new Vector2(960, 540), new Vector2(10, 10), OptionsScreenBuilder.Accent.WithAlpha(46), order++);
         node.SetActive(false);
         return panel;
     }

@@ -38,8 +38,24 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
     /// <summary>The screen's controls; the manager itself stays active while the screen is hidden.</summary>
     public Platform.Core.Node? Screen;
 
+    /// <summary>The screen's keyboard navigation.</summary>
+    public FocusGroup? Focus;
+
     public bool bIsShown;
     public bool bLoaded;
+
+    /// <summary>
+    /// At start the window takes the size and mode saved in the options (the window host sets this unless the
+    /// command line gave a size or full screen; headless runs keep their fixed window).
+    /// </summary>
+    public static bool RestoreWindowAtStart;
+
+    /// <summary>Seconds a size the player dragged the window to must hold before it is remembered.</summary>
+    public const double ResizeSettleSeconds = 0.5;
+
+    private (int W, int H) _seenSize;
+    private double _seenSince;
+    private bool _subFocusLastFrame;
 
     public static readonly string[] ScreenModeKeys =
     {
@@ -83,9 +99,21 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         }
         // The saved language is the one shown.
         GameContext.Database?.SetLanguage(Current.CurrentLanguage);
+        if (RestoreWindowAtStart)
+        {
+            RestoreWindow();
+        }
         PopulateOptions();
         Wire();
-        Hide();
+        // Opened before the options had loaded (a quick player): it stays open.
+        if (bIsShown)
+        {
+            Show();
+        }
+        else
+        {
+            Hide();
+        }
         ButtonStreamerSettingsClose?.Node.SetActive(false);
     }
 
@@ -314,6 +342,7 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
     {
         EFullScreenMode.ExclusiveFullScreen => WindowMode.Fullscreen,
         EFullScreenMode.FullScreenWindow => WindowMode.Borderless,
+        EFullScreenMode.MaximizedWindow => WindowMode.Maximized,
         _ => WindowMode.Windowed,
     };
 
@@ -336,6 +365,112 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         o.ScreenMode = mode;
         Save(o);
         Click();
+    }
+
+    /// <summary>Puts the window at the saved size and mode; a saved size larger than the screen is left out.</summary>
+    public void RestoreWindow()
+    {
+        if (Node.Engine?.Backends.Window is not { } window)
+        {
+            return;
+        }
+        var o = Current;
+        var res = o.CurrentResolution;
+        var screen = window.Resolutions.Count > 0 ? window.Resolutions[0] : window.CurrentResolution;
+        if (res.width > 0 && res.height > 0 && res.width <= screen.Width && res.height <= screen.Height)
+        {
+            window.SetResolution(res.width, res.height);
+        }
+        if (Enum.IsDefined(o.ScreenMode))
+        {
+            window.Mode = ToWindowMode(o.ScreenMode);
+        }
+        GameContext.Log.Info($"Window restored: {window.Width}x{window.Height}, {o.ScreenMode}");
+    }
+
+    /// <summary>F11 or Alt+Enter: full screen (a full-screen window) when windowed, the window again when full screen.</summary>
+    public void ToggleFullScreen()
+    {
+        var mode = Current.ScreenMode;
+        bool full = mode is EFullScreenMode.ExclusiveFullScreen or EFullScreenMode.FullScreenWindow;
+        SetFullScreenMode(full ? EFullScreenMode.Windowed : EFullScreenMode.FullScreenWindow);
+        if (DropdownFullScreenMode is { } list)
+        {
+            list.SetWithoutNotify((int)Current.ScreenMode);
+        }
+    }
+
+    /// <summary>Escape or F10 while the options show: an open list or a field being typed in lets go first, then Back.</summary>
+    public void OnEscape()
+    {
+        if (OnlineOptionsPanel.instance is { bIsShown: true } online)
+        {
+            if (!_subFocusLastFrame)
+            {
+                online.Hide();
+            }
+            Node.Engine?.Ui.Focus(null);
+            _subFocusLastFrame = false;
+            return;
+        }
+        if (_subFocusLastFrame || Focus?.Cancel() == true)
+        {
+            foreach (var list in new[] { DropdownLanguage, DropdownResolution, DropdownFullScreenMode })
+            {
+                list?.Close();
+            }
+            if (Node.Engine?.Ui.Focused is TextField)
+            {
+                Node.Engine.Ui.Focus(null);
+            }
+            _subFocusLastFrame = false;
+            return;
+        }
+        OnBackClicked();
+    }
+
+    /// <summary>Full-screen keys in every scene, and the window's size remembered when the player resizes it.</summary>
+    protected override void OnUpdate()
+    {
+        if (Node.Engine is not { } engine)
+        {
+            return;
+        }
+        var input = engine.Input;
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (bLoaded && (input.GetKeyDown(Key.F11) || (alt && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KpEnter)))))
+        {
+            ToggleFullScreen();
+        }
+        RememberWindowSize(engine);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        bool listOpen = DropdownLanguage?.IsOpen == true || DropdownResolution?.IsOpen == true || DropdownFullScreenMode?.IsOpen == true;
+        _subFocusLastFrame = bIsShown && (listOpen || Node.Engine?.Ui.Focused is TextField);
+    }
+
+    private void RememberWindowSize(Platform.Core.Engine engine)
+    {
+        var window = engine.Backends.Window;
+        var size = (window.CurrentResolution.Width, window.CurrentResolution.Height);
+        double now = window.RealTimeSeconds;
+        if (size != _seenSize)
+        {
+            _seenSize = size;
+            _seenSince = now;
+            return;
+        }
+        var o = Current;
+        if (!bLoaded || window.Mode != WindowMode.Windowed || now - _seenSince < ResizeSettleSeconds
+            || (o.CurrentResolution.width == size.Width && o.CurrentResolution.height == size.Height) || size.Width <= 0)
+        {
+            return;
+        }
+        o.CurrentResolution = new ResolutionSerializable(new Resolution(size.Width, size.Height));
+        Save(o);
+        PopulateOptions();
     }
 
     public void SetStreamerMode(bool value)

@@ -8,21 +8,157 @@ using Gravemint.Platform.UI;
 namespace Gravemint.Frontend;
 
 /// <summary>
-/// The options screen's controls, in design pixels over everything else: the four volumes, the language, the
-/// mark confirmation and the streamer mode, and Back. Each label is a localisation key with an English text
-/// for keys the content does not have yet.
+/// The options screen's controls, in design pixels over everything else: one row per setting, each a label on
+/// the left and its control on the right, in two columns (sound, language and screen on the left; the game and
+/// the stream on the right), and Back. Each label is a localisation key with an English text for keys the
+/// content does not have yet. The rows are also the keyboard's order (<see cref="FocusGroup"/>): Up and Down
+/// move between them, Left and Right change the value, Enter uses a button or opens a list.
+/// More rows are added with <see cref="Column.Slider"/>, <see cref="Column.Dropdown"/>,
+/// <see cref="Column.Toggle"/> and <see cref="Column.TextInput"/> on <see cref="Left"/> or <see cref="Right"/>.
 /// </summary>
 public static class OptionsScreenBuilder
 {
     public const string Layer = "Options";
 
-    public static readonly Color Panel = new(27, 21, 38, 240);
+    public static readonly Color Panel = new(27, 21, 38, 244);
     public static readonly Color Ink = new(239, 230, 210);
     public static readonly Color Accent = new(242, 193, 78);
     public static readonly Color Track = new(90, 76, 110);
+    public static readonly Color Face = new(60, 50, 78);
 
-    /// <summary>How far below its anchor a label is placed, in design pixels.</summary>
+    /// <summary>The options' card, centred on the screen.</summary>
+    public static readonly Vector2 PanelSize = new(1640, 900);
+
+    /// <summary>
+    /// How far below its anchor a text whose node is its bottom-left corner (the text pivot (0, 0)) is placed so
+    /// that its line meets a control at the anchor's height; pages built beside this screen place labels so.
+    /// </summary>
     public const float TextDrop = 26f;
+
+    /// <summary>Height of one row, design pixels.</summary>
+    public const float RowHeight = 64f;
+
+    /// <summary>Where the rows of both columns begin.</summary>
+    public const float FirstRowY = 240f;
+
+    /// <summary>The column of sound, language and screen settings.</summary>
+    public static Column? Left { get; private set; }
+
+    /// <summary>The column of the game's and the stream's settings.</summary>
+    public static Column? Right { get; private set; }
+
+    /// <summary>
+    /// A column of rows: the label starts at <see cref="LabelX"/>, the control's centre is at <see cref="ControlX"/>.
+    /// Each row is added below the last; its controls join the screen's keyboard order.
+    /// </summary>
+    public sealed class Column
+    {
+        internal Column(Node root, FocusGroup focus, Dictionary<UiControl, RectF> rows, float labelX, float controlX, float controlWidth)
+        {
+            Rows = rows;
+            Root = root;
+            Focus = focus;
+            LabelX = labelX;
+            ControlX = controlX;
+            ControlWidth = controlWidth;
+            NextY = FirstRowY;
+        }
+
+        public Node Root { get; }
+        public FocusGroup Focus { get; }
+        public float LabelX { get; }
+        public float ControlX { get; }
+        public float ControlWidth { get; }
+        public float NextY { get; set; }
+        internal int Order = 10;
+
+        /// <summary>Each row's area (label and control), where the keyboard's mark is drawn.</summary>
+        internal readonly Dictionary<UiControl, RectF> Rows;
+
+        private float _rowY;
+
+        private float TakeRow()
+        {
+            float y = NextY;
+            NextY += RowHeight;
+            _rowY = y;
+            return y;
+        }
+
+        private T Row<T>(T control) where T : UiControl
+        {
+            Rows[control] = new RectF(LabelX - 18, _rowY - RowHeight / 2 + 3, ControlX + ControlWidth / 2 + 14 - (LabelX - 18), RowHeight - 6);
+            Focus.Controls.Add(control);
+            return control;
+        }
+
+        /// <summary>A label and a slider from 0 to 1.</summary>
+        public Slider Slider(string key, string english)
+        {
+            float y = TakeRow();
+            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            var node = Root.CreateChild("Slider " + english);
+            node.LocalPosition = new Vector3(ControlX, y, 0);
+            var slider = node.AddBehaviour<Slider>();
+            slider.Size = new Vector2(ControlWidth, 40);
+            Solid(node, "Track", Vector2.Zero, new Vector2(ControlWidth, 8), Track, Order++);
+            var handle = Solid(node, "Handle", Vector2.Zero, new Vector2(26, 34), Accent, Order++);
+            handle.Node.Name = "Handle";
+            node.AddBehaviour(new OptionsControlView { Control = slider });
+            return Row(slider);
+        }
+
+        /// <summary>A label and a drop-down list showing its chosen entry.</summary>
+        public DropdownList Dropdown(string key, string english)
+        {
+            float y = TakeRow();
+            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            var node = Root.CreateChild("Dropdown " + english);
+            node.LocalPosition = new Vector3(ControlX, y, 0);
+            var list = node.AddBehaviour<DropdownList>();
+            list.Size = new Vector2(ControlWidth, 50);
+            list.RowColor = Face;
+            list.RowTextColor = Ink;
+            list.SortingLayer = Layer;
+            Solid(node, "Face", Vector2.Zero, list.Size, Face, Order++);
+            var face = Label(node, "Text", new Vector2(-ControlWidth / 2 + 14, 0), "", "", 28, Order++);
+            // A small triangle at the right end says that the entry opens a list.
+            Label(node, "Open", new Vector2(ControlWidth / 2 - 34, 0), "", "\u25BE", 28, Order++).Text = "\u25BE";
+            node.AddBehaviour(new OptionsControlView { Control = list, Face = face });
+            return Row(list);
+        }
+
+        /// <summary>A label and a check box at the control column's right end.</summary>
+        public Toggle Toggle(string key, string english)
+        {
+            float y = TakeRow();
+            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            var node = Root.CreateChild("Toggle " + english);
+            node.LocalPosition = new Vector3(ControlX + ControlWidth / 2 - 22, y, 0);
+            var toggle = node.AddBehaviour<Toggle>();
+            toggle.Size = new Vector2(44, 44);
+            Solid(node, "Box", Vector2.Zero, new Vector2(44, 44), Track, Order++);
+            var check = Solid(node, "Check", Vector2.Zero, new Vector2(26, 26), Accent, Order++);
+            node.AddBehaviour(new OptionsControlView { Control = toggle, Check = check.Node });
+            return Row(toggle);
+        }
+
+        /// <summary>A label and a one-line text field; <paramref name="masked"/> shows dots instead of the text.</summary>
+        public TextField TextInput(string key, string english, string placeholder = "", bool masked = false)
+        {
+            float y = TakeRow();
+            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            var node = Root.CreateChild("Input " + english);
+            node.LocalPosition = new Vector3(ControlX, y, 0);
+            var field = node.AddBehaviour<TextField>();
+            field.Size = new Vector2(ControlWidth, 50);
+            field.Placeholder = placeholder;
+            field.Masked = masked;
+            Solid(node, "Face", Vector2.Zero, field.Size, Face, Order++);
+            field.Label = Label(node, "Text", new Vector2(-ControlWidth / 2 + 14, 0), "", "", 28, Order++);
+            return Row(field);
+        }
+    }
 
     public static Node Build(OptionsManager manager)
     {
@@ -30,85 +166,60 @@ public static class OptionsScreenBuilder
         engine?.Drawing.Layers.Add(Layer);
         var root = manager.Node.CreateChild("OptionsScreen");
         manager.Screen = root;
-        int order = 0;
-        Solid(root, "Dim", new Vector2(960, 540), new Vector2(1920, 1080), new Color(0, 0, 0, 170), order++);
-        Solid(root, "Panel", new Vector2(960, 540), new Vector2(960, 860), Panel, order++);
-        Label(root, "Title", new Vector2(960, 150), "General.Options", "Options", 52, order++, TextAlignment.Center, Accent);
+        // Over a scene (the pause menu in a run) the screen dims it; over the main menu the menu's picture shows through.
+        Solid(root, "Dim", new Vector2(960, 540), new Vector2(1920, 1080), new Color(0, 0, 0, 150), 0);
+        Solid(root, "Panel", new Vector2(960, 540), PanelSize, Panel, 1);
+        var focus = root.AddBehaviour<FocusGroup>();
+        focus.Marker = Solid(root, "KeyboardMark", new Vector2(960, 540), new Vector2(10, 10), Accent.WithAlpha(46), 2);
+        var rows = new Dictionary<UiControl, RectF>();
+        focus.MarkerArea = c => rows.TryGetValue(c, out var row) ? row : null;
+        manager.Focus = focus;
+        Label(root, "Title", new Vector2(960, 150), "General.Options", "Options", 52, 3, TextAlignment.Center, Accent);
 
-        (string Key, string English, Func<OptionsManager, Slider?> Get, Action<OptionsManager, Slider> Set)[] volumes =
-        {
-            ("General.Options.VolumeMaster", "Master volume", m => m.SliderVolumeMaster, (m, s) => m.SliderVolumeMaster = s),
-            ("General.Options.VolumeMusic", "Music", m => m.SliderVolumeMusic, (m, s) => m.SliderVolumeMusic = s),
-            ("General.Options.VolumeVoice", "Voices", m => m.SliderVolumeVoice, (m, s) => m.SliderVolumeVoice = s),
-            ("General.Options.VolumeGeneral", "Sound effects", m => m.SliderVolumeGeneral, (m, s) => m.SliderVolumeGeneral = s),
-        };
-        float y = 250;
-        foreach (var (key, english, _, set) in volumes)
-        {
-            Label(root, key, new Vector2(560, y - 18), key, english, 32, order++);
-            var node = root.CreateChild("Slider " + english);
-            node.LocalPosition = new Vector3(1160, y, 0);
-            var slider = node.AddBehaviour<Slider>();
-            slider.Size = new Vector2(440, 40);
-            Solid(node, "Track", Vector2.Zero, new Vector2(440, 8), Track, order++, relative: true);
-            var handle = Solid(node, "Handle", Vector2.Zero, new Vector2(26, 34), Accent, order++, relative: true);
-            handle.Node.Name = "Handle";
-            node.AddBehaviour(new OptionsControlView { Control = slider });
-            set(manager, slider);
-            y += 80;
-        }
+        var left = Left = new Column(root, focus, rows, 200, 680, 400);
+        manager.SliderVolumeMaster = left.Slider("General.Options.VolumeMaster", "Master volume");
+        manager.SliderVolumeMusic = left.Slider("General.Options.VolumeMusic", "Music");
+        manager.SliderVolumeVoice = left.Slider("General.Options.VolumeVoice", "Voices");
+        manager.SliderVolumeGeneral = left.Slider("General.Options.VolumeGeneral", "Sound effects");
+        manager.DropdownLanguage = left.Dropdown("General.Options.Language", "Language");
+        manager.DropdownResolution = left.Dropdown("General.Options.Resolution", "Window size");
+        manager.DropdownFullScreenMode = left.Dropdown("General.Options.ScreenMode", "Screen");
 
-        Label(root, "Language", new Vector2(560, y - 18), "General.Options.Language", "Language", 32, order++);
-        var langNode = root.CreateChild("DropdownLanguage");
-        langNode.LocalPosition = new Vector3(1160, y, 0);
-        var language = langNode.AddBehaviour<DropdownList>();
-        language.Size = new Vector2(440, 52);
-        language.RowColor = new Color(60, 50, 78);
-        language.RowTextColor = Ink;
-        Solid(langNode, "Face", Vector2.Zero, language.Size, new Color(60, 50, 78), order++, relative: true);
-        var face = Label(langNode, "Text", new Vector2(-200, -20), "", "", 30, order++, relative: true);
-        langNode.AddBehaviour(new OptionsControlView { Control = language, Face = face });
-        manager.DropdownLanguage = language;
-        y += 90;
+        var right = Right = new Column(root, focus, rows, 1000, 1480, 400) { Order = 200 };
+        manager.ToggleSkipMarkConfirmation = right.Toggle("General.Options.SkipMarkConfirmation", "Mark without asking");
+        manager.ToggleStreamerMode = right.Toggle("General.Options.StreamerMode", "Streamer mode");
+        manager.InputStreamChannelName = right.TextInput("General.Options.StreamChannel", "Stream channel", "channel name");
+        // The stream chat the votes are read from; without a token it is read anonymously.
+        Online.Chat.StreamChatOptionRows.Bind(root,
+            right.TextInput("General.Options.StreamServer", "Chat server", "server name"),
+            right.TextInput("General.Options.StreamPort", "Chat port", "6697"),
+            right.Toggle("General.Options.StreamTls", "Chat over TLS"),
+            right.TextInput("General.Options.StreamToken", "Chat token", "none: read-only", masked: true));
 
-        manager.ToggleSkipMarkConfirmation = ToggleRow(root, ref order, y, "General.Options.SkipMarkConfirmation", "Mark without asking");
-        y += 70;
-        manager.ToggleStreamerMode = ToggleRow(root, ref order, y, "General.Options.StreamerMode", "Streamer mode");
-
-        var backNode = root.CreateChild("ButtonBack");
-        backNode.LocalPosition = new Vector3(960, 900, 0);
-        var back = backNode.AddBehaviour<Button>();
-        back.Size = new Vector2(260, 64);
-        Solid(backNode, "Face", Vector2.Zero, back.Size, Track, order++, relative: true);
-        Label(backNode, "Text", new Vector2(0, -20), "General.Back", "Back", 34, order++, TextAlignment.Center, relative: true);
-        manager.ButtonBack = back;
+        manager.ButtonBack = BottomButton(root, "ButtonBack", 810, "General.Back", "Back", focus);
 
         // The online page: server address, analytics and cloud saves.
-        var onlineNode = root.CreateChild("ButtonOnline");
-        onlineNode.LocalPosition = new Vector3(1260, 900, 0);
-        var online = onlineNode.AddBehaviour<Button>();
-        online.Size = new Vector2(260, 64);
-        Solid(onlineNode, "Face", Vector2.Zero, online.Size, Track, order++, relative: true);
-        Label(onlineNode, "Text", new Vector2(0, -20), "General.Options.Online", "Online", 34, order++, TextAlignment.Center, relative: true);
+        var online = BottomButton(root, "ButtonOnline", 1110, "General.Options.Online", "Online", focus);
+        int order = 500;
         var onlinePanel = OnlineOptionsPanel.Build(root, ref order);
         online.Clicked += onlinePanel.Show;
         return root;
     }
 
-    private static Toggle ToggleRow(Node root, ref int order, float y, string key, string english)
+    /// <summary>A button of the card's bottom row, centred at <paramref name="x"/>.</summary>
+    private static Button BottomButton(Node root, string name, float x, string key, string english, FocusGroup focus)
     {
-        Label(root, key, new Vector2(560, y - 18), key, english, 32, order++);
-        var node = root.CreateChild("Toggle " + english);
-        node.LocalPosition = new Vector3(1360, y, 0);
-        var toggle = node.AddBehaviour<Toggle>();
-        toggle.Size = new Vector2(44, 44);
-        Solid(node, "Box", Vector2.Zero, new Vector2(44, 44), Track, order++, relative: true);
-        var check = Solid(node, "Check", Vector2.Zero, new Vector2(26, 26), Accent, order++, relative: true);
-        node.AddBehaviour(new OptionsControlView { Control = toggle, Check = check.Node });
-        return toggle;
+        var node = root.CreateChild(name);
+        node.LocalPosition = new Vector3(x, 920, 0);
+        var button = node.AddBehaviour<Button>();
+        button.Size = new Vector2(260, 64);
+        Solid(node, "Face", Vector2.Zero, button.Size, Track, 400);
+        Label(node, "Text", Vector2.Zero, key, english, 34, 401, TextAlignment.Center);
+        focus.Controls.Add(button);
+        return button;
     }
 
-    private static SpriteRenderer Solid(Node parent, string name, Vector2 at, Vector2 size, Color color, int order, bool relative = false)
+    private static SpriteRenderer Solid(Node parent, string name, Vector2 at, Vector2 size, Color color, int order)
     {
         var node = parent.CreateChild(name);
         node.LocalPosition = new Vector3(at, 0);
@@ -121,17 +232,18 @@ public static class OptionsScreenBuilder
         return r;
     }
 
+    /// <summary>A one-line text whose line is centred on <paramref name="at"/>'s height (left-aligned from its x,
+    /// or centred on it).</summary>
     private static TextRenderer Label(Node parent, string name, Vector2 at, string key, string english, float size, int order,
-        TextAlignment align = TextAlignment.Left, Color? color = null, bool relative = false)
+        TextAlignment align = TextAlignment.Left, Color? color = null)
     {
         var node = parent.CreateChild(name);
-        // Glyphs sit a little above the text's anchor: lower it so the line meets its control.
-        node.LocalPosition = new Vector3(at + new Vector2(0, TextDrop), 0);
+        node.LocalPosition = new Vector3(at, 0);
         var text = node.AddBehaviour<TextRenderer>();
         text.Space = RenderSpace.Screen;
         text.SortingLayer = Layer;
         text.OrderInLayer = order;
-        text.Pivot = align == TextAlignment.Center ? new Vector2(0.5f, 0f) : Vector2.Zero;
+        text.Pivot = align == TextAlignment.Center ? new Vector2(0.5f, 0.5f) : new Vector2(0f, 0.5f);
         text.Settings = new TextSettings(FontSize: size, Alignment: align, Color: color ?? Ink);
         if (key.Length > 0)
         {

@@ -23,12 +23,12 @@ public static class ScreenParts
 
     /// <summary>A picture on a child "Look" of <paramref name="parent"/>, so that its scale leaves the parent's
     /// children and hit area alone.</summary>
-    public static SpriteRenderer Picture(Node parent, string picture, Vector2 size, int order, Color? solid = null)
+    public static SpriteRenderer Picture(Node parent, string picture, Vector2 size, int order, Color? solid = null, string layer = "HUD")
     {
         var node = parent.CreateChild("Look");
         var sprite = node.AddBehaviour<SpriteRenderer>();
         sprite.Space = RenderSpace.Screen;
-        sprite.SortingLayer = "HUD";
+        sprite.SortingLayer = layer;
         sprite.OrderInLayer = order;
         sprite.Sprite = string.IsNullOrEmpty(picture) ? null : GameContext.SpriteLookup(picture);
         sprite.SolidSize = size;
@@ -39,11 +39,11 @@ public static class ScreenParts
         return sprite;
     }
 
-    public static TextRenderer Text(Node node, string text, float size, Color color, float wrap, int order)
+    public static TextRenderer Text(Node node, string text, float size, Color color, float wrap, int order, string layer = "HUD")
     {
         var t = node.AddBehaviour<TextRenderer>();
         t.Space = RenderSpace.Screen;
-        t.SortingLayer = "HUD";
+        t.SortingLayer = layer;
         t.OrderInLayer = order;
         t.RichText = true;
         t.Text = text;
@@ -58,15 +58,15 @@ public static class ScreenParts
     }
 
     /// <summary>A push button with three looks (normal, hover, pressed) and a caption.</summary>
-    public static (Button Button, PopUpButton PopUp) DialogButton(Node parent, string name, Vector2 at, string look, string caption, int order)
+    public static (Button Button, PopUpButton PopUp) DialogButton(Node parent, string name, Vector2 at, string look, string caption, int order, string layer = "HUD")
     {
         var node = Child(parent, name, at);
         var sprite = Picture(node, $"hud/button-{look}-normal", new Vector2(260, 92), order,
-            look switch { "yes" => new Color(40, 150, 140), "no" => new Color(160, 40, 44), _ => new Color(96, 70, 140) });
+            look switch { "yes" => new Color(40, 150, 140), "no" => new Color(160, 40, 44), _ => new Color(96, 70, 140) }, layer);
         var button = node.AddBehaviour<Button>();
         button.Size = new Vector2(260, 92);
         var label = Child(node, "Caption", new Vector2(18, -2));
-        var text = Text(label, caption, 30, Bone, 0, order + 1);
+        var text = Text(label, caption, 30, Bone, 0, order + 1, layer);
         var popUp = node.AddBehaviour<PopUpButton>();
         popUp.ButtonReference = button;
         popUp.TextReference = text;

@@ -298,4 +298,21 @@ public class ArtLibraryTests
         Assert.Equal(bigger.Texture, coin.Texture);
         Assert.True(backend.Pixels.ContainsKey(oldTexture.Id));
     }
+
+    [Fact]
+    public void A_picture_on_screen_that_is_too_large_to_share_a_page_at_the_new_scale_is_still_drawn_after_a_rescale()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        temp.Write("art/menu/title.svg", ArtFixtures.Rect(1200, 400));
+        var (library, _, _) = Open(root, Path.Combine(temp.Path, "cache"), scale: 0.5f);
+        library.Load();
+        var held = library.Get("menu/title").Sprite;   // 600x200 at 0.5: on an atlas page
+        Assert.True(held.Texture.IsValid);
+
+        library.SetScale(2f);                          // 2400x800 at 2: a large picture of its own
+        Assert.True(held.Texture.IsValid, "the title a scene holds was left without pixels");
+        Assert.Equal(2400, held.Source.Width);
+        library.Dispose();
+    }
 }

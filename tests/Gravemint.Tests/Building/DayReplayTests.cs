@@ -254,6 +254,41 @@ public class DayReplayTests
     }
 
     [Fact]
+    public void TheWholeMonthPlaysThroughEveryReviewToTheEndingComic()
+    {
+        using var g = new Game();
+        g.Arrive(EScene.Office);
+        g.WalkDialogue("the intro");
+        g.Arrive(EScene.Desktop);
+        for (int day = 0; day < 28; day++)
+        {
+            Assert.Equal(day, g.Player.DayIndex);
+            g.WorkTheDesk();
+            g.Arrive(EScene.Elevator);
+            g.Press(EScene.Office);
+            g.Arrive(EScene.Office);
+            g.WalkDialogue($"day {day + 1}'s review");
+            if (day == 27)
+            {
+                break;
+            }
+            g.Arrive(EScene.Elevator);
+            Assert.True(g.Player.IsDayDone(), $"day {day + 1} was not done after its review");
+            g.Press(EScene.Elevator);
+            Gravemint.Frontend.EndDayConfirm.instance!.ButtonYes!.Click();
+            g.Settle("the day-ending ride");
+            g.Press(EScene.Desktop);
+            g.Arrive(EScene.Desktop);
+        }
+        // The last review ends the run: its world is composed into the ending comic.
+        Assert.True(g.Db.GetBool("game.finished"), "the last review did not finish the run");
+        Assert.True(g.Host.RunUntil(() => g.Host.Engine.Scenes.Active?.Name?.Contains("Comic", StringComparison.Ordinal) == true, 60 * 30),
+            "the ending comic never came; last log lines:\n" + string.Join("\n", g.Log.Lines.TakeLast(12)));
+        var problems = g.Log.Lines.Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        Assert.True(problems.Count == 0, "errors while playing the month:\n" + string.Join("\n", problems.Take(20)));
+    }
+
+    [Fact]
     public void QuittingMidDayAndContinuingComesBackToTheSameFloorDayAndButtons()
     {
         using var folder = new TempFolder();

@@ -14,6 +14,11 @@ internal sealed class TestPointer : IInputBackend
 
     public void Key(Key key) => _pressedKeys.Add(key);
 
+    /// <summary>Holds a key down (a modifier) until <see cref="Let"/>.</summary>
+    public void Hold(Key key) => _keys.Add(key);
+
+    public void Let(Key key) => _keys.Remove(key);
+
     public Vector2 PointerPosition => Position;
 
     public bool IsButtonDown(PointerButton button) => button == PointerButton.Left && _down;

@@ -76,7 +76,7 @@ public sealed class IntroControllerTests
         game.Player.DayIndex = 3;
         game.Menu.RefreshContinueButton();
         Assert.True(Shown(game.Menu.ButtonContinue));
-        Assert.Equal("Continue 4", game.Menu.TextButtonContinue!.Text);
+        Assert.Equal("Continue \u2014 day 4", game.Menu.TextButtonContinue!.Text);
         Assert.Contains(game.Log.Lines, l => l.Contains("Game started, at day: 4", StringComparison.Ordinal));
     }
 
@@ -106,16 +106,37 @@ public sealed class IntroControllerTests
         Assert.Equal(asks ? EPostVideoAction.None : newGamePlus ? EPostVideoAction.NewGamePlus : EPostVideoAction.NewGame, game.Menu.PostVideoAction);
     }
 
-    [Fact]
-    public void Without_a_confirmation_screen_the_button_asks_by_a_second_click()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void New_game_over_a_saved_run_asks_in_the_menu_and_only_yes_starts(bool yes)
     {
         using var game = MenuGame.Start();
         game.Carryover.SetGameStarted(true);
         game.Menu.ButtonNewGame!.Click();
-        Assert.True(game.Menu.IsRestartArmed);
+        var confirm = RestartConfirm.instance!;
+        Assert.True(confirm.IsVisible());
+        Assert.Equal("Start a new game? The run you have saved will be lost.", confirm.TextConfirm!.Text);
         Assert.Equal(EPostVideoAction.None, game.Menu.PostVideoAction);
-        game.Menu.ButtonNewGame.Click();
-        Assert.Equal(EPostVideoAction.NewGame, game.Menu.PostVideoAction);
+        // The label of the button is left as it was.
+        Assert.Equal("New game", game.Menu.ButtonNewGame.Node.GetInChildren<Gravemint.Platform.Text.TextRenderer>()!.Text);
+        (yes ? confirm.ButtonYes : confirm.ButtonNo)!.Click();
+        Assert.False(confirm.IsVisible());
+        Assert.Equal(yes ? EPostVideoAction.NewGame : EPostVideoAction.None, game.Menu.PostVideoAction);
+    }
+
+    [Fact]
+    public void The_menu_buttons_take_the_new_language_at_once()
+    {
+        using var game = MenuGame.Start();
+        Assert.True(game.RunUntil(() => OptionsManager.instance?.bLoaded == true, 60));
+        OptionsManager.instance!.SetLanguage(ESupportedLanguageCode.es);
+        string Label(Gravemint.Platform.UI.Button b) => b.Node.GetInChildren<Gravemint.Platform.Text.TextRenderer>()!.Text;
+        Assert.Equal("Nueva partida", Label(game.Menu.ButtonNewGame!));
+        Assert.Equal("Opciones", Label(game.Menu.ButtonOptions!));
+        Assert.Equal("Salir", Label(game.Menu.ButtonQuit!));
+        OptionsManager.instance.SetLanguage(ESupportedLanguageCode.en);
+        Assert.Equal("New game", Label(game.Menu.ButtonNewGame!));
     }
 
     [Fact]
@@ -132,7 +153,11 @@ public sealed class IntroControllerTests
         Assert.True(Shown(menu.ButtonMainMenu));
         Assert.False(Shown(menu.ButtonNewGame));
         Assert.False(Shown(menu.ButtonContinue));
-        Assert.Equal(IntroController.LoopClipName, Path.GetFileName(menu.MainMenuPlayer!.Path));
+        // The scene stays in sight behind the pause menu, dimmed: no clip or title over it.
+        Assert.True(menu.IsPauseMenu);
+        Assert.True(menu.PauseDim!.Visible);
+        Assert.False(menu.MainMenuPlayer!.IsPlaying);
+        Assert.False(menu.RawImageBackground!.Visible);
         menu.ButtonExit!.Click();
         Assert.False(menu.IsShown);
         Assert.Equal(1f, game.Engine.Time.TimeScale);
@@ -224,5 +249,38 @@ public sealed class IntroControllerTests
         Assert.True(game.RunUntil(() => game.Scene == comic, 120), $"no {comic}; at {game.Scene}; last log lines:\n" + game.LastLines());
         Assert.Equal(Gravemint.Building.EScene.Comic, game.Player.LastOpenScene);
         Assert.Equal(properly, game.Db.GetBool("game.finished"));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Every_menu_button_lies_on_the_screen_without_overlapping_the_next(bool started, bool pause)
+    {
+        using var game = MenuGame.Start();
+        if (started)
+        {
+            game.Carryover.SetGameStarted(true);
+            game.Carryover.SetNewGamePlusEnabled(true);
+            game.Menu.RefreshContinueButton();
+            game.Menu.InitIntroController();
+        }
+        if (pause)
+        {
+            game.Menu.Hide(true);
+            game.Engine.Scenes.LoadScene("Game");
+            Assert.True(game.RunUntil(() => game.Scene == "Game", 10));
+            game.Menu.Toggle();
+        }
+        game.Host.Run(2);
+        var rects = game.Menu.VisibleButtons().Select(b => b.ScreenRect).OrderBy(r => r.Y).ToList();
+        Assert.True(rects.Count >= 3);
+        float previousBottom = 0f;
+        foreach (var r in rects)
+        {
+            Assert.True(r.Y >= 0f && r.Y + r.Height <= 1080f, $"a button at {r} leaves the screen");
+            Assert.True(r.Y >= previousBottom - 0.5f, $"the button at {r} overlaps the one above");
+            previousBottom = r.Y + r.Height;
+        }
     }
 }

@@ -127,7 +127,7 @@ public sealed class MenuReplayTests
 
         var script = InputScript.Parse("1.0s move screen 640 560\n1.02s press\n1.04s release\n", "continue");
         using var game = MenuGame.Start(dataDir, script);
-        Assert.Equal("Continue 3", game.Menu.TextButtonContinue!.Text);
+        Assert.Equal("Continue \u2014 day 3", game.Menu.TextButtonContinue!.Text);
         Assert.Same(game.Menu.ButtonContinue, game.Menu.VisibleButtons().First());
         Assert.True(game.RunUntil(() => game.Scene == "Game", 60 * 5), "continue did not open the game; last log lines:\n" + game.LastLines());
         game.Host.Run(5);

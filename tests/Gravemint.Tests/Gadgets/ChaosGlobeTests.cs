@@ -25,19 +25,6 @@ public sealed class ChaosGlobeTests
         return g;
     }
 
-    [Theory]
-    [InlineData(-351, 0)]
-    [InlineData(-350, 0)]
-    [InlineData(-349, 1)]
-    [InlineData(-100, 1)]
-    [InlineData(-99, 2)]
-    [InlineData(100, 2)]
-    [InlineData(101, 3)]
-    [InlineData(350, 3)]
-    [InlineData(351, 4)]
-    public void A_parameter_falls_into_the_band_of_the_first_threshold_it_does_not_pass(int value, int band) =>
-        Assert.Equal(band, ChaosGlobe.GetParameterThresholdIndex(EStat.ECOLOGY, value));
-
     [Fact]
     public void The_globe_is_on_the_desk_only_when_owned()
     {

@@ -86,6 +86,9 @@ public sealed class VoteCounterTests
         Assert.False(Book.Node.ActiveSelf);
         OptionsManager.instance!.OnStreamerModeChanged(true);
         Assert.True(Book.Node.ActiveSelf);
+        // With nothing to read the heads-up line says what is missing.
+        g.Seconds(0.6f);
+        Assert.Equal(StreamChatManager.NotSetText, StreamChatManager.instance!.TextStatus!.Text);
         OptionsManager.instance.OnStreamerModeChanged(false);
         Assert.False(Book.Node.ActiveSelf);
     }

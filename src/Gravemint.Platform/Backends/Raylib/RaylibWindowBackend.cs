@@ -187,6 +187,10 @@ public sealed class RaylibWindowBackend : IWindowBackend, IDisposable
             {
                 RL.ToggleBorderlessWindowed();
             }
+            else if (_mode == WindowMode.Maximized)
+            {
+                RL.RestoreWindow();
+            }
             switch (value)
             {
                 case WindowMode.Fullscreen:
@@ -195,6 +199,10 @@ public sealed class RaylibWindowBackend : IWindowBackend, IDisposable
                     break;
                 case WindowMode.Borderless:
                     RL.ToggleBorderlessWindowed();
+                    break;
+                case WindowMode.Maximized:
+                    RL.SetWindowSize(_windowedWidth, _windowedHeight);
+                    RL.MaximizeWindow();
                     break;
                 default:
                     RL.SetWindowSize(_windowedWidth, _windowedHeight);

@@ -68,7 +68,8 @@ public sealed class StreamChatManager : ManagerBase<StreamChatManager>
         }
         if (Client is not { } client)
         {
-            ShowStatus("");
+            // Streamer mode without a chat to read: say what is missing rather than nothing.
+            ShowStatus(SaveManager.instance?.CurrentOptions.StreamerMode == true ? NotSetText : "");
             return;
         }
         while (client.TryTakeLogLine(out string line))
@@ -95,6 +96,8 @@ public sealed class StreamChatManager : ManagerBase<StreamChatManager>
             Client.Start();
         }
     }
+
+    public const string NotSetText = "Chat: no server or channel in the options";
 
     /// <summary>The HUD line: where the chat stands, never what it says.</summary>
     public static string StatusText(StreamChatClient client) => client.Status switch
