@@ -36,7 +36,7 @@ call_elevator() {
 
 # A new run up to the desk of its first day.
 start_run() {
-  xdo_click 640 560                        # New game
+  xdo_menu_click ButtonNewGame             # New game
   xdo_wait_log "New Game started" 10 || { echo "mirror-bar-shots: New game did not start" >&2; return 1; }
   sleep 1.5; xdo_click 1820 50             # skip the comic
   sleep 0.8; xdo_click 760 620             # begin work
@@ -115,15 +115,17 @@ bar() {
   for d in 2 3 4 5 6; do work_day $d; done
   # Saturday: the fax, then the bar.
   press_until F8 "the desk's day is finished"; sleep 3
-  xdo_key 5; sleep 5
+  xdo_key 5; sleep 9.5
   xdo_move 960 1060; sleep 0.3
   xdo_shot "$out/bar-day6-$tag.png"            # Ombrel behind the counter, Gus on his stool
   xdo_move 420 560; sleep 0.4
   xdo_shot "$out/bar-hover-$tag.png"           # Gus lights up under the pointer
-  xdo_click 420 560; sleep 4.5
+  xdo_click 420 560
+  xdo_wait_log "Bar: PatronJanitor's conversation" 10; sleep 4
   xdo_shot "$out/bar-patron-$tag.png"          # Gus's conversation
   press_until F7 "Developer key: the dialogue ends"; sleep 5
-  xdo_click 960 420; sleep 4.5                 # Ombrel
+  xdo_click 960 420                            # Ombrel
+  xdo_wait_log "Bar: Ombrel's conversation" 10; sleep 4
   xdo_shot "$out/bar-ombrel-$tag.png"
   xdo_stop
 }

@@ -600,11 +600,12 @@ def hat_propeller():
 
 def hat_wreath():
     out = band_shadow(110)
-    out += curve([(-108, 0), (-60, -24), (0, -30), (60, -24), (108, 0)], TEALD, 12)
+    # the ring seen a little from above: its front sags onto the brow
+    out += curve([(-108, -6), (-60, 6), (0, 12), (60, 6), (108, -6)], TEALD, 12)
     for i in range(9):
         t = i / 8
         x = -108 + 216 * t
-        y = -30 * math.sin(t * 3.1416) - 4
+        y = 18 * math.sin(t * 3.1416) - 10
         out += blob(x - 10, y + 10, 14, 8, TEAL, 3, 8, 0.5)
         out += blob(x, y - 6, 15, 14, [BLOOD, LAMP, LILAC, BONE][i % 4], 3.5, 8, 0.8) + dot(x, y - 6, 4, AMBER)
     return out

@@ -61,6 +61,7 @@ public sealed class BarPatron : Behaviour, Interactable
             return;
         }
         AudioManager.instance?.PlayButtonClickMenu();
+        GameContext.Log.Info($"Bar: {Node.Name}'s conversation {dialogue.Name}");
         manager.StartBarDialogue(dialogue, false);
         if (Theme.Length > 0)
         {
@@ -89,11 +90,11 @@ public sealed class BarPatron : Behaviour, Interactable
         {
             return;
         }
-        Renderer.Sprite = bIsHovered && bCanTalk && SpriteHover is not null ? SpriteHover : SpritePrevious ?? Renderer.Sprite;
+        Renderer.Sprite = IsLit && SpriteHover is not null ? SpriteHover : SpritePrevious ?? Renderer.Sprite;
     }
 
-    /// <summary>Whether the lit picture is shown now.</summary>
-    public bool IsLit => Renderer is not null && SpriteHover is not null && Renderer.Sprite == SpriteHover;
+    /// <summary>Whether the patron shows its lit picture now: hovered and able to talk.</summary>
+    public bool IsLit => bIsHovered && bCanTalk;
 
     public string GetHoverText() => "";
 }

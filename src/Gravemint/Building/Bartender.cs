@@ -46,6 +46,7 @@ public sealed class Bartender : Behaviour, Interactable
     {
         if (DialogueManager.instance is { } busy && busy.IsDialogueActive())
         {
+            GameContext.Log.Info("Bar: Ombrel is busy with a conversation");
             return;
         }
         AudioManager.instance?.PlayButtonClickMenu();
@@ -63,7 +64,9 @@ public sealed class Bartender : Behaviour, Interactable
         {
             return;
         }
+        GameContext.Log.Info("Bar: Ombrel's conversation " + CurrentDialogue.Name);
         manager.StartBarDialogue(CurrentDialogue, true);
+        IsLit = false;
         if (Theme.Length > 0)
         {
             AudioManager.instance?.SwitchMusic(Theme, Theme, true, true);
@@ -76,6 +79,7 @@ public sealed class Bartender : Behaviour, Interactable
 
     public void Hover()
     {
+        IsLit = true;
         if (Renderer is not null && SpriteHover is not null)
         {
             Renderer.Sprite = SpriteHover;
@@ -84,13 +88,15 @@ public sealed class Bartender : Behaviour, Interactable
 
     public void Unhover()
     {
+        IsLit = false;
         if (Renderer is not null && SpritePrevious is not null)
         {
             Renderer.Sprite = SpritePrevious;
         }
     }
 
-    public bool IsLit => Renderer is not null && SpriteHover is not null && Renderer.Sprite == SpriteHover;
+    /// <summary>Whether the lit picture is shown now (always while hovered).</summary>
+    public bool IsLit { get; private set; }
 
     public string GetHoverText() => "";
 }

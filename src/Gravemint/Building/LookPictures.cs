@@ -35,14 +35,15 @@ public static class LookPictures
     public static bool IsLookPicture(string? picture) =>
         !string.IsNullOrEmpty(picture) && Platform.Art.ArtPath.Normalize(picture).StartsWith("looks/", StringComparison.Ordinal);
 
-    /// <summary>The head's drawing clipped to the mask's shapes; the whole drawing without a mask.</summary>
-    public static string? HeadLayer(string head, string? mask, string id = "neck")
+    /// <summary>The head's drawing clipped to the mask's shapes; the whole drawing without a mask. The art folder is the game's unless given.</summary>
+    public static string? HeadLayer(string head, string? mask, string? artRoot = null)
     {
-        if (SvgCompose.Read(head) is not { } art)
+        const string id = "neck";
+        if (SvgCompose.Read(head, artRoot) is not { } art)
         {
             return null;
         }
-        if (string.IsNullOrEmpty(mask) || SvgCompose.Read(mask) is not { } shape)
+        if (string.IsNullOrEmpty(mask) || SvgCompose.Read(mask, artRoot) is not { } shape)
         {
             return art.Inner;
         }
@@ -50,8 +51,8 @@ public static class LookPictures
     }
 
     /// <summary>The head alone at a scale, masked; null when its files cannot be read.</summary>
-    public static string? HeadSvg(string head, string? mask, float scale) =>
-        HeadLayer(head, mask) is { } layer ? SvgCompose.Canvas(Width, Height, scale, layer) : null;
+    public static string? HeadSvg(string head, string? mask, float scale, string? artRoot = null) =>
+        HeadLayer(head, mask, artRoot) is { } layer ? SvgCompose.Canvas(Width, Height, scale, layer) : null;
 
     /// <summary>Body, masked head and hat as one picture (any of them may be missing), with drawing added over the body and in front of all.</summary>
     public static string? FigureSvg(string? head, string? body, string? hat, string? mask, float scale, string overBody = "", string inFront = "")

@@ -34,6 +34,7 @@ public sealed class MirrorNavigationButton : Behaviour, Interactable
 
     public void Hover()
     {
+        IsLit = true;
         if (SpriteHover is not null && Renderer is not null)
         {
             SpritePrevious = Renderer.Sprite;
@@ -43,13 +44,14 @@ public sealed class MirrorNavigationButton : Behaviour, Interactable
 
     public void Unhover()
     {
+        IsLit = false;
         if (SpriteHover is not null && SpritePrevious is not null && Renderer is not null)
         {
             Renderer.Sprite = SpritePrevious;
         }
     }
 
-    public bool IsLit => Renderer is not null && SpriteHover is not null && Renderer.Sprite == SpriteHover;
+    public bool IsLit { get; private set; }
 
     public string GetHoverText() => "";
 }

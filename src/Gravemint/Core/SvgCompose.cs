@@ -19,13 +19,14 @@ public static partial class SvgCompose
     public static string Num(float value) => value.ToString("0.##", Inv);
 
     /// <summary>The drawing inside an art file's root element and the file's size, or null when it cannot be read.</summary>
-    public static (string Inner, float Width, float Height)? Read(string picture)
+    public static (string Inner, float Width, float Height)? Read(string picture, string? artRoot = null)
     {
-        if (string.IsNullOrEmpty(picture) || GameContext.ArtRoot.Length == 0)
+        artRoot ??= GameContext.ArtRoot;
+        if (string.IsNullOrEmpty(picture) || artRoot.Length == 0)
         {
             return null;
         }
-        string file = Path.Combine(GameContext.ArtRoot, Platform.Art.ArtPath.Normalize(picture) + ".svg");
+        string file = Path.Combine(artRoot, Platform.Art.ArtPath.Normalize(picture) + ".svg");
         DateTime written = File.Exists(file) ? File.GetLastWriteTimeUtc(file) : DateTime.MinValue;
         if (Files.TryGetValue(file, out var known) && known.Written == written)
         {
