@@ -8,6 +8,7 @@ using Gravemint.Platform.Device;
 using Gravemint.State;
 using Gravemint.Tests.Core;
 using Gravemint.Tests.State;
+using Gravemint.Tests.Building;
 
 namespace Gravemint.Tests.Gadgets;
 
