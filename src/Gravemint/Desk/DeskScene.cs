@@ -235,8 +235,8 @@ public static class DeskScene
         open.Size = new Vector2(4.28f, 5.68f);
         letter.ColliderClosed = closed;
         letter.ColliderOpen = open;
-        var front = Child(node, "TextLetterFront", new Vector3(-0.30f, -0.76f, -0.01f));
-        letter.TextLetterFront = WorldText(front, 22, Ink, 250);
+        var front = Child(node, "TextLetterFront", new Vector3(-0.32f, -0.76f, -0.01f));
+        letter.TextLetterFront = WorldText(front, 22, Ink, 236);
         // The task texts hang from the top of their boxes on the letterhead, so long ones grow downwards.
         var top = Child(node, "TextLetterTop", new Vector3(0f, 1.24f, -0.01f));
         letter.TextLetterTop = WorldText(top, 24, Ink, 330);
