@@ -274,6 +274,38 @@ public abstract class DeskItem : Behaviour, Draggable
         Node.WorldPosition = new Vector3(pointer.X + GrabPosition.X, pointer.Y + GrabPosition.Y, p.Z);
     }
 
+    /// <summary>
+    /// Where a dragged document may go: it stays whole on the screen, so dragged against an edge it stops there
+    /// instead of sliding off (and jumping back to where it came from once its middle leaves the screen).
+    /// </summary>
+    protected Vector2 KeepOnScreen(Vector2 wanted)
+    {
+        if (Node.GetBehaviour<BoxCollider>() is not { } box)
+        {
+            return wanted;
+        }
+        var half = WorldHalfSize(box);
+        var offset = box.Offset * Node.WorldScale;
+        return new Vector2(KeepInside(wanted.X + offset.X, half.X, BoundsX) - offset.X, KeepInside(wanted.Y + offset.Y, half.Y, BoundsY) - offset.Y);
+    }
+
+    /// <summary>Half the box's size in world units at the node's present scale.</summary>
+    public static Vector2 WorldHalfSize(BoxCollider box) => box.Size * Vector2.Abs(box.Node.WorldScale) / 2f;
+
+    /// <summary>A centre that keeps a half-extent inside [-bound, bound]; a box wider than that stays centred.</summary>
+    private static float KeepInside(float centre, float half, float bound) =>
+        half >= bound ? 0f : Math.Clamp(centre, -bound + half, bound - half);
+
+    /// <summary>Whether two boxes overlap (their nodes' rotation left out).</summary>
+    public static bool Overlap(BoxCollider a, BoxCollider b)
+    {
+        var ca = new Vector2(a.Node.WorldPosition.X, a.Node.WorldPosition.Y) + a.Offset * a.Node.WorldScale;
+        var cb = new Vector2(b.Node.WorldPosition.X, b.Node.WorldPosition.Y) + b.Offset * b.Node.WorldScale;
+        var ha = WorldHalfSize(a);
+        var hb = WorldHalfSize(b);
+        return MathF.Abs(ca.X - cb.X) < ha.X + hb.X && MathF.Abs(ca.Y - cb.Y) < ha.Y + hb.Y;
+    }
+
     protected void KeepInPlace()
     {
         if (IsInDrawer())

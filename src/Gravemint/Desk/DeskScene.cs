@@ -341,6 +341,11 @@ public static class DeskScene
         {
             var icon = Child(node, "SpriteSin" + i, new Vector3(xs[i], -1.60f, -0.02f));
             doc.SpriteSin[i] = Picture(icon, icons[i], new Vector2(64, 64), 0, new Color(90, 120, 90));
+            // Hovered, the icon explains itself and its diamonds; clicked, it is the document.
+            var explain = icon.AddBehaviour<ConsequenceIcon>();
+            explain.Parameter = i;
+            explain.Document = doc;
+            icon.AddBehaviour<BoxCollider>().Size = new Vector2(0.9f, 0.9f);
             var plus = Child(node, "SpriteSinPlus" + i, new Vector3(xs[i] + 0.34f, -1.36f, -0.03f));
             doc.SpriteSinPlus[i] = Picture(plus, "document/badge-plus", new Vector2(40, 40), 0, new Color(40, 160, 140));
             var minus = Child(node, "SpriteSinMinus" + i, new Vector3(xs[i] + 0.34f, -1.84f, -0.03f));

@@ -654,7 +654,7 @@ public sealed class Paperwork : DeskItem, Interactable
                 }
                 else
                 {
-                    Node.WorldPosition = new Vector3(target, Node.WorldPosition.Z);
+                    Node.WorldPosition = new Vector3(KeepOnScreen(target), Node.WorldPosition.Z);
                     Node.LocalPosition = new Vector3(Node.LocalPosition.X, Node.LocalPosition.Y, OriginalZ);
                     PositionDesktop = Node.WorldPosition;
                 }
@@ -832,6 +832,13 @@ public sealed class Paperwork : DeskItem, Interactable
         if (IsFateProfile)
         {
             return DeskText.L("General.HoverText.FatePaperworkProfile");
+        }
+        // A marked file says how it was marked; the remarks (some ask "die, or spare?") are for files still open.
+        if (MarkStatus is EPaperworkMarkType.Die or EPaperworkMarkType.Live)
+        {
+            return ShownName + ". " + (MarkStatus == EPaperworkMarkType.Die
+                ? DeskText.Localize("General.HoverText.PaperworkMarkedDie", "Marked to die.")
+                : DeskText.Localize("General.HoverText.PaperworkMarkedLive", "Marked to be spared."));
         }
         string remark = PaperworkManager.instance?.GetRandomHoverText() ?? "";
         return remark.Length == 0 ? ShownName : ShownName + ". " + remark;

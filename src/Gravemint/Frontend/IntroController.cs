@@ -39,6 +39,18 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public VideoPlayer? MainMenuPlayer;
     public SpriteRenderer? RawImageBackground;
     public SpriteRenderer? ImageBackground;
+
+    /// <summary>The game's title over the menu's picture (left out in the pause menu).</summary>
+    public SpriteRenderer? ImageTitle;
+
+    /// <summary>The pause menu's veil: the scene stays visible behind it, dimmed.</summary>
+    public SpriteRenderer? PauseDim;
+
+    /// <summary>True while the menu is the pause menu over a run.</summary>
+    public bool IsPauseMenu { get; private set; }
+
+    /// <summary>The start-up time is told once a process (a restart makes the menu anew).</summary>
+    private static bool _startTimeLogged;
     public SpriteRenderer? ImageNameOverlay;
     public readonly Sprite?[] SpriteListNameOverlay = new Sprite?[(int)ECustomName.MAX];
     public Button? ButtonNewGame, ButtonNewGamePlus, ButtonContinue, ButtonOptions, ButtonExit, ButtonQuit, ButtonMainMenu, ButtonGallery, ButtonWishlist, ButtonAchievements;
@@ -201,14 +213,16 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public void InitIntroController()
     {
         SubscribeToSave();
-        if (!_initialised)
+        if (!_startTimeLogged)
         {
+            _startTimeLogged = true;
             double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             GameContext.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Main menu shown {ms:0} ms after the program started"));
         }
         _initialised = true;
         PostVideoAction = EPostVideoAction.None;
         SetVisible(true);
+        SetPauseLook(false);
         bool debug = Game?.bDebugMode == true;
         if (TextVersion is not null)
         {
@@ -332,13 +346,43 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             HideExitButton();
             SetShown(ButtonNewGame, true);
         }
-        MainMenuPlayer?.Play(ClipPath(LoopClipName), loop: true);
+        SetPauseLook(inRun);
+        if (!inRun)
+        {
+            MainMenuPlayer?.Play(ClipPath(LoopClipName), loop: true);
+        }
         if (!cameFromOptions)
         {
             GamePaused?.Invoke();
         }
         UpdateNameOverlay();
         Relayout();
+    }
+
+    /// <summary>
+    /// Over a run the menu is a veil over the scene, which stays in sight, dimmed: no clip, no title, no still
+    /// picture. On the main menu the clip and the title are back.
+    /// </summary>
+    private void SetPauseLook(bool pause)
+    {
+        IsPauseMenu = pause;
+        if (pause)
+        {
+            MainMenuPlayer?.Stop();
+            ImageBackground?.Node.SetActive(false);
+        }
+        if (RawImageBackground is not null)
+        {
+            RawImageBackground.Visible = !pause;
+        }
+        if (ImageTitle is not null)
+        {
+            ImageTitle.Visible = !pause;
+        }
+        if (PauseDim is not null)
+        {
+            PauseDim.Visible = pause;
+        }
     }
 
     public void Hide(bool restoreTimeScale)
@@ -588,7 +632,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         float dt = Engine.Time.UnscaledDeltaTime;
         TimeBeforeStart += dt;
         FitBackground();
-        if (MainMenuPlayer?.IsPlaying == true)
+        if (MainMenuPlayer?.IsPlaying == true || IsPauseMenu)
         {
             VideoNotPlayTime = 0f;
             ImageBackground?.Node.SetActive(false);

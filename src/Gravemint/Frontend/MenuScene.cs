@@ -126,9 +126,20 @@ public static class MenuScene
             return r;
         }
 
+        // The pause menu's veil over the scene (the clip and the title are left out then).
+        var dimNode = node.CreateChild("PauseDim");
+        dimNode.LocalPosition = new Vector3(960, 540, 0);
+        var dim = dimNode.AddBehaviour<SpriteRenderer>();
+        dim.Space = RenderSpace.Screen;
+        dim.SortingLayer = Layer;
+        dim.OrderInLayer = order++;
+        dim.SolidSize = new Vector2(1920, 1080);
+        dim.Tint = new Color(10, 8, 16, 175);
+        dim.Visible = false;
+        menu.PauseDim = dim;
         menu.ImageBackground = Picture("ImageBackground", "menu/menu-background", new Vector2(960, 540));
         menu.ImageBackground.Node.SetActive(false);
-        Picture("Title", "menu/title-gravemint", new Vector2(700, 250));
+        menu.ImageTitle = Picture("Title", "menu/title-gravemint", new Vector2(700, 250));
         menu.ImageNameOverlay = Picture("ImageNameOverlay", "menu/name-overlay-0", new Vector2(700, 250));
         for (int i = 0; i < menu.SpriteListNameOverlay.Length; i++)
         {

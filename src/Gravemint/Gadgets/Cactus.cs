@@ -13,7 +13,7 @@ namespace Gravemint.Gadgets;
 public sealed class Cactus : OwnableDeskItem<Cactus>
 {
     public const string OwnedVariable = "inventory.cactus";
-    public const string MeowAchievement = "achievement_what_does_the_cactus_say";
+    public const string MeowAchievement = AchievementManager.WhatDoesTheCactusSay;
 
     /// <summary>Clicks before the cactus can meow.</summary>
     public const int ClicksBeforeMeow = 20;

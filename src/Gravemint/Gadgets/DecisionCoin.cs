@@ -15,13 +15,7 @@ public sealed class DecisionCoin : FlippingCoin
 {
     public const string OwnedVariable = "inventory.coin";
 
-    /// <summary>Flips that make one step of the flip achievement's progress.</summary>
-    public const int FlipsPerProgressStep = 100;
-
     public static DecisionCoin? instance;
-
-    /// <summary>Told the achievement progress after each flip: the lifetime flips divided by a hundred.</summary>
-    public static Action<int>? ReportFlipProgress;
 
     public Sprite? SpriteSkull;
     public Sprite? SpriteAnkh;
@@ -64,7 +58,8 @@ public sealed class DecisionCoin : FlippingCoin
             return;
         }
         carry.AmountOfCoinFlips++;
-        ReportFlipProgress?.Invoke(carry.AmountOfCoinFlips / FlipsPerProgressStep);
+        // The flip achievement counts the flips of all runs (a hundred complete it).
+        Online.AchievementManager.instance?.ReportProgress(Online.AchievementManager.Twoface, carry.AmountOfCoinFlips);
         SaveManager.instance?.MarkSavegameDirty();
     }
 }

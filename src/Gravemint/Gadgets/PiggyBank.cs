@@ -46,6 +46,13 @@ public sealed class PiggyBank : OwnableDeskItem<PiggyBank>
 
     public override bool IsOwned() => Flag(OwnedVariable);
 
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        // The fattest figure is worth an achievement.
+        Online.AchievementConditions.PiggyBankAtFattest = static () => instance is { } bank && bank.Node.ActiveInHierarchy && bank.Figure == EPiggyFigure.Chunk;
+    }
+
     public override void Configure(SceneSettings s)
     {
         ClipOink = s.GetString("sound_oink", DefaultClipOink);

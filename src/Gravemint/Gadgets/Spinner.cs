@@ -44,6 +44,12 @@ public sealed class Spinner : OwnableDeskItem<Spinner>
 
     public override bool IsOwned() => Flag(OwnedVariable);
 
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        Online.AchievementConditions.SpinnerFlaming = static () => instance is { } spinner && spinner.Node.ActiveInHierarchy && spinner.IsFlaming();
+    }
+
     /// <summary>Its turning body is the item's picture; the blurred and burning pictures and the embers come from the settings.</summary>
     public override void Configure(SceneSettings s)
     {

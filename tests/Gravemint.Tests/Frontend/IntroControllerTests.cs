@@ -153,7 +153,11 @@ public sealed class IntroControllerTests
         Assert.True(Shown(menu.ButtonMainMenu));
         Assert.False(Shown(menu.ButtonNewGame));
         Assert.False(Shown(menu.ButtonContinue));
-        Assert.Equal(IntroController.LoopClipName, Path.GetFileName(menu.MainMenuPlayer!.Path));
+        // The scene stays in sight behind the pause menu, dimmed: no clip or title over it.
+        Assert.True(menu.IsPauseMenu);
+        Assert.True(menu.PauseDim!.Visible);
+        Assert.False(menu.MainMenuPlayer!.IsPlaying);
+        Assert.False(menu.RawImageBackground!.Visible);
         menu.ButtonExit!.Click();
         Assert.False(menu.IsShown);
         Assert.Equal(1f, game.Engine.Time.TimeScale);

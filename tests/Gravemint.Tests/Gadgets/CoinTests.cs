@@ -112,30 +112,22 @@ public sealed class CoinTests
     }
 
     [Fact]
-    public void Decision_coin_flips_are_counted_for_life_and_reported_by_the_hundred()
+    public void Decision_coin_flips_are_counted_for_life_and_the_hundredth_completes_the_achievement()
     {
-        var reports = new List<int>();
-        DecisionCoin.ReportFlipProgress = reports.Add;
-        try
+        using var d = GadgetDesk.Start();
+        d.Carry.AmountOfCoinFlips = 98;
+        var coin = DecisionCoin.instance!;
+        var achievements = Gravemint.Online.AchievementManager.instance!;
+        Assert.True(coin.Node.ActiveInHierarchy);
+        for (int i = 0; i < 3; i++)
         {
-            using var d = GadgetDesk.Start();
-            d.Carry.AmountOfCoinFlips = 98;
-            var coin = DecisionCoin.instance!;
-            Assert.True(coin.Node.ActiveInHierarchy);
-            for (int i = 0; i < 3; i++)
-            {
-                d.Click(coin);
-                d.Seconds(1f);
-            }
-            Assert.Equal(101, d.Carry.AmountOfCoinFlips);
-            Assert.Equal(new[] { 0, 1, 1 }, reports);
-            Assert.True(SaveManager.instance!.ForceSave(true));
-            Assert.Equal(101, SaveFiles.ReadSave(Path.Combine(d.DataDir, "Saves", SaveFiles.SaveFileName)).LatestFinishedPlayerState.AmountOfCoinFlips);
+            d.Click(coin);
+            d.Seconds(1f);
+            Assert.Equal(i >= 1, achievements.Find(Gravemint.Online.AchievementManager.Twoface)!.Completed);
         }
-        finally
-        {
-            DecisionCoin.ReportFlipProgress = null;
-        }
+        Assert.Equal(101, d.Carry.AmountOfCoinFlips);
+        Assert.True(SaveManager.instance!.ForceSave(true));
+        Assert.Equal(101, SaveFiles.ReadSave(Path.Combine(d.DataDir, "Saves", SaveFiles.SaveFileName)).LatestFinishedPlayerState.AmountOfCoinFlips);
     }
 
     [Fact]

@@ -93,6 +93,7 @@ public sealed class FidgetToyTests
         }
         d.Frames(2);
         Assert.True(spinner.IsFlaming());
+        Assert.True(AchievementConditions.SpinnerFlaming());
         Assert.True(spinner.ParticleFlames!.IsPlaying);
         Assert.Equal(d.Picture("desk/spinner-flaming"), spinner.SpinnerBodyRenderer.Sprite);
         d.Seconds(1f);
@@ -102,6 +103,7 @@ public sealed class FidgetToyTests
         // It cools down below ten thousand, and a second blaze whooshes again.
         Assert.True(d.RunUntil(() => !spinner.IsFlaming(), 60 * 20));
         Assert.Equal(ESpinnerLook.Fast, spinner.Look);
+        Assert.False(AchievementConditions.SpinnerFlaming());
         Assert.False(spinner.ParticleFlames.IsPlaying);
         for (int i = 0; i < 20; i++)
         {

@@ -201,6 +201,9 @@ public sealed class GadgetDayTests
             Assert.Equal(EDesktopMusic.Swing, again.Carry.CurrentDesktopMusic);
             Assert.True(again.RunUntil(() => AudioManager.instance!.CurrentMusic == AudioManager.instance.DeskThemeSwing, 300));
             Assert.True(Cactus.instance!.Node.ActiveSelf);
+            Assert.True(Cactus.instance.IsInDrawer());
+            Assert.Equal(radioPlace.X, Radio.instance!.Node.WorldPosition.X, 2);
+            Assert.Equal(radioPlace.Y, Radio.instance.Node.WorldPosition.Y, 2);
             Assert.True(again.Carry.AmountOfMoneyBanked >= 100);
             Assert.Empty(again.Desk.SalaryCoinList);
             Assert.True(PiggyBank.instance!.Node.ActiveSelf);

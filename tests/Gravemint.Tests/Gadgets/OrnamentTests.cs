@@ -55,8 +55,19 @@ public sealed class OrnamentTests
         d.Click(DeskLamp.instance!);
         Assert.False(light.MaskSinBulb.Node.ActiveInHierarchy);
 
-        // With the bulb and no bulb in the catalogue, the lamp says what it is.
+        // With the bulb the lamp speaks the bulb's texts: its description in lore mode, else its three in turn.
         var lamp = DeskLamp.instance!;
+        var bulb = lamp.GetSinBulbTemplate()!;
+        GameManager.instance!.bLoreMode = true;
+        Assert.Equal(d.Db.Localize(bulb, "item_description"), lamp.GetHoverText());
+        GameManager.instance.bLoreMode = false;
+        var texts = Enumerable.Range(0, 4).Select(_ => lamp.GetHoverText()).ToList();
+        var bulbTexts = new[] { "item_flavour_text_first", "item_flavour_text_second", "item_flavour_text_third" }.Select(f => d.Db.Localize(bulb, f)).ToHashSet();
+        Assert.Equal(bulbTexts, texts.Take(3).ToHashSet());
+        Assert.Equal(texts[0], texts[3]);
+        Assert.DoesNotContain(d.Db.Localize(lamp.GetItemTemplate()!, "item_flavour_text_first"), texts);
+
+        // With the bulb and no bulb in the catalogue, the lamp says what it is.
         lamp.SinBulbTemplateReference = "no_such_bulb";
         lamp.SinBulbTemplate = null;
         Assert.Equal(DeskLamp.NoSinBulbTemplateText, lamp.GetHoverText());

@@ -75,6 +75,7 @@ public sealed class PiggyBankTests
         Assert.Equal(1000, d.Carry.AmountOfMoneyBankedTotal);
         Assert.Equal(1000, d.Db.GetInt(GlobalVars.Money));
         Assert.Equal(EPiggyFigure.Chunk, figures[6]);
+        Assert.False(Gravemint.Online.AchievementConditions.PiggyBankAtFattest());
         Assert.Equal(EPiggyFigure.Thin, figures[9]);
         Assert.Equal(d.Picture("desk/piggy-bank-thin"), bank.Renderer!.Sprite);
         Assert.True(bank.Piglets[0].Node.ActiveSelf);
@@ -86,6 +87,7 @@ public sealed class PiggyBankTests
         Assert.Equal(700, d.Carry.AmountOfMoneyBanked);
         Assert.Equal(1000, d.Carry.AmountOfMoneyBankedTotal);
         Assert.Equal(EPiggyFigure.Chunk, bank.Figure);
+        Assert.True(Gravemint.Online.AchievementConditions.PiggyBankAtFattest());
 
         // A click oinks softly and is counted.
         d.Click(bank);
