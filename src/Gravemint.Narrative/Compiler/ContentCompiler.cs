@@ -467,7 +467,12 @@ public sealed partial class ContentCompiler
     private Script? CompileScript(ScriptKind kind, string text, SourceLocation at)
     {
         var script = ScriptCompiler.Compile(kind, text, at, ResolveVariable, out string code, out string error, readVariables);
-        if (script is null) diag.Error(at, code, $"{(kind == ScriptKind.Condition ? "condition" : "instruction")} '{text.Trim()}': {error}");
+        if (script is null)
+        {
+            // A script is quoted whole only while it is short enough to read in a message.
+            string shown = text.Trim() is { Length: > 120 } longText ? longText[..100] + "..." : text.Trim();
+            diag.Error(at, code, $"{(kind == ScriptKind.Condition ? "condition" : "instruction")} '{shown}': {error}");
+        }
         return script;
     }
 }

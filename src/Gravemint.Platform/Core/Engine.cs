@@ -334,7 +334,7 @@ public sealed class Engine : IDisposable
     internal void NoteBehaviourRemoved() => _removedSome = true;
 
     private void ReportHookFailure(Behaviour b, string hook, Exception e) =>
-        Log.Error($"{b.GetType().Name}.{hook} on '{b.Node.Name}' threw {e.GetType().Name}: {e.Message} {e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()}");
+        Log.Error($"{b.GetType().Name}.{hook} on '{b.Node.Name}' threw {Logging.Log.Describe(e)}");
 
     /// <summary>Raised once at the start of <see cref="Dispose"/>, while the backends still live: owners of
     /// resources made on them (art atlases, clips) free them here.</summary>
