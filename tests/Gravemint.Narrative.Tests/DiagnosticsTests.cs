@@ -160,7 +160,9 @@ public class DiagnosticsTests
     [Fact]
     public void MissingTranslationsAreCountedOncePerLanguage()
     {
-        var result = ValidBase().Translations("es", "intro.a: {hash: " + NameHash.TextHash("Hi.") + ", text: Hola.}\n").Compile();
+        // The speakers' shown names are texts too.
+        var result = ValidBase().Translations("es", "intro.a: {hash: " + NameHash.TextHash("Hi.") + ", text: Hola.}\n"
+            + "fate.display: {hash: " + NameHash.TextHash("fate") + ", text: fate}\nyou.display: {hash: " + NameHash.TextHash("you") + ", text: tú}\n").Compile();
         var missing = result.Diagnostics.Where(d => d.Code == "W403").ToList();
         Assert.Equal(5, missing.Count);
         Assert.DoesNotContain(missing, d => d.Message.StartsWith("es:", StringComparison.Ordinal));
