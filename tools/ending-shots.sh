@@ -61,7 +61,7 @@ wait_log() {
 }
 start() {
   log="$data/$1/Logs/Gravemint.log"
-  dotnet src/Gravemint/bin/Debug/net10.0/Gravemint.dll --data-dir "$data/$1" --debug --seed 3 --window "$size" >"$data/$1.log" 2>&1 &
+  dotnet src/Gravemint/bin/Debug/net10.0/Gravemint.dll --data-dir "$data/$1" --debug --seed 3 --window "$size" "${@:2}" >"$data/$1.log" 2>&1 &
   game=$!
   wait_log "Main menu shown" 90
   sleep 1.5
@@ -127,14 +127,14 @@ sleep 12; shot "ending-evil-$size.png"
 sleep 22; shot "ending-evil-personal-$size.png"
 stop
 
-# The murder ending: the day finished, the subplot's finale switched on in the office (B) before the review ends.
-start murder
+# The murder ending: a run with the subplot's finale on (--set), so that Fate's own file is on the last day's
+# desk; the developer key F8 marks the day's first files to die as the task asks, Fate's file among them; the
+# last review ends at once.
+start murder --set game.subplot_finale_activated=true
 to_the_desk
-key 1 1 1
-key v
+key F8
 wait_log "Day 28 over"; sleep 4
 key 1; sleep 6
-key b; sleep 0.3
 end_review
 sleep 35; shot "ending-murder-$size.png"
 stop
