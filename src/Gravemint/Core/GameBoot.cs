@@ -64,6 +64,7 @@ public sealed class GameBoot : IDisposable
         var boot = new GameBoot(engine, options, art);
         boot.LoadContent();
         GameWiring.Install(boot.OnRunStarted);
+        engine.CloseRequested = () => GameWiring.AskBeforeWindowCloses(engine);
         boot.RegisterScenes();
         if (GameContext.Database is { } db)
         {
@@ -233,6 +234,7 @@ public sealed class GameBoot : IDisposable
     public void Dispose()
     {
         GameWiring.Reset();
+        Engine.CloseRequested = null;
         Art?.Dispose();
         GameContext.SpriteLookup = _ => null;
         GameContext.GeneratedSpriteLookup = (_, _) => null;
