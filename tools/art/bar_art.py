@@ -243,13 +243,14 @@ def quarnel():
 # --- The room ------------------------------------------------------------------------------------------------------
 
 def string_lights(x0, x1, y, sag, n, out_w=1):
-    out = curve([(x0, y), ((x0 + x1) / 2, y + sag), (x1, y)], INK, 3)
+    out = '<defs><filter id="bulb" x="-100%" y="-100%" width="300%" height="300%"><feGaussianBlur stdDeviation="6"/></filter></defs>\n'
+    out += curve([(x0, y), ((x0 + x1) / 2, y + sag), (x1, y)], INK, 3)
     for i in range(1, n):
         t = i / n
         x = x0 + (x1 - x0) * t
         yy = y + sag * 4 * t * (1 - t)
         c = [LAMP, BLOOD, TEALL, LILAC, GLOW][i % 5]
-        out += f'<circle cx="{f(x)}" cy="{f(yy + 10)}" r="16" fill="{c}" opacity="0.35" filter="url(#soft)"/>\n'
+        out += f'<circle cx="{f(x)}" cy="{f(yy + 10)}" r="16" fill="{c}" opacity="0.4" filter="url(#bulb)"/>\n'
         out += blob(x, yy + 10, 8, 10, c, 2.5, 8, 0.3)
     return out
 
@@ -290,7 +291,7 @@ def bar_room():
         out += f'<ellipse cx="{x}" cy="160" rx="110" ry="60" fill="{GLOW}" opacity="0.35" filter="url(#soft)"/>\n'
         out += line(x, 0, x, 90, INK, 3) + path(f"M{x - 40} 130 L{x + 40} 130 L{x + 24} 90 L{x - 24} 90Z", LAMP, 4)
     # string lights across the room
-    out += string_lights(-20, 560, 60, 80, 8) + string_lights(1360, 1940, 60, 80, 8)
+    out += string_lights(-20, 560, 60, 80, 8) + string_lights(1360, 1940, 60, 80, 8).replace('<defs><filter id="bulb"', '<defs><filter id="bulb2"').replace("url(#bulb)", "url(#bulb2)")
     # a booth and a lantern on the left, a jukebox on the right
     out += poly([(60, 380), (330, 380), (330, 560), (60, 560)], BLOODD, 5, 1) + poly([(80, 400), (310, 400), (310, 540), (80, 540)], BLOOD, 3, 1)
     out += f'<ellipse cx="1800" cy="420" rx="160" ry="150" fill="{GLOW}" opacity="0.25" filter="url(#soft)"/>\n'
@@ -385,8 +386,8 @@ def backdrop(bartender):
             out += poly([(x0, 340), (x0 + 520, 340), (x0 + 520, 660), (x0, 660)], BLOODD, 5, 1)
             out += poly([(x0 + 24, 364), (x0 + 496, 364), (x0 + 496, 640), (x0 + 24, 640)], BLOOD, 3, 1)
             out += poly([(x0 + 160, 560), (x0 + 360, 560), (x0 + 360, 590), (x0 + 160, 590)], WOODL, 4, 0.5)
-        out += string_lights(-20, 980, 90, 120, 10).replace('filter="url(#soft)"', 'filter="url(#bs)"')
-        out += string_lights(940, 1940, 90, 120, 10).replace('filter="url(#soft)"', 'filter="url(#bs)"')
+        out += string_lights(-20, 980, 90, 120, 10)
+        out += string_lights(940, 1940, 90, 120, 10).replace('<defs><filter id="bulb"', '<defs><filter id="bulb2"').replace("url(#bulb)", "url(#bulb2)")
         out += f'<ellipse cx="1700" cy="520" rx="300" ry="260" fill="{GLOW}" opacity="0.2" filter="url(#bs)"/>\n'
     return out
 

@@ -67,17 +67,27 @@ public static partial class SvgCompose
     public static string Canvas(float width, float height, float scale, string body) =>
         $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{Num(width * scale)}\" height=\"{Num(height * scale)}\" viewBox=\"0 0 {Num(width)} {Num(height)}\">\n{body}</svg>\n";
 
-    /// <summary>A file drawn <paramref name="scale"/> times its size, optionally with a soft glow of <paramref name="glow"/> behind it.</summary>
+    /// <summary>
+    /// A file drawn <paramref name="scale"/> times its size, optionally with a soft glow of <paramref name="glow"/>
+    /// behind it; the glow's canvas is a margin larger on every side, so the picture keeps its centre.
+    /// </summary>
     public static string? Scaled(string picture, float scale, string? glow = null)
     {
         if (Read(picture) is not { } art)
         {
             return null;
         }
-        string halo = glow is null ? "" :
-            "<defs><filter id=\"lit\" x=\"-30%\" y=\"-30%\" width=\"160%\" height=\"160%\"><feGaussianBlur stdDeviation=\"22\"/></filter></defs>\n"
-            + $"<ellipse cx=\"{Num(art.Width / 2)}\" cy=\"{Num(art.Height * 0.5f)}\" rx=\"{Num(art.Width * 0.48f)}\" ry=\"{Num(art.Height * 0.47f)}\" fill=\"{glow}\" opacity=\"0.85\" filter=\"url(#lit)\"/>\n";
-        return Canvas(art.Width, art.Height, scale, halo + art.Inner);
+        if (glow is null)
+        {
+            return Canvas(art.Width, art.Height, scale, art.Inner);
+        }
+        float pad = MathF.Round(Math.Min(art.Width, art.Height) * 0.15f);
+        float w = art.Width + 2 * pad, h = art.Height + 2 * pad;
+        string halo =
+            "<defs><filter id=\"lit\" x=\"-50%\" y=\"-50%\" width=\"200%\" height=\"200%\"><feGaussianBlur stdDeviation=\"24\"/></filter></defs>\n"
+            + $"<ellipse cx=\"{Num(w / 2)}\" cy=\"{Num(h / 2)}\" rx=\"{Num(art.Width * 0.5f)}\" ry=\"{Num(art.Height * 0.5f)}\" fill=\"{glow}\" opacity=\"0.8\" filter=\"url(#lit)\"/>\n";
+        return $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{Num(w * scale)}\" height=\"{Num(h * scale)}\" viewBox=\"0 0 {Num(w)} {Num(h)}\">\n"
+            + halo + $"<g transform=\"translate({Num(pad)} {Num(pad)})\">\n{art.Inner}</g>\n</svg>\n";
     }
 
     /// <summary>The sprite of <see cref="Scaled"/> under a key of its own; the plain file's sprite when it cannot be composed (or without art).</summary>
