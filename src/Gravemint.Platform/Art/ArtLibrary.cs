@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using Gravemint.Platform.Backend;
 using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Graphics;
 using Gravemint.Platform.Logging;
 
@@ -47,6 +48,15 @@ public sealed class ArtLibrary : IDisposable
     private Engine? _followed;
     private bool _disposed;
 
+    // Large pictures loaded in the background: decoded off the main thread, made textures between frames.
+    private readonly ConcurrentQueue<(LoadedArt Art, int Generation)> _decoded = new();
+    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
+    private readonly Dictionary<Sprite, string> _paths = new(ReferenceEqualityComparer.Instance);
+    private int _generation;
+    private Engine? _drawingFollowed;
+    private double _nextSweep;
+    private HashSet<string> _unusedLastSweep = new(StringComparer.Ordinal);
+
     public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Action<LogLevel, string>? log = null)
     {
         _options = options;
@@ -87,6 +97,8 @@ public sealed class ArtLibrary : IDisposable
         // scale and is a large one waiting in the cache at the new scale: scenes may be drawing it right now.
         var wasResident = _sprites.Where(kv => kv.Value.IsResident && !_generated.ContainsKey(kv.Key)).Select(kv => kv.Key).ToList();
         StopWarmups();
+        _generation++;
+        _inFlight.Clear();
         bool background = _options.BackgroundWarmup && _cache is not null;
         var loaded = _loader.LoadAll(_options.Root, Scale, _options.MaxParallelism, keep, deferLarge: background);
         var loadTime = clock.Elapsed;
@@ -182,8 +194,9 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>
     /// The sprite for an asset path ("desk/marker"; a trailing ".svg", the content's "art/" prefix and backslashes
-    /// are forgiven). Never null and always resident: a large picture is loaded now if it was not (call
-    /// <see cref="Preload"/> during a fade to avoid the wait); a path with no file gets a placeholder sprite, logged
+    /// are forgiven). Never null. A large picture that is not resident is loaded now, or with
+    /// <see cref="LoadsInBackground"/> decoded in the background and made resident between frames (the sprite shows
+    /// nothing until then); a path with no file gets a placeholder sprite, logged
     /// once, which turns into the real picture if the file appears later (developer mode) or at the next <see cref="Load"/>.
     /// </summary>
     public ArtSprite Get(string path)
@@ -194,7 +207,14 @@ public sealed class ArtLibrary : IDisposable
         {
             if (!sprite.IsResident && _deferred.ContainsKey(key))
             {
-                Preload(new[] { key });
+                if (LoadsInBackground)
+                {
+                    Demand(key);
+                }
+                else
+                {
+                    Preload(new[] { key });
+                }
             }
             return sprite;
         }
@@ -262,6 +282,220 @@ public sealed class ArtLibrary : IDisposable
                 sprite.Set(TextureHandle.None, sprite.Source, sprite.Info, placeholder: false);
                 count++;
             }
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Large pictures that are asked for (<see cref="Get"/>, or drawn while let go) are decoded on other threads
+    /// and become textures between frames (<see cref="PumpUploads"/>), so that no frame waits for them.
+    /// Off by default: then <see cref="Get"/> loads them at once.
+    /// </summary>
+    public bool LoadsInBackground { get; set; }
+
+    /// <summary>Bytes of the textures this library holds now (atlas pages, large and generated pictures).</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var page in _pages)
+            {
+                bytes += (long)page.Width * page.Height * 4;
+            }
+            foreach (var (_, texture) in _ownTextures)
+            {
+                bytes += (long)texture.Width * texture.Height * 4;
+            }
+            foreach (var (_, entry) in _generated)
+            {
+                bytes += (long)entry.Texture.Width * entry.Texture.Height * 4;
+            }
+            return bytes;
+        }
+    }
+
+    /// <summary>Large pictures asked for that are not resident yet (decoding, or waiting for their texture).</summary>
+    public int PendingLoads => _inFlight.Count;
+
+    /// <summary>Starts loading a large picture in the background; false when it is resident, not a large picture,
+    /// or unknown.</summary>
+    public bool Demand(string path)
+    {
+        string key = ArtPath.Normalize(path);
+        if (!_deferred.TryGetValue(key, out var file) || !_sprites.TryGetValue(key, out var sprite))
+        {
+            return false;
+        }
+        if (sprite.IsResident)
+        {
+            return false;
+        }
+        if (!_inFlight.Add(key))
+        {
+            return true;
+        }
+        int generation = _generation;
+        float scale = Scale;
+        _warmups.Remove(key, out var warming);
+        Task.Run(() =>
+        {
+            try
+            {
+                // A picture still being drawn into the cache is read from there once it is.
+                warming?.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+            LoadedArt art;
+            try
+            {
+                art = _loader.LoadFile(key, file, scale);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OutOfMemoryException)
+            {
+                _log(LogLevel.Error, $"art: loading '{key}' from {file} failed: {e.Message}");
+                art = new LoadedArt(key, file, null, default, null, e.Message, fromCache: false);
+            }
+            _decoded.Enqueue((art, generation));
+        });
+        return true;
+    }
+
+    /// <summary>Starts loading the picture of a sprite this library handed out; false when it is not one of ours,
+    /// or nothing is to come.</summary>
+    public bool Demand(Sprite sprite)
+    {
+        if (!_paths.TryGetValue(sprite, out var path))
+        {
+            foreach (var (p, s) in _sprites)
+            {
+                if (s.HasSprite)
+                {
+                    _paths[s.Sprite] = p;
+                }
+            }
+            if (!_paths.TryGetValue(sprite, out path))
+            {
+                return false;
+            }
+        }
+        return Demand(path);
+    }
+
+    /// <summary>
+    /// Makes textures of pictures decoded in the background, for up to <paramref name="budgetMs"/> milliseconds (at
+    /// least one picture when any is ready). Call between frames on the main thread. Returns how many were made.
+    /// </summary>
+    public int PumpUploads(double budgetMs)
+    {
+        long start = Stopwatch.GetTimestamp();
+        int made = 0;
+        while (_decoded.TryDequeue(out var item))
+        {
+            var (art, generation) = item;
+            if (generation != _generation)
+            {
+                continue; // asked for before the pictures were made again at another scale
+            }
+            _inFlight.Remove(art.Path);
+            if (_sprites.TryGetValue(art.Path, out var sprite) && !sprite.IsResident && _deferred.ContainsKey(art.Path) && art.Raster is not null)
+            {
+                Upload(sprite, art.Path, art.Raster, art.IsPlaceholder);
+                made++;
+            }
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)
+            {
+                break;
+            }
+        }
+        return made;
+    }
+
+    /// <summary>
+    /// Frees the textures of the large pictures that are not in <paramref name="inUse"/> (with
+    /// <paramref name="onlyThese"/>, of those paths only); they are loaded again when next asked for or drawn.
+    /// Returns how many were let go.
+    /// </summary>
+    public int UnloadUnused(IReadOnlySet<TextureHandle> inUse, IReadOnlySet<string>? onlyThese = null)
+    {
+        int count = 0;
+        foreach (var path in ResidentUnused(inUse))
+        {
+            if (onlyThese != null && !onlyThese.Contains(path))
+            {
+                continue;
+            }
+            var sprite = _sprites[path];
+            DropOwnTexture(path);
+            sprite.Set(TextureHandle.None, sprite.Source, sprite.Info, placeholder: false);
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>Large pictures resident now whose textures are not in <paramref name="inUse"/>.</summary>
+    private HashSet<string> ResidentUnused(IReadOnlySet<TextureHandle> inUse)
+    {
+        var unused = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (path, texture) in _ownTextures)
+        {
+            if (_deferred.ContainsKey(path) && _sprites.TryGetValue(path, out var sprite) && sprite.Texture == texture && !inUse.Contains(texture))
+            {
+                unused.Add(path);
+            }
+        }
+        return unused;
+    }
+
+    /// <summary>
+    /// Serves <paramref name="engine"/>'s drawing: large pictures it draws while not resident are loaded in the
+    /// background (<see cref="LoadsInBackground"/>), decoded pictures become textures at the end of every frame
+    /// within <paramref name="uploadBudgetMs"/>, and every <paramref name="sweepSeconds"/> the large pictures that
+    /// no renderer has shown at two sweeps in a row are let go.
+    /// </summary>
+    public void ServeDrawing(Engine engine, double uploadBudgetMs = 6, double sweepSeconds = 2)
+    {
+        if (_drawingFollowed is not null)
+        {
+            return;
+        }
+        _drawingFollowed = engine;
+        LoadsInBackground = true;
+        engine.Drawing.PixelSource = Demand;
+        engine.FrameEnded += () =>
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            PumpUploads(uploadBudgetMs);
+            double now = engine.Backends.Window.RealTimeSeconds;
+            if (now >= _nextSweep)
+            {
+                _nextSweep = now + sweepSeconds;
+                Sweep(engine);
+            }
+        };
+    }
+
+    /// <summary>Lets go of the large pictures unused now and at the last sweep; returns how many.</summary>
+    public int Sweep(Engine engine)
+    {
+        var inUse = new HashSet<TextureHandle>();
+        engine.Drawing.CollectTexturesInUse(inUse);
+        var unused = ResidentUnused(inUse);
+        var both = new HashSet<string>(unused.Where(_unusedLastSweep.Contains), StringComparer.Ordinal);
+        _unusedLastSweep = unused;
+        if (both.Count == 0)
+        {
+            return 0;
+        }
+        int count = UnloadUnused(inUse, both);
+        if (count > 0)
+        {
+            _log(LogLevel.Info, $"art: let go of {count} large pictures no longer shown ({string.Join(", ", both.Take(3))}{(both.Count > 3 ? ", ..." : "")})");
         }
         return count;
     }
@@ -460,13 +694,16 @@ public sealed class ArtLibrary : IDisposable
                 Settle(warming);
             }
         }
+        long started = Stopwatch.GetTimestamp();
         var loaded = new LoadedArt[wanted.Length];
         Parallel.For(0, wanted.Length, new ParallelOptions { MaxDegreeOfParallelism = _options.MaxParallelism > 0 ? _options.MaxParallelism : Environment.ProcessorCount },
             i => loaded[i] = _loader.LoadFile(wanted[i].Path, wanted[i].File, Scale));
+        var decoded = Stopwatch.GetElapsedTime(started);
         foreach (var art in loaded)
         {
             Upload(SpriteFor(art.Path), art.Path, art.Raster!, art.IsPlaceholder);
         }
+        _log(LogLevel.Info, $"art: {loaded.Length} large pictures made resident ({string.Join(", ", wanted.Take(3).Select(w => w.Path))}{(wanted.Length > 3 ? ", ..." : "")}) in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms ({decoded.TotalMilliseconds:0} ms decoding)");
         return loaded.Length;
     }
 

@@ -63,6 +63,74 @@ public sealed class DrawSystem
     /// <summary>Draw the next frame whole, whatever changed (after something outside the draw lists changed the picture).</summary>
     public void InvalidatePicture() => _composer?.Invalidate();
 
+    /// <summary>
+    /// Asked while drawing when a renderer shows a sprite whose pixels are not on the GPU (a large picture let go
+    /// or not loaded yet): the owner of the pictures starts loading it and answers true when its pixels are on
+    /// their way. While such a picture is awaited, the kept picture is not replaced (up to
+    /// <see cref="MaxHoldSeconds"/>), so a player never sees a frame with a hole where a picture belongs.
+    /// </summary>
+    public Func<Sprite, bool>? PixelSource { get; set; }
+
+    /// <summary>Longest time a frame waiting for pictures keeps the last picture on screen.</summary>
+    public double MaxHoldSeconds { get; set; } = 0.5;
+
+    /// <summary>True when the last frame was not presented because a picture it shows was still loading.</summary>
+    public bool LastFrameHeld { get; private set; }
+
+    private bool _wantedThisFrame;
+    private double _holdingSince = double.NaN;
+
+    /// <summary>Called by renderers that draw a sprite whose texture is not there.</summary>
+    public void WantPixels(Sprite sprite)
+    {
+        if (PixelSource?.Invoke(sprite) == true)
+        {
+            _wantedThisFrame = true;
+        }
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> every texture that can be drawn without a change of scene: those of the
+    /// sprite renderers in the draw lists, and those of every sprite renderer kept across scene loads, shown or not.
+    /// </summary>
+    public void CollectTexturesInUse(ISet<TextureHandle> into)
+    {
+        static void Add(SpriteRenderer r, ISet<TextureHandle> into)
+        {
+            if (r.Sprite is { } s)
+            {
+                into.Add(s.Texture);
+            }
+            if (r.HasMaterial && r.Material.MainTex.IsValid)
+            {
+                into.Add(r.Material.MainTex);
+            }
+        }
+        foreach (var list in new[] { _world, _screen })
+        {
+            foreach (var r in list)
+            {
+                if (r is SpriteRenderer sr)
+                {
+                    Add(sr, into);
+                }
+            }
+        }
+        var kept = new List<SpriteRenderer>();
+        foreach (var top in _engine.Scenes.Persistent.Root.Children)
+        {
+            top.GetAllInChildren(kept);
+        }
+        foreach (var r in kept)
+        {
+            Add(r, into);
+        }
+        if (CursorImage != null)
+        {
+            into.Add(CursorImage.Texture);
+        }
+    }
+
     /// <summary>Present the next frame even when nothing changed.</summary>
     public void RequestPresent() => _presentRequested = true;
 
@@ -247,7 +315,28 @@ public sealed class DrawSystem
         }
         _composer.Begin(camera.DesignWidth, camera.DesignHeight);
         var recorder = _composer.Recorder;
+        _wantedThisFrame = false;
         DrawAll(recorder, recorder);
+        if (_wantedThisFrame)
+        {
+            // A picture of this frame is still loading: keep showing the last one for a moment rather than a hole.
+            if (double.IsNaN(_holdingSince))
+            {
+                _holdingSince = now;
+            }
+            if (now - _holdingSince < MaxHoldSeconds)
+            {
+                retained.SkipFrame();
+                LastFrameKind = FrameKind.Skipped;
+                LastFrameHeld = true;
+                return;
+            }
+        }
+        else
+        {
+            _holdingSince = double.NaN;
+        }
+        LastFrameHeld = false;
         bool presentAnyway = _presentRequested || now - _lastPresentTime >= IdleRefreshSeconds;
         _presentRequested = false;
         LastFrameKind = _composer.Finish(Viewport, ClearColor, BarColor, presentAnyway);

@@ -35,6 +35,9 @@ public sealed class GameBoot : IDisposable
 
     public ArtLibrary? Art { get; }
 
+    /// <summary>Collects load-time garbage after each scene load (in the window).</summary>
+    public LoadGarbageCollector? Garbage { get; private set; }
+
     /// <summary>The loaded content; null when it did not load.</summary>
     public NarrativeDatabase? Database => GameContext.Database;
 
@@ -63,7 +66,12 @@ public sealed class GameBoot : IDisposable
         engine.VideoDecoder ??= Platform.Video.FfmpegVideoDecoder.TryCreate();
         var boot = new GameBoot(engine, options, art);
         boot.LoadContent();
-        GameWiring.Install(boot.OnRunStarted);
+        if (art is not null && engine.Backends.Render is Platform.Backend.IRetainedRenderBackend)
+        {
+            // Loading leaves a lot behind (decoded pictures, file buffers): it is given back once each scene is up.
+            boot.Garbage = new LoadGarbageCollector(engine, () => art.PendingLoads > 0);
+        }
+        GameWiring.Install(boot.OnRunStarted, art is { LoadsInBackground: true } ? () => art.PendingLoads > 0 : null);
         boot.RegisterScenes();
         if (GameContext.Database is { } db)
         {
@@ -85,6 +93,12 @@ public sealed class GameBoot : IDisposable
         float scale = ArtScaleFollower.ScaleFor(engine);
         var art = new ArtLibrary(new ArtLibraryOptions { Root = artRoot, CacheFolder = cache, Scale = scale, DeveloperMode = engine.DebugMode }, engine.Backends.Render, engine.Log);
         art.Load();
+        if (engine.Backends.Render is Platform.Backend.IRetainedRenderBackend)
+        {
+            // In the window no frame waits for a large picture: they load in the background while the last picture
+            // stays on screen, and those no longer shown are let go.
+            art.ServeDrawing(engine);
+        }
         // Resizing the window or switching to full screen makes the pictures again at the new size.
         ArtScaleFollower.Follow(art, engine);
         if (engine.DebugMode)

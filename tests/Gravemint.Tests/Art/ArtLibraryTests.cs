@@ -211,6 +211,46 @@ public class ArtLibraryTests
     }
 
     [Fact]
+    public void In_the_background_large_pictures_load_off_the_frame_and_those_no_longer_shown_are_let_go()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        temp.Write("art/office/room.svg", ArtFixtures.Rect(1920, 1080));
+        temp.Write("art/comic/panel-1.svg", ArtFixtures.Rect(1900, 1000));
+        var (library, backend, _) = Open(root, Path.Combine(temp.Path, "cache"));
+        library.Load();
+        library.WaitForBackgroundWork();
+        library.LoadsInBackground = true;
+
+        // Asking does not wait: the sprite knows its size at once and gets its pixels between frames.
+        var room = library.Get("office/room");
+        var sprite = room.Sprite;
+        Assert.False(room.IsResident);
+        Assert.Equal(new System.Numerics.Vector2(19.2f, 10.8f), sprite.WorldSize);
+        Assert.Equal(1, library.PendingLoads);
+        Assert.True(library.Demand(sprite)); // drawn while loading: still on its way, asked once
+        Assert.Equal(1, library.PendingLoads);
+        Assert.True(SpinWait.SpinUntil(() => library.PumpUploads(50) > 0, TimeSpan.FromSeconds(30)));
+        Assert.True(room.IsResident);
+        Assert.Equal(room.Texture, sprite.Texture);
+        Assert.Equal(0, library.PendingLoads);
+        Assert.False(library.Demand(sprite)); // nothing more to come
+
+        // Unused at one look is not enough; unused at two in a row, the texture goes (and comes back when asked).
+        var panel = library.Get("comic/panel-1");
+        Assert.True(SpinWait.SpinUntil(() => library.PumpUploads(50) > 0 && panel.IsResident, TimeSpan.FromSeconds(30)));
+        var shown = new HashSet<TextureHandle> { room.Texture };
+        Assert.Equal(0, library.UnloadUnused(shown, new HashSet<string>()));
+        Assert.Equal(1, library.UnloadUnused(shown));
+        Assert.True(room.IsResident);
+        Assert.False(panel.IsResident);
+        Assert.Equal(1, backend.LiveTextureCount); // the room alone
+        Assert.True(library.Demand(panel.Sprite));
+        Assert.True(SpinWait.SpinUntil(() => library.PumpUploads(50) > 0 && panel.IsResident, TimeSpan.FromSeconds(30)));
+        library.Dispose();
+    }
+
+    [Fact]
     public void TransparentMarginsAreCutAwayButThePictureKeepsItsSizeAndCentre()
     {
         using var temp = new TempFolder();

@@ -252,4 +252,38 @@ public class KeptPictureTests
         Assert.Equal(FrameKind.Partial, t.Engine.Drawing.LastFrameKind);
         Assert.False(before.AsSpan().SequenceEqual(t.Picture.Presented));
     }
+
+    [Fact]
+    public void A_frame_waiting_for_a_picture_keeps_the_last_picture_on_screen_for_a_moment()
+    {
+        var t = Make(keep: true);
+        var scene = t.Engine.Scenes.Active;
+        var back = scene.CreateNode("back").AddBehaviour<SpriteRenderer>();
+        back.SolidSize = new Vector2(30, 30);
+        back.Tint = new Color(10, 10, 60);
+        t.Host.Run(3);
+        var before = t.Picture.Presented;
+
+        // A new picture whose pixels are on their way: the screen keeps the last frame rather than show a hole.
+        bool coming = true;
+        t.Engine.Drawing.PixelSource = _ => coming;
+        var picture = scene.CreateNode("picture").AddBehaviour<SpriteRenderer>();
+        picture.Sprite = new Sprite(TextureHandle.None, new RectI(0, 0, 40, 40), new Vector2(0.5f, 0.5f), 10f);
+        back.Tint = new Color(200, 10, 60);
+        t.Host.Run(5);
+        Assert.True(t.Engine.Drawing.LastFrameHeld);
+        Assert.Equal(before, t.Picture.Presented);
+
+        // Not for ever: after the longest hold the frame is shown as it is.
+        t.Host.Run((int)(t.Engine.Drawing.MaxHoldSeconds * 60) + 2);
+        Assert.False(t.Engine.Drawing.LastFrameHeld);
+        Assert.NotEqual(before, t.Picture.Presented);
+
+        // A picture nobody is loading holds nothing.
+        coming = false;
+        back.Tint = new Color(20, 200, 60);
+        t.Host.RunFrame();
+        Assert.False(t.Engine.Drawing.LastFrameHeld);
+        Assert.True(t.Engine.Drawing.LastFramePresented);
+    }
 }

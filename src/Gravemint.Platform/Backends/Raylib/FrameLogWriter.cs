@@ -49,7 +49,7 @@ public sealed class FrameLogWriter : IDisposable
     {
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         _writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{frame} {ms:0.000} {drawing.LastFrameKind} {drawing.LastDamagePixels} {render.LastFramePixelsCovered} {render.LastFrameDrawCalls} {allocated - _lastAllocated}"));
+            $"{frame} {ms:0.000} {(drawing.LastFrameHeld ? "Held" : drawing.LastFrameKind.ToString())} {drawing.LastDamagePixels} {render.LastFramePixelsCovered} {render.LastFrameDrawCalls} {allocated - _lastAllocated}"));
         // The line itself allocates: count from after it.
         _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
     }

@@ -514,6 +514,10 @@ public sealed class RaylibRenderBackend : IRetainedRenderBackend, IDisposable
                 v1 = 1f - v1;
             }
         }
+        else if (texture.IsValid)
+        {
+            return; // a texture that was let go shows nothing (never a plain rectangle in its place)
+        }
         else
         {
             glId = Rlgl.GetTextureIdDefault();

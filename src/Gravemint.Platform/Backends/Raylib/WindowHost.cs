@@ -90,6 +90,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds from process start to the end of the first presented frame.</summary>
     public double StartToFirstFrameMs { get; private set; }
 
+    /// <summary>When set, every frame advances the game by this many seconds whatever time it took (as the headless
+    /// host does), so a measured run animates the same however loaded the machine is.</summary>
+    public double? FixedStep { get; set; }
+
     /// <summary>When set, a line per frame: its time, what was drawn, pixels covered, draw calls (the environment
     /// variable GRAVEMINT_FRAME_LOG names a file for it).</summary>
     public FrameLogWriter? FrameLog { get; set; }
@@ -159,7 +163,7 @@ public sealed class WindowHost : IDisposable
         _lastFrameStart = now;
         _window.PollEvents();
         _input.BeginFrame();
-        Engine.Step(Math.Clamp(delta, 0.0, MaxFrameSeconds));
+        Engine.Step(FixedStep ?? Math.Clamp(delta, 0.0, MaxFrameSeconds));
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         FrameTimes?.Add(ms);
         FrameLog?.Write(FrameCount, ms, Engine.Drawing, _render);
