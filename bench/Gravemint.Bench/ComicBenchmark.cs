@@ -10,7 +10,9 @@ namespace Gravemint.Bench;
 
 /// <summary>
 /// Frame times while the intro comic scrolls at 1920x1080 in a real window (run under xvfb-run -a): the game is
-/// booted with its art, the comic is loaded and pushed forward every frame across both lines and back.
+/// booted with its art, the comic is loaded and pushed forward every frame across both lines and back. Then the
+/// ending comic of a finished run (a good world, the takeover) plays its own scroll from the first panel to the
+/// last; its frames are printed as ending_*.
 /// Usage: comic [--frames N]
 /// </summary>
 public static class ComicBenchmark
@@ -76,6 +78,39 @@ public static class ComicBenchmark
             Print("comic_frame_p99", sorted[(int)(sorted.Count * 0.99)], "ms");
             Print("comic_frame_max", sorted[^1], "ms");
             Print("comic_frames_over_16ms", sorted.Count(t => t > 16.0), "frames");
+
+            // The ending page: composed on its first frame, then 33 s of scroll to its last panel.
+            if (GameContext.Database is { } db)
+            {
+                foreach (var (name, value) in new[] { ("rep.ecology", 420), ("rep.health", 500), ("rep.peace", 380), ("rep.prosperity", 400) })
+                {
+                    db.SetInt(name, value);
+                }
+                db.SetText("rep.best_parameter_name", "health");
+                db.SetText("rep.worst_parameter_name", "peace");
+                db.SetBool("game.finished", true);
+            }
+            host.Engine.Scenes.LoadScene(EndComicScene.Name);
+            var ending = new List<double>();
+            host.FrameTimes = ending;
+            int endFrames = (int)(ComicManager.EndScrollSeconds * 60f) + 60;
+            for (int i = 0; i < endFrames; i++)
+            {
+                host.RunFrame();
+            }
+            host.FrameTimes = null;
+            // The first frame composes the page and makes its panels; it is reported on its own.
+            var first = ending.Count > 0 ? ending[0] : 0;
+            var scroll = ending.Skip(1).OrderBy(t => t).ToList();
+            if (scroll.Count > 0)
+            {
+                Print("ending_first_frame", first, "ms");
+                Print("ending_frames", scroll.Count, "frames");
+                Print("ending_frame_median", scroll[scroll.Count / 2], "ms");
+                Print("ending_frame_p99", scroll[(int)(scroll.Count * 0.99)], "ms");
+                Print("ending_frame_max", scroll[^1], "ms");
+                Print("ending_frames_over_16ms", scroll.Count(t => t > 16.0), "frames");
+            }
         }
         return 0;
     }

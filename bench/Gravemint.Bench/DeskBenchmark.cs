@@ -11,6 +11,7 @@ using Gravemint.Platform.Core;
 using Gravemint.Platform.Logging;
 using Gravemint.Narrative;
 using Gravemint.Platform.Text;
+using Gravemint.State;
 
 namespace Gravemint.Bench;
 
@@ -167,7 +168,7 @@ public static class DeskBenchmark
         return false;
     }
 
-    /// <summary>Ten documents, every desk item, salary coins, a focused document and the marker in the hand.</summary>
+    /// <summary>Ten documents, every desk item and gadget, salary coins wailing, the spinner in flames, a focused document and the marker in the hand.</summary>
     internal static void FillDay()
     {
         var db = GameContext.Database!;
@@ -181,12 +182,21 @@ public static class DeskBenchmark
         desk.Profiles.Clear();
         desk.Profiles.AddRange(db.GetObjectsOfTemplate("template_profile").Take(10));
         papers.NotifyStartDay(false);
-        foreach (string variable in InputManager.AllItemVariables)
-        {
-            db.SetBool(variable, true);
-        }
-        GrimDesk.instance?.UpdateDeskItemOwnedStatus();
+        // The coins first: once the piggy bank is owned the salary goes into it.
+        db.SetBool(Gadgets.PiggyBank.OwnedVariable, false);
         GrimDesk.instance?.SpawnSalary(500);
+        // Every gadget (the piggy bank, its piglets, the spirits and the egg too), and each one's particles going.
+        SaveManager.GetCurrentCarryoverPlayerState()!.AmountOfMoneyBankedTotal = 10000;
+        InputManager.instance!.DebugAddAllGadgets();
+        foreach (var coin in GrimDesk.instance!.SalaryCoinList)
+        {
+            coin.WailDuration = float.MaxValue;
+            coin.Wail();
+        }
+        if (Gadgets.Spinner.instance is { } spinner)
+        {
+            spinner.SpinSpeed = 1e6f;
+        }
         papers.PaperworkList[^1].FocusPaperwork();
         MarkerOfDeath.instance?.Interact();
     }

@@ -392,7 +392,11 @@ public sealed partial class ContentCompiler
         var fragment = NewNode(NarrativeKind.DialogueFragment, name, ctx.Owner, at);
         fragment.Speaker = speaker;
         fragment.DisplayName = speaker?.DisplayName ?? "";
-        if (text.Length > 0 && key.Length > 0 && AddEnglish(key, text, at)) fragment.TextKey = key;
+        if (text.Length > 0 && key.Length > 0 && AddEnglish(key, text, at))
+        {
+            fragment.TextKey = key;
+            if (speaker is not null) keySpeakers[key] = speaker.Name;
+        }
         return fragment;
     }
 

@@ -203,8 +203,13 @@ public sealed partial class ContentCompiler
             };
             d.Object = o;
             objectList.Add(o);
+            // A speaker's name is shown above its lines: it is a text to translate, keyed by the speaker.
+            if (d.Kind == NarrativeKind.Entity && d.Display is { Length: > 0 } shown) AddEnglish(EntityNameKey(d.Name), shown, d.Location);
         }
     }
+
+    /// <summary>The translation key of a speaker's shown name.</summary>
+    public static string EntityNameKey(string entity) => entity + ".display";
 
     private void ResolveObjects()
     {

@@ -118,14 +118,49 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
         }
         if (ScrollVelocity == 0f)
         {
+            Settle(dt);
             return;
         }
+        _settling = true;
         float y = Math.Clamp(ScrollPosition.Y + ScrollVelocity * dt, YOffsetMin, YOffsetMax);
         SetElevatorPosition(new Vector3(0f, y, 0f));
         if (y >= YOffsetMax || y <= YOffsetMin)
         {
             ScrollVelocity = 0f;
         }
+    }
+
+    /// <summary>Units per second the building glides at to bring the nearest floor to the cabin after a scroll.</summary>
+    public const float SettleSpeed = 4f;
+
+    private bool _settling;
+
+    /// <summary>
+    /// After free scrolling comes to rest between two floors, the nearest floor glides to the cabin, so the cabin
+    /// never waits half in a ceiling. Beyond the top and the bottom floor (the roof, the cellar) it stays put.
+    /// </summary>
+    private void Settle(float dt)
+    {
+        if (!_settling || bIsMovingToFloor || FloorList.Count == 0)
+        {
+            return;
+        }
+        float y = ScrollPosition.Y;
+        float lowest = FloorList.Min(f => f.DestinationHeight), highest = FloorList.Max(f => f.DestinationHeight);
+        if (y < lowest || y > highest)
+        {
+            _settling = false;
+            return;
+        }
+        float target = FloorList.Select(f => f.DestinationHeight).OrderBy(h => MathF.Abs(h - y)).First();
+        float step = SettleSpeed * dt;
+        if (MathF.Abs(target - y) <= step)
+        {
+            SetElevatorPosition(new Vector3(0f, target, 0f));
+            _settling = false;
+            return;
+        }
+        SetElevatorPosition(new Vector3(0f, y + MathF.Sign(target - y) * step, 0f));
     }
 
     public ElevatorButton? GetElevatorButtonBySceneType(EScene type) => ButtonDictionary.GetValueOrDefault(type);

@@ -21,17 +21,30 @@ public sealed class ElevatorButton : Behaviour, Desk.Interactable
     public string TextHoverFallback = "";
     public string SpriteHover = "";
     public string SpriteUnhover = "";
+
+    /// <summary>The look of the button while it cannot be used; empty hides a disabled button instead.</summary>
+    public string SpriteDisabled = "";
     public bool AskForDayEnd;
     public bool bIsEnabled = true;
 
     /// <summary>Asks the player whether to end the day; yes rides to the elevator ending the day.</summary>
     public static Action? ShowEndDayConfirm;
 
-    /// <summary>Enables or disables the button and shows or hides its picture; a disabled button still gives its hover text.</summary>
+    /// <summary>Enables or disables the button and greys out (or hides) its picture; a disabled button still gives its hover text.</summary>
     public void ToggleEnable(bool isEnabled)
     {
         bIsEnabled = isEnabled;
-        if (Renderer is not null)
+        if (Renderer is not null && !string.IsNullOrEmpty(SpriteDisabled))
+        {
+            // Greyed out rather than gone: the player sees every floor the panel can reach.
+            Renderer.Visible = true;
+            string look = isEnabled ? SpriteUnhover : SpriteDisabled;
+            if (look.Length > 0)
+            {
+                Renderer.Sprite = GameContext.SpriteLookup(look);
+            }
+        }
+        else if (Renderer is not null)
         {
             Renderer.Visible = isEnabled;
         }
@@ -75,7 +88,7 @@ public sealed class ElevatorButton : Behaviour, Desk.Interactable
 
     public void Hover()
     {
-        if (!string.IsNullOrEmpty(SpriteHover) && Renderer is not null)
+        if (bIsEnabled && !string.IsNullOrEmpty(SpriteHover) && Renderer is not null)
         {
             Renderer.Sprite = GameContext.SpriteLookup(SpriteHover);
         }
@@ -83,7 +96,7 @@ public sealed class ElevatorButton : Behaviour, Desk.Interactable
 
     public void Unhover()
     {
-        if (!string.IsNullOrEmpty(SpriteHover) && !string.IsNullOrEmpty(SpriteUnhover) && Renderer is not null)
+        if (bIsEnabled && !string.IsNullOrEmpty(SpriteHover) && !string.IsNullOrEmpty(SpriteUnhover) && Renderer is not null)
         {
             Renderer.Sprite = GameContext.SpriteLookup(SpriteUnhover);
         }

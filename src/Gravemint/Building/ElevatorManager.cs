@@ -270,6 +270,7 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
                 hud?.ToggleHUD(true);
                 Desk.VoteCounter.ApplyStreamerMode(SaveManager.instance?.CurrentOptions.StreamerMode == true);
                 Desk.GrimDesk.instance?.UpdateDeskItemOwnedStatus();
+                Gadgets.DeskLampLight.instance?.CheckSinBulbActive();
                 break;
             case EScene.Office:
                 hud?.ToggleHUD(false);

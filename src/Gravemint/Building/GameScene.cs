@@ -126,6 +126,7 @@ public sealed class GameScene : Behaviour
                 {
                     globe.LoopClipFactor = 0f;
                 }
+                Gadgets.Spinner.instance?.StopSpinner();
                 Desk.PaperworkManager.instance?.CleanUpPaperwork();
                 break;
             case EScene.Office:

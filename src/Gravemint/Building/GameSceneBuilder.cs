@@ -185,6 +185,7 @@ public static class GameSceneBuilder
             TextHoverFallback = s.GetString("hover_text"),
             SpriteHover = Art("lit"),
             SpriteUnhover = Art("normal"),
+            SpriteDisabled = s.GetBool("hide_when_disabled") ? "" : Art("disabled"),
             AskForDayEnd = s.GetBool("ask_for_day_end", art == "endday"),
         });
         r.Node.AddBehaviour<BoxCollider>().Size = Px(sizePx);

@@ -32,6 +32,9 @@ public sealed class MortimerChoiceButton : Behaviour
     public Vector3 OriginPos;
     public float SpinSpeed;
 
+    /// <summary>The coin picture's size on the counter.</summary>
+    public float PictureScale = 1f;
+
     /// <summary>The coin's turn about the up axis, degrees.</summary>
     public float SpinAngle;
 
@@ -64,7 +67,7 @@ public sealed class MortimerChoiceButton : Behaviour
         if (CoinRenderer is not null)
         {
             float turn = MathF.Cos(SpinAngle * MathF.PI / 180f);
-            CoinRenderer.Node.LocalScale = new Vector2(Math.Max(0.04f, Math.Abs(turn)), 1f);
+            CoinRenderer.Node.LocalScale = new Vector2(Math.Max(0.04f, Math.Abs(turn)) * PictureScale, PictureScale);
             CoinRenderer.Tint = bIsHovering || bChosen ? HighlightColor.WithAlpha(255) : Color.White;
         }
         if (!bIsHovering)
@@ -111,7 +114,7 @@ public sealed class MortimerChoiceButton : Behaviour
         SpinAngle = 0f;
         if (CoinRenderer is not null)
         {
-            CoinRenderer.Node.LocalScale = Vector2.One;
+            CoinRenderer.Node.LocalScale = new Vector2(PictureScale);
         }
         Node.LocalPosition = OriginPos;
     }

@@ -78,6 +78,8 @@ public static class PostGameScene
         coin.Button = button;
         coin.CoinRenderer = Picture(node, "Picture", c.GetString("picture", picture), Vector2.Zero, 10);
         coin.CoinRenderer.Node.LocalScale = Vector2.One;
+        coin.PictureScale = c.GetFloat("scale", 0.82f);
+        coin.CoinRenderer.Node.LocalScale = new Vector2(coin.PictureScale);
         float bob = c.GetFloat("bob", 30f);
         coin.HoverMax = new Vector3(position.X, position.Y - bob, 0);
         coin.HoverMin = new Vector3(position.X, position.Y + bob * 0.2f, 0);

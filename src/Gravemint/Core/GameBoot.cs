@@ -72,14 +72,18 @@ public sealed class GameBoot : IDisposable
             boot.Garbage = new LoadGarbageCollector(engine, () => art.PendingLoads > 0);
         }
         GameWiring.Install(boot.OnRunStarted, art is { LoadsInBackground: true } ? () => art.PendingLoads > 0 : null);
+        engine.CloseRequested = () => GameWiring.AskBeforeWindowCloses(engine);
         boot.RegisterScenes();
         if (GameContext.Database is { } db)
         {
             options.StartState?.Invoke(db);
         }
-        engine.Scenes.LoadScene(GameManager.BootSceneName);
+        engine.Scenes.LoadScene(StartupSceneName);
         return boot;
     }
+
+    /// <summary>The first scene loaded: it only passes on to the boot scene.</summary>
+    public const string StartupSceneName = "Startup";
 
     private static ArtLibrary? LoadArt(Engine engine, string dataRoot)
     {
@@ -152,6 +156,8 @@ public sealed class GameBoot : IDisposable
         var templates = GameTemplates.Register(new TemplateLibrary(), settings, Options.Sounds, SectionStarts());
         GameContext.Templates = templates;
         bool contentOk = GameContext.Database is not null;
+        // The start-up scene holds only the yolk, which loads the boot scene on its first frame.
+        Engine.Scenes.Register(StartupSceneName, scene => scene.CreateNode("Yolk").AddBehaviour<Gadgets.Yolk>());
         Engine.Scenes.Register(GameManager.BootSceneName, scene =>
         {
             var world = scene.CreateNode("World").AddBehaviour<World>();
@@ -242,6 +248,7 @@ public sealed class GameBoot : IDisposable
     public void Dispose()
     {
         GameWiring.Reset();
+        Engine.CloseRequested = null;
         Art?.Dispose();
         GameContext.SpriteLookup = _ => null;
         GameContext.GeneratedSpriteLookup = (_, _) => null;

@@ -44,6 +44,7 @@ public abstract class DeskItem : Behaviour, Draggable
     private readonly List<Collider> _colliders = new();
     private bool _recorded;
     private bool _originSet;
+    private string? _templateMissing;
 
     /// <summary>World position the item returns to when it leaves the screen.</summary>
     public Vector3 Origin => OriginPosition;
@@ -116,9 +117,12 @@ public abstract class DeskItem : Behaviour, Draggable
 
     public NarrativeObject? GetItemTemplate()
     {
-        if (ItemTemplate is null && !string.IsNullOrEmpty(ItemTemplateReference))
+        if (ItemTemplate is null && !string.IsNullOrEmpty(ItemTemplateReference) && _templateMissing != ItemTemplateReference
+            && GameContext.Database is { } db)
         {
-            ItemTemplate = GameContext.Database?.Resolve(ItemTemplateReference, "template_item");
+            ItemTemplate = db.Resolve(ItemTemplateReference, "template_item");
+            // A reference the content lacks is reported once, not at every hover.
+            _templateMissing = ItemTemplate is null ? ItemTemplateReference : null;
         }
         return ItemTemplate;
     }
@@ -268,6 +272,38 @@ public abstract class DeskItem : Behaviour, Draggable
         var pointer = Engine.Input.PointerWorld;
         var p = Node.WorldPosition;
         Node.WorldPosition = new Vector3(pointer.X + GrabPosition.X, pointer.Y + GrabPosition.Y, p.Z);
+    }
+
+    /// <summary>
+    /// Where a dragged document may go: it stays whole on the screen, so dragged against an edge it stops there
+    /// instead of sliding off (and jumping back to where it came from once its middle leaves the screen).
+    /// </summary>
+    protected Vector2 KeepOnScreen(Vector2 wanted)
+    {
+        if (Node.GetBehaviour<BoxCollider>() is not { } box)
+        {
+            return wanted;
+        }
+        var half = WorldHalfSize(box);
+        var offset = box.Offset * Node.WorldScale;
+        return new Vector2(KeepInside(wanted.X + offset.X, half.X, BoundsX) - offset.X, KeepInside(wanted.Y + offset.Y, half.Y, BoundsY) - offset.Y);
+    }
+
+    /// <summary>Half the box's size in world units at the node's present scale.</summary>
+    public static Vector2 WorldHalfSize(BoxCollider box) => box.Size * Vector2.Abs(box.Node.WorldScale) / 2f;
+
+    /// <summary>A centre that keeps a half-extent inside [-bound, bound]; a box wider than that stays centred.</summary>
+    private static float KeepInside(float centre, float half, float bound) =>
+        half >= bound ? 0f : Math.Clamp(centre, -bound + half, bound - half);
+
+    /// <summary>Whether two boxes overlap (their nodes' rotation left out).</summary>
+    public static bool Overlap(BoxCollider a, BoxCollider b)
+    {
+        var ca = new Vector2(a.Node.WorldPosition.X, a.Node.WorldPosition.Y) + a.Offset * a.Node.WorldScale;
+        var cb = new Vector2(b.Node.WorldPosition.X, b.Node.WorldPosition.Y) + b.Offset * b.Node.WorldScale;
+        var ha = WorldHalfSize(a);
+        var hb = WorldHalfSize(b);
+        return MathF.Abs(ca.X - cb.X) < ha.X + hb.X && MathF.Abs(ca.Y - cb.Y) < ha.Y + hb.Y;
     }
 
     protected void KeepInPlace()

@@ -111,8 +111,9 @@ public static class DeskScene
         desk.AddDeskObject(eraser);
         DeskInstruments.Build(desk, master, settings);
         DeskItemsBuilder.Build(desk, master, settings);
+        DeskGadgets.Build(desk, master, settings);
 
-        desk.SalaryCoinTemplate = CoinTemplate(Section(settings, "salary_coin"));
+        desk.SalaryCoinTemplate = CoinTemplate(Section(settings, "salary_coin"), DeskGadgets.SalaryCoinDresser(settings));
         EnsureManagers(scene, settings);
         if (PaperworkManager.instance is { } papers)
         {
@@ -285,12 +286,12 @@ public static class DeskScene
         return eraser;
     }
 
-    private static ObjectTemplate CoinTemplate(SceneSettings s) => new("SalaryCoin", (node, _) =>
+    private static ObjectTemplate CoinTemplate(SceneSettings s, Action<Node> dress) => new("SalaryCoin", (node, _) =>
     {
         node.AddBehaviour<SalaryCoin>();
-        Picture(node, s.GetString("picture", "desk/coin-front"), new Vector2(104, 104), 0, new Color(220, 180, 60));
-        node.AddBehaviour<CircleCollider>().Radius = 0.5f;
-        node.LocalPosition = new Vector3(0, 0, -1.8f);
+        dress(node);
+        node.AddBehaviour<CircleCollider>().Radius = s.GetFloat("radius", 0.46f);
+        node.LocalPosition = new Vector3(0, 0, s.GetFloat("depth", -1.8f));
     });
 
     // --- The document ------------------------------------------------------------------------------------
@@ -340,6 +341,11 @@ public static class DeskScene
         {
             var icon = Child(node, "SpriteSin" + i, new Vector3(xs[i], -1.60f, -0.02f));
             doc.SpriteSin[i] = Picture(icon, icons[i], new Vector2(64, 64), 0, new Color(90, 120, 90));
+            // Hovered, the icon explains itself and its diamonds; clicked, it is the document.
+            var explain = icon.AddBehaviour<ConsequenceIcon>();
+            explain.Parameter = i;
+            explain.Document = doc;
+            icon.AddBehaviour<BoxCollider>().Size = new Vector2(0.9f, 0.9f);
             var plus = Child(node, "SpriteSinPlus" + i, new Vector3(xs[i] + 0.34f, -1.36f, -0.03f));
             doc.SpriteSinPlus[i] = Picture(plus, "document/badge-plus", new Vector2(40, 40), 0, new Color(40, 160, 140));
             var minus = Child(node, "SpriteSinMinus" + i, new Vector3(xs[i] + 0.34f, -1.84f, -0.03f));

@@ -74,6 +74,30 @@ public abstract class DeskTool : DeskItem, Interactable
         SetHeldOrder(false);
         var lp = Node.LocalPosition;
         Node.LocalPosition = new Vector3(lp.X, lp.Y, OriginalZ);
+        // Put down over the fax machine it would hide the day's counters: it goes back to its place instead.
+        if (!IsInDrawer() && CoversFax())
+        {
+            Node.WorldPosition = new Vector3(OriginPosition.X, OriginPosition.Y, Node.WorldPosition.Z);
+        }
+    }
+
+    /// <summary>Whether the tool, where it is now, lies over the fax machine.</summary>
+    public bool CoversFax() => Collider is BoxCollider box && FaxMachine.instance is { } fax && Covers(fax.Node, box);
+
+    private static bool Covers(Node fax, BoxCollider tool)
+    {
+        if (fax.GetBehaviour<BoxCollider>() is { } own && Overlap(own, tool))
+        {
+            return true;
+        }
+        foreach (var child in fax.Children)
+        {
+            if (child.GetBehaviour<BoxCollider>() is { } part && Overlap(part, tool))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void SetHeldOrder(bool held)

@@ -8,22 +8,10 @@ namespace Gravemint.Desk;
 /// The eraser, bought in the shop: picked up like the marker, it erases the mark of a focused document
 /// (and is used up by that) or the pen strokes on it (for free). Shown only while the player owns one.
 /// </summary>
-public sealed class Eraser : DeskTool, Ownable
+public sealed class Eraser : DeskTool<Eraser>, Ownable
 {
-    public static Eraser? instance;
-
     /// <summary>Where a newly bought eraser is put.</summary>
     public Platform.Core.Node? SpawnMarker;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     public override void Interact()
     {

@@ -14,10 +14,8 @@ namespace Gravemint.Desk;
 /// document is unmarked, and on confirmation runs the transmission that dissolves the documents towards it
 /// and finishes the day.
 /// </summary>
-public sealed class FaxMachine : DeskItem, Interactable
+public sealed class FaxMachine : DeskItem<FaxMachine>, Interactable
 {
-    public static FaxMachine? instance;
-
     /// <summary>Seconds from the start of a transmission to the marker's fade-out, and from there to the end of the day.</summary>
     public const float TransmitSeconds = 2f;
     public const float MarkerFadeSeconds = 1.25f;
@@ -40,16 +38,6 @@ public sealed class FaxMachine : DeskItem, Interactable
 
     /// <summary>The fax's text elements, hidden while it lies in a drawer.</summary>
     public readonly List<TextRenderer> TextComponents = new();
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     protected override void OnStart()
     {

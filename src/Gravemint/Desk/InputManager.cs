@@ -52,16 +52,7 @@ public sealed class InputManager : ManagerBase<InputManager>
     public static Action<EScene>? ElevatorButtonPressed;
 
     /// <summary>A coin dropped on the piggy bank's slot; by default it is banked.</summary>
-    public static Action<PiggyBank, SalaryCoin> DepositCoin = static (_, coin) =>
-    {
-        if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry)
-        {
-            carry.AmountOfMoneyBanked += 100;
-            carry.AmountOfMoneyBankedTotal += 100;
-        }
-        GrimDesk.instance?.HandleDepositCoin(coin);
-        PiggyBank.instance?.UpdateChunkiness();
-    };
+    public static Action<PiggyBank, SalaryCoin> DepositCoin = static (bank, coin) => bank.DepositCoin(coin);
 
     // --- State -------------------------------------------------------------------------------------
 
@@ -636,6 +627,10 @@ public sealed class InputManager : ManagerBase<InputManager>
         {
             DebugAddAllItems();
         }
+        if (input.GetKeyDown(Key.G))
+        {
+            DebugAddAllGadgets();
+        }
         if (input.GetKeyDown(Key.M))
         {
             DebugCheatMoney();
@@ -775,6 +770,26 @@ public sealed class InputManager : ManagerBase<InputManager>
             Db.SetBool(variable, true);
         }
         GrimDesk.instance?.UpdateDeskItemOwnedStatus();
+        DeskLampLight.instance?.CheckSinBulbActive();
+    }
+
+    /// <summary>Everything of <see cref="DebugAddAllItems"/>, and the gadgets it leaves out: the piggy bank, the
+    /// five spirits and the secret egg.</summary>
+    public void DebugAddAllGadgets()
+    {
+        Db.SetBool(PiggyBank.OwnedVariable, true);
+        Db.SetBool(Egg.UnlockedVariable, true);
+        if (SaveManager.GetCurrentCarryoverPlayerState() is { } carry)
+        {
+            for (var spirit = ECustomName.Gravemint; spirit < ECustomName.MAX; spirit++)
+            {
+                if (!carry.OwnedSpirits.Contains(spirit))
+                {
+                    carry.OwnedSpirits.Add(spirit);
+                }
+            }
+        }
+        DebugAddAllItems();
     }
 
     public void DebugCheatMoney()

@@ -15,10 +15,8 @@ namespace Gravemint.Desk;
 /// The boss's task letter: closed it shows a short front line, opened it shows the day's task in two parts.
 /// Every morning it returns, closed, to its place with a new look and front line.
 /// </summary>
-public sealed class LetterOfFate : DeskItem, Interactable
+public sealed class LetterOfFate : DeskItem<LetterOfFate>, Interactable
 {
-    public static LetterOfFate? instance;
-
     public SpriteRenderer? Renderer;
     public TextRenderer? TextLetterTop, TextLetterBottom, TextLetterFront;
     public float RotationDrawerEuler = 90f;
@@ -37,16 +35,6 @@ public sealed class LetterOfFate : DeskItem, Interactable
     public int TimesClicked;
     public string ClipInteract = "";
     public readonly List<TextRenderer> TextComponents = new();
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     protected override void OnStart()
     {

@@ -9,10 +9,8 @@ namespace Gravemint.Desk;
 /// The marker: picked up by a click, then its tip is the pointer and marks documents; put down by another
 /// click, a click on the bare desk or a release over nothing. Invisible until it appears on arrival at the desk.
 /// </summary>
-public sealed class MarkerOfDeath : DeskTool
+public sealed class MarkerOfDeath : DeskTool<MarkerOfDeath>
 {
-    public static MarkerOfDeath? instance;
-
     public SpriteRenderer? RendererMarker;
     public Sprite? SpriteActive, SpriteInactive;
 
@@ -27,16 +25,6 @@ public sealed class MarkerOfDeath : DeskTool
     }
 
     private float _level = 1f;
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 
     protected override void OnStart()
     {

@@ -555,6 +555,15 @@ public sealed class Paperwork : DeskItem, Interactable
 
     public void FocusPaperwork()
     {
+        // One file in the hand at a time: a file picked up from under a focused one would otherwise enlarge behind
+        // it (the depth of a focused file follows its place in the pile), so the other goes back to the desk.
+        foreach (var other in PaperworkManager.instance?.PaperworkList ?? new List<Paperwork>())
+        {
+            if (other != this && other.Status == EPaperworkStatus.FOCUS && !other.bFadingOut)
+            {
+                other.UnFocusPaperwork();
+            }
+        }
         StartLerp(PositionDesktop.Z, ScaleDesktop, RotationDesktop, StrokeWidthDesk, GetZOffset(), ScaleFocus, 0f, StrokeWidthFocus);
         Status = EPaperworkStatus.FOCUS;
         AudioManager.instance?.PlayOneShotEffect(ClipPaperFocus, 1f);
@@ -654,7 +663,7 @@ public sealed class Paperwork : DeskItem, Interactable
                 }
                 else
                 {
-                    Node.WorldPosition = new Vector3(target, Node.WorldPosition.Z);
+                    Node.WorldPosition = new Vector3(KeepOnScreen(target), Node.WorldPosition.Z);
                     Node.LocalPosition = new Vector3(Node.LocalPosition.X, Node.LocalPosition.Y, OriginalZ);
                     PositionDesktop = Node.WorldPosition;
                 }
@@ -832,6 +841,13 @@ public sealed class Paperwork : DeskItem, Interactable
         if (IsFateProfile)
         {
             return DeskText.L("General.HoverText.FatePaperworkProfile");
+        }
+        // A marked file says how it was marked; the remarks (some ask "die, or spare?") are for files still open.
+        if (MarkStatus is EPaperworkMarkType.Die or EPaperworkMarkType.Live)
+        {
+            return ShownName + ". " + (MarkStatus == EPaperworkMarkType.Die
+                ? DeskText.Localize("General.HoverText.PaperworkMarkedDie", "Marked to die.")
+                : DeskText.Localize("General.HoverText.PaperworkMarkedLive", "Marked to be spared."));
         }
         string remark = PaperworkManager.instance?.GetRandomHoverText() ?? "";
         return remark.Length == 0 ? ShownName : ShownName + ". " + remark;

@@ -53,7 +53,8 @@ public sealed class PaperworkMark : Behaviour, Interactable
         {
             if (MarkerHeld)
             {
-                if (MarkConfirm.bSkipMarkPopUp)
+                // An author's document in the credits changes nothing in the world: no "make it final?".
+                if (MarkConfirm.bSkipMarkPopUp || doc.bIsCreditsProfile)
                 {
                     if (MarkType == EPaperworkMarkType.Die)
                     {

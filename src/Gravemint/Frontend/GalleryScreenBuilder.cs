@@ -54,7 +54,8 @@ public static class GalleryScreenBuilder
         back.SolidSize = new Vector2(1920, 1080);
         back.Tint = new Color(27, 21, 38, 246);
         // The backdrop takes every click that misses a control, so nothing behind the gallery reacts.
-        var blocker = backdrop.AddBehaviour<Button>();
+        // (On a node of its own: a control tints the picture on its node.)
+        var blocker = backdrop.CreateChild("Blocker").AddBehaviour<Button>();
         blocker.Size = new Vector2(1920, 1080);
 
         Text(root, "Title", new Vector2(960, 78), 54, Lamp, ComicScene.Localized("General.Gallery", "Gallery"));
@@ -65,11 +66,14 @@ public static class GalleryScreenBuilder
             var at = new Vector2(960 + (col - 2) * 350, 270 + row * 262);
             var cell = root.CreateChild("Panel" + type);
             cell.LocalPosition = new Vector3(at, 0);
-            var image = Picture(cell, "Image", "gallery/gallery-unknown", Vector2.Zero, 1);
+            // Frames 360 wide at 0.88 leave a gap between neighbours 350 apart.
+            var framed = cell.CreateChild("Framed");
+            framed.LocalScale = new Vector2(0.88f);
+            var image = Picture(framed, "Image", "gallery/gallery-unknown", Vector2.Zero, 1);
             image.SolidSize = image.Sprite is null ? new Vector2(320, 200) : Vector2.Zero;
-            Picture(cell, "Frame", "gallery/gallery-frame", Vector2.Zero, 2);
+            Picture(framed, "Frame", "gallery/gallery-frame", Vector2.Zero, 2);
             var area = cell.AddBehaviour<Button>();
-            area.Size = new Vector2(340, 220);
+            area.Size = new Vector2(310, 200);
             var element = cell.AddBehaviour<GalleryElement>();
             element.Type = type;
             element.Area = area;
@@ -77,7 +81,7 @@ public static class GalleryScreenBuilder
             screen.Sprites[type] = picture;
             var indicator = cell.AddBehaviour<GalleryPercentageIndicator>();
             indicator.Type = type;
-            indicator.TextPercentage = Text(cell, "Percentage", new Vector2(0, 138), 24, Bone.WithAlpha(200), GalleryPercentageIndicator.Unknown);
+            indicator.TextPercentage = Text(root, "Percentage" + type, at + new Vector2(0, 124), 26, Bone, GalleryPercentageIndicator.Unknown, order: 7);
         }
         screen.TextTooltip = Text(root, "Tooltip", new Vector2(960, 1000), 40, Lamp, "");
         screen.ButtonBack = MenuButton(root, "ButtonBack", new Vector2(1690, 1000), ComicScene.Localized("General.Back", "Back"));
@@ -100,14 +104,14 @@ public static class GalleryScreenBuilder
         return r;
     }
 
-    private static TextRenderer Text(Node parent, string name, Vector2 at, float size, Color color, string text)
+    private static TextRenderer Text(Node parent, string name, Vector2 at, float size, Color color, string text, int order = 5)
     {
         var node = parent.CreateChild(name);
         node.LocalPosition = new Vector3(at, 0);
         var t = node.AddBehaviour<TextRenderer>();
         t.Space = RenderSpace.Screen;
         t.SortingLayer = GalleryScreen.Layer;
-        t.OrderInLayer = 5;
+        t.OrderInLayer = order;
         t.Settings = new TextSettings(FontSize: size, Alignment: TextAlignment.Center, Color: color);
         t.Text = text;
         return t;

@@ -39,6 +39,18 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public VideoPlayer? MainMenuPlayer;
     public SpriteRenderer? RawImageBackground;
     public SpriteRenderer? ImageBackground;
+
+    /// <summary>The game's title over the menu's picture (left out in the pause menu).</summary>
+    public SpriteRenderer? ImageTitle;
+
+    /// <summary>The pause menu's veil: the scene stays visible behind it, dimmed.</summary>
+    public SpriteRenderer? PauseDim;
+
+    /// <summary>True while the menu is the pause menu over a run.</summary>
+    public bool IsPauseMenu { get; private set; }
+
+    /// <summary>The start-up time is told once a process (a restart makes the menu anew).</summary>
+    private static bool _startTimeLogged;
     public SpriteRenderer? ImageNameOverlay;
     public readonly Sprite?[] SpriteListNameOverlay = new Sprite?[(int)ECustomName.MAX];
     public Button? ButtonNewGame, ButtonNewGamePlus, ButtonContinue, ButtonOptions, ButtonExit, ButtonQuit, ButtonMainMenu, ButtonGallery, ButtonWishlist, ButtonAchievements;
@@ -201,14 +213,16 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
     public void InitIntroController()
     {
         SubscribeToSave();
-        if (!_initialised)
+        if (!_startTimeLogged)
         {
+            _startTimeLogged = true;
             double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             GameContext.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Main menu shown {ms:0} ms after the program started"));
         }
         _initialised = true;
         PostVideoAction = EPostVideoAction.None;
         SetVisible(true);
+        SetPauseLook(false);
         bool debug = Game?.bDebugMode == true;
         if (TextVersion is not null)
         {
@@ -293,8 +307,18 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             return;
         }
         var order = new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonAchievements, ButtonWishlist, ButtonMainMenu, ButtonQuit };
-        LayoutButtons(order.Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!).ToList());
+        var shown = order.Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!).ToList();
+        LayoutButtons(shown);
+        // Where each button went, once each time the stack changes (for support and for the window smoke test).
+        string layout = string.Join(", ", shown.Select(b => b.Node.Name + " " + b.Node.LocalPosition.Y.ToString("0", CultureInfo.InvariantCulture)));
+        if (layout != _lastLayout)
+        {
+            _lastLayout = layout;
+            GameContext.Log.Info("Menu buttons: " + layout);
+        }
     }
+
+    private string _lastLayout = "";
 
     /// <summary>The buttons shown now, top to bottom.</summary>
     public IEnumerable<Button> VisibleButtons() =>
@@ -332,13 +356,43 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             HideExitButton();
             SetShown(ButtonNewGame, true);
         }
-        MainMenuPlayer?.Play(ClipPath(LoopClipName), loop: true);
+        SetPauseLook(inRun);
+        if (!inRun)
+        {
+            MainMenuPlayer?.Play(ClipPath(LoopClipName), loop: true);
+        }
         if (!cameFromOptions)
         {
             GamePaused?.Invoke();
         }
         UpdateNameOverlay();
         Relayout();
+    }
+
+    /// <summary>
+    /// Over a run the menu is a veil over the scene, which stays in sight, dimmed: no clip, no title, no still
+    /// picture. On the main menu the clip and the title are back.
+    /// </summary>
+    private void SetPauseLook(bool pause)
+    {
+        IsPauseMenu = pause;
+        if (pause)
+        {
+            MainMenuPlayer?.Stop();
+            ImageBackground?.Node.SetActive(false);
+        }
+        if (RawImageBackground is not null)
+        {
+            RawImageBackground.Visible = !pause;
+        }
+        if (ImageTitle is not null)
+        {
+            ImageTitle.Visible = !pause;
+        }
+        if (PauseDim is not null)
+        {
+            PauseDim.Visible = pause;
+        }
     }
 
     public void Hide(bool restoreTimeScale)
@@ -487,7 +541,18 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         }
     }
 
-    public void OnQuitClicked() => Node.Engine?.Quit();
+    /// <summary>Asked before Quit quits: true when it asks the player instead (the last save failed).</summary>
+    public static Func<Action, bool>? AskBeforeQuit;
+
+    public void OnQuitClicked()
+    {
+        var engine = Node.Engine;
+        if (engine is null || AskBeforeQuit?.Invoke(() => engine.Quit()) == true)
+        {
+            return;
+        }
+        engine.Quit();
+    }
 
     public void OnWishlistClicked()
     {
@@ -588,7 +653,7 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         float dt = Engine.Time.UnscaledDeltaTime;
         TimeBeforeStart += dt;
         FitBackground();
-        if (MainMenuPlayer?.IsPlaying == true)
+        if (MainMenuPlayer?.IsPlaying == true || IsPauseMenu)
         {
             VideoNotPlayTime = 0f;
             ImageBackground?.Node.SetActive(false);

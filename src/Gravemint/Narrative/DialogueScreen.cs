@@ -356,7 +356,7 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     /// <summary>Who says the line last shown, as the player reads it above the line ("" for no one).</summary>
     public string CurrentSpeakerName { get; private set; } = "";
 
-    /// <summary>A speaker's name: its text "General.Speaker." + its name when the content has one, else its display name.</summary>
+    /// <summary>A speaker's name: its text "General.Speaker." + its name when the content has one, else its display name in the current language.</summary>
     public static string SpeakerName(NarrativeObject? speaker)
     {
         if (speaker is null)
@@ -369,7 +369,8 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         {
             return Db!.Localize(key);
         }
-        return speaker.DisplayName;
+        string shown = Narrative.Compiler.ContentCompiler.EntityNameKey(speaker.Name);
+        return localization?.Find("en", shown) is not null ? Db!.Localize(shown) : speaker.DisplayName;
     }
 
     /// <summary>Choices when the line leads to a hub (or has several ways on), else the continue button.</summary>

@@ -121,6 +121,7 @@ public sealed class SpeechBubbleManager : ManagerBase<SpeechBubbleManager>
             GameContext.Log.Error("Bubble dialogue has no first line");
             return;
         }
+        BringLayerToFront();
         MakeSpeakerBubble(true);
         bIsBubbleSpeechActive = true;
         AudioManager.instance?.UpdateMusicVolume();
@@ -306,6 +307,26 @@ public sealed class SpeechBubbleManager : ManagerBase<SpeechBubbleManager>
         if (ReferenceEquals(speaker, d.ConscienceEntity)) return ColorConscience;
         if (ReferenceEquals(speaker, d.ShopkeeperEntity)) return ColorShopkeeper;
         return null;
+    }
+
+    /// <summary>
+    /// Puts the bubbles' layer in front of the scene they talk over (a scene loaded later adds its layers in front);
+    /// the menu and the screens opened from it stay in front of the bubbles.
+    /// </summary>
+    public void BringLayerToFront()
+    {
+        if (Node.Engine is not { } engine)
+        {
+            return;
+        }
+        var layers = engine.Drawing.Layers;
+        var keepOnTop = new[] { Frontend.MenuScene.Layer, Frontend.GalleryScreen.Layer };
+        var names = layers.Names.ToList();
+        var order = names.Where(n => n != Layer && !keepOnTop.Contains(n)).Append(Layer).Concat(names.Where(keepOnTop.Contains)).ToList();
+        if (!names.SequenceEqual(order))
+        {
+            layers.SetOrder(order);
+        }
     }
 
     /// <summary>The puff of cloud shown where a bubble was clicked (design pixels).</summary>

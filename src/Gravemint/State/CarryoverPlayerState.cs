@@ -332,7 +332,8 @@ public sealed class CarryoverPlayerState
                 db.SetText(GlobalVars.CurrentHead, magic);
             }
         }
-        GameContext.Log.Info("Current Head: " + db.GetText(GlobalVars.CurrentHead));
+        string head = db.GetText(GlobalVars.CurrentHead);
+        GameContext.Log.Info("Current Head: " + (head.Length > 0 ? head : "none"));
     }
 
     public void UpdateGlobalCurrentBody()
@@ -350,7 +351,8 @@ public sealed class CarryoverPlayerState
                 db.SetText(GlobalVars.CurrentBody, magic);
             }
         }
-        GameContext.Log.Info("Current Body: " + db.GetText(GlobalVars.CurrentBody));
+        string body = db.GetText(GlobalVars.CurrentBody);
+        GameContext.Log.Info("Current Body: " + (body.Length > 0 ? body : "none"));
     }
 
     private static string ParentItemTechnicalName(NarrativeObject look) =>

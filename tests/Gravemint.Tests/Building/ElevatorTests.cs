@@ -23,6 +23,40 @@ public class ElevatorTests
         Assert.Equal(end, rig.W.Player.ElevatorHeight);
     }
 
+    [Theory]
+    [InlineData(-0.8f, 2.5f, -0.8f)]   // scrolled up from the desk and let go nearer it: back to the desk
+    [InlineData(-0.8f, 6.5f, 7.6f)]    // nearer the dressing room: on to it
+    [InlineData(-0.8f, -12f, -9.2f)]
+    [InlineData(16f, 17.9f, 17.9f)]    // past the top floor (the roof) it stays where it stopped
+    public void After_a_scroll_the_nearest_floor_settles_at_the_cabin(float from, float to, float settled)
+    {
+        using var rig = BuildingRig.Create();
+        // A scroll from one place towards another, coming to rest at the second.
+        rig.Elevator.SetElevatorPosition(new Vector3(0, to, 0));
+        rig.Elevator.ScrollVelocity = MathF.Sign(to - from) * 0.3f;
+        for (int i = 0; i < 300; i++)
+        {
+            rig.Elevator.UpdateScroll(0.016f, false);
+        }
+        Assert.InRange(rig.Elevator.ScrollPosition.Y, settled - 0.02f, settled + 0.02f);
+        Assert.False(rig.Elevator.bIsMovingToFloor);
+    }
+
+    [Fact]
+    public void Disabled_floor_buttons_are_greyed_out_not_gone()
+    {
+        using var rig = BuildingRig.Create();
+        var dressing = rig.Button(EScene.DressingRoom);
+        dressing.SpriteDisabled = "building/button-dressing-disabled";
+        dressing.SpriteUnhover = "building/button-dressing-normal";
+        dressing.ToggleEnable(false);
+        Assert.True(dressing.Renderer!.Visible);
+        dressing.Hover();
+        dressing.ToggleEnable(true);
+        Assert.True(dressing.Renderer.Visible);
+        Assert.True(dressing.bIsEnabled);
+    }
+
     [Fact]
     public void VelocityIsDampedToRestAndClampedWhenAdded()
     {

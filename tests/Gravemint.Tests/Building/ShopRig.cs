@@ -4,65 +4,49 @@ using Gravemint.Frontend;
 using Gravemint.Narrative;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Logging;
+using Gravemint.Tests.Core;
 using Gravemint.State;
 
 namespace Gravemint.Tests.Building;
 
 /// <summary>
-/// The shop manager with a shop floor, the heads-up display and the buy confirmation, headless, on fixture
-/// content or the real content. Creating one replaces the game's global services; dispose it at the end.
+/// The shop floor of the game booted headless through the game's boot on fixture content or the real content,
+/// entered from the elevator as a player does (the heads-up display and the buy confirmation with it). Dispose it
+/// at the end.
 /// </summary>
 internal sealed class ShopRig : IDisposable
 {
-    private ShopRig(NarrativeDatabase db, int seed, Action<ShopManager> configure)
+    private readonly GameWorld _world;
+
+    private ShopRig(NarrativeFixture content, int seed, Action<ShopManager> configure)
     {
-        Db = db;
-        Log = Log.Silent(keepLines: true);
-        GameContext.Log = Log;
-        GameContext.Database = db;
-        GameContext.Random = new GameRandom(seed);
-        Host = HeadlessHost.Create(new EngineOptions { Seed = seed }, Log);
-        var scene = Host.Engine.Scenes.Active;
-        Save = scene.CreateNode("SaveManager").AddBehaviour<SaveManager>();
-        Hud = scene.CreateNode("HUDManager").AddBehaviour<HUDManager>();
-        Hud.Build();
-        Money = scene.CreateNode("MoneyNotification").AddBehaviour<MoneyNotification>();
-        Manager = scene.CreateNode("ShopManager").AddBehaviour<ShopManager>();
+        _world = GameWorld.Create(content, seed, building: true);
         configure(Manager);
         Manager.ReadCatalogue();
-        Shop = ShopBuilder.Build(scene.CreateNode("Shop"), new SceneSettings());
-        Confirm = BuyConfirm.Create(Hud.Node);
-        Host.RunFrame();
+        ElevatorManager.instance!.SwitchScene(EScene.Shop, false);
+        Assert.True(Host.RunUntil(() => !ElevatorManager.instance.bIsChangingScene && BuyConfirm.instance is not null, 300), "the shop never opened");
     }
 
-    public HeadlessHost Host { get; }
-    public NarrativeDatabase Db { get; }
-    public Log Log { get; }
-    public SaveManager Save { get; }
-    public HUDManager Hud { get; }
-    public MoneyNotification Money { get; }
-    public ShopManager Manager { get; }
-    public Shop Shop { get; }
-    public BuyConfirm Confirm { get; }
+    public HeadlessHost Host => _world.Host;
+    public NarrativeDatabase Db => _world.Db;
+    public Log Log => _world.Log;
+    public SaveManager Save => _world.Save;
+    public HUDManager Hud => HUDManager.instance!;
+    public MoneyNotification Money => MoneyNotification.instance ?? throw new InvalidOperationException("the building has no money notification");
+    public ShopManager Manager => ShopManager.instance!;
+    public Shop Shop => Shop.instance!;
+    public BuyConfirm Confirm => BuyConfirm.instance!;
 
     public PlayerState Player => Save.LocalCopyOfData.CurrentPlayerState;
     public CarryoverPlayerState Carryover => Save.LocalCopyOfData.LatestFinishedPlayerState;
 
     /// <summary>The shop on fixture content whose items sit in the folder <c>shop_items</c>.</summary>
     public static ShopRig Create(NarrativeFixture fixture, int seed = 3, Action<ShopManager>? configure = null) =>
-        new(fixture.Build(), seed, configure ?? (m => m.ItemFolderReference = "shop_items"));
-
-    private static NarrativeDatabase? _real;
+        new(fixture, seed, configure ?? (m => m.ItemFolderReference = "shop_items"));
 
     /// <summary>The shop on the game's own content and scene settings.</summary>
-    public static ShopRig CreateReal(int seed = 3)
-    {
-        _real ??= NarrativeFixture.FromContent(NarrativeFixture.FindContentDir()).Build();
-        _real.ResetAll();
-        string root = Path.GetDirectoryName(NarrativeFixture.FindContentDir())!;
-        var settings = GameTemplates.LoadSettings(root).GetSection("shop_manager") ?? new SceneSettings();
-        return new ShopRig(_real, seed, m => ShopManagerSettings.Apply(m, settings));
-    }
+    public static ShopRig CreateReal(int seed = 3) =>
+        new(NarrativeFixture.FromContent(NarrativeFixture.FindContentDir()), seed, _ => { });
 
     public NarrativeObject Item(string name) => Db.FindObject(name) ?? throw new InvalidOperationException("no object " + name);
 
@@ -70,10 +54,5 @@ internal sealed class ShopRig : IDisposable
 
     public ShopItem Shelved(string name) => Manager.SpawnedItems.Single(i => i.ItemData?.Name == name);
 
-    public void Dispose()
-    {
-        Host.Engine.Dispose();
-        GameContext.Database = null;
-        GameContext.Log = Log.Silent();
-    }
+    public void Dispose() => _world.Dispose();
 }

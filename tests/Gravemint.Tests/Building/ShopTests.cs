@@ -359,6 +359,9 @@ public class ShopTests
         try
         {
             Assert.Equal(new[] { "greet_1.a", "greet_2.a" }, rig.Manager.AltGreetFragments.Select(f => f.TextKey));
+            // Entering the shop (the rig's way in) said the hello already: a first visit again for the test.
+            rig.Db.SetBool("shop.keeper_hello_done", false);
+            rig.Player.SetHasVisitedShopkeeperToday(false);
             rig.Manager.StartShopKeeperHello();
             rig.Manager.StartShopKeeperHello(); // not done yet: the hello again
             rig.Db.SetBool("shop.keeper_hello_done", true);

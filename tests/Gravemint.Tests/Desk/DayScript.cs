@@ -56,9 +56,14 @@ internal static class DayScript
         var eraser = DeskWorld.Flat(Eraser.instance!.Node.WorldPosition);
         Click(eraser);
         Click(Box(docs[0], die: true), 4);
-        // Picking up the eraser put the marker down where its tip was: beside the eraser.
+        // Picking up the eraser put the marker down where its tip was, beside the eraser; over the fax it goes
+        // back to its own place instead.
         var tip = DeskWorld.Flat(w.Marker.ActiveOffset!.LocalPosition);
-        Click(eraser - tip);
+        var held = w.Marker.Node.WorldPosition;
+        w.Marker.Node.WorldPosition = new Vector3(eraser - tip, held.Z);
+        bool overFax = w.Marker.CoversFax();
+        w.Marker.Node.WorldPosition = held;
+        Click(overFax ? marker : eraser - tip);
         Click(Box(docs[0], die: false), 4);
         ClickScreen(DeskWorld.YesButton, 4);
         Click(Photo(docs[0]), 30);

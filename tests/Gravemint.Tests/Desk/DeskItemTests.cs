@@ -110,6 +110,42 @@ public sealed class DeskItemTests
         Assert.Equal(returns ? origin.X : x, letter.Node.WorldPosition.X, 3);
     }
 
+    [Theory]
+    [InlineData(-20f, -20f)]
+    [InlineData(20f, 0f)]
+    [InlineData(0f, 12f)]
+    public void A_document_dragged_against_the_screens_edge_stops_there_whole(float toX, float toY)
+    {
+        using var w = DeskWorld.Create();
+        var doc = w.Papers.PaperworkList[0];
+        var box = doc.ColliderPaperwork!;
+        var start = DeskWorld.Flat(doc.Node.WorldPosition);
+        // Grabbed on its uncovered strip, dragged far past the edge and let go there.
+        var grab = w.DeskPoint(0);
+        w.Drag(grab, grab + new Vector2(toX, toY), 30);
+        var half = DeskItem.WorldHalfSize(box);
+        var p = doc.Node.WorldPosition;
+        Assert.InRange(p.X, -DeskItem.BoundsX + half.X - 0.05f, DeskItem.BoundsX - half.X + 0.05f);
+        Assert.InRange(p.Y, -DeskItem.BoundsY + half.Y - 0.05f, DeskItem.BoundsY - half.Y + 0.05f);
+        Assert.NotEqual(start, DeskWorld.Flat(p)); // it stayed at the edge, it did not jump back
+    }
+
+    [Fact]
+    public void The_marker_put_down_over_the_fax_goes_back_to_its_place()
+    {
+        using var w = DeskWorld.Create();
+        var marker = MarkerOfDeath.instance!;
+        var origin = marker.Origin;
+        var fax = FaxMachine.instance!;
+        var counters = DeskWorld.Flat(fax.Node.WorldPosition);
+        marker.Interact();                                   // picked up
+        w.Frames(1);
+        marker.Node.WorldPosition = new Vector3(counters, marker.Node.WorldPosition.Z);
+        marker.Interact();                                   // put down over the counters
+        Assert.Equal(origin.X, marker.Node.WorldPosition.X, 3);
+        Assert.Equal(origin.Y, marker.Node.WorldPosition.Y, 3);
+    }
+
     [Fact]
     public void An_item_outside_its_drawers_felt_goes_back_to_the_middle_of_the_drawer()
     {

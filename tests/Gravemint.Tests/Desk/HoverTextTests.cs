@@ -71,4 +71,53 @@ public sealed class HoverTextTests
         Assert.Equal(doc.PositionDesktop.Z, doc.Node.WorldPosition.Z, 3);
         Assert.Equal(doc.ScaleDesktop, doc.Node.LocalScale);
     }
+
+    [Theory]
+    [InlineData(EPaperworkMarkType.Die, "Marked to die.")]
+    [InlineData(EPaperworkMarkType.Live, "Marked to be spared.")]
+    public void A_marked_document_says_how_it_was_marked_instead_of_asking_again(EPaperworkMarkType mark, string said)
+    {
+        using var w = DeskWorld.Create();
+        var doc = w.Papers.PaperworkList[0];
+        if (mark == EPaperworkMarkType.Die)
+        {
+            doc.MarkPaperworkDie();
+        }
+        else
+        {
+            doc.MarkPaperworkLive();
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.Equal(doc.ShownName + ". " + said, doc.GetHoverText());
+        }
+    }
+
+    [Fact]
+    public void The_consequence_icons_explain_themselves_and_a_click_on_one_is_a_click_on_the_document()
+    {
+        using var w = DeskWorld.Create();
+        var doc = w.Papers.PaperworkList[^1];
+        var icons = doc.Node.Children.Select(c => c.GetBehaviour<ConsequenceIcon>()).OfType<ConsequenceIcon>().ToList();
+        Assert.Equal(4, icons.Count);
+        Assert.Equal(4, icons.Select(i => i.GetHoverText()).Distinct().Count());
+        Assert.All(icons, i => Assert.Contains("Die or Spare", i.GetHoverText()));
+        icons[0].Interact();
+        Assert.Equal(EPaperworkStatus.FOCUS, doc.Status);
+    }
+
+    [Fact]
+    public void A_file_picked_up_from_under_a_focused_one_comes_up_in_front_and_the_other_goes_back()
+    {
+        using var w = DeskWorld.Create();
+        var top = w.Papers.PaperworkList[^1];
+        var under = w.Papers.PaperworkList[0];
+        top.Interact();
+        w.Seconds(0.6f);
+        under.Interact();
+        w.Seconds(0.6f);
+        Assert.Equal(EPaperworkStatus.FOCUS, under.Status);
+        Assert.Equal(EPaperworkStatus.DESK, top.Status);
+        Assert.True(under.Node.WorldPosition.Z < top.Node.WorldPosition.Z, "the file picked up lies behind the other");
+    }
 }

@@ -65,8 +65,10 @@ public class InputRoutingTests
                 w.Frames(1);
             }
             w.Pointer.Touches.Clear();
-            w.Frames(90);   // the building coasts to a stop
-            return elevator.ScrollPosition.Y - before;
+            w.Frames(1);
+            float moved = elevator.ScrollPosition.Y - before;
+            w.Frames(240);  // the building coasts to a stop and the nearest floor settles at the cabin
+            return moved;
         }
         Assert.True(Drag(1, 700, 400) > 0f, "up the screen: up");
         Assert.True(Drag(2, 400, 700) < 0f, "down the screen: down");

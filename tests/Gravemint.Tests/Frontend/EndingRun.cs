@@ -128,6 +128,8 @@ internal static class EndingRun
         {
             Assert.True(game.RunUntil(() => credits.CurrentPaperwork is { IsDestroyed: false } && credits.DeveloperProfileIndex == i + 1, 60 * 10), $"document {i + 1} never came");
             var doc = credits.CurrentPaperwork!;
+            game.Host.Run(120);
+            Assert.False(doc.IsMarked(), $"document {i + 1} was marked before the player marked it");
             if (die)
             {
                 doc.MarkPaperworkDie();

@@ -134,8 +134,26 @@ public sealed class WindowHost : IDisposable
         return Engine.ExitCode;
     }
 
-    /// <summary>True once the window was asked to close or the game asked to quit.</summary>
-    public bool Stopping => _window.ShouldClose || Engine.QuitRequested;
+    /// <summary>
+    /// True once the game asked to quit. Closing the window asks the game first (<see cref="Engine.CloseRequested"/>),
+    /// which may keep it running to ask the player.
+    /// </summary>
+    public bool Stopping
+    {
+        get
+        {
+            bool closeClicked = _window.ShouldClose;
+            if (closeClicked && !_closeSeen && !Engine.QuitRequested)
+            {
+                Engine.RequestClose();
+            }
+            _closeSeen = closeClicked;
+            return Engine.QuitRequested;
+        }
+    }
+
+    /// <summary>The close request of this frame was already handled (the flag may stay up for several looks).</summary>
+    private bool _closeSeen;
 
     /// <summary>Runs up to <paramref name="count"/> frames (fewer when stopping); returns how many ran.</summary>
     public int RunFrames(int count)

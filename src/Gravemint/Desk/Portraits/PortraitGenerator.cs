@@ -319,7 +319,8 @@ public sealed partial class PortraitGenerator
             var deserializer = new DeserializerBuilder()
                 .WithNamingConvention(HyphenatedNamingConvention.Instance)
                 .Build();
-            return deserializer.Deserialize<PortraitData?>(text) ?? new PortraitData();
+            var parser = new Platform.Core.DepthLimitedParser(new YamlDotNet.Core.Parser(new StringReader(text)));
+            return deserializer.Deserialize<PortraitData?>(parser) ?? new PortraitData();
         }
         catch (YamlException e)
         {

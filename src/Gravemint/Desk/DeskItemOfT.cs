@@ -1,0 +1,17 @@
+namespace Gravemint.Desk;
+
+/// <summary>A desk item of which one lies on the desk, reached through <see cref="instance"/> (the rule of the managers).</summary>
+public abstract class DeskItem<T> : DeskItem where T : DeskItem<T>
+{
+    public static T? instance;
+
+    protected override void OnCreated() => instance = (T)this;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}
