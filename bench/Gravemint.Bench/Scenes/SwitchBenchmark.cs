@@ -105,11 +105,18 @@ public static class SwitchBenchmark
                     frames.AddRange(Settle(host));
                     Keep(worst, change.Name, frames);
                 }
+                // At the menu again: pictures of the scenes left behind are let go within a few seconds.
+                host.FixedStep = FrameMeasure.Step;
+                host.RunFrames(300);
+                host.FixedStep = null;
                 BenchStats.PrintCompact($"switch_rss_after_round_{round}", SceneReport.Rss() / 1048576.0, "MB");
                 var gc = GC.GetGCMemoryInfo();
                 BenchStats.PrintCompact($"switch_managed_heap_after_round_{round}", gc.HeapSizeBytes / 1048576.0, "MB");
                 BenchStats.PrintCompact($"switch_managed_committed_after_round_{round}", gc.TotalCommittedBytes / 1048576.0, "MB");
-                BenchStats.PrintCompact($"switch_art_textures_after_round_{round}", (boot.Art?.ResidentBytes ?? 0) / 1048576.0, "MB");
+                var art = boot.Art?.ResidentBytesBy ?? default;
+                BenchStats.PrintCompact($"switch_art_atlas_pages_after_round_{round}", art.Pages / 1048576.0, "MB");
+                BenchStats.PrintCompact($"switch_art_large_pictures_after_round_{round}", art.Large / 1048576.0, "MB");
+                BenchStats.PrintCompact($"switch_art_generated_pictures_after_round_{round}", art.Generated / 1048576.0, "MB");
             }
             foreach (var (name, frame) in worst)
             {

@@ -251,6 +251,46 @@ public class ArtLibraryTests
     }
 
     [Fact]
+    public void Loaded_in_stages_the_first_folders_are_ready_and_the_rest_come_when_asked_for_and_go_when_unused()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        temp.Write("art/menu/button.svg", ArtFixtures.Rect(120, 40));
+        temp.Write("art/desk/coin.svg", ArtFixtures.Rect(72, 72));
+        temp.Write("art/desk/marker.svg", ArtFixtures.Rect(60, 320));
+        var backend = new NullRenderBackend();
+        var library = new ArtLibrary(new ArtLibraryOptions
+        {
+            Root = root,
+            CacheFolder = Path.Combine(temp.Path, "cache"),
+            FirstFolders = ["menu"],
+            LaterFolders = ["desk"],
+        }, backend);
+        library.Load();
+        Assert.True(library.Get("menu/button").IsResident);
+        var coin = library.Get("desk/coin");
+        // Its size and place are known before its pixels: scenes lay it out at once.
+        Assert.Equal((72, 72), (coin.Source.Width, coin.Source.Height));
+        Assert.True(SpinWait.SpinUntil(() => library.PumpUploads(50) > 0 && coin.IsResident, TimeSpan.FromSeconds(30)));
+        var marker = library.Get("desk/marker");
+        Assert.True(marker.IsResident);
+        Assert.Equal(coin.Texture, marker.Texture); // the folder's one page
+
+        // Nothing drawn: at the second look in a row the pages go; a picture asked for brings its page back.
+        var host = Gravemint.Platform.Core.HeadlessHost.Create();
+        Assert.Equal(0, library.Sweep(host.Engine));
+        Assert.Equal(2, library.Sweep(host.Engine));
+        Assert.False(coin.IsResident);
+        Assert.False(library.Get("menu/button").IsResident);
+        Assert.True(library.Demand(coin.Sprite));
+        Assert.True(SpinWait.SpinUntil(() => library.PumpUploads(50) > 0 && coin.IsResident, TimeSpan.FromSeconds(30)));
+        Assert.True(marker.IsResident);
+        Assert.Equal((72, 72), (coin.Source.Width, coin.Source.Height));
+        library.Dispose();
+        host.Engine.Dispose();
+    }
+
+    [Fact]
     public void TransparentMarginsAreCutAwayButThePictureKeepsItsSizeAndCentre()
     {
         using var temp = new TempFolder();
@@ -266,7 +306,9 @@ public class ArtLibraryTests
             Assert.Equal((100, 80), (layer.Source.Width, layer.Source.Height));
             if (fromCache)
             {
-                Assert.Equal(library.Get("desk/coin").Texture, layer.Texture); // known to be small now: it shares the atlas page
+                // Known to be small now: it goes onto an atlas page (its folder's), not a texture of its own.
+                Assert.True(layer.Texture.Width > layer.Source.Width && layer.Texture.Height > layer.Source.Height);
+                Assert.NotEqual(library.Get("desk/coin").Texture, layer.Texture);
             }
             Assert.Equal(new System.Numerics.Vector2(1900, 1000), layer.DesignSize);
             Assert.Equal(new Gravemint.Platform.Graphics.RectF(300, 200, 100, 80), layer.ContentBounds);
@@ -274,7 +316,7 @@ public class ArtLibraryTests
             var (min, size) = (-layer.Pivot * new System.Numerics.Vector2(100, 80), new System.Numerics.Vector2(100, 80));
             Assert.Equal(300 - 950, min.X, 3);
             Assert.Equal(500 - 280, min.Y, 3); // y-up: the content's bottom edge (y 280 from the top) is 220 above the centre
-            Assert.Equal(1, stats.AtlasPages);
+            Assert.Equal(fromCache ? 2 : 1, stats.AtlasPages); // a page per folder
             library.Dispose();
         }
     }
