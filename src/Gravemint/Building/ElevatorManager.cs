@@ -263,6 +263,11 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         {
             case EScene.Elevator:
                 hud?.ToggleHUD(true);
+                if (Mirror.instance is { } reflection)
+                {
+                    reflection.CheckDialoguePendingStatus();
+                    SaveManager.GetCurrentPlayerState()?.SetHasMirrorNotification(reflection.IsDialoguePending());
+                }
                 bool mirror = GameContext.Database?.GetBool(BuildingVars.InventoryMirror) ?? false;
                 Elevator.instance?.GetElevatorButtonBySceneType(EScene.DressingRoom)?.ToggleEnable(mirror);
                 break;
