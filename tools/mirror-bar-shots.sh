@@ -94,17 +94,40 @@ press_until() {
   return 1
 }
 
+# Waits for the next arrival at SCENE (the game logs "Arrived: SCENE" when a switch has settled), counted from MARK.
+arrived() {
+  local scene=$1 mark=$2 i
+  for i in $(seq 1 300); do
+    [[ $(grep -c "Arrived: $scene\$" "$XDO_LOG" || true) -gt $mark ]] && return 0
+    sleep 0.1
+  done
+  echo "mirror-bar-shots: never arrived at $scene" >&2
+  return 1
+}
+
+arrivals() { grep -c "Arrived: $1\$" "$XDO_LOG" || true; }
+
 # One working day played through with the developer keys: the desk's day finished and faxed (F8), Fate's
 # review skipped (F7), the day ended from the elevator's moon (key 3, Yes), and the ride back to the desk.
 work_day() {
-  local next=$1
-  press_until F8 "the desk's day is finished"; sleep 3
-  xdo_key 1; sleep 3
-  press_until F7 "Developer key: the dialogue ends"; sleep 3.5
-  xdo_key 3; sleep 0.8
+  local next=$1 m
+  m=$(arrivals Elevator)
+  press_until F8 "the desk's day is finished"
+  arrived Elevator "$m"; sleep 0.5
+  m=$(arrivals Office)
+  xdo_key 1
+  arrived Office "$m"
+  m=$(arrivals Elevator)
+  press_until F7 "Developer key: the dialogue ends"
+  arrived Elevator "$m"; sleep 0.5
+  m=$(arrivals Elevator)
+  xdo_key 3; sleep 1
   xdo_click 820 664
-  xdo_wait_log "profiles for day $next;" 20; sleep 2.5
-  xdo_key 4; sleep 4
+  xdo_wait_log "profiles for day $next;" 20
+  arrived Elevator "$m"; sleep 0.5
+  m=$(arrivals Desktop)
+  xdo_key 4
+  arrived Desktop "$m"; sleep 1
 }
 
 # Presses Space (the dialogue's Continue) until the game offers choices matching PATTERN.
@@ -130,14 +153,18 @@ choose() {
 }
 
 bar() {
-  local size=$1 tag=$2
+  local size=$1 tag=$2 m i
   xdo_game "$out/bar-$tag.log" --data-dir "$data/bar-$tag" --window "$size" --debug --seed 3 --set inventory.money=900
   start_run
   local d
   for d in 2 3 4 5 6; do work_day $d; done
   # Saturday: the fax, then the bar.
-  press_until F8 "the desk's day is finished"; sleep 3
-  xdo_key 5; sleep 9.5
+  m=$(arrivals Elevator)
+  press_until F8 "the desk's day is finished"
+  arrived Elevator "$m"; sleep 0.5
+  m=$(arrivals Bar)
+  xdo_key 5
+  arrived Bar "$m"; sleep 1
   xdo_move 960 1060; sleep 0.3
   xdo_shot "$out/bar-day6-$tag.png"            # Ombrel behind the counter, Gus on his stool
   xdo_move 420 560; sleep 0.4
@@ -161,21 +188,36 @@ bar() {
   xdo_shot "$out/bar-quiz-$tag.png"            # a quiz question and its answers
   choose "ombrel_bar.q[0-9]+3 "
   advance_until_choice "ombrel_bar.o31"
+  m=$(arrivals Bar)
   choose "ombrel_bar.o31"
-  sleep 5
+  for i in 1 2 3; do xdo_key space; sleep 1; done     # her goodbye, and the screen fades
+  arrived Bar "$m"; sleep 1
   xdo_move 960 1060; sleep 0.3
   xdo_shot "$out/bar-after-$tag.png"           # Gus has said his piece; the quiz board chalks the round
   # Sunday: Fate's review, the night, the desk, the fax, and the bar with two patrons.
+  m=$(arrivals Elevator)
   call_elevator || return 1
-  sleep 2.5
-  xdo_key 1; sleep 3
-  press_until F7 "Developer key: the dialogue ends"; sleep 3.5
-  xdo_key 3; sleep 0.8
+  arrived Elevator "$m"; sleep 0.5
+  m=$(arrivals Office)
+  xdo_key 1
+  arrived Office "$m"
+  m=$(arrivals Elevator)
+  press_until F7 "Developer key: the dialogue ends"
+  arrived Elevator "$m"; sleep 0.5
+  m=$(arrivals Elevator)
+  xdo_key 3; sleep 1
   xdo_click 820 664
-  xdo_wait_log "profiles for day 7;" 20; sleep 2.5
-  xdo_key 4; sleep 4
-  press_until F8 "the desk's day is finished"; sleep 3
-  xdo_key 5; sleep 9.5
+  xdo_wait_log "profiles for day 7;" 20
+  arrived Elevator "$m"; sleep 0.5
+  m=$(arrivals Desktop)
+  xdo_key 4
+  arrived Desktop "$m"; sleep 1
+  m=$(arrivals Elevator)
+  press_until F8 "the desk's day is finished"
+  arrived Elevator "$m"; sleep 0.5
+  m=$(arrivals Bar)
+  xdo_key 5
+  arrived Bar "$m"; sleep 1
   xdo_move 960 1060; sleep 0.3
   xdo_shot "$out/bar-day7-$tag.png"            # Gus and Sorrel, who sits on the counter
   xdo_stop

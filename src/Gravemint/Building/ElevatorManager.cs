@@ -333,6 +333,7 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         }
         PendingScene = EScene.MAX;
         bIsChangingScene = false;
+        GameContext.Log.Info("Arrived: " + destination);
     }
 
     /// <summary>

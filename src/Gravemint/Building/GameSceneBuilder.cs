@@ -11,8 +11,9 @@ namespace Gravemint.Building;
 /// <summary>
 /// The scene "Game": the building with a floor root for each place (one shown at a time), laid out from
 /// "assets/scenes/game.yaml": the elevator view with sky, building, cabin, figure, buttons and shaft
-/// indicator; the desk floor (filled by the desk's builder through <see cref="DesktopBuilder"/>); the office
-/// with the dialogue screen; the dressing room with the bed; the shop and the bar.
+/// indicator; the desk floor (filled by the desk's builder through <see cref="DesktopBuilder"/>); the office;
+/// the dressing room with the mirror and the bed; the shop and the bar; and the dialogue screen, which the
+/// office's and the bar's conversations share.
 /// </summary>
 public static class GameSceneBuilder
 {
