@@ -790,6 +790,42 @@ public sealed class ArtLibrary : IDisposable
         return count;
     }
 
+    /// <summary>The asset path (or generated key) of a sprite this library handed out; null for any other.</summary>
+    public string? PathOf(Sprite sprite)
+    {
+        if (_paths.TryGetValue(sprite, out var path))
+        {
+            return path;
+        }
+        foreach (var (p, s) in _sprites)
+        {
+            if (s.HasSprite)
+            {
+                _paths[s.Sprite] = p;
+            }
+        }
+        return _paths.GetValueOrDefault(sprite);
+    }
+
+    /// <summary>
+    /// A picture's pixels by asset path or generated key, as its sprite shows them (premultiplied, trimmed like it),
+    /// read from the cache or drawn now; null when there is no such picture. For tools that draw pictures their own
+    /// way (the benchmarks' plain program); slow, never for a frame.
+    /// </summary>
+    public ArtRaster? PixelsOf(string path)
+    {
+        if (_generatedSources.TryGetValue(path, out var bytes))
+        {
+            return _loader.LoadBytes(path, null, bytes, Scale).Raster;
+        }
+        string? file = _deferred.GetValueOrDefault(path) ?? _files.GetValueOrDefault(path);
+        if (file is null || !File.Exists(file))
+        {
+            return null;
+        }
+        return _loader.LoadFile(path, file, Scale).Raster;
+    }
+
     /// <summary>Starts loading the picture of a sprite this library handed out; false when it is not one of ours,
     /// or nothing is to come.</summary>
     public bool Demand(Sprite sprite)
