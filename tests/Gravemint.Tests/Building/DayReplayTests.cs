@@ -167,6 +167,36 @@ public class DayReplayTests
     }
 
     [Fact]
+    public void TheLoreToggleIsOfferedAtTheDeskAndPutAwayOnEveryOtherFloor()
+    {
+        using var g = new BuildingGame();
+        var hud = Gravemint.Frontend.HUDManager.instance!;
+        bool Shown() => hud.ToggleLore!.Node.ActiveInHierarchy;
+        g.Arrive(EScene.Office);
+        Assert.False(Shown());
+        g.FinishDialogue("the intro");
+        g.Arrive(EScene.Desktop);
+        Assert.True(Shown(), "no lore toggle at the desk");
+
+        // Switched on, the desk's items tell their lore.
+        hud.ToggleLore!.IsOn = true;
+        Assert.True(GameManager.instance!.bLoreMode);
+        var cactus = g.Manager.GetGameSceneByType(EScene.Desktop)!.Node.GetInChildren<Gravemint.Gadgets.Cactus>()!;
+        Assert.Equal(g.Db.Localize(cactus.GetItemTemplate()!, "item_description"), cactus.GetHoverText());
+
+        foreach (var floor in new[] { EScene.Elevator, EScene.Shop, EScene.Elevator })
+        {
+            g.Manager.SwitchScene(floor, false);
+            g.Arrive(floor);
+            Assert.False(Shown(), $"the lore toggle shows at {floor}");
+        }
+        g.Manager.SwitchScene(EScene.Desktop, false);
+        g.Arrive(EScene.Desktop);
+        Assert.True(Shown(), "the lore toggle did not come back with the desk");
+        Assert.True(hud.ToggleLore.IsOn);
+    }
+
+    [Fact]
     public void LeavingTheDeskDuringTheFaxStillFinishesTheDay()
     {
         using var g = new BuildingGame();
