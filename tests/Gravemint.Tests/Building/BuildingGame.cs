@@ -68,8 +68,11 @@ internal sealed class BuildingGame : IDisposable
             $"never arrived at {scene}; at {Manager.GetCurrentScene()}; last log lines:\n" + string.Join("\n", Log.Lines.TakeLast(12)));
     }
 
-    /// <summary>Lets the running dialogue start, then walks it line by line, taking the lowest choice of each hub.</summary>
-    public void WalkDialogue(string what)
+    /// <summary>
+    /// Lets the running dialogue start, then walks it line by line, taking at each hub the choice whose text
+    /// contains <paramref name="prefer"/> when there is one, else the lowest.
+    /// </summary>
+    public void WalkDialogue(string what, string? prefer = null)
     {
         Assert.True(Host.RunUntil(() => DialogueManager.instance!.IsDialogueActive(), 600), what + " never started");
         var manager = DialogueManager.instance!;
@@ -85,7 +88,8 @@ internal sealed class BuildingGame : IDisposable
             {
                 var choices = screen.GetVisibleChoices(next);
                 Assert.True(choices.Count > 0, $"{what}: a hub after '{line.TextKey}' offers no choice");
-                choice = choices[^1];
+                choice = prefer is null ? choices[^1]
+                    : choices.FirstOrDefault(c => Db.Localize(c.TextKey).Contains(prefer, StringComparison.Ordinal)) ?? choices[^1];
             }
             manager.ProceedDialogue(choice);
             Host.Run(2);

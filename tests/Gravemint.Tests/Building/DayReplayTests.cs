@@ -167,6 +167,38 @@ public class DayReplayTests
     }
 
     [Fact]
+    public void TheCatGivenHerMouseLeavesAnEggOnTheDeskTheNextMorning()
+    {
+        using var g = new BuildingGame();
+        g.ToFirstDesk();
+        var egg = g.Manager.GetGameSceneByType(EScene.Desktop)!.Node.GetInChildren<Gravemint.Gadgets.Egg>()!;
+        for (int day = 0; day < 11; day++)
+        {
+            g.WorkTheDesk();
+            g.ThroughTheNight();
+            Assert.False(egg.Node.ActiveInHierarchy, $"an egg on the desk on day {day + 2}");
+        }
+        // Day 12: the mouse bought, the desk worked, and Nib given what she asked for.
+        g.Db.SetBool("inventory.toy_cat", true);
+        g.WorkTheDesk();
+        g.Arrive(EScene.Elevator);
+        g.Press(EScene.Office);
+        g.Arrive(EScene.Office);
+        g.WalkDialogue("day 12's review", prefer: "squeaky mouse");
+        Assert.True(g.Db.GetBool("game.toy_given_to_cat"));
+        g.Arrive(EScene.Elevator);
+        g.Press(EScene.Elevator);
+        Gravemint.Frontend.EndDayConfirm.instance!.ButtonYes!.Click();
+        g.Settle("the day-ending ride");
+        g.Press(EScene.Desktop);
+        g.Arrive(EScene.Desktop);
+        Assert.True(egg.Node.ActiveInHierarchy, "no egg on the desk the morning after the mouse");
+        Assert.Equal(g.Db.Localize("General.HoverText.Egg1"), egg.GetHoverText());
+        g.Host.Run(60 * 6);
+        Assert.Contains(Gravemint.Online.AchievementManager.Egg, Gravemint.Online.AchievementManager.instance!.Unlocked);
+    }
+
+    [Fact]
     public void TheLoreToggleIsOfferedAtTheDeskAndPutAwayOnEveryOtherFloor()
     {
         using var g = new BuildingGame();
