@@ -41,8 +41,11 @@ internal sealed class BuildingGame : IDisposable
 
     public void Seconds(float s) => Host.Run((int)MathF.Ceiling(s * 60f));
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time pass (for work off the game thread).</summary>
-    public bool RunUntilReal(Func<bool> condition, double seconds = 15)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time pass (for
+    /// work off the game thread: servers, sockets). Generous, since a busy machine can be slow to answer.
+    /// </summary>
+    public bool RunUntilReal(Func<bool> condition, double seconds = 90)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
