@@ -269,6 +269,39 @@ public class DayReplayTests
     }
 
     [Fact]
+    public void QuittingWhileTheFaxSendsAndContinuingCountsTheDayOnce()
+    {
+        using var folder = new TempFolder();
+        int deaths;
+        using (var g = new BuildingGame(folder))
+        {
+            g.ToFirstDesk();
+            g.WorkTheDesk();
+            deaths = g.Db.GetInt(GlobalVars.DeathCount);
+            g.Host.Run(30);
+            Assert.True(Gravemint.Desk.FaxMachine.instance!.bIsFaxTransmitting);
+            g.Host.Run(2);
+        }
+        using (var g = new BuildingGame(folder))
+        {
+            // Back at the desk with the day's marks, the fax not sent: sending it counts each document once.
+            g.Arrive(EScene.Desktop);
+            Assert.False(g.Player.IsFaxSent());
+            var papers = Gravemint.Desk.PaperworkManager.instance!;
+            Assert.True(g.Host.RunUntil(() => papers.PaperworkList.Count > 0 && papers.AreAllMarked(), 600), "the marks did not come back");
+            int money = g.Money;
+            Gravemint.Desk.FaxMachine.instance!.StartTransmission(true);
+            g.Arrive(EScene.Elevator);
+            Assert.Equal(deaths, g.Db.GetInt(GlobalVars.DeathCount));
+            g.Press(EScene.Office);
+            g.Arrive(EScene.Office);
+            g.FinishDialogue("the first day's dialogue");
+            g.Arrive(EScene.Elevator);
+            Assert.True(g.Money > money, "no salary for a day counted twice");
+        }
+    }
+
+    [Fact]
     public void QuittingMidDayAndContinuingComesBackToTheSameFloorDayAndButtons()
     {
         using var folder = new TempFolder();
