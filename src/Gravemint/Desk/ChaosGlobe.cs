@@ -15,7 +15,7 @@ namespace Gravemint.Desk;
 /// the world as a whole). Dragging it shakes the clouds and plays its loop louder the harder it moves; a click
 /// brings it up close.
 /// </summary>
-public sealed class ChaosGlobe : DeskItem, Interactable, Ownable
+public sealed class ChaosGlobe : DeskItem, KeyboardFocusable, Ownable
 {
     public static ChaosGlobe? instance;
 

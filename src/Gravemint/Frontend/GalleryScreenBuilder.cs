@@ -56,6 +56,10 @@ public static class GalleryScreenBuilder
         // The backdrop takes every click that misses a control, so nothing behind the gallery reacts.
         var blocker = backdrop.AddBehaviour<Button>();
         blocker.Size = new Vector2(1920, 1080);
+        blocker.SkipKeyboard = true;
+        var focus = root.AddBehaviour<FocusGroup>();
+        focus.CollectChildren = true;
+        focus.RingLayer = GalleryScreen.Layer;
 
         Text(root, "Title", new Vector2(960, 78), 54, Lamp, ComicScene.Localized("General.Gallery", "Gallery"));
         for (int i = 0; i < Grid.Length; i++)

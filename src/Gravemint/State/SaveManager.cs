@@ -585,6 +585,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
                 CurrentOptions.StreamCommandLive ??= "!spare";
                 CurrentOptions.StreamCommandDie ??= "!die";
                 CurrentOptions.CurrentLanguage ??= "en";
+                CurrentOptions.KeyBindings ??= new();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
