@@ -23,6 +23,9 @@ public sealed class KeyboardPlay
     private readonly List<Collider> _hits = new();
     private readonly Dictionary<KeyboardFocusable, RectF> _bounds = new();
     private Paperwork? _pendingMark;
+
+    /// <summary>Something else had the input (a dialog): the chosen thing's text is shown again when it is gone.</summary>
+    private bool _covered;
     private EPaperworkMarkType _pendingType;
 
     public KeyboardPlay(InputManager input) => _input = input;
@@ -161,6 +164,7 @@ public sealed class KeyboardPlay
     /// <summary>Hides the ring while something else has the input (a dialog, a dialogue); the choice is kept.</summary>
     public void HideRing()
     {
+        _covered = true;
         if (_ring is not null)
         {
             _ring.Visible = false;
@@ -186,8 +190,17 @@ public sealed class KeyboardPlay
         }
         if (FocusGroup.Top is not null)
         {
+            _covered = true;
             UpdateRing();
             return; // a screen of buttons on top has the keys
+        }
+        if (_covered)
+        {
+            _covered = false;
+            if (Focused is not null && input.KeyboardMode)
+            {
+                RefreshText();
+            }
         }
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
@@ -372,7 +385,10 @@ public sealed class KeyboardPlay
             }
             doc.Interact();
         }
-        Focus(doc);
+        if (!(Focused is PaperworkMark box && box.PaperworkParent == doc))
+        {
+            Focus(doc);
+        }
         _pendingMark = doc;
         _pendingType = type;
         UpdatePendingMark();
@@ -421,14 +437,15 @@ public sealed class KeyboardPlay
 
     // --- The ring -----------------------------------------------------------------------------------
 
-    /// <summary>Where a held tool's tip goes while the keyboard plays: beside the chosen thing's right edge.</summary>
+    /// <summary>Where a held tool's tip goes while the keyboard plays: at the chosen thing's lower right, the tool
+    /// lying out beyond it, over as little of it as it can.</summary>
     public Vector2? ToolTip()
     {
         if (!Active || Focused is null || BoundsOf(Focused) is not { } b)
         {
             return null;
         }
-        return new Vector2(b.Right - Math.Min(0.3f, b.Width * 0.2f), b.Center.Y);
+        return new Vector2(b.Right - Math.Min(0.25f, b.Width * 0.05f), b.Bottom + b.Height * 0.2f);
     }
 
     private void UpdateRing()

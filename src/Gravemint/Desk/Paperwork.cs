@@ -575,11 +575,13 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
     private Vector2? _deskPlace;
 
     private Vector2? _openScale;
+    private bool _opening;
 
     public void FocusPaperwork()
     {
         var open = OpenScale;
         _openScale = open;
+        _opening = true;
         StartLerp(PositionDesktop.Z, ScaleDesktop, RotationDesktop, StrokeWidthDesk, GetZOffset(), open, 0f, StrokeWidthFocus);
         Status = EPaperworkStatus.FOCUS;
         AudioManager.instance?.PlayOneShotEffect(ClipPaperFocus, 1f);
@@ -587,6 +589,7 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
 
     public void UnFocusPaperwork()
     {
+        _opening = false;
         StartLerp(GetZOffset(), _openScale ?? ScaleFocus, 0f, StrokeWidthFocus,
             PositionDesktop.Z, ScaleDesktop, RotationDesktop, StrokeWidthDesk);
         Status = EPaperworkStatus.DESK;
@@ -611,7 +614,7 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
 
     private IEnumerator LerpRoutineBody(float z0, Vector2 s0, float r0, float w0, float z1, Vector2 s1, float r1, float w1)
     {
-        var (from, to) = LerpPlaces(s1);
+        var (from, to) = LerpPlaces(s1, _opening);
         float elapsed = 0;
         while (elapsed < FocusDuration)
         {
@@ -632,10 +635,10 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
     /// Where a focus animation starts and ends: in place, except that a document opened larger than the desk
     /// allows (large text) slides inwards to stay whole on the screen, and goes back to its place when put back.
     /// </summary>
-    private (Vector2 From, Vector2 To) LerpPlaces(Vector2 endScale)
+    private (Vector2 From, Vector2 To) LerpPlaces(Vector2 endScale, bool opening)
     {
         var at = new Vector2(Node.WorldPosition.X, Node.WorldPosition.Y);
-        if (Status == EPaperworkStatus.FOCUS)
+        if (opening)
         {
             if (ColliderPaperwork is not { } box || endScale.Y <= ScaleFocus.Y + 0.001f)
             {
