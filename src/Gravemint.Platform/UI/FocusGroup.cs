@@ -19,8 +19,6 @@ namespace Gravemint.Platform.UI;
 /// </summary>
 public sealed class FocusGroup : Behaviour
 {
-    private static readonly List<FocusGroup> Active = new();
-
     /// <summary>The controls in keyboard order.</summary>
     public readonly List<UiControl> Controls = new();
 
@@ -80,52 +78,47 @@ public sealed class FocusGroup : Behaviour
     public bool KeyboardInUse => Engine?.Input.KeyboardMode == true && Top == this;
 
     /// <summary>
-    /// The group that has the keyboard now, if any: the one enabled last among those that have a control to
-    /// offer (a screen's group with nothing to choose lets the one under it keep the keys; a blocked one keeps them).
-    /// Worked out once a frame, so a dialog opened by a key takes the keys from the next frame on.
+    /// The group that has the keyboard in <paramref name="engine"/>, if any: the one enabled last among those that
+    /// have a control to offer (a screen's group with nothing to choose lets the one under it keep the keys; a
+    /// blocked one keeps them). Worked out once a frame, so a dialog opened by a key takes the keys from the next
+    /// frame on.
     /// </summary>
-    public static FocusGroup? Top
+    public static FocusGroup? TopIn(Engine engine)
     {
-        get
+        var ui = engine.Ui;
+        long frame = engine.Time.FrameCount;
+        if (frame != ui.FocusTopFrame || frame < 0)
         {
-            long frame = Active.Count > 0 ? Active[^1].Engine?.Time.FrameCount ?? -1 : -1;
-            if (frame != _topFrame || frame < 0)
+            ui.FocusTopFrame = frame;
+            ui.FocusTop = null;
+            var active = ui.FocusGroups;
+            for (int i = active.Count - 1; i >= 0; i--)
             {
-                _topFrame = frame;
-                _top = null;
-                for (int i = Active.Count - 1; i >= 0; i--)
+                var g = active[i];
+                if (g.Ordered().Any(c => c.CanTakeKeyboardFocus))
                 {
-                    var g = Active[i];
-                    if (g.Ordered().Any(c => c.CanTakeKeyboardFocus))
-                    {
-                        _top = g;
-                        break;
-                    }
+                    ui.FocusTop = g;
+                    break;
                 }
             }
-            return _top;
         }
+        return ui.FocusTop;
     }
 
-    private static long _topFrame = -2;
-    private static FocusGroup? _top;
-
-    /// <summary>Whether any group is listening now.</summary>
-    public static bool AnyActive => Active.Count > 0;
+    /// <summary>The group that has the keyboard in this group's engine.</summary>
+    public FocusGroup? Top => Engine is { } engine ? TopIn(engine) : null;
 
     protected override void OnEnabled()
     {
-        Active.Remove(this);
-        Active.Add(this);
+        var active = Engine.Ui.FocusGroups;
+        active.Remove(this);
+        active.Add(this);
         Current = null;
     }
 
-    /// <summary>Forgets the frame's choice of <see cref="Top"/> (tests that switch screens within a frame).</summary>
-    public static void RefreshTop() => _topFrame = -2;
-
     protected override void OnDisabled()
     {
-        Active.Remove(this);
+        Engine?.Ui.FocusGroups.Remove(this);
         Current = null;
         if (_ring is not null && !_ring.IsDestroyed)
         {
@@ -133,7 +126,7 @@ public sealed class FocusGroup : Behaviour
         }
     }
 
-    protected override void OnDestroyed() => Active.Remove(this);
+    protected override void OnDestroyed() => Engine?.Ui.FocusGroups.Remove(this);
 
     /// <summary>Puts the keyboard's mark on <paramref name="control"/> (null: on none).</summary>
     public void Focus(UiControl? control) => Current = control;

@@ -39,7 +39,7 @@ public sealed class KeyboardPlay
     private Engine Engine => _input.Node.Engine!;
 
     /// <summary>Whether the ring shows: keys in use, something chosen, and no screen of buttons on top.</summary>
-    public bool Active => Engine.Input.KeyboardMode && Focused is not null && FocusGroup.Top is null;
+    public bool Active => Engine.Input.KeyboardMode && Focused is not null && Engine.Ui.KeyboardTop is null;
 
     /// <summary>Every thing the keyboard can stop at now, in reading order (top to bottom, then left to right).</summary>
     public List<KeyboardFocusable> Candidates()
@@ -188,7 +188,7 @@ public sealed class KeyboardPlay
         {
             Focused = null;
         }
-        if (FocusGroup.Top is not null)
+        if (Engine.Ui.KeyboardTop is not null)
         {
             _covered = true;
             UpdateRing();
