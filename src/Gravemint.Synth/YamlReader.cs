@@ -16,10 +16,10 @@ internal sealed class YamlReader
 
     public static YamlMappingNode LoadMapping(string file, string text)
     {
-        var stream = new YamlStream();
+        YamlStream stream;
         try
         {
-            stream.Load(new StringReader(text));
+            stream = DepthLimitedParser.Load(text);
         }
         catch (YamlException e)
         {

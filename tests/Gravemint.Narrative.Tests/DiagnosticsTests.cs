@@ -88,6 +88,29 @@ public class DiagnosticsTests
         Assert.Null(result.Database);
     }
 
+    /// <summary>Inputs nested far deeper than any content: each gives an error at its line, where the reader would overflow its stack.</summary>
+    public static TheoryData<string, string, string, int, string> DeepInputs => new()
+    {
+        { "yaml flow lists", "objects/bad.yaml", "- template: template_drink\n  name: milk\n  drink_ecology_positive: " + new string('[', 100_000) + new string(']', 100_000) + "\n", 3, "E010" },
+        { "yaml flow maps", "objects/bad.yaml", "- template: template_drink\n  name: milk\n  drink_ecology_positive: " + string.Concat(Enumerable.Repeat("{a: ", 20_000)) + "1" + new string('}', 20_000) + "\n", 3, "E010" },
+        { "parentheses in a field", "objects/bad.yaml", "- template: template_day_task\n  name: t2\n  task_profile_count: day.profile_count = " + new string('(', 5_000) + "1" + new string(')', 5_000) + "\n", 3, "E301" },
+        { "nots in a pin", "flows/bad.flow", "dialogue d\n  FATE: Hi. #a\n    when: " + string.Concat(Enumerable.Repeat("not ", 100_000)) + "true\n", 3, "E301" },
+        { "minus signs in a pin", "flows/bad.flow", "dialogue d\n  FATE: Hi. #a\n    when: " + string.Concat(Enumerable.Repeat("- ", 100_000)) + "1 > 0\n", 3, "E301" },
+        { "flow lines", "flows/bad.flow", "dialogue d\n  FATE: Hi. #a\n" + string.Concat(Enumerable.Range(0, 2_000).Select(i => new string(' ', 2 + 2 * i) + "if rep.loyalty > 0\n")), 3 + FlowReaderDepth, "E200" },
+    };
+
+    private const int FlowReaderDepth = 64;
+
+    [Theory]
+    [MemberData(nameof(DeepInputs))]
+    public void DeepNestingGivesAnErrorAtItsLine(string name, string file, string text, int line, string code)
+    {
+        var result = ValidBase().File(file, text).Compile();
+        Assert.True(result.Diagnostics.Any(d => d.IsError && d.File == file && d.Line == line && d.Code == code && d.Message.Contains("nested more than")),
+            $"{name}: expected {code} at {file}:{line}, got:\n{string.Join("\n", result.Diagnostics.Take(10))}");
+        Assert.Null(result.Database);
+    }
+
     [Fact]
     public void TheValidBaseHasNoErrors()
     {
@@ -137,7 +160,9 @@ public class DiagnosticsTests
     [Fact]
     public void MissingTranslationsAreCountedOncePerLanguage()
     {
-        var result = ValidBase().Translations("es", "intro.a: {hash: " + NameHash.TextHash("Hi.") + ", text: Hola.}\n").Compile();
+        // The speakers' shown names are texts too.
+        var result = ValidBase().Translations("es", "intro.a: {hash: " + NameHash.TextHash("Hi.") + ", text: Hola.}\n"
+            + "fate.display: {hash: " + NameHash.TextHash("fate") + ", text: fate}\nyou.display: {hash: " + NameHash.TextHash("you") + ", text: tú}\n").Compile();
         var missing = result.Diagnostics.Where(d => d.Code == "W403").ToList();
         Assert.Equal(5, missing.Count);
         Assert.DoesNotContain(missing, d => d.Message.StartsWith("es:", StringComparison.Ordinal));

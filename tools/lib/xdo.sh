@@ -9,6 +9,8 @@
 #   xdo_move X Y / xdo_drag X1 Y1 X2 Y2 / xdo_wheel up|down N / xdo_key KEY...
 #   xdo_wait_log REGEX [S]   wait until the game's log has a line matching REGEX (default 20 s); 1 when not
 #   xdo_shot FILE            screenshot of the window (needs ImageMagick's import)
+#   xdo_menu_click NAME      click a main-menu button (ButtonNewGame, ButtonOptions, ButtonQuit...) where the log
+#                            says the menu put it
 #   xdo_stop                 end the game (the process started by xdo_game only)
 
 XDO_CONFIG=${CONFIG:-Debug}
@@ -105,4 +107,13 @@ xdo_key() { xdotool key --delay 60 "$@"; sleep 0.2; }
 xdo_shot() {
   xdo_geometry
   import -window root -crop "${XDO_W}x${XDO_H}+${XDO_X}+${XDO_Y}" +repage "$1"
+}
+
+# A main-menu button's height in design pixels, from the game's log line "Menu buttons: ButtonNewGame 560, ...".
+xdo_menu_y() { grep -oE "Menu buttons: .*" "$XDO_LOG" | tail -1 | grep -oE "$1 [0-9]+" | awk '{print $2}'; }
+
+xdo_menu_click() {
+  local y; y=$(xdo_menu_y "$1")
+  if [[ -z "$y" ]]; then echo "xdo: the log does not say where $1 is" >&2; return 1; fi
+  xdo_click 640 "$y"
 }

@@ -19,6 +19,7 @@ xdo_display "$n" 1920x1080 || fail "Xvfb did not start"
 
 # No options at all: saves, logs and caches go to the XDG folders, which point into OUT here.
 run() { XDG_DATA_HOME="$OUT/$1/data" XDG_CACHE_HOME="$OUT/cache" xdo_game "$OUT/$1.log"; }
+click_button() { xdo_menu_click "$1" || fail "the log does not say where $1 is"; }
 
 echo "== smoke: default start, quick click on New game"
 run newgame || fail "the game did not reach its main menu"
@@ -26,18 +27,18 @@ xdo_geometry
 echo "window ${XDO_W}x${XDO_H}; $(grep -oE 'art: [0-9]+ pictures at scale [0-9.]+' "$XDO_LOG" | head -1)"
 # On a 1920x1080 screen the default window is 1600x900: pictures at 900/1080 of their design size.
 grep -qE "art: [0-9]+ pictures at scale 0\.833" "$XDO_LOG" || fail "the pictures were not made for a 1600x900 window"
-xdo_click 640 560
+click_button ButtonNewGame
 xdo_wait_log "New Game started" 10 || fail "a quick click on New game did nothing"
 xdo_stop
 
 echo "== smoke: quick click on Options, Escape back, quick click on Quit"
 run options || fail "the game did not reach its main menu"
-xdo_click 640 680
+click_button ButtonOptions
 xdo_wait_log "Options shown" 10 || fail "a quick click on Options did nothing"
 xdo_key Escape
 xdo_wait_log "Options closed" 10 || fail "Escape did not close the options"
 sleep 0.3
-xdo_click 640 800
+click_button ButtonQuit
 for i in $(seq 1 100); do kill -0 "$XDO_GAME_PID" 2>/dev/null || break; sleep 0.1; done
 kill -0 "$XDO_GAME_PID" 2>/dev/null && fail "a quick click on Quit did not end the game"
 wait "$XDO_GAME_PID" || fail "the game ended with an error after Quit"

@@ -1,4 +1,3 @@
-using Gravemint.Narrative.Localisation;
 using Gravemint.Narrative.Schema;
 using YamlDotNet.RepresentationModel;
 
@@ -6,82 +5,6 @@ namespace Gravemint.Narrative.Compiler;
 
 public sealed partial class ContentCompiler
 {
-    private readonly Dictionary<string, Dictionary<string, TranslationRow>> translations = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> translationFiles = new(StringComparer.Ordinal);
-
-    private sealed record TranslationRow(string Text, string? Hash, SourceLocation At);
-
-    private void ReadTranslations(ContentFile file)
-    {
-        string language = Path.GetFileNameWithoutExtension(file.Path);
-        if (!Localizer.LanguageCodes.Contains(language))
-        {
-            diag.Error(file.Path, 1, "E400", $"'{language}' is not a language code ({string.Join(", ", Localizer.LanguageCodes)})");
-            return;
-        }
-        if (translationFiles.ContainsKey(language))
-        {
-            diag.Error(file.Path, 1, "E400", $"a second table for '{language}' (first: {translationFiles[language]})");
-            return;
-        }
-        translationFiles[language] = file.Path;
-        var fast = fastTranslations.TryGetValue(file, out var ready) ? ready : null;
-        if (language != "en" && fast is not null)
-        {
-            var fastRows = new Dictionary<string, TranslationRow>(fast.Count, StringComparer.Ordinal);
-            translations[language] = fastRows;
-            foreach (var row in fast)
-            {
-                var at = new SourceLocation(file.Path, row.Line);
-                if (!fastRows.TryAdd(row.Key, new TranslationRow(row.Text, row.Hash, at))) diag.Error(at, "E400", $"'{row.Key}' is translated twice");
-            }
-            return;
-        }
-        if (LoadYaml(file) is not { } root || Yaml.IsNull(root)) return;
-        if (root is not YamlMappingNode map)
-        {
-            diag.Error(file.Path, Yaml.Line(root), Yaml.ShapeCode, "a translation table maps keys to texts");
-            return;
-        }
-        if (language == "en")
-        {
-            foreach (var (keyNode, value) in map.Children)
-            {
-                var at = new SourceLocation(file.Path, Yaml.Line(keyNode));
-                if (Yaml.Scalar(value) is not { } text) diag.Error(at, "E400", $"'{Yaml.Scalar(keyNode)}': the English table maps each key to its text");
-                else AddEnglish(Yaml.Scalar(keyNode) ?? "", text, at);
-            }
-            return;
-        }
-        var rows = new Dictionary<string, TranslationRow>(StringComparer.Ordinal);
-        translations[language] = rows;
-        foreach (var (keyNode, value) in map.Children)
-        {
-            string key = Yaml.Scalar(keyNode) ?? "";
-            var at = new SourceLocation(file.Path, Yaml.Line(keyNode));
-            string? text, hash = null;
-            if (value is YamlMappingNode row)
-            {
-                text = Str(row, "text");
-                hash = Str(row, "hash");
-                foreach (var (k, _) in row.Children)
-                {
-                    if (Yaml.Scalar(k) is not ("text" or "hash")) diag.Error(file.Path, Yaml.Line(k), "E106", $"a translation row has 'hash' and 'text', not '{Yaml.Scalar(k)}'");
-                }
-            }
-            else
-            {
-                text = Yaml.Scalar(value);
-            }
-            if (text is null)
-            {
-                diag.Error(at, "E400", $"'{key}' needs {{hash: ..., text: ...}}");
-                continue;
-            }
-            if (!rows.TryAdd(key, new TranslationRow(text, hash, at))) diag.Error(at, "E400", $"'{key}' is translated twice");
-        }
-    }
-
     private void RunChecks()
     {
         CheckTranslations();
@@ -101,35 +24,6 @@ public sealed partial class ContentCompiler
             if (!objectList.Any(o => o.Is(template) && o.DisplayName == argument))
             {
                 diag.Warning(at, "W506", $"'{command}({argument})': no {template} has the display name '{argument}'");
-            }
-        }
-    }
-
-    private void CheckTranslations()
-    {
-        foreach (var language in Localizer.LanguageCodes)
-        {
-            if (language == "en") continue;
-            translations.TryGetValue(language, out var rows);
-            rows ??= new Dictionary<string, TranslationRow>();
-            foreach (var (key, row) in rows)
-            {
-                if (!english.TryGetValue(key, out var source))
-                {
-                    diag.Warning(row.At, "W402", $"no English text has the key '{key}'");
-                    continue;
-                }
-                string hash = NameHash.TextHash(source);
-                if (row.Hash != hash)
-                {
-                    diag.Warning(row.At, "W401", $"stale: the English of '{key}' changed since it was translated (its hash is now {hash})");
-                }
-            }
-            int missing = english.Keys.Count(k => !rows.ContainsKey(k));
-            if (missing > 0)
-            {
-                string file = translationFiles.GetValueOrDefault(language, $"translations/{language}.yaml");
-                diag.Warning(file, 1, "W403", $"{language}: {missing} of {english.Count} texts have no translation ('content export {language}' lists them)");
             }
         }
     }
@@ -172,6 +66,13 @@ public sealed partial class ContentCompiler
             if (!reached.Contains(info.Node))
             {
                 diag.Warning(info.At, "W500", $"unreachable: nothing in '{info.Owner.Name}' leads here");
+            }
+        }
+        foreach (var (name, part) in parts)
+        {
+            if (!includedParts.Contains(name))
+            {
+                diag.Warning(part.Block.Location, "W500", $"part '{name}' is never included");
             }
         }
         // A loop of condition nodes and jumps with no line or choice in it never ends.

@@ -203,8 +203,13 @@ public sealed partial class ContentCompiler
             };
             d.Object = o;
             objectList.Add(o);
+            // A speaker's name is shown above its lines: it is a text to translate, keyed by the speaker.
+            if (d.Kind == NarrativeKind.Entity && d.Display is { Length: > 0 } shown) AddEnglish(EntityNameKey(d.Name), shown, d.Location);
         }
     }
+
+    /// <summary>The translation key of a speaker's shown name.</summary>
+    public static string EntityNameKey(string entity) => entity + ".display";
 
     private void ResolveObjects()
     {
@@ -328,6 +333,11 @@ public sealed partial class ContentCompiler
     {
         if (englishAt.TryGetValue(key, out var first))
         {
+            if (first == at)
+            {
+                // The same line of a part, shown by another dialogue that includes it.
+                return true;
+            }
             diag.Error(at, "E120", $"translation key '{key}' is already used at {first}");
             return false;
         }

@@ -31,7 +31,17 @@ public sealed partial class ContentCompiler
     {
     }
 
-    public sealed record Result(NarrativeDatabase? Database, IReadOnlyList<Diagnostic> Diagnostics);
+    public sealed record Result(NarrativeDatabase? Database, IReadOnlyList<Diagnostic> Diagnostics)
+    {
+        /// <summary>How far each language other than English is translated.</summary>
+        public IReadOnlyList<TranslationStatus> Translations { get; init; } = Array.Empty<TranslationStatus>();
+
+        /// <summary>Where each English text is written (its translation key to file and line).</summary>
+        public IReadOnlyDictionary<string, SourceLocation> EnglishSources { get; init; } = new Dictionary<string, SourceLocation>();
+
+        /// <summary>Every translation row by language and key, empty ones included.</summary>
+        public IReadOnlyDictionary<string, Dictionary<string, TranslationRow>> TranslationRows { get; init; } = new Dictionary<string, Dictionary<string, TranslationRow>>();
+    }
 
     private sealed record StageCommand(string Argument, string? Template);
 
@@ -40,7 +50,12 @@ public sealed partial class ContentCompiler
     {
         var compiler = new ContentCompiler();
         var db = compiler.Run(files, log, random, contentHash ?? ContentSources.Hash(files));
-        return new Result(compiler.diag.HasErrors ? null : db, compiler.diag.Sorted());
+        return new Result(compiler.diag.HasErrors ? null : db, compiler.diag.Sorted())
+        {
+            Translations = compiler.translationStatus,
+            EnglishSources = compiler.englishAt,
+            TranslationRows = compiler.translations,
+        };
     }
 
     /// <summary>Milliseconds spent in each phase of the last compilation on this thread (for the benchmark).</summary>
@@ -101,7 +116,7 @@ public sealed partial class ContentCompiler
         var tables = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal) { ["en"] = english };
         foreach (var (language, rows) in translations)
         {
-            tables[language] = rows.Where(r => english.ContainsKey(r.Key)).ToDictionary(r => r.Key, r => r.Value.Text, StringComparer.Ordinal);
+            tables[language] = rows.Where(r => r.Value.Text.Length > 0 && english.ContainsKey(r.Key)).ToDictionary(r => r.Key, r => r.Value.Text, StringComparer.Ordinal);
         }
         var db = new NarrativeDatabase(schema, objectList, variables, tables, hash, log, random);
         Phase("database");
@@ -467,7 +482,12 @@ public sealed partial class ContentCompiler
     private Script? CompileScript(ScriptKind kind, string text, SourceLocation at)
     {
         var script = ScriptCompiler.Compile(kind, text, at, ResolveVariable, out string code, out string error, readVariables);
-        if (script is null) diag.Error(at, code, $"{(kind == ScriptKind.Condition ? "condition" : "instruction")} '{text.Trim()}': {error}");
+        if (script is null)
+        {
+            // A script is quoted whole only while it is short enough to read in a message.
+            string shown = text.Trim() is { Length: > 120 } longText ? longText[..100] + "..." : text.Trim();
+            diag.Error(at, code, $"{(kind == ScriptKind.Condition ? "condition" : "instruction")} '{shown}': {error}");
+        }
         return script;
     }
 }

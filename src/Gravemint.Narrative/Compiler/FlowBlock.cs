@@ -8,4 +8,7 @@ internal sealed class FlowBlock
     public string? Display { get; init; }
     public required SourceLocation Location { get; init; }
     public List<FlowLine> Body { get; } = new();
+
+    /// <summary>A line of the block was nested too deep (reported once per block).</summary>
+    public bool TooDeep { get; set; }
 }

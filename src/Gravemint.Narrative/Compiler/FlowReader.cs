@@ -6,6 +6,9 @@ namespace Gravemint.Narrative.Compiler;
 /// <summary>Splits a flow file into blocks and each block's body into a tree of lines by indentation.</summary>
 internal static partial class FlowReader
 {
+    /// <summary>How deeply lines may nest under one another (the compiler walks the tree one call per level).</summary>
+    public const int MaxDepth = 64;
+
     private static readonly Regex Header = HeaderRegex();
 
     [GeneratedRegex("^([a-z_]+)\\s+(\\S+)(?:\\s+\"([^\"]*)\")?\\s*$")]
@@ -60,6 +63,15 @@ internal static partial class FlowReader
             }
             var line = new FlowLine { Indent = indent, Text = text, Line = lineNo };
             while (stack.Count > 0 && stack[^1].Indent >= indent) stack.RemoveAt(stack.Count - 1);
+            if (stack.Count >= MaxDepth)
+            {
+                if (!block.TooDeep)
+                {
+                    diag.Error(file.Path, lineNo, "E200", $"lines nested more than {MaxDepth} deep");
+                    block.TooDeep = true;
+                }
+                continue;
+            }
             if (stack.Count == 0) block.Body.Add(line);
             else stack[^1].Children.Add(line);
             stack.Add(line);

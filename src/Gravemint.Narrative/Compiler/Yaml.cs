@@ -13,8 +13,7 @@ internal static class Yaml
     {
         try
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(file.Text));
+            var stream = DepthLimitedParser.Load(file.Text);
             if (stream.Documents.Count == 0) return null;
             return stream.Documents[0].RootNode;
         }
@@ -40,7 +39,7 @@ internal static class Yaml
         long line = 1;
         try
         {
-            var parser = new Parser(new StringReader(text));
+            var parser = new DepthLimitedParser(new Parser(new StringReader(text)));
             while (parser.MoveNext())
             {
                 if (parser.Current is { } current) line = current.Start.Line;
@@ -67,8 +66,7 @@ internal static class Yaml
     {
         try
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader("v: " + text));
+            var stream = DepthLimitedParser.Load("v: " + text);
             return ((YamlMappingNode)stream.Documents[0].RootNode).Children[new YamlScalarNode("v")];
         }
         catch (Exception e) when (e is YamlException or ArgumentException or InvalidOperationException or InvalidCastException or KeyNotFoundException)

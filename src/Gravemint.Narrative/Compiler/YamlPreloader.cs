@@ -59,8 +59,7 @@ internal static class YamlPreloader
             }
             try
             {
-                var stream = new YamlStream();
-                stream.Load(new StringReader(item.Text));
+                var stream = DepthLimitedParser.Load(item.Text);
                 var node = stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
                 lock (gate) pieces[item.File][item.Index] = node;
             }

@@ -10,6 +10,9 @@ namespace Gravemint.Narrative.Scripting;
 /// </summary>
 public static class ScriptCompiler
 {
+    /// <summary>How deeply parentheses, calls and negations may nest (the parser goes one call deeper for each).</summary>
+    public const int MaxDepth = 100;
+
     /// <summary>The error code of a problem found while compiling a script.</summary>
     public const string SyntaxCode = "E301", UnknownVariableCode = "E302", TypeCode = "E303", UnknownFunctionCode = "E304";
 
@@ -302,7 +305,29 @@ public static class ScriptCompiler
             e.Op(ScriptOp.NumberToText); e.PushNumber(-1); e.PushText(1);
         }
 
-        public VariableType ParseExpression() => ParseOr();
+        private int depth;
+
+        /// <summary>One level deeper; a script nested past <see cref="MaxDepth"/> is refused, not followed to a stack overflow.</summary>
+        private void Deeper()
+        {
+            if (++depth > MaxDepth)
+            {
+                throw new CompileError(SyntaxCode, $"nested more than {MaxDepth} deep at column {Peek.Column}");
+            }
+        }
+
+        public VariableType ParseExpression()
+        {
+            Deeper();
+            try
+            {
+                return ParseOr();
+            }
+            finally
+            {
+                depth--;
+            }
+        }
 
         private VariableType ParseOr()
         {
@@ -441,6 +466,19 @@ public static class ScriptCompiler
         }
 
         private VariableType ParseUnary()
+        {
+            Deeper();
+            try
+            {
+                return ParseUnaryInside();
+            }
+            finally
+            {
+                depth--;
+            }
+        }
+
+        private VariableType ParseUnaryInside()
         {
             if (IsOp("!") || IsWord("not"))
             {

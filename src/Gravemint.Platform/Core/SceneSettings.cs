@@ -194,10 +194,10 @@ public sealed class SceneSettings
     /// naming the source and line when the text is not YAML or not a mapping.</summary>
     public static SceneSettings FromYaml(string yaml, string source = "(text)")
     {
-        var stream = new YamlStream();
+        YamlStream stream;
         try
         {
-            stream.Load(new StringReader(yaml));
+            stream = DepthLimitedParser.Load(yaml);
         }
         catch (YamlDotNet.Core.YamlException e)
         {

@@ -15,6 +15,7 @@ public sealed class InputRecorder : IDisposable
     private readonly Engine _engine;
     private readonly TextWriter _writer;
     private Vector2 _lastPointer = new(float.NaN);
+    private bool _failed;
 
     public InputRecorder(Engine engine, TextWriter writer)
     {
@@ -85,13 +86,19 @@ public sealed class InputRecorder : IDisposable
 
     private void Write(InputEvent e)
     {
+        if (_failed)
+        {
+            return;
+        }
         try
         {
             _writer.WriteLine(InputScript.Format(e));
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
         {
-            _engine.Log.Error($"InputRecorder: cannot write ({ex.Message}); recording stopped.");
+            // A full disk ends the recording, never the game.
+            _failed = true;
+            _engine.Log.Error($"InputRecorder: cannot write ({ex.Message}); recording stopped, the game goes on.");
             _engine.FrameEnded -= Record;
         }
     }
@@ -99,6 +106,16 @@ public sealed class InputRecorder : IDisposable
     public void Dispose()
     {
         _engine.FrameEnded -= Record;
-        _writer.Dispose();
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            if (!_failed)
+            {
+                _engine.Log.Error($"InputRecorder: the end of the recording could not be written ({ex.Message}).");
+            }
+        }
     }
 }

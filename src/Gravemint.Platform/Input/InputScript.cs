@@ -45,7 +45,15 @@ public sealed class InputScript
     public IReadOnlyList<InputEvent> Events { get; }
     public string Source { get; }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Largest script read (an hour's recording is a few megabytes).</summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a script file: a regular file of at most <see cref="MaxFileBytes"/> (a pipe or a device is refused
+    /// rather than waited on). Throws <see cref="FormatException"/> naming the file and what is wrong with it,
+    /// or <see cref="IOException"/> when it cannot be read.
+    /// </summary>
+    public static InputScript Load(string path) => Parse(Storage.NativeFiles.ReadAllText(path, MaxFileBytes), path);
 
     /// <summary>Parses a script. Throws <see cref="FormatException"/> naming the source, line and the value at fault.</summary>
     public static InputScript Parse(string text, string source = "(script)")

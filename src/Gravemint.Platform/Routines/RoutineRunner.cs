@@ -180,7 +180,7 @@ internal sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            engine.Log.Error($"Routine on '{_owner.Name}' threw {e.GetType().Name}: {e.Message}; it was stopped. {e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()}");
+            engine.Log.Error($"Routine on '{_owner.Name}' was stopped: it threw {Logging.Log.Describe(e)}");
             more = false;
         }
         // The routine may have stopped itself or cleared the runner (by hiding its node).

@@ -7,15 +7,27 @@ namespace Gravemint.Cli;
 
 /// <summary>
 /// The "content" tool command for writers:
-/// <c>content check [DIR] [--ids]</c>, <c>content tag [DIR]</c>, <c>content export LANG [DIR]</c>.
+/// <c>content check [DIR] [--ids] [--strict-translations]</c>, <c>content tag [DIR]</c>,
+/// <c>content export LANG [DIR] [--area AREA]</c>. The check treats a dialogue line without a tag (a text without
+/// a stable translation key) as an error; with <c>--strict-translations</c> a missing or stale translation is one too.
 /// </summary>
 public static class ContentCommand
 {
     private const string Usage =
-        "usage: content check [DIR] [--ids]   report every problem as file:line: CODE message (exit 1 on errors)\n" +
+        "usage: content check [DIR] [--ids] [--strict-translations]\n" +
+        "                                     report every problem as file:line: CODE message and how far each language\n" +
+        "                                     is translated (exit 1 on errors; strict: a missing or stale translation is one)\n" +
         "       content tag [DIR]             add a tag after every dialogue line that has none\n" +
-        "       content export LANG [DIR]     print the missing and stale translation rows of LANG\n" +
+        "       content export LANG [DIR] [--area AREA] [--write]\n" +
+        "                                     print the missing and stale translation rows of LANG (of one area), by area\n" +
+        "                                     file; --write appends the missing ones, text empty, to their area files\n" +
         "DIR defaults to ./content";
+
+    /// <summary>Warnings that <c>content check</c> reports as errors: a line without a tag has no stable key.</summary>
+    private static readonly Dictionary<string, string> AlwaysErrors = new(StringComparer.Ordinal) { ["W505"] = "E505" };
+
+    /// <summary>Warnings that become errors with <c>--strict-translations</c>.</summary>
+    private static readonly Dictionary<string, string> StrictErrors = new(StringComparer.Ordinal) { ["W401"] = "E401", ["W403"] = "E403" };
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -28,6 +40,20 @@ public static class ContentCommand
         }
         var rest = args[1..].ToList();
         bool ids = rest.Remove("--ids");
+        bool strict = rest.Remove("--strict-translations");
+        bool write = rest.Remove("--write");
+        string? area = null;
+        int areaAt = rest.IndexOf("--area");
+        if (areaAt >= 0)
+        {
+            if (areaAt + 1 >= rest.Count || rest[areaAt + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                stderr.WriteLine($"content: '--area' needs an area name\n{Usage}");
+                return 2;
+            }
+            area = rest[areaAt + 1];
+            rest.RemoveRange(areaAt, 2);
+        }
         var unknown = rest.FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal));
         if (unknown is not null)
         {
@@ -36,12 +62,12 @@ public static class ContentCommand
         }
         switch (args[0])
         {
-            case "check" when rest.Count <= 1:
-                return Check(rest.Count == 1 ? rest[0] : "content", ids, stdout, stderr);
-            case "tag" when rest.Count <= 1:
+            case "check" when rest.Count <= 1 && area is null && !write:
+                return Check(rest.Count == 1 ? rest[0] : "content", ids, strict, stdout, stderr);
+            case "tag" when rest.Count <= 1 && area is null && !strict && !write:
                 return Tag(rest.Count == 1 ? rest[0] : "content", stdout, stderr);
-            case "export" when rest.Count is 1 or 2:
-                return Export(rest[0], rest.Count == 2 ? rest[1] : "content", stdout, stderr);
+            case "export" when rest.Count is 1 or 2 && !strict:
+                return Export(rest[0], rest.Count == 2 ? rest[1] : "content", area, write, stdout, stderr);
             default:
                 stderr.WriteLine($"content: cannot run '{string.Join(' ', args)}'\n{Usage}");
                 return 2;
@@ -68,15 +94,19 @@ public static class ContentCommand
         }
     }
 
-    private static int Check(string dir, bool ids, TextWriter stdout, TextWriter stderr)
+    private static int Check(string dir, bool ids, bool strict, TextWriter stdout, TextWriter stderr)
     {
         if (!TryRead(dir, stderr, out var files)) return 1;
         var result = ContentCompiler.Compile(files);
-        var diagnostics = result.Diagnostics.ToList();
+        var diagnostics = result.Diagnostics.Select(d => Promote(d, strict)).ToList();
         if (result.Database is { } db) diagnostics.AddRange(GameContentRules.Check(db, AssetsBeside(dir)));
         foreach (var d in diagnostics.OrderBy(d => d.File, StringComparer.Ordinal).ThenBy(d => d.Line))
         {
             stdout.WriteLine(Path.Combine(dir, d.File).Replace('\\', '/') + ":" + d.Line + ": " + d.Code + " " + d.Message);
+        }
+        foreach (var status in result.Translations)
+        {
+            stdout.WriteLine($"translations: {status}");
         }
         int errors = diagnostics.Count(d => d.IsError), warnings = diagnostics.Count - errors;
         if (ids && result.Database is { } withIds)
@@ -89,6 +119,11 @@ public static class ContentCommand
         stderr.WriteLine($"content check: {files.Count} files, {errors} error{(errors == 1 ? "" : "s")}, {warnings} warning{(warnings == 1 ? "" : "s")}");
         return errors > 0 ? 1 : 0;
     }
+
+    private static Diagnostic Promote(Diagnostic d, bool strict) =>
+        AlwaysErrors.TryGetValue(d.Code, out var code) || (strict && StrictErrors.TryGetValue(d.Code, out code))
+            ? new Diagnostic(d.File, d.Line, code, DiagnosticSeverity.Error, d.Message)
+            : d;
 
     /// <summary>The "assets" folder beside the content folder, where the pictures it names live; null when there is none.</summary>
     private static string? AssetsBeside(string dir)
@@ -121,7 +156,7 @@ public static class ContentCommand
         return 0;
     }
 
-    private static int Export(string language, string dir, TextWriter stdout, TextWriter stderr)
+    private static int Export(string language, string dir, string? onlyArea, bool write, TextWriter stdout, TextWriter stderr)
     {
         if (language == "en" || !Localizer.LanguageCodes.Contains(language))
         {
@@ -129,6 +164,21 @@ public static class ContentCommand
             return 2;
         }
         if (!TryRead(dir, stderr, out var files)) return 1;
+        TranslationAreas areas;
+        try
+        {
+            areas = TranslationAreas.Read(files);
+        }
+        catch (InvalidDataException e)
+        {
+            stderr.WriteLine(Path.Combine(dir, e.Message).Replace('\\', '/'));
+            return 1;
+        }
+        if (onlyArea is not null && !areas.Names.Contains(onlyArea))
+        {
+            stderr.WriteLine($"content: no area '{onlyArea}' ({string.Join(", ", areas.Names)})");
+            return 2;
+        }
         var result = ContentCompiler.Compile(files);
         if (result.Database is not { } db)
         {
@@ -136,20 +186,57 @@ public static class ContentCommand
             stderr.WriteLine("content export: fix the errors first");
             return 1;
         }
+        var existing = result.TranslationRows.GetValueOrDefault(language) ?? new Dictionary<string, TranslationRow>();
+        var byArea = db.Localization.Keys
+            .GroupBy(k => areas.AreaOf(result.EnglishSources.GetValueOrDefault(k)))
+            .ToDictionary(g => g.Key, g => g.Order(StringComparer.Ordinal).ToList(), StringComparer.Ordinal);
         int rows = 0;
-        stdout.WriteLine($"# Missing or stale '{language}' rows. Translate each text and add the rows to translations/{language}.yaml.");
-        foreach (var key in db.Localization.Keys.Order(StringComparer.Ordinal))
+        foreach (var area in areas.Names)
         {
-            string englishText = db.Localization.Find("en", key)!;
-            string hash = NameHash.TextHash(englishText);
-            string? existing = db.Localization.Find(language, key);
-            bool stale = result.Diagnostics.Any(d => d.Code == "W401" && d.Message.Contains($"'{key}'", StringComparison.Ordinal));
-            if (existing is not null && !stale) continue;
-            stdout.WriteLine($"# en: {englishText.Replace("\n", "\\n")}");
-            stdout.WriteLine($"{Quote(key)}: {{hash: {hash}, text: {Quote(existing ?? "")}}}");
-            rows++;
+            if ((onlyArea is not null && area != onlyArea) || !byArea.TryGetValue(area, out var keys)) continue;
+            var pending = new List<(string Key, string English, string Hash, TranslationRow? Row)>();
+            foreach (var key in keys)
+            {
+                string english = db.Localization.Find("en", key)!;
+                string hash = NameHash.TextHash(english);
+                existing.TryGetValue(key, out var row);
+                if (row is { Text.Length: > 0 } && row.Hash == hash) continue;
+                pending.Add((key, english, hash, row));
+            }
+            if (pending.Count == 0) continue;
+            string target = TranslationAreas.FileFor(language, area);
+            var output = new StringWriter();
+            output.WriteLine($"# --- {area}: {pending.Count} of {keys.Count} rows missing or stale; they go in {target}");
+            var appended = new StringWriter();
+            foreach (var (key, english, hash, row) in pending)
+            {
+                string comment = $"# en: {english.Replace("\n", "\\n")}";
+                string line = $"{Quote(key)}: {{hash: {hash}, text: {Quote(row?.Text ?? "")}}}";
+                if (row is not null)
+                {
+                    // Already in a file (stale, or waiting for its text): the translator updates it there.
+                    output.WriteLine($"# {(row.Text.Length == 0 ? "waiting" : "stale")} at {row.At}");
+                }
+                else if (write)
+                {
+                    appended.WriteLine(comment);
+                    appended.WriteLine(line);
+                }
+                output.WriteLine(comment);
+                output.WriteLine(line);
+                rows++;
+            }
+            stdout.Write(output.ToString());
+            if (write && appended.ToString().Length > 0)
+            {
+                string path = Path.Combine(dir, target);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                string header = File.Exists(path) ? (File.ReadAllText(path).EndsWith('\n') ? "" : "\n") : $"# {language}: translations of the area '{area}' (translations/areas.yaml). Fill in each text; keep the hash.\n";
+                File.AppendAllText(path, header + appended);
+                stderr.WriteLine($"content export: wrote the missing rows of '{area}' to {path.Replace('\\', '/')}");
+            }
         }
-        stderr.WriteLine($"content export: {rows} row{(rows == 1 ? "" : "s")} for '{language}'");
+        stderr.WriteLine($"content export: {rows} row{(rows == 1 ? "" : "s")} for '{language}'{(onlyArea is null ? "" : $" in '{onlyArea}'")}");
         return 0;
     }
 

@@ -7,7 +7,7 @@ namespace Gravemint.Cli;
 /// <summary>
 /// Checks of the content that follow from the game's own rules rather than from the format:
 /// a random-profile generator that no authored profile can satisfy draws nobody; the shop's items
-/// (<see cref="ShopContentRules"/>).
+/// (<see cref="ShopContentRules"/>); the texts the comics and scene settings name by key (<see cref="TextKeyRules"/>).
 /// </summary>
 public static class GameContentRules
 {
@@ -15,6 +15,7 @@ public static class GameContentRules
     public static IReadOnlyList<Diagnostic> Check(NarrativeDatabase db, string? assetsRoot = null)
     {
         var found = new List<Diagnostic>(ShopContentRules.Check(db, assetsRoot));
+        found.AddRange(TextKeyRules.Check(db, assetsRoot));
         var pool = db.GetObjectsOfTemplate("template_profile").Where(p => p.HasPreview).ToList();
         foreach (var generator in db.GetObjectsOfTemplate("template_random_profile"))
         {

@@ -64,7 +64,7 @@ public static class GameLauncher
         }
         catch (Exception e)
         {
-            log.Error($"Gravemint stopped on an unexpected {e.GetType().Name}: {e.Message} {e.StackTrace}");
+            log.Error($"Gravemint stopped on an unexpected {Log.Describe(e)}");
             return 1;
         }
     }

@@ -43,9 +43,15 @@ public static class SaveCommand
         string? file = null;
         string? dataDir = null;
         int? limit = null;
+        bool hardLinks = true;
         for (int i = 1; i < args.Count; i++)
         {
             string a = args[i];
+            if (a == "--no-hard-links" && verb is "torture" or "verify")
+            {
+                hardLinks = false;
+                continue;
+            }
             if (a == "--data-dir" || a.StartsWith("--data-dir=", StringComparison.Ordinal))
             {
                 dataDir = a.Length > "--data-dir".Length ? a["--data-dir=".Length..] : i + 1 < args.Count ? args[++i] : null;
@@ -78,9 +84,9 @@ public static class SaveCommand
                 file ??= Path.Combine(DataFolders.Resolve(dataDir).DataDir, SaveManager.SavesFolderName, SaveFiles.SaveFileName);
                 return verb == "show" ? Show(file, stdout, stderr) : Check(file, stdout, stderr);
             case "torture" when file != null:
-                return Torture(file, limit, stdout);
+                return Torture(file, limit, hardLinks, stdout, stderr);
             case "verify" when file != null:
-                return Verify(file, stdout, stderr);
+                return Verify(file, hardLinks, stdout, stderr);
             default:
                 stderr.WriteLine($"save: unknown command '{string.Join(' ', args)}'");
                 stderr.WriteLine(Usage);
@@ -88,31 +94,64 @@ public static class SaveCommand
         }
     }
 
-    /// <summary>Reads a save or options file: header, checksum, then the object graph of the class it names.</summary>
+    /// <summary>
+    /// Reads a save or options file: a regular file of a sane size, its header and checksum, then the object graph
+    /// of the class it names. Throws <see cref="FormatException"/>, <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> saying what is wrong.
+    /// </summary>
     private static (object Data, ReadOnlyMemory<byte> Body, SaveReadReport Report) Read(string file)
     {
-        var body = SaveFileFormat.Decode(File.ReadAllBytes(file));
+        byte[] bytes = SaveFiles.ReadFileBytes(file);
+        var body = SaveFileFormat.Decode(bytes);
         var report = new SaveReadReport();
-        string? type;
+        string? type = RootType(body);
+        object data = type switch
+        {
+            nameof(SaveData) => SaveFiles.DecodeSave(bytes, report),
+            nameof(Options) => SaveSerializer.Deserialize<Options>(body, report),
+            null => throw new FormatException($"the file holds no object named by a \"{SaveSerializer.TypeMember}\" text, neither a SaveData nor an Options"),
+            _ => throw new FormatException($"the file holds a {OneLine(type, 60)}, neither a SaveData nor an Options"),
+        };
+        return (data, body, report);
+    }
+
+    /// <summary>The class the file's root object names, or null when it names none (or not as a text).</summary>
+    private static string? RootType(ReadOnlyMemory<byte> body)
+    {
         try
         {
             using var doc = JsonDocument.Parse(body);
-            type = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(SaveSerializer.TypeMember, out var t)
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty(SaveSerializer.TypeMember, out var t)
+                   && t.ValueKind == JsonValueKind.String
                 ? t.GetString()
                 : null;
         }
         catch (JsonException e)
         {
-            throw new FormatException("not valid JSON: " + e.Message);
+            throw new FormatException("not valid JSON: " + e.Message, e);
         }
-        object data = type switch
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            nameof(SaveData) => SaveFiles.DecodeSave(File.ReadAllBytes(file), report),
-            nameof(Options) => SaveSerializer.Deserialize<Options>(body, report),
-            _ => throw new FormatException($"the file holds a {type ?? "nameless object"}, neither a SaveData nor an Options"),
-        };
-        return (data, body, report);
+            throw new FormatException(e.Message, e);
+        }
     }
+
+    /// <summary>A text for a one-line message: line breaks and control characters shown as '?', cut at <paramref name="max"/>.</summary>
+    private static string OneLine(string text, int max = 1000)
+    {
+        var chars = (text.Length > max ? text[..max] + "..." : text).Select(c => char.IsControl(c) ? '?' : c).ToArray();
+        return new string(chars);
+    }
+
+    private static int Unreadable(string file, Exception e, TextWriter stderr)
+    {
+        stderr.WriteLine($"{OneLine(file, 300)}: unreadable: {OneLine(e.Message)}");
+        return 1;
+    }
+
+    private static bool IsReadFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException or ArgumentException;
 
     private static int Show(string file, TextWriter stdout, TextWriter stderr)
     {
@@ -128,10 +167,9 @@ public static class SaveCommand
             stdout.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (IsReadFailure(e))
         {
-            stderr.WriteLine($"{file}: unreadable: {e.Message}");
-            return 1;
+            return Unreadable(file, e, stderr);
         }
     }
 
@@ -141,7 +179,7 @@ public static class SaveCommand
         {
             var (data, body, report) = Read(file);
             string what = data is SaveData save
-                ? $"a save of version \"{save.Version}\", day {save.CurrentPlayerState.DayIndex + 1}, last played {save.LastPlayedTime:yyyy-MM-dd HH:mm:ss}"
+                ? $"a save of version \"{OneLine(save.Version, 60)}\", day {save.CurrentPlayerState.DayIndex + 1}, last played {save.LastPlayedTime:yyyy-MM-dd HH:mm:ss}"
                 : "an options file";
             stdout.WriteLine($"{file}: readable, format {SaveFileFormat.Version}, {body.Length} bytes of JSON, {what}");
             stdout.WriteLine(report.Missing.Count == 0
@@ -149,23 +187,22 @@ public static class SaveCommand
                 : $"missing fields ({report.Missing.Count}, they take their new-game values): " + string.Join(", ", report.Missing));
             if (report.Unknown.Count > 0)
             {
-                stdout.WriteLine($"unknown fields ({report.Unknown.Count}, ignored): " + string.Join(", ", report.Unknown));
+                stdout.WriteLine($"unknown fields ({report.Unknown.Count}, ignored): " + OneLine(string.Join(", ", report.Unknown), 4000));
             }
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (IsReadFailure(e))
         {
-            stderr.WriteLine($"{file}: unreadable: {e.Message}");
-            return 1;
+            return Unreadable(file, e, stderr);
         }
     }
 
     // --- Crash tests ----------------------------------------------------------------------------------
 
     /// <summary>A headless engine whose data folder is <paramref name="dataDir"/>, with a save manager on it.</summary>
-    private static (HeadlessHost Host, SaveManager Save) CreateSaveHost(string dataDir)
+    private static (HeadlessHost Host, SaveManager Save) CreateSaveHost(string dataDir, bool hardLinks)
     {
-        GameContext.Log = Log.Silent();
+        GameContext.Log = Log.Silent(keepLines: true);
         try
         {
             GameContext.Database ??= NarrativeFixture.WithGameSchema().Build();
@@ -177,7 +214,18 @@ public static class SaveCommand
         var folders = new DataFolders(dataDir, Path.Combine(Path.GetTempPath(), "gravemint-torture-cache"), AppContext.BaseDirectory);
         var host = HeadlessHost.Create(new EngineOptions { Folders = folders, Seed = 1 }, GameContext.Log);
         var save = host.Engine.Scenes.Active.CreateNode("SaveManager").AddBehaviour<SaveManager>();
+        save.Files.UseHardLinks = hardLinks;
         return (host, save);
+    }
+
+    /// <summary>The warnings and errors the save manager logged, one "log: ..." line each (the crash tests read them).</summary>
+    private static void PrintProblems(TextWriter stderr)
+    {
+        foreach (string line in GameContext.Log.Lines.Where(l => l.Contains(" WARN ", StringComparison.Ordinal) || l.Contains(" ERROR ", StringComparison.Ordinal)))
+        {
+            stderr.WriteLine("log: " + line);
+        }
+        GameContext.Log.Lines.Clear();
     }
 
     /// <summary>The run the torture writes after <paramref name="n"/> steps; <see cref="Consistent"/> checks it.</summary>
@@ -207,10 +255,11 @@ public static class SaveCommand
         return whole ? n : null;
     }
 
-    private static int Torture(string dataDir, int? limit, TextWriter stdout)
+    private static int Torture(string dataDir, int? limit, bool hardLinks, TextWriter stdout, TextWriter stderr)
     {
-        var (host, save) = CreateSaveHost(dataDir);
+        var (host, save) = CreateSaveHost(dataDir, hardLinks);
         save.Load();
+        PrintProblems(stderr);
         if (Consistent(save.LocalCopyOfData) is not { } n)
         {
             stdout.WriteLine("inconsistent save at start");
@@ -227,6 +276,7 @@ public static class SaveCommand
             {
                 stdout.WriteLine($"failed {n}");
                 stdout.Flush();
+                PrintProblems(stderr);
                 return 1;
             }
             stdout.WriteLine($"saved {n}");
@@ -235,10 +285,16 @@ public static class SaveCommand
         return 0;
     }
 
-    private static int Verify(string dataDir, TextWriter stdout, TextWriter stderr)
+    private static int Verify(string dataDir, bool hardLinks, TextWriter stdout, TextWriter stderr)
     {
-        var (_, save) = CreateSaveHost(dataDir);
+        var (_, save) = CreateSaveHost(dataDir, hardLinks);
         save.Load();
+        PrintProblems(stderr);
+        if (save.ReadProblem is { } problem)
+        {
+            stdout.WriteLine("cannot read: " + problem);
+            return 4;
+        }
         bool fresh = save.LocalCopyOfData.CurrentPlayerState.RolledRandos.Count == 0;
         if (Consistent(save.LocalCopyOfData) is not { } n)
         {

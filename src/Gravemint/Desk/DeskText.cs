@@ -11,7 +11,6 @@ public static class DeskText
     /// <summary>The desk's own English lines, by key, for keys the content lacks.</summary>
     public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["General.FateSpareNote"] = "A red slip is pinned to the corner: \"This one stays. -F.\"",
         ["General.Desk.FateSpareNote"] = "A red slip is pinned to the corner: \"This one stays. -F.\"",
         ["General.FaxConfirmQuestion"] = "Send the day's files? There is no calling them back.",
         ["General.FaxConfirmQuestionIncomplete"] = "Every file needs a mark before the fax will take it.",

@@ -307,8 +307,18 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             return;
         }
         var order = new[] { ButtonExit, ButtonContinue, ButtonNewGame, ButtonNewGamePlus, ButtonOptions, ButtonGallery, ButtonAchievements, ButtonWishlist, ButtonMainMenu, ButtonQuit };
-        LayoutButtons(order.Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!).ToList());
+        var shown = order.Where(b => b is not null && b.Node.ActiveSelf).Select(b => b!).ToList();
+        LayoutButtons(shown);
+        // Where each button went, once each time the stack changes (for support and for the window smoke test).
+        string layout = string.Join(", ", shown.Select(b => b.Node.Name + " " + b.Node.LocalPosition.Y.ToString("0", CultureInfo.InvariantCulture)));
+        if (layout != _lastLayout)
+        {
+            _lastLayout = layout;
+            GameContext.Log.Info("Menu buttons: " + layout);
+        }
     }
+
+    private string _lastLayout = "";
 
     /// <summary>The buttons shown now, top to bottom.</summary>
     public IEnumerable<Button> VisibleButtons() =>
@@ -531,7 +541,18 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         }
     }
 
-    public void OnQuitClicked() => Node.Engine?.Quit();
+    /// <summary>Asked before Quit quits: true when it asks the player instead (the last save failed).</summary>
+    public static Func<Action, bool>? AskBeforeQuit;
+
+    public void OnQuitClicked()
+    {
+        var engine = Node.Engine;
+        if (engine is null || AskBeforeQuit?.Invoke(() => engine.Quit()) == true)
+        {
+            return;
+        }
+        engine.Quit();
+    }
 
     public void OnWishlistClicked()
     {

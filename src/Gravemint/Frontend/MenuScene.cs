@@ -211,13 +211,17 @@ public static class MenuScene
         }
         menu.LayoutButtons = buttons =>
         {
-            // Stacked at x 640 from y 560; more buttons than fit are drawn a little smaller and closer.
-            float step = buttons.Count <= 4 ? 120f : Math.Min(120f, 480f / (buttons.Count - 1));
-            float scale = step >= 120f ? 1f : Math.Max(0.7f, step / 120f);
+            // Stacked at x 640 from y 560 under the title; a longer stack starts higher and, when it still does not
+            // fit above the screen's bottom edge, is drawn a little smaller and closer.
+            const float top = 520f, lastCentre = 1010f, natural = 120f;
+            int count = buttons.Count;
+            float step = count <= 1 ? natural : Math.Min(natural, (lastCentre - top) / (count - 1));
+            float scale = step >= natural ? 1f : Math.Max(0.7f, step / natural);
+            float first = Math.Min(560f, lastCentre - (count - 1) * step);
             for (int i = 0; i < buttons.Count; i++)
             {
                 var n = buttons[i].Node;
-                n.LocalPosition = new Vector3(640, 560 + i * step, 0);
+                n.LocalPosition = new Vector3(640, first + i * step, 0);
                 n.LocalScale = new Vector2(scale);
             }
         };

@@ -353,7 +353,7 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     /// <summary>Who says the line last shown, as the player reads it above the line ("" for no one).</summary>
     public string CurrentSpeakerName { get; private set; } = "";
 
-    /// <summary>A speaker's name: its text "General.Speaker." + its name when the content has one, else its display name.</summary>
+    /// <summary>A speaker's name: its text "General.Speaker." + its name when the content has one, else its display name in the current language.</summary>
     public static string SpeakerName(NarrativeObject? speaker)
     {
         if (speaker is null)
@@ -366,7 +366,8 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         {
             return Db!.Localize(key);
         }
-        return speaker.DisplayName;
+        string shown = Narrative.Compiler.ContentCompiler.EntityNameKey(speaker.Name);
+        return localization?.Find("en", shown) is not null ? Db!.Localize(shown) : speaker.DisplayName;
     }
 
     /// <summary>Choices when the line leads to a hub (or has several ways on), else the continue button.</summary>
@@ -634,13 +635,25 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
             var carryover = SaveManager.GetCurrentCarryoverPlayerState();
             string head = carryover?.GetCurrentHeadAsset() ?? "";
             string body = carryover?.GetCurrentBodyAsset() ?? "";
-            SetPicture(ImageSpeakerGrimHead, head);
             SetPicture(ImageSpeakerGrimBody, body);
             string mask = head.Contains("cthulhu", StringComparison.Ordinal) ? ""
                 : body.Contains("cape", StringComparison.Ordinal) ? MaskSpriteCape
                 : body.Contains("bowtie", StringComparison.Ordinal) ? MaskSpriteSuitBowtie
                 : MaskSpriteSuitTie;
-            SetPicture(ImageSpeakerGrimHeadMask, mask);
+            if (Building.LookPictures.IsLookPicture(head))
+            {
+                // The look pictures share one canvas: the head is drawn inside the neck mask as the mirror draws it.
+                if (ImageSpeakerGrimHead is not null)
+                {
+                    ImageSpeakerGrimHead.Sprite = Building.LookPictures.HeadSprite("looks/desk-head", head, Building.LookPictures.IsUnmasked(head) ? null : mask, 1f);
+                }
+                SetPicture(ImageSpeakerGrimHeadMask, "");
+            }
+            else
+            {
+                SetPicture(ImageSpeakerGrimHead, head);
+                SetPicture(ImageSpeakerGrimHeadMask, mask);
+            }
             SetAlpha(ImageSpeakerGrimHead, f);
             SetAlpha(ImageSpeakerGrimBody, f);
             SetVisible(ImageSpeakerGrimHeadMask, true);

@@ -11,7 +11,6 @@ namespace Gravemint.State;
 public static class NativeFileSystem
 {
     private const int O_RDONLY = 0;
-    private const int O_DIRECTORY_LINUX = 0x10000;
     private const int O_CLOEXEC_LINUX = 0x80000;
 
     private static bool _hasLibc = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
@@ -71,7 +70,7 @@ public static class NativeFileSystem
         {
             return;
         }
-        int? opened = Call(() => open(folder, O_RDONLY | O_DIRECTORY_LINUX | O_CLOEXEC_LINUX));
+        int? opened = Call(() => open(folder, O_RDONLY | Platform.Storage.NativeFiles.O_DIRECTORY | O_CLOEXEC_LINUX));
         if (opened is not { } fd)
         {
             return;

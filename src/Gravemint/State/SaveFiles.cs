@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Gravemint.Platform.Logging;
+using Gravemint.Platform.Storage;
 
 namespace Gravemint.State;
 
@@ -14,7 +14,10 @@ namespace Gravemint.State;
 /// <item>"Save.RIPtemp" is renamed over "Save.RIP", then the link over "SaveBackup_DayN.RIP";</item>
 /// <item>the folder is fsynced, so the renames survive a power cut.</item>
 /// </list>
-/// A failure before step 3 removes what it made and leaves every earlier file as it was, byte for byte.
+/// A failure before step 3 removes what it made and leaves every earlier file as it was, byte for byte; a failure
+/// after it is a <see cref="SaveCommitException"/> that says which files then hold what. Temp files are created
+/// afresh (never opened through a link planted at their name), and files are read only when they are regular
+/// files of at most <see cref="MaxFileBytes"/>.
 /// A backup is never replaced when it is the last readable copy of an earlier run (another history, told by
 /// the carry-over state's start time): it is kept under a numbered name instead, and an unreadable file is
 /// never deleted, only moved aside under "_CORRUPT" with a number when the name is taken.
@@ -28,6 +31,10 @@ public sealed partial class SaveFiles
     public const string CorruptSuffix = "_CORRUPT";
     public const string KeptSuffix = "_KEPT";
     public const string OptionsFileName = "Options.RIP";
+    public const string OptionsBackupName = "OptionsBackup.RIP";
+
+    /// <summary>Largest save or options file read (a real one is a few hundred kilobytes at most).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     private readonly Log _log;
 
@@ -42,6 +49,12 @@ public sealed partial class SaveFiles
 
     public string Folder { get; }
 
+    /// <summary>Reads a whole file of this folder (tests put failing reads here).</summary>
+    public Func<string, byte[]> ReadBytes { get; set; } = ReadFileBytes;
+
+    /// <summary>Hard links are not used when false (the path for file systems without them; the crash test takes it too).</summary>
+    public bool UseHardLinks { get; set; } = true;
+
     public string SavePath => PathOf(SaveFileName);
 
     public string TempPath => PathOf(SaveFileName + TempSuffix);
@@ -55,23 +68,23 @@ public sealed partial class SaveFiles
 
     // --- Reading ----------------------------------------------------------------------------------------
 
-    /// <summary>Reads and checks one save file; throws <see cref="FormatException"/> or <see cref="IOException"/>.</summary>
-    public static SaveData ReadSave(string path, SaveReadReport? report = null) => DecodeSave(File.ReadAllBytes(path), report);
+    /// <summary>All bytes of a regular file of at most <see cref="MaxFileBytes"/>; <see cref="FormatException"/> for anything else.</summary>
+    public static byte[] ReadFileBytes(string path) => NativeFiles.ReadAllBytes(path, MaxFileBytes);
+
+    /// <summary>
+    /// Reads and checks one save file. Throws <see cref="FormatException"/> when it reads but is not a whole save
+    /// (damaged), <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be read.
+    /// </summary>
+    public static SaveData ReadSave(string path, SaveReadReport? report = null) => DecodeSave(ReadFileBytes(path), report);
+
+    /// <summary>Reads and checks a save of this folder through <see cref="ReadBytes"/>.</summary>
+    public SaveData Read(string name) => DecodeSave(ReadBytes(PathOf(name)));
 
     /// <summary>Checks the header and reads the object graph of a save file's bytes.</summary>
     public static SaveData DecodeSave(byte[] bytes, SaveReadReport? report = null)
     {
         var body = SaveFileFormat.Decode(bytes);
-        SaveData data;
-        try
-        {
-            data = SaveSerializer.Deserialize<SaveData>(body, report);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or OverflowException or TargetInvocationException)
-        {
-            // Whatever a well-formed but strange file makes the reader stumble over, it is an unreadable save.
-            throw new FormatException(e.Message, e);
-        }
+        var data = SaveSerializer.Deserialize<SaveData>(body, report);
         if (data.CurrentPlayerState is null || data.LatestFinishedPlayerState is null)
         {
             throw new FormatException("the save holds no player state");
@@ -96,7 +109,7 @@ public sealed partial class SaveFiles
         string? history;
         try
         {
-            history = HistoryOf(ReadSave(PathOf(name)));
+            history = HistoryOf(Read(name));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -134,7 +147,7 @@ public sealed partial class SaveFiles
             }
             try
             {
-                var data = ReadSave(path);
+                var data = Read(name);
                 _historyByName[name] = HistoryOf(data);
                 found.Add((name, data, day));
             }
@@ -163,26 +176,40 @@ public sealed partial class SaveFiles
         return candidate;
     }
 
-    /// <summary>Renames a file to a free "_CORRUPT" name (never over another file); returns the new name.</summary>
+    /// <summary>
+    /// Renames a file to a free "_CORRUPT" name (never over another file); returns the new name. Throws only when
+    /// the file was not moved; a move that the folder's fsync then fails to make durable is logged.
+    /// </summary>
     public string MoveAside(string name, string suffix = CorruptSuffix)
     {
         string target = FreeName(name, suffix);
         File.Move(PathOf(name), PathOf(target), overwrite: false);
         _historyByName.Remove(name);
-        NativeFileSystem.SyncFolder(Folder);
+        try
+        {
+            NativeFileSystem.SyncFolder(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Moved {name} to {target}, but the folder could not be synced, so the move may be undone by a power cut: {e.Message}");
+        }
         return target;
     }
 
     // --- Writing ----------------------------------------------------------------------------------------
 
-    /// <summary>Creates the file, writes every byte and fsyncs it; on any failure the file is removed again.</summary>
+    /// <summary>
+    /// Creates the file afresh (whatever had its name is removed first, so a link planted there is never written
+    /// through), writes every byte and fsyncs it; on any failure the file is removed again.
+    /// </summary>
     public static void WriteSynced(string path, ReadOnlySpan<byte> bytes)
     {
+        File.Delete(path);
         try
         {
             using var stream = new FileStream(path, new FileStreamOptions
             {
-                Mode = FileMode.Create,
+                Mode = FileMode.CreateNew,
                 Access = FileAccess.Write,
                 Share = FileShare.None,
                 BufferSize = 0,
@@ -197,14 +224,22 @@ public sealed partial class SaveFiles
         }
     }
 
-    /// <summary>Replaces a whole file durably (temp file, fsync, rename, folder fsync); the options use this.</summary>
-    public void WriteFile(string name, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Replaces a whole file durably (temp file, fsync, rename, folder fsync); the options use this. With
+    /// <paramref name="backupName"/> the file being replaced is first copied there (a failure to do so is logged
+    /// and does not stop the write).
+    /// </summary>
+    public void WriteFile(string name, ReadOnlySpan<byte> bytes, string? backupName = null)
     {
         Directory.CreateDirectory(Folder);
         string temp = PathOf(name + TempSuffix);
         WriteSynced(temp, bytes);
         try
         {
+            if (backupName is not null && File.Exists(PathOf(name)))
+            {
+                KeepCopy(name, backupName);
+            }
             File.Move(temp, PathOf(name), overwrite: true);
         }
         catch
@@ -215,10 +250,26 @@ public sealed partial class SaveFiles
         NativeFileSystem.SyncFolder(Folder);
     }
 
+    private void KeepCopy(string name, string copyName)
+    {
+        string temp = PathOf(copyName + TempSuffix);
+        try
+        {
+            WriteSynced(temp, ReadBytes(PathOf(name)));
+            File.Move(temp, PathOf(copyName), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            TryDelete(temp);
+            _log.Warning($"Could not keep {name} as {copyName}: {e.Message}");
+        }
+    }
+
     /// <summary>
     /// Writes a new "Save.RIP" and files the current one as the backup of <paramref name="dayNumber"/>, logging
-    /// the steps. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> on failure, after
-    /// removing what it created.
+    /// the steps. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when nothing was
+    /// changed (what it created is removed again), and <see cref="SaveCommitException"/> when the files did change
+    /// but not as far as a whole, durable commit: its message says where the previous and the new save are.
     /// </summary>
     public void CommitSave(byte[] bytes, string history, int dayNumber)
     {
@@ -230,6 +281,7 @@ public sealed partial class SaveFiles
         string backup = PathOf(backupName);
         string backupLink = backup + TempSuffix;
         bool linked = false;
+        bool oldSaveRenamed = false;
         string? oldHistory = null;
         try
         {
@@ -241,13 +293,15 @@ public sealed partial class SaveFiles
                     ProtectBackup(backupName);
                 }
                 TryDelete(backupLink);
-                linked = NativeFileSystem.TryHardLink(SavePath, backupLink);
+                linked = UseHardLinks && NativeFileSystem.TryHardLink(SavePath, backupLink);
                 if (!linked)
                 {
                     // No hard links here: the old save is renamed to its backup name; until the next rename
                     // the newest copy is the temp file, which the loader also looks at.
                     File.Move(SavePath, backup, overwrite: true);
+                    oldSaveRenamed = true;
                     _historyByName[backupName] = oldHistory;
+                    _historyByName.Remove(SaveFileName);
                     _log.Info("Backup Done for Day " + dayNumber);
                 }
             }
@@ -258,31 +312,73 @@ public sealed partial class SaveFiles
             _log.Info("Renaming temp file to save file");
             File.Move(temp, SavePath, overwrite: true);
             _historyByName[SaveFileName] = history;
-            if (linked)
-            {
-                try
-                {
-                    File.Move(backupLink, backup, overwrite: true);
-                    _historyByName[backupName] = oldHistory;
-                    _log.Info("Backup Done for Day " + dayNumber);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    _log.Warning($"The save was written but its backup {backupName} could not be updated: {e.Message}");
-                    TryDelete(backupLink);
-                }
-            }
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             if (linked)
             {
                 TryDelete(backupLink);
             }
-            throw;
+            if (!oldSaveRenamed)
+            {
+                TryDelete(temp);
+                throw;
+            }
+            throw UndoBackupRename(e, backupName, oldHistory);
         }
-        NativeFileSystem.SyncFolder(Folder);
+        if (linked)
+        {
+            try
+            {
+                File.Move(backupLink, backup, overwrite: true);
+                _historyByName[backupName] = oldHistory;
+                _log.Info("Backup Done for Day " + dayNumber);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"The save was written but its backup {backupName} could not be updated: {e.Message}");
+                TryDelete(backupLink);
+            }
+        }
+        try
+        {
+            NativeFileSystem.SyncFolder(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveCommitException(saveReplaced: true,
+                $"{SaveFileName} was replaced, but the folder could not be synced ({e.Message}), so a power cut could still undo it", e);
+        }
+    }
+
+    /// <summary>
+    /// The new save could not take the save's name after the old one was renamed to its backup name (no hard
+    /// links): the old one is put back, else the new one is kept as the temp file, where the loader finds it.
+    /// </summary>
+    private Exception UndoBackupRename(Exception cause, string backupName, string? oldHistory)
+    {
+        try
+        {
+            File.Move(PathOf(backupName), SavePath, overwrite: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SaveCommitException(saveReplaced: false,
+                $"{cause.Message}; {SaveFileName} is missing until the next write: the previous save is {backupName} and the new one "
+                + $"{SaveFileName + TempSuffix}, and the game continues from the newer one at its next start", cause);
+        }
+        _historyByName[SaveFileName] = oldHistory;
+        _historyByName.Remove(backupName);
+        TryDelete(TempPath);
+        try
+        {
+            NativeFileSystem.SyncFolder(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"The previous save was put back as {SaveFileName}, but the folder could not be synced: {e.Message}");
+        }
+        return cause;
     }
 
     /// <summary>

@@ -20,8 +20,11 @@ namespace Gravemint.State;
 /// <see cref="GetCurrentPlayerState"/> and <see cref="GetCurrentCarryoverPlayerState"/>.
 /// <para>
 /// Writing never throws: a write that fails (full disk, read-only folder, no permission) is logged as an
-/// error, leaves the files on disk as they were, and is retried later with a growing pause while the save
-/// stays dirty.
+/// error saying which files hold what, and is retried later with a growing pause while the save stays dirty;
+/// <see cref="WriteProblem"/> tells the player's display about it. Only a save that reads but does not decode is
+/// damaged and moved aside: one that cannot be opened or read (no permission, too many open files, an I/O
+/// error) stays where it is, is never written over, and is read again with a growing pause
+/// (<see cref="ReadProblem"/>) until it reads or the player starts another run.
 /// </para>
 /// </summary>
 public sealed class SaveManager : ManagerBase<SaveManager>
@@ -78,7 +81,21 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     /// <summary>Name of the file the save was recovered from at the last load, or null.</summary>
     public string? RecoveredFrom { get; private set; }
 
+    /// <summary>Why the last write failed (the system's reason, and where the files stand), or null after a good one.</summary>
+    public string? WriteProblem { get; private set; }
+
+    /// <summary>
+    /// Why "Save.RIP" could not be read at the last load (it exists but could not be opened or read), or null. While
+    /// set, nothing is written over it and it is read again now and then.
+    /// </summary>
+    public string? ReadProblem { get; private set; }
+
+    /// <summary>The options file exists but could not be read: the defaults are used and nothing is written over it.</summary>
+    public bool bOptionsUnread { get; private set; }
+
     private double _nextAttempt;
+    private double _nextLoadAttempt;
+    private int _loadFailures;
     private SaveFiles? _files;
 
     private static NarrativeDatabase? Db => GameContext.Database;
@@ -114,6 +131,10 @@ public sealed class SaveManager : ManagerBase<SaveManager>
 
     protected override void OnUpdate()
     {
+        if (ReadProblem is not null && Clock() >= _nextLoadAttempt)
+        {
+            Load();
+        }
         if (bSaveNextFrame && Clock() >= _nextAttempt)
         {
             Save(false);
@@ -134,14 +155,17 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     // --- Loading -----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Reads "Save.RIP". An unreadable one is moved aside and the newest readable copy (an interrupted write's
-    /// temp file or a backup) is continued from; fresh data starts only when nothing reads.
+    /// Reads "Save.RIP". A damaged one (it reads but does not decode) is moved aside and the newest readable copy
+    /// (an interrupted write's temp file or a backup) is continued from; fresh data starts only when nothing reads.
+    /// One that cannot be read at all stays where it is and is read again later (<see cref="ReadProblem"/>).
     /// </summary>
     public void Load()
     {
         var files = Files;
         string path = files.SavePath;
+        bool retry = ReadProblem is not null;
         RecoveredFrom = null;
+        ReadProblem = null;
         bIsLoading = true;
         try
         {
@@ -149,42 +173,44 @@ public sealed class SaveManager : ManagerBase<SaveManager>
             {
                 try
                 {
-                    var data = SaveFiles.ReadSave(path);
+                    var data = files.Read(SaveFiles.SaveFileName);
                     FillMissingLists(data);
                     LocalCopyOfData = data;
                     bLiveStateIsTheRun = false;
                     files.Remember(SaveFiles.SaveFileName, data);
+                    _loadFailures = 0;
+                    if (retry)
+                    {
+                        GameContext.Log.Info($"The save {path} reads again; continuing from it");
+                    }
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+                catch (FileNotFoundException)
                 {
-                    string target = files.FreeName(SaveFiles.SaveFileName, SaveFiles.CorruptSuffix);
-                    GameContext.Log.Error("Failed to load savegame, renaming file to: " + files.PathOf(target));
-                    GameContext.Log.Error(e.Message);
-                    bool movedAside = false;
-                    try
-                    {
-                        files.MoveAside(SaveFiles.SaveFileName);
-                        movedAside = true;
-                    }
-                    catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-                    {
-                        GameContext.Log.Error($"Could not move the unreadable save aside ({moveError.Message}); it stays where it is");
-                    }
-                    if (!Recover(restoreSaveFile: movedAside))
-                    {
-                        StartFreshData();
-                    }
+                    // Gone between the two looks: as if it had never been there.
+                    LoadWithoutSave();
+                }
+                catch (FormatException e)
+                {
+                    MoveAsideAndRecover(files, e);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    CannotRead(path, e);
                 }
             }
-            else if (!Recover(restoreSaveFile: true))
+            else
             {
-                GameContext.Log.Info("No save file found, creating clean save");
-                StartFreshData();
+                LoadWithoutSave();
             }
         }
         finally
         {
             bIsLoading = false;
+        }
+        if (retry && ReadProblem is not null)
+        {
+            // Still unreadable: the menu already knows, nothing to start again.
+            return;
         }
         if (LocalCopyOfData.bNewGamePlusPending)
         {
@@ -193,6 +219,75 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         else
         {
             StartRoutineIfPossible(IntroRoutine());
+        }
+    }
+
+    private void LoadWithoutSave()
+    {
+        if (!Recover(restoreSaveFile: true))
+        {
+            GameContext.Log.Info("No save file found, creating clean save");
+            StartFreshData();
+        }
+    }
+
+    /// <summary>A save that reads but does not decode: moved aside, the newest readable copy continued from.</summary>
+    private void MoveAsideAndRecover(SaveFiles files, FormatException e)
+    {
+        string target = files.FreeName(SaveFiles.SaveFileName, SaveFiles.CorruptSuffix);
+        GameContext.Log.Error("Failed to load savegame, renaming file to: " + files.PathOf(target));
+        GameContext.Log.Error(e.Message);
+        bool movedAside = false;
+        try
+        {
+            string moved = files.MoveAside(SaveFiles.SaveFileName);
+            movedAside = true;
+            if (moved != target)
+            {
+                GameContext.Log.Warning("The damaged save was moved to " + files.PathOf(moved));
+            }
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            GameContext.Log.Error($"Could not move the unreadable save aside ({moveError.Message}); it stays where it is");
+        }
+        if (!Recover(restoreSaveFile: movedAside))
+        {
+            StartFreshData();
+        }
+    }
+
+    /// <summary>
+    /// A save that exists but cannot be opened or read is not damaged as far as anyone can tell: it stays where
+    /// it is, nothing is written over it, and it is read again after a pause that grows to a minute. Meanwhile the
+    /// game starts on fresh data that is not saved, unless the player starts another run.
+    /// </summary>
+    private void CannotRead(string path, Exception e)
+    {
+        _loadFailures++;
+        double delay = Math.Min(MaxRetryDelaySeconds, Math.Pow(2, _loadFailures - 1));
+        _nextLoadAttempt = Clock() + delay;
+        if (_loadFailures == 1 || ReadProblemChanged(e.Message))
+        {
+            GameContext.Log.Error($"Cannot read the save {path} ({e.Message}); it is left where it is and read again in {delay:0} s");
+        }
+        StartFreshData();
+        bLiveStateIsTheRun = false;
+        ReadProblem = e.Message;
+        _lastReadProblem = e.Message;
+    }
+
+    private string? _lastReadProblem;
+
+    private bool ReadProblemChanged(string message) => message != _lastReadProblem;
+
+    /// <summary>The player started a run of their own: the save that did not read is no longer waited for.</summary>
+    private void StopWaitingForUnreadSave()
+    {
+        if (ReadProblem is not null)
+        {
+            GameContext.Log.Warning($"A new run starts while {Files.SavePath} could not be read; its next write keeps that file as a backup");
+            ReadProblem = null;
         }
     }
 
@@ -224,7 +319,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
                 }
                 else
                 {
-                    files.WriteFile(SaveFiles.SaveFileName, File.ReadAllBytes(files.PathOf(name)));
+                    files.WriteFile(SaveFiles.SaveFileName, files.ReadBytes(files.PathOf(name)));
                 }
                 files.Remember(SaveFiles.SaveFileName, data);
             }
@@ -286,6 +381,12 @@ public sealed class SaveManager : ManagerBase<SaveManager>
             GameContext.Log.Error("Save conflict!");
             return false;
         }
+        if (ReadProblem is not null)
+        {
+            GameContext.Log.Error($"Game NOT saved: {Files.SavePath} could not be read, and a save that was not read is never written over");
+            bSaveNextFrame = false;
+            return false;
+        }
         if (!reallyForce && Node?.Engine?.Scenes.ActiveSceneName == MenuSceneName)
         {
             GameContext.Log.Info("Skipping Save since we are in the menu and nothing has changed, really. And if it has, may the gods have mercy on us all.");
@@ -321,7 +422,12 @@ public sealed class SaveManager : ManagerBase<SaveManager>
                 WriteFailed(e);
                 return false;
             }
+            if (ConsecutiveWriteFailures > 0)
+            {
+                GameContext.Log.Info($"The save is written again after {ConsecutiveWriteFailures} failed attempts");
+            }
             ConsecutiveWriteFailures = 0;
+            WriteProblem = null;
             _nextAttempt = 0;
             bSaveNextFrame = false;
             GameContext.Log.Info("Game Saved");
@@ -339,7 +445,14 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         double delay = Math.Min(MaxRetryDelaySeconds, Math.Pow(2, ConsecutiveWriteFailures - 1));
         _nextAttempt = Clock() + delay;
         bSaveNextFrame = true;
-        GameContext.Log.Error($"Game NOT saved: {e.Message} (the previous save is untouched; retrying in {delay:0} s)");
+        // The system's own reason, for the player's display; the log gets the whole story.
+        WriteProblem = e is SaveCommitException { InnerException: { } cause } ? cause.Message : e.Message;
+        GameContext.Log.Error(e switch
+        {
+            SaveCommitException { SaveReplaced: true } => $"Game saved but not safely: {e.Message}; writing it again in {delay:0} s",
+            SaveCommitException => $"Game NOT saved: {e.Message}; retrying in {delay:0} s",
+            _ => $"Game NOT saved: {e.Message} (the previous save is untouched; retrying in {delay:0} s)",
+        });
     }
 
     /// <summary>Refreshes the parts of the save that are copied from elsewhere, just before a write.</summary>
@@ -448,6 +561,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     /// <summary>A new game: new run and carry-over state, authored defaults for every variable.</summary>
     public void ClearSave()
     {
+        StopWaitingForUnreadSave();
         StartFreshData();   // the run in the world is now the new one
         if (GameManager.instance is { } game)
         {
@@ -473,6 +587,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     /// <summary>Begins a new run that keeps the carry-over state, the money and the owned items.</summary>
     public void HandleStartNewGamePlus()
     {
+        StopWaitingForUnreadSave();
         int spawnCounter = LocalCopyOfData.CurrentPlayerState.SpawnCounter;
         LocalCopyOfData.CurrentPlayerState = new PlayerState();
         bLiveStateIsTheRun = true;
@@ -546,6 +661,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     /// <summary>Replaces the save by a newer one (from the cloud), writes it and reads it back.</summary>
     public void OverrideSaveData(SaveData data)
     {
+        StopWaitingForUnreadSave();
         LocalCopyOfData = data;
         FillMissingLists(data);
         data.CurrentPlayerState.LoadGlobalVariableState();
@@ -557,41 +673,73 @@ public sealed class SaveManager : ManagerBase<SaveManager>
 
     // --- Options -----------------------------------------------------------------------------------------
 
+    /// <summary>Writes the options (keeping the file they replace as "OptionsBackup.RIP") and applies them.</summary>
     public void SaveOptions(Options options)
     {
-        try
-        {
-            Files.WriteFile(SaveFiles.OptionsFileName, SaveFileFormat.Encode(SaveSerializer.Serialize(options)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            GameContext.Log.Error($"Options NOT saved: {e.Message}");
-        }
         CurrentOptions = options;
+        if (bOptionsUnread)
+        {
+            GameContext.Log.Error($"Options NOT saved: {Files.PathOf(SaveFiles.OptionsFileName)} could not be read, and it is not written over; the options apply until the game quits");
+        }
+        else
+        {
+            try
+            {
+                Files.WriteFile(SaveFiles.OptionsFileName, SaveFileFormat.Encode(SaveSerializer.Serialize(options)), SaveFiles.OptionsBackupName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                GameContext.Log.Error($"Options NOT saved: {e.Message}");
+            }
+        }
         ApplyOptions();
         GameContext.Log.Info("OPTIONS SAVED");
     }
 
+    /// <summary>
+    /// Reads "Options.RIP". A damaged one is moved aside like a damaged save and the options continue from the
+    /// newest copy that reads (an interrupted write's temp file, then the backup), else from the defaults; one that
+    /// cannot be read at all stays as it is, the defaults apply and nothing is written over it.
+    /// </summary>
     public void LoadOptions()
     {
-        string path = Files.PathOf(SaveFiles.OptionsFileName);
-        if (File.Exists(path))
+        var files = Files;
+        string path = files.PathOf(SaveFiles.OptionsFileName);
+        Options? read = null;
+        bool exists = File.Exists(path);
+        if (exists)
         {
             try
             {
-                CurrentOptions = SaveSerializer.Deserialize<Options>(SaveFileFormat.Decode(File.ReadAllBytes(path)));
-                CurrentOptions.CurrentResolution ??= new ResolutionSerializable();
-                CurrentOptions.StreamChannel ??= "";
-                CurrentOptions.StreamCommandLive ??= "!spare";
-                CurrentOptions.StreamCommandDie ??= "!die";
-                CurrentOptions.CurrentLanguage ??= "en";
-                CurrentOptions.KeyBindings ??= new();
+                read = ReadOptions(files, SaveFiles.OptionsFileName);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            catch (FormatException e)
             {
-                GameContext.Log.Error($"Failed to load options from {path}: {e.Message}");
-                CurrentOptions = new Options();
+                string target = files.FreeName(SaveFiles.OptionsFileName, SaveFiles.CorruptSuffix);
+                GameContext.Log.Error($"Failed to load options from {path} ({e.Message}), renaming file to: {files.PathOf(target)}");
+                try
+                {
+                    files.MoveAside(SaveFiles.OptionsFileName);
+                    exists = false;
+                }
+                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+                {
+                    GameContext.Log.Error($"Could not move the unreadable options aside ({moveError.Message}); they stay where they are");
+                }
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                bOptionsUnread = true;
+                GameContext.Log.Error($"Cannot read the options {path} ({e.Message}); they stay as they are and the defaults apply until the game quits");
+            }
+        }
+        if (read is null && !bOptionsUnread)
+        {
+            read = RecoverOptions(files, restore: !exists);
+        }
+        if (read is not null || bOptionsUnread || exists)
+        {
+            CurrentOptions = read ?? new Options();
             if (!CurrentOptions.HasCheckedForNativeLanguage)
             {
                 InitializeNativeLanguage();
@@ -613,6 +761,54 @@ public sealed class SaveManager : ManagerBase<SaveManager>
             };
         }
         SaveOptions(options);
+    }
+
+    private static Options ReadOptions(SaveFiles files, string name)
+    {
+        var options = SaveSerializer.Deserialize<Options>(SaveFileFormat.Decode(files.ReadBytes(files.PathOf(name))));
+        options.CurrentResolution ??= new ResolutionSerializable();
+        options.StreamChannel ??= "";
+        options.StreamCommandLive ??= "!spare";
+        options.StreamCommandDie ??= "!die";
+        options.CurrentLanguage ??= "en";
+        options.KeyBindings ??= new();
+        return options;
+    }
+
+    /// <summary>The newest copy of the options that reads; with <paramref name="restore"/> it is put back under the options' name.</summary>
+    private static Options? RecoverOptions(SaveFiles files, bool restore)
+    {
+        foreach (string name in new[] { SaveFiles.OptionsFileName + SaveFiles.TempSuffix, SaveFiles.OptionsBackupName })
+        {
+            if (!File.Exists(files.PathOf(name)))
+            {
+                continue;
+            }
+            Options options;
+            try
+            {
+                options = ReadOptions(files, name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                GameContext.Log.Warning($"The options copy {name} is unreadable too: {e.Message}");
+                continue;
+            }
+            GameContext.Log.Warning($"Options continue from {name}, the newest copy that reads");
+            if (restore)
+            {
+                try
+                {
+                    files.WriteFile(SaveFiles.OptionsFileName, files.ReadBytes(files.PathOf(name)));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+                {
+                    GameContext.Log.Warning($"Could not restore {SaveFiles.OptionsFileName} from {name}: {e.Message}");
+                }
+            }
+            return options;
+        }
+        return null;
     }
 
     public void ApplyOptions() => OptionsApplied?.Invoke(CurrentOptions);

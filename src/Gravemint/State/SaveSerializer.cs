@@ -208,6 +208,13 @@ public static class SaveSerializer
         {
             throw new FormatException("not valid JSON: " + e.Message, e);
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or OverflowException
+                                      or TargetInvocationException or MissingMethodException or InvalidCastException)
+        {
+            // Whatever a well-formed but strange file makes the reader stumble over (a name that is not valid
+            // UTF-8, a number out of range), the file does not read.
+            throw new FormatException(e.Message, e);
+        }
     }
 
     private static object ReadObject(JsonElement e, Type type, string path, SaveReadReport report)
@@ -220,7 +227,7 @@ public static class SaveSerializer
         {
             if (typeName.ValueKind != JsonValueKind.String || typeName.GetString() != type.Name)
             {
-                throw new FormatException($"{Where(path)} holds a {typeName} where a {type.Name} was expected");
+                throw new FormatException($"{Where(path)} holds a {Shown(typeName)} where a {type.Name} was expected");
             }
         }
         else if (path.Length == 0)
@@ -448,16 +455,16 @@ public static class SaveSerializer
 
     private static string Where(string path) => path.Length == 0 ? "the file" : path;
 
-    private static FormatException Mismatch(string path, Type type, JsonElement e)
+    private static FormatException Mismatch(string path, Type type, JsonElement e) =>
+        new($"{Where(path)}: {Shown(e)} is not a {TypeName(type)}");
+
+    /// <summary>A value as a message shows it: short, on one line.</summary>
+    private static string Shown(JsonElement e) => e.ValueKind switch
     {
-        string shown = e.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "a list",
-            _ => e.GetRawText() is { Length: > 40 } raw ? raw[..40] + "..." : e.GetRawText(),
-        };
-        return new FormatException($"{Where(path)}: {shown} is not a {TypeName(type)}");
-    }
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        _ => e.GetRawText() is { Length: > 40 } raw ? raw[..40] + "..." : e.GetRawText(),
+    };
 
     private static string TypeName(Type type) =>
         type.IsGenericType ? type.Name[..type.Name.IndexOf('`')] + "<" + string.Join(", ", type.GetGenericArguments().Select(TypeName)) + ">" : type.Name;

@@ -250,4 +250,37 @@ public sealed class IntroControllerTests
         Assert.Equal(Gravemint.Building.EScene.Comic, game.Player.LastOpenScene);
         Assert.Equal(properly, game.Db.GetBool("game.finished"));
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Every_menu_button_lies_on_the_screen_without_overlapping_the_next(bool started, bool pause)
+    {
+        using var game = MenuGame.Start();
+        if (started)
+        {
+            game.Carryover.SetGameStarted(true);
+            game.Carryover.SetNewGamePlusEnabled(true);
+            game.Menu.RefreshContinueButton();
+            game.Menu.InitIntroController();
+        }
+        if (pause)
+        {
+            game.Menu.Hide(true);
+            game.Engine.Scenes.LoadScene("Game");
+            Assert.True(game.RunUntil(() => game.Scene == "Game", 10));
+            game.Menu.Toggle();
+        }
+        game.Host.Run(2);
+        var rects = game.Menu.VisibleButtons().Select(b => b.ScreenRect).OrderBy(r => r.Y).ToList();
+        Assert.True(rects.Count >= 3);
+        float previousBottom = 0f;
+        foreach (var r in rects)
+        {
+            Assert.True(r.Y >= 0f && r.Y + r.Height <= 1080f, $"a button at {r} leaves the screen");
+            Assert.True(r.Y >= previousBottom - 0.5f, $"the button at {r} overlaps the one above");
+            previousBottom = r.Y + r.Height;
+        }
+    }
 }

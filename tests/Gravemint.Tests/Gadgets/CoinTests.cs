@@ -53,6 +53,24 @@ public sealed class CoinTests
     }
 
     [Fact]
+    public void A_coin_flipping_as_the_desk_is_left_lands_at_once_and_flips_again_on_return()
+    {
+        using var d = GadgetDesk.Start();
+        var coin = DecisionCoin.instance!;
+        var start = coin.Node.WorldPosition;
+        coin.Interact();
+        d.Seconds(0.3f);
+        Assert.True(coin.bIsSpinning);
+        d.GoTo(Gravemint.Building.EScene.Elevator);
+        Assert.False(coin.bIsSpinning);
+        Assert.Equal(start.Y, coin.Node.WorldPosition.Y, 3);
+        Assert.Equal(Vector2.One, coin.Node.LocalScale);
+        d.GoTo(Gravemint.Building.EScene.Desktop);
+        coin.Interact();
+        Assert.True(coin.bIsSpinning);
+    }
+
+    [Fact]
     public void A_salary_coin_turns_an_odd_number_of_times_and_the_decision_coin_three_to_eight()
     {
         using var d = GadgetDesk.Start();

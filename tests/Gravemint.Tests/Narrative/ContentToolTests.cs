@@ -152,4 +152,87 @@ public sealed class ContentToolTests : IDisposable
         Assert.DoesNotContain(result.Diagnostics, d => d.Code is "W401" or "W402" || (d.Code == "W403" && d.Message.StartsWith("es:", StringComparison.Ordinal)));
         Assert.Equal("Dos.", result.Database!.Localization.Find("es", "d.b"));
     }
+
+    [Fact]
+    public void CheckPrintsHowFarEachLanguageIsAndStrictModeFailsOnMissingOrStaleRows()
+    {
+        string dir = NarrativeFixture.WithGameSchema()
+            .Speakers("fate")
+            .File("flows/a.flow", "dialogue d\n  FATE: One. #a\n  FATE: Two. #b\n")
+            .Translations("es", $"d.a: {{hash: {NameHash.TextHash("One.")}, text: Uno.}}\nd.b: {{hash: 12345678, text: Dos viejo.}}\n")
+            .WriteTo(Path.Combine(root, "content"));
+        var (exit, output, _) = Run("check", dir);
+        Assert.True(exit == 0, output);
+        Assert.Contains("translations: es: 1 of 3 translated, 1 stale, 1 missing", output);
+        Assert.Contains("translations: ru: 0 of 3 translated, 0 stale, 3 missing", output);
+
+        (exit, output, _) = Run("check", dir, "--strict-translations");
+        Assert.Equal(1, exit);
+        Assert.Contains(dir + "/translations/es.yaml:2: E401 stale", output);
+        Assert.Contains(dir + "/translations/es.yaml:1: E403 es: 1 of 3", output);
+    }
+
+    [Fact]
+    public void CheckCallsALineWithoutATagAnError()
+    {
+        string dir = NarrativeFixture.WithGameSchema()
+            .Speakers("fate")
+            .File("flows/a.flow", "dialogue d\n  FATE: One. #a\n  FATE: No key yet.\n")
+            .WriteTo(Path.Combine(root, "content"));
+        var (exit, output, _) = Run("check", dir);
+        Assert.Equal(1, exit);
+        Assert.Contains(dir + "/flows/a.flow:3: E505 line without a tag", output);
+    }
+
+    [Fact]
+    public void ExportWritesTheMissingRowsOfAnAreaIntoItsOwnFileOnce()
+    {
+        string dir = NarrativeFixture.WithGameSchema()
+            .Speakers("fate")
+            .File("flows/week1/a.flow", "dialogue d\n  FATE: One. #a\n  FATE: Two. #b\n")
+            .File("flows/week2/b.flow", "dialogue e\n  FATE: Three. #a\n")
+            .File("translations/areas.yaml", "week1: [flows/week1/]\nweek2: [flows/week2/]\n")
+            .File("translations/tr/week1.yaml", $"d.a: {{hash: {NameHash.TextHash("One.")}, text: Bir.}}\n")
+            .WriteTo(Path.Combine(root, "content"));
+        var (exit, output, err) = Run("export", "tr", dir, "--area", "week1", "--write");
+        Assert.True(exit == 0, err);
+        Assert.Contains("# --- week1: 1 of 2 rows missing or stale; they go in translations/tr/week1.yaml", output);
+        Assert.DoesNotContain("e.a", output);
+        string file = Path.Combine(dir, "translations/tr/week1.yaml");
+        string written = File.ReadAllText(file);
+        Assert.Contains($"\"d.b\": {{hash: {NameHash.TextHash("Two.")}, text: \"\"}}", written);
+
+        // Run again: the row is there, waiting for its text, and is not written twice.
+        (exit, output, _) = Run("export", "tr", dir, "--area", "week1", "--write");
+        Assert.Equal(0, exit);
+        Assert.Contains("# waiting at translations/tr/week1.yaml:", output);
+        Assert.Equal(written, File.ReadAllText(file));
+
+        File.WriteAllText(file, written.Replace("text: \"\"", "text: \"İki.\""));
+        var result = ContentCompiler.Compile(ContentSources.Read(dir));
+        Assert.Equal("İki.", result.Database!.Localization.Find("tr", "d.b"));
+        Assert.Equal(2, Run("export", "tr", dir, "--area", "nowhere").Exit);
+    }
+
+    [Fact]
+    public void ComicTextsNeedKeysAndEveryKeyTheAssetsNameNeedsItsEnglish()
+    {
+        string dir = NarrativeFixture.WithGameSchema()
+            .Translations("en", "General.Comic.One: One.\n")
+            .WriteTo(Path.Combine(root, "content"));
+        Directory.CreateDirectory(Path.Combine(root, "assets", "comics"));
+        File.WriteAllText(Path.Combine(root, "assets", "comics", "c.yaml"), """
+            lines:
+              - panels:
+                  - balloons:
+                      - { picture: comic/b, key: General.Comic.One }
+                      - { picture: comic/b, text: "Untranslatable." }
+                      - { picture: comic/b, key: General.Comic.Two }
+            """);
+        var (exit, output, _) = Run("check", dir);
+        Assert.Equal(1, exit);
+        Assert.Contains("assets/comics/c.yaml:5: E700 a comic text without a translation key", output);
+        Assert.Contains("assets/comics/c.yaml:6: E701 the text key 'General.Comic.Two' has no English text", output);
+        Assert.DoesNotContain("'General.Comic.One'", output);
+    }
 }

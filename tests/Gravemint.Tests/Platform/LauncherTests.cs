@@ -2,7 +2,7 @@ using Gravemint.Cli;
 
 namespace Gravemint.Tests.Platform;
 
-public class LauncherTests
+public class LauncherTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
@@ -71,5 +71,58 @@ public class LauncherTests
         var err = new StringWriter();
         Assert.Equal(2, GameLauncher.Run(["--headless", "--replay", script, "--data-dir", dir], TextWriter.Null, err));
         Assert.Contains("in.txt:1:", err.ToString());
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "not a regular file")]
+    [InlineData("fifo", "not a regular file")]
+    public async Task A_replay_that_is_no_regular_file_is_refused_rather_than_waited_on(string file, string message)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (file == "fifo")
+        {
+            file = Path.Combine(dir, "script.fifo");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file]);
+            mkfifo.WaitForExit();
+        }
+        var err = new StringWriter();
+        int code = await Task.Run(() => GameLauncher.Run(["--headless", "--replay", file, "--data-dir", dir], TextWriter.Null, err)).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(2, code);
+        Assert.Contains(file + ": " + message, err.ToString());
+    }
+
+    [Fact]
+    public void A_recording_on_a_disk_that_fills_stops_and_the_game_ends_normally()
+    {
+        using var disk = TinyDisk.TryCreate(output.WriteLine);
+        if (disk is null)
+        {
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string script = Path.Combine(dir, "in.txt");
+        // A move on every frame: far more lines than the disk takes.
+        File.WriteAllLines(script, Enumerable.Range(1, 6000).Select(i => $"{i} move screen {i % 1900} {i % 1000}"));
+        string record = Path.Combine(disk.Path, "out.txt");
+
+        Assert.Equal(0, GameLauncher.Run(["--headless", "--replay", script, "--record", record, "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        Assert.Contains("recording stopped, the game goes on", File.ReadAllText(Path.Combine(dir, "Logs", "Gravemint.log")));
+        Assert.StartsWith("# Gravemint input script", File.ReadAllText(record));
+    }
+
+    [Fact]
+    public void A_game_started_on_a_full_disk_plays_on()
+    {
+        using var disk = TinyDisk.TryCreate(output.WriteLine);
+        if (disk is null)
+        {
+            return;
+        }
+        disk.Fill();
+        var err = new StringWriter();
+        int code = GameLauncher.Run(["--headless", "--scene", "desk", "--frames", "900", "--data-dir", disk.Path], TextWriter.Null, err);
+        Assert.True(code == 0, err.ToString());
     }
 }

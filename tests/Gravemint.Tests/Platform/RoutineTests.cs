@@ -166,10 +166,12 @@ public class RoutineTests
         var (host, scene) = TestHost.WithScene();
         var node = scene.CreateNode("Thrower");
         int ticks = 0;
+        // The exception comes from inside the runtime: the log must still lead to the game's frame below it.
+        static int IndexIntoNothing() => new List<int>()[3];
         IEnumerator Bad()
         {
             yield return null;
-            throw new InvalidOperationException("boom");
+            IndexIntoNothing();
         }
         IEnumerator Good()
         {
@@ -184,7 +186,8 @@ public class RoutineTests
         host.Run(5);
         Assert.False(bad.IsRunning);
         Assert.True(ticks >= 5);
-        Assert.Contains(host.Engine.Log.Lines, l => l.Contains("ERROR") && l.Contains("'Thrower'") && l.Contains("boom"));
+        Assert.Contains(host.Engine.Log.Lines, l => l.Contains("ERROR") && l.Contains("'Thrower'") && l.Contains("ArgumentOutOfRangeException")
+                                                    && l.Contains(nameof(IndexIntoNothing)));
     }
 
     [Fact]

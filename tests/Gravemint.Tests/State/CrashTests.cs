@@ -196,7 +196,7 @@ public partial class CrashTests(ITestOutputHelper output)
     [InlineData("fsync", 1, "EIO")]
     [InlineData("pwrite64", 1, "ENOSPC")]
     [InlineData("openat", 2, "EACCES")]
-    [InlineData("ftruncate", 1, "EROFS")]
+    [InlineData("unlink", 1, "EIO")]
     [InlineData("link", 1, "ENOSPC")]
     [InlineData("rename", 1, "EIO")]
     public void AFailingSystemCallLeavesTheFilesAsTheyWere(string call, int nth, string error)
@@ -218,5 +218,87 @@ public partial class CrashTests(ITestOutputHelper output)
         Assert.True(code == 1 && text.Contains("failed 4"), $"the write did not report its failure: {text}");
         Assert.Equal(before, saves.Snapshot());
         AssertWhole(dir, 3, $"{call} failing with {error}");
+    }
+
+    /// <summary>Runs the game's command under strace with the injected faults (separated by ';'); returns its exit code and output.</summary>
+    private static (int Code, string Text) Faulted(string dir, string faults, params string[] command) =>
+        Run(Start("strace", ["-f", "-qq", .. PathFilters(dir), "-o", "/dev/null", .. faults.Split(';').SelectMany(f => new[] { "-e", f }),
+            Dotnet, GameDll, "save", .. command]));
+
+    /// <summary>The first open of a good save fails for a reason that is not damage: it stays, and reads the next time.</summary>
+    [Theory]
+    [InlineData("EACCES")]
+    [InlineData("EMFILE")]
+    [InlineData("EIO")]
+    public void AnAccessErrorOnOpeningTheSaveLeavesItWhereItIs(string error)
+    {
+        if (!HasStrace())
+        {
+            output.WriteLine("skipped: strace is not installed");
+            return;
+        }
+        using var root = new TempFolder();
+        string dir = Path.Combine(root.Path, "data");
+        Assert.Equal(0, Run(Start(Dotnet, GameDll, "save", "torture", dir, "--count", "3")).Code);
+        var saves = new TempFolder(dir);
+        var before = saves.Snapshot();
+
+        var (code, text) = Faulted(dir, $"inject=openat:error={error}:when=1", "verify", dir);
+
+        Assert.True(code == 4 && text.Contains("cannot read:"), $"the save was not reported unreadable: {text}");
+        Assert.Contains("it is left where it is", text);
+        Assert.Equal(before, saves.Snapshot());
+        AssertWhole(dir, 3, "the next start");
+    }
+
+    /// <summary>A write that fails after the files changed says where the saves are now, and the next start finds the newest.</summary>
+    [Theory]
+    [InlineData("hard links", "inject=fsync:error=EIO:when=2", "Game saved but not safely", 4)]
+    [InlineData("no hard links", "inject=rename:error=EIO:when=2", "the previous save is untouched", 3)]
+    [InlineData("no hard links", "inject=rename:error=EIO:when=2+;inject=link:error=EIO", "Save.RIP is missing until the next write: the previous save is SaveBackup_Day2.RIP and the new one Save.RIPtemp", 4)]
+    public void AWriteThatFailsHalfWaySaysWhatHappened(string links, string fault, string message, int loaded)
+    {
+        if (!HasStrace())
+        {
+            output.WriteLine("skipped: strace is not installed");
+            return;
+        }
+        using var root = new TempFolder();
+        string dir = Path.Combine(root.Path, "data");
+        string[] linkOption = links == "hard links" ? [] : ["--no-hard-links"];
+        Assert.Equal(0, Run(Start(Dotnet, [GameDll, "save", "torture", dir, "--count", "3", .. linkOption])).Code);
+        byte[] previous = File.ReadAllBytes(Path.Combine(dir, "Saves", "Save.RIP"));
+
+        var (code, text) = Faulted(dir, fault, ["torture", dir, "--count", "1", .. linkOption]);
+
+        Assert.True(code == 1 && text.Contains("failed 4"), $"the write did not report its failure: {text}");
+        Assert.Contains(message, text);
+        if (loaded == 3)
+        {
+            Assert.Equal(previous, File.ReadAllBytes(Path.Combine(dir, "Saves", "Save.RIP")));
+        }
+        var (_, verified) = Run(Start(Dotnet, GameDll, "save", "verify", dir));
+        Assert.StartsWith($"loaded {loaded}", verified);
+    }
+
+    [Fact]
+    public void ADamagedSaveMovedAsideIsReportedMovedEvenWhenTheFolderSyncFails()
+    {
+        if (!HasStrace())
+        {
+            output.WriteLine("skipped: strace is not installed");
+            return;
+        }
+        using var root = new TempFolder();
+        string dir = Path.Combine(root.Path, "data");
+        Assert.Equal(0, Run(Start(Dotnet, GameDll, "save", "torture", dir, "--count", "3")).Code);
+        File.WriteAllText(Path.Combine(dir, "Saves", "Save.RIP"), "damaged");
+
+        var (code, text) = Faulted(dir, "inject=fsync:error=EIO:when=1", "verify", dir);
+
+        Assert.Equal(0, code);
+        Assert.Contains("Moved Save.RIP to Save.RIP_CORRUPT, but the folder could not be synced", text);
+        Assert.DoesNotContain("Could not move", text);
+        Assert.Equal("damaged", File.ReadAllText(Path.Combine(dir, "Saves", "Save.RIP_CORRUPT")));
     }
 }

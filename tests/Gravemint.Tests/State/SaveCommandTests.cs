@@ -57,18 +57,70 @@ public class SaveCommandTests
         Assert.Contains("unknown fields (1, ignored): Retired", output);
     }
 
+    private static byte[] Sealed(byte[] body) => SaveFileFormat.Encode(body);
+
+    /// <summary>Files no reader should take, with a piece of what the one line about each must say.</summary>
+    public static TheoryData<string, string> Malformed => new()
+    {
+        { "torn", "torn or truncated" },
+        { "type-number", "no object named" },
+        { "type-object", "no object named" },
+        { "name-not-utf8", "unreadable" },
+        { "deep", "not valid JSON" },
+        { "missing", "nothing.RIP" },
+        { "folder", "not a regular file" },
+        { "dev-zero", "not a regular file" },
+        { "fifo", "not a regular file" },
+    };
+
+    private static string MalformedFile(TempFolder folder, string kind)
+    {
+        byte[] good = SaveFiles.EncodeSave(new SaveData());
+        switch (kind)
+        {
+            case "torn": return Write(folder, "torn.RIP", good[..^10]);
+            case "type-number": return Write(folder, "t.RIP", Sealed("""{"$type":7}"""u8.ToArray()));
+            case "type-object": return Write(folder, "t.RIP", Sealed("""{"$type":{"a":1},"CurrentPlayerState":{}}"""u8.ToArray()));
+            case "name-not-utf8": return Write(folder, "n.RIP", Sealed([.. "{\"$type\":\"Options\",\""u8, 0xC3, 0x28, .. "\":1}"u8]));
+            case "deep": return Write(folder, "d.RIP", Sealed(Encoding.ASCII.GetBytes("{\"$type\":\"SaveData\",\"x\":" + new string('[', 5000) + new string(']', 5000) + "}")));
+            case "missing": return folder.File("nothing.RIP");
+            case "folder": Directory.CreateDirectory(folder.File("dir.RIP")); return folder.File("dir.RIP");
+            case "dev-zero": return "/dev/zero";
+            default:
+                Directory.CreateDirectory(folder.Saves);
+                string fifo = folder.File("fifo.RIP");
+                using (var p = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+                {
+                    p.WaitForExit();
+                }
+                return fifo;
+        }
+    }
+
     [Theory]
-    [InlineData("show")]
-    [InlineData("check")]
-    public void AnUnreadableOrMissingFileExitsWithOne(string verb)
+    [MemberData(nameof(Malformed))]
+    public async Task EveryMalformedFileIsReportedInOneLineWithExitCodeOne(string kind, string said)
     {
         using var folder = new TempFolder();
-        byte[] good = SaveFiles.EncodeSave(new SaveData());
-        string torn = Write(folder, "torn.RIP", good[..^10]);
-        Assert.Equal(1, Run(verb, torn).Code);
-        Assert.Contains("torn or truncated", Run(verb, torn).Err);
-        Assert.Equal(1, Run(verb, folder.File("nothing.RIP")).Code);
-        Assert.Equal(1, Run(verb, "--data-dir", folder.Path).Code);
+        string file = MalformedFile(folder, kind);
+        foreach (string verb in new[] { "show", "check" })
+        {
+            var (code, output, err) = await Task.Run(() => Run(verb, file)).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith(file + ": unreadable: ", line);
+            Assert.Contains(said, line);
+        }
+    }
+
+    [Fact]
+    public void WithoutAFileTheDataFoldersSaveIsRead()
+    {
+        using var folder = new TempFolder();
+        Assert.Equal(1, Run("check", "--data-dir", folder.Path).Code);
+        Write(folder, "Save.RIP", SaveFiles.EncodeSave(new SaveData()));
+        Assert.Equal(0, Run("check", "--data-dir", folder.Path).Code);
     }
 
     [Theory]

@@ -152,6 +152,93 @@ public class SaveManagerTests
         Assert.Equal(new[] { "Save.RIP", "SaveBackup_Day1.RIP", "SaveBackup_Day1.RIP_CORRUPT", "Save.RIP_CORRUPT" }.Order(StringComparer.Ordinal), folder.Names());
     }
 
+    /// <summary>Errors of opening or reading a file that say nothing about its contents.</summary>
+    public static TheoryData<string> AccessErrors => new() { "EACCES", "EMFILE", "EIO" };
+
+    private static Exception AccessError(string kind, string path) => kind switch
+    {
+        "EACCES" => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+        "EMFILE" => new IOException("Too many open files : '" + path + "'", 24),
+        _ => new IOException("Input/output error : '" + path + "'", 5),
+    };
+
+    /// <summary>A folder with a good save (2 coin flips) and an older backup (1); reading "Save.RIP" fails while <paramref name="failing"/> says so.</summary>
+    private static SaveWorld WorldWithUnreadableSave(TempFolder folder, string kind, Func<bool> failing)
+    {
+        Put(folder, "SaveBackup_Day1.RIP", SaveBytes(1));
+        Put(folder, "Save.RIP", SaveBytes(2));
+        var w = new SaveWorld(folder);
+        w.Save.Files.ReadBytes = path => failing() && Path.GetFileName(path) == "Save.RIP" ? throw AccessError(kind, path) : SaveFiles.ReadFileBytes(path);
+        return w.Start();
+    }
+
+    [Theory]
+    [MemberData(nameof(AccessErrors))]
+    public void ASaveThatCannotBeReadStaysWhereItIsIsNotWrittenOverAndIsReadAgain(string kind)
+    {
+        using var folder = new TempFolder();
+        bool failing = true;
+        using var w = WorldWithUnreadableSave(folder, kind, () => failing);
+        int menus = 0;
+        w.Save.IntroReady += () => menus++;
+        var before = folder.Snapshot();
+
+        Assert.NotNull(w.Save.ReadProblem);
+        Assert.True(w.World.Logged("Cannot read the save " + folder.File("Save.RIP")));
+        Assert.False(w.World.Logged("Failed to load savegame"));
+        Assert.Null(w.Save.RecoveredFrom);
+        w.ChangeAndSave(7);
+        w.Now += 1.5;
+        w.Frame();
+        Assert.Equal(before, folder.Snapshot());
+
+        failing = false;
+        w.Now += SaveManager.MaxRetryDelaySeconds;
+        w.Frame();
+        w.Frame();
+        w.Frame();
+        Assert.Null(w.Save.ReadProblem);
+        Assert.Equal(2, w.Data.LatestFinishedPlayerState.AmountOfCoinFlips);
+        Assert.True(menus >= 1, "the menu was not told that the save reads again");
+        Assert.Equal(before, folder.Snapshot());
+    }
+
+    [Theory]
+    [MemberData(nameof(AccessErrors))]
+    public void ANewRunWhileTheSaveCannotBeReadKeepsItsBytes(string kind)
+    {
+        using var folder = new TempFolder();
+        using var w = WorldWithUnreadableSave(folder, kind, () => true);
+        byte[] unread = File.ReadAllBytes(folder.File("Save.RIP"));
+        w.Save.ClearSave();
+        w.ChangeAndSave(5);
+
+        Assert.Null(w.Save.ReadProblem);
+        Assert.Equal(5, SaveWorld.CoinFlipsIn(folder.File("Save.RIP")));
+        Assert.Contains(folder.Snapshot().Values, bytes => bytes.SequenceEqual(unread));
+    }
+
+    /// <summary>A link planted at a temp file's name, pointing at a file of someone else's.</summary>
+    [Theory]
+    [InlineData("Save.RIPtemp")]
+    [InlineData("Options.RIPtemp")]
+    [InlineData("OptionsBackup.RIPtemp")]
+    public void ALinkAtATempNameIsNeverWrittenThrough(string name)
+    {
+        using var w = new SaveWorld().Start();
+        w.Save.SaveOptions(new Options());
+        string target = Path.Combine(w.Folder.Path, "precious.txt");
+        File.WriteAllText(target, "precious");
+        File.CreateSymbolicLink(w.Folder.File(name), target);
+
+        w.ChangeAndSave(3);
+        w.Save.SaveOptions(new Options { VolumeMusic = 0.5f });
+
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.Equal(3, SaveWorld.CoinFlipsIn(w.Folder.File("Save.RIP")));
+        Assert.Equal(0.5f, OptionsIn(w.Folder, "Options.RIP").VolumeMusic);
+    }
+
     // --- Writing -----------------------------------------------------------------------------------------
 
     [Fact]
@@ -416,21 +503,59 @@ public class SaveManagerTests
         Assert.Equal(code, w.Save.CurrentOptions.CurrentLanguageCode);
     }
 
-    [Fact]
-    public void AnUnreadableOptionsFileGivesTheDefaultsAndStaysUntouched()
+    private static Options OptionsIn(TempFolder folder, string name) =>
+        SaveSerializer.Deserialize<Options>(SaveFileFormat.Decode(File.ReadAllBytes(folder.File(name))));
+
+    /// <summary>Damaged options files: garbage, and two that pass the checksum but hold what no options reader takes.</summary>
+    public static TheoryData<string, byte[], bool> DamagedOptions => new()
+    {
+        { "garbage", Garbage, false },
+        { "garbage, with a backup", Garbage, true },
+        { "a root $type that is no text", SaveFileFormat.Encode(Encoding.UTF8.GetBytes("""{"$type":7,"VolumeMusic":0.5}""")), false },
+        { "a member name that is not UTF-8", SaveFileFormat.Encode([.. "{\"$type\":\"Options\",\""u8, 0xC3, 0x28, .. "\":1}"u8]), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedOptions))]
+    public void DamagedOptionsAreMovedAsideAndTheNewestCopyThatReadsIsUsed(string what, byte[] damaged, bool withBackup)
     {
         using var w = new SaveWorld();
-        Put(w.Folder, "Options.RIP", Garbage);
+        if (withBackup)
+        {
+            // Two writes: the second keeps the first as the backup.
+            w.Save.SaveOptions(new Options { VolumeMusic = 0.25f, HasCheckedForNativeLanguage = true });
+            w.Save.SaveOptions(new Options { VolumeMusic = 0.5f, HasCheckedForNativeLanguage = true });
+            Assert.Equal(0.25f, OptionsIn(w.Folder, "OptionsBackup.RIP").VolumeMusic);
+        }
+        Put(w.Folder, "Options.RIP", damaged);
         bool applied = false;
         w.Save.OptionsApplied += _ => applied = true;
+        w.Save.LoadOptions();
+
+        Assert.True(applied, what);
+        Assert.Equal(damaged, File.ReadAllBytes(w.Folder.File("Options.RIP_CORRUPT")));
+        Assert.True(w.World.Logged("Failed to load options from " + w.Folder.File("Options.RIP")), what);
+        Assert.Equal(withBackup ? 0.25f : 1f, w.Save.CurrentOptions.VolumeMusic);
+        // The options file reads again: the copy put back, or the defaults.
+        Assert.Equal(withBackup ? 0.25f : 1f, OptionsIn(w.Folder, "Options.RIP").VolumeMusic);
+    }
+
+    [Fact]
+    public void OptionsThatCannotBeReadStayAsTheyAreAndAreNotWrittenOver()
+    {
+        using var w = new SaveWorld();
+        byte[] good = SaveFileFormat.Encode(SaveSerializer.Serialize(new Options { VolumeMusic = 0.25f }));
+        Put(w.Folder, "Options.RIP", good);
+        w.Save.Files.ReadBytes = path => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
         w.Save.CultureName = () => "es-ES";
         w.Save.LoadOptions();
-        Assert.True(applied);
-        Assert.Equal(1f, w.Save.CurrentOptions.VolumeMaster);
-        Assert.True(w.World.Logged("Failed to load options"));
-        Assert.True(w.World.Logged("OPTIONS LOADED"));
-        // The language detection that follows writes the options again, through the temp file.
-        Assert.Equal(ESupportedLanguageCode.es, SaveSerializer.Deserialize<Options>(SaveFileFormat.Decode(File.ReadAllBytes(w.Folder.File("Options.RIP")))).CurrentLanguageCode);
+
+        Assert.True(w.World.Logged("Cannot read the options"));
+        Assert.Equal(1f, w.Save.CurrentOptions.VolumeMusic);
+        w.Save.SaveOptions(new Options { VolumeMusic = 0.75f });
+        Assert.Equal(0.75f, w.Save.CurrentOptions.VolumeMusic);
+        Assert.Equal(good, File.ReadAllBytes(w.Folder.File("Options.RIP")));
+        Assert.Equal(["Options.RIP"], Directory.GetFiles(w.Folder.Saves).Select(Path.GetFileName));
     }
 
     // --- Ownership ---------------------------------------------------------------------------------------

@@ -17,6 +17,9 @@ namespace Gravemint.Desk.Portraits;
 /// </summary>
 public sealed partial class PortraitGenerator
 {
+    /// <summary>Asset path prefix of the parts (read as text, never drawn as pictures of their own).</summary>
+    public const string PartsFolder = "portraits/parts/";
+
     /// <summary>Size of a portrait in design pixels: the photo window of the profile document.</summary>
     public const int Width = 180;
     public const int Height = 216;
@@ -319,7 +322,8 @@ public sealed partial class PortraitGenerator
             var deserializer = new DeserializerBuilder()
                 .WithNamingConvention(HyphenatedNamingConvention.Instance)
                 .Build();
-            return deserializer.Deserialize<PortraitData?>(text) ?? new PortraitData();
+            var parser = new Platform.Core.DepthLimitedParser(new YamlDotNet.Core.Parser(new StringReader(text)));
+            return deserializer.Deserialize<PortraitData?>(parser) ?? new PortraitData();
         }
         catch (YamlException e)
         {

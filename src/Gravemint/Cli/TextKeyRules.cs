@@ -1,0 +1,108 @@
+using System.Text.RegularExpressions;
+using Gravemint.Narrative;
+using Gravemint.Narrative.Diagnostics;
+using YamlDotNet.RepresentationModel;
+
+namespace Gravemint.Cli;
+
+/// <summary>
+/// Texts the game shows from its assets rather than from the content: every comic balloon is named by a
+/// translation key (E700: a balloon with a text but no key, which no translation could reach), and every key the
+/// comics and the scene settings name has an English text (E701); every achievement of the catalogue its title and description
+/// ("General.Achievement." + id + ".Title" / ".Description", E703).
+/// </summary>
+public static partial class TextKeyRules
+{
+    [GeneratedRegex(@"^General\.[A-Za-z0-9_.\-]+[A-Za-z0-9_]$")]
+    private static partial Regex KeyRegex();
+
+    public static IEnumerable<Diagnostic> Check(NarrativeDatabase db, string? assetsRoot)
+    {
+        if (assetsRoot is null) yield break;
+        foreach (var d in CheckAchievements(db, Path.Combine(assetsRoot, "online", "achievements.json"))) yield return d;
+        foreach (var folder in new[] { "comics", "scenes" })
+        {
+            string dir = Path.Combine(assetsRoot, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*.yaml").Order(StringComparer.Ordinal))
+            {
+                string shown = "../assets/" + folder + "/" + Path.GetFileName(file);
+                YamlNode? root;
+                try
+                {
+                    var stream = new YamlStream();
+                    stream.Load(new StringReader(File.ReadAllText(file)));
+                    root = stream.Documents.Count > 0 ? stream.Documents[0].RootNode : null;
+                }
+                catch (Exception e) when (e is YamlDotNet.Core.YamlException or IOException)
+                {
+                    continue; // the scene and comic loaders report broken files themselves
+                }
+                if (root is null) continue;
+                foreach (var d in Walk(root, shown, folder == "comics", db)) yield return d;
+            }
+        }
+    }
+
+    private static IEnumerable<Diagnostic> CheckAchievements(NarrativeDatabase db, string file)
+    {
+        if (!File.Exists(file)) yield break;
+        System.Text.Json.JsonDocument doc;
+        try
+        {
+            doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException)
+        {
+            yield break; // the achievements screen reports a broken catalogue itself
+        }
+        using (doc)
+        {
+            if (!doc.RootElement.TryGetProperty("achievements", out var list) || list.ValueKind != System.Text.Json.JsonValueKind.Array) yield break;
+            foreach (var a in list.EnumerateArray())
+            {
+                string id = a.TryGetProperty("id", out var v) ? v.GetString() ?? "" : "";
+                foreach (var part in new[] { ".Title", ".Description" })
+                {
+                    string key = "General.Achievement." + id + part;
+                    if (id.Length > 0 && db.Localization.Find("en", key) is null)
+                    {
+                        yield return new Diagnostic("../assets/online/achievements.json", 1, "E703", DiagnosticSeverity.Error,
+                            $"the achievement '{id}' has no text '{key}' in translations/en.yaml");
+                    }
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<Diagnostic> Walk(YamlNode node, string file, bool comic, NarrativeDatabase db)
+    {
+        switch (node)
+        {
+            case YamlScalarNode { Value: { } value } s when KeyRegex().IsMatch(value):
+                if (db.Localization.Find("en", value) is null)
+                {
+                    yield return new Diagnostic(file, (int)s.Start.Line, "E701", DiagnosticSeverity.Error,
+                        $"the text key '{value}' has no English text (add it to content/translations/en.yaml)");
+                }
+                break;
+            case YamlMappingNode map:
+                if (comic && map.Children.ContainsKey(new YamlScalarNode("text")) && !map.Children.ContainsKey(new YamlScalarNode("key")))
+                {
+                    yield return new Diagnostic(file, (int)map.Start.Line, "E700", DiagnosticSeverity.Error,
+                        "a comic text without a translation key: write its English in content/translations/en.yaml and name it here with 'key:'");
+                }
+                foreach (var (_, v) in map.Children)
+                {
+                    foreach (var d in Walk(v, file, comic, db)) yield return d;
+                }
+                break;
+            case YamlSequenceNode seq:
+                foreach (var c in seq.Children)
+                {
+                    foreach (var d in Walk(c, file, comic, db)) yield return d;
+                }
+                break;
+        }
+    }
+}
