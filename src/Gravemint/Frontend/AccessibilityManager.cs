@@ -43,7 +43,7 @@ public sealed class AccessibilityManager : ManagerBase<AccessibilityManager>
         CaptionSeconds = settings.GetFloat("captions.seconds", CaptionSeconds);
         CaptionsShown = Math.Max(1, settings.GetInt("captions.most", CaptionsShown));
         CaptionPosition = settings.GetVector2("captions.position", CaptionPosition);
-        if (settings.GetSection("captions.sounds") is { } sounds)
+        if (settings.GetSection("captions.by_name") is { } sounds)
         {
             foreach (string clip in sounds.Keys)
             {
