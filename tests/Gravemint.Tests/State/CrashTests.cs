@@ -301,4 +301,18 @@ public partial class CrashTests(ITestOutputHelper output)
         Assert.DoesNotContain("Could not move", text);
         Assert.Equal("damaged", File.ReadAllText(Path.Combine(dir, "Saves", "Save.RIP_CORRUPT")));
     }
+
+    [Fact]
+    public void TheWholeGameKeepsItsRunAcrossProcessesForTheCrashTests()
+    {
+        using var root = new TempFolder();
+        string dir = Path.Combine(root.Path, "data");
+        var (code, text) = Run(Start(Dotnet, GameDll, "save", "torture", dir, "--game", "--count", "3"));
+        Assert.True(code == 0 && text.StartsWith("start 0\n", StringComparison.Ordinal) && text.Contains("saved 3"), text);
+        (code, text) = Run(Start(Dotnet, GameDll, "save", "torture", dir, "--game", "--count", "2", "--no-hard-links"));
+        Assert.True(code == 0 && text.StartsWith("start 3\n", StringComparison.Ordinal) && text.Contains("saved 5"), text);
+        (code, text) = Run(Start(Dotnet, GameDll, "save", "verify", dir, "--game"));
+        Assert.True(code == 0 && text.StartsWith("start 5", StringComparison.Ordinal), text);
+        Assert.True(File.Exists(Path.Combine(dir, "Logs", "Gravemint.log")), "the game kept no log in its data folder");
+    }
 }
