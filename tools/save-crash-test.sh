@@ -49,7 +49,8 @@ cleanup() {
 }
 trap cleanup EXIT
 
-build=$root/src/Gravemint/bin/Release/net10.0
+# The game is built into a folder of this run, so that other builds meanwhile cannot change it under the test.
+build=$work/game
 if ((no_fsync)); then
   # A copy of the sources with every fsync removed: the power cuts must notice.
   copy=$work/without-fsync
@@ -66,11 +67,10 @@ for name in ("public static void Sync(FileStream stream)", "public static void S
     s = s[:brace + 1] + "\n        if (true) { return; }\n" + s[brace + 1:]
 open(p, "w").write(s)
 EOF
-  dotnet build "$copy/src/Gravemint" -c Release -v quiet -nologo -p:TreatWarningsAsErrors=false -p:NoWarn=CS0162 >/dev/null
-  build=$copy/src/Gravemint/bin/Release/net10.0
+  dotnet build "$copy/src/Gravemint" -c Release -v quiet -nologo -p:TreatWarningsAsErrors=false -p:NoWarn=CS0162 -o "$build" >/dev/null
   kills=0 strace_phase=0
 else
-  dotnet build src/Gravemint -c Release -v quiet -nologo >/dev/null
+  dotnet build src/Gravemint -c Release -v quiet -nologo -o "$build" >/dev/null
 fi
 game=(dotnet "$build/Gravemint.dll")
 
