@@ -113,7 +113,7 @@ click 1540 680 0.8
 for i in 0 1 2 3 4 5; do click $(( 524 + 320 * (i % 3) )) 773 3.2; done
 sleep 40; shot "credits-thanks-$size.png"
 click 960 985
-wait_log "Main menu shown" 30 2; sleep 2
+wait_log "Scene SceneIntro" 30 2; sleep 3
 # The gallery from the main menu (its fourth button after a finished run), the takeover's panel under the pointer.
 click 640 848 2
 xdotool mousemove $(px 1310 794); sleep 1

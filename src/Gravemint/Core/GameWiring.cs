@@ -24,10 +24,12 @@ public static class GameWiring
     public static bool AskBeforeWindowCloses(Platform.Core.Engine engine) => QuitConfirm.AskBeforeQuit(() => engine.Quit());
 
     /// <summary>Connects the parts; <paramref name="runStarted"/> is told whenever a run starts afresh.</summary>
-    public static void Install(Action runStarted)
+    public static void Install(Action runStarted, Func<bool>? picturesPending = null)
     {
         Reset();
         SaveManager.RunStarted = runStarted;
+        // A change of place waits in the black until the new place's pictures are in.
+        ElevatorManager.PicturesPending = picturesPending;
 
         // The desk's input router drives the building: it knows of switches, the place shown, and the elevator.
         InputManager.IsChangingScene = static () => ElevatorManager.instance?.bIsChangingScene == true;
@@ -133,6 +135,7 @@ public static class GameWiring
     public static void Reset()
     {
         SaveManager.RunStarted = null;
+        ElevatorManager.PicturesPending = null;
         InputManager.IsChangingScene = static () => false;
         InputManager.CurrentScene = static () => EScene.Desktop;
         InputManager.ElevatorVelocity = null;
