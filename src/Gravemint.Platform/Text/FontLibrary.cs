@@ -60,6 +60,18 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Bumped whenever an atlas is rebuilt (renderers re-resolve their glyphs then).</summary>
     public int AtlasVersion { get; private set; }
 
+    /// <summary>
+    /// The player's text size (1 to 1.5): texts that follow it (<see cref="TextRenderer.FollowsTextSize"/>) are
+    /// laid out this much larger.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    private float _textScale = 1f;
+
     public int CachedLayoutCount => _layouts.Count;
 
     /// <summary>The font of a style (its fallback chain). Never null; with no font files at all it has no faces

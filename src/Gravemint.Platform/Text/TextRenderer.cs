@@ -74,8 +74,49 @@ public sealed class TextRenderer : Renderable
 
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    /// <summary>The current layout (laid out now if the text changed).</summary>
-    public TextLayoutResult Layout => _layout ??= Node.Engine?.Fonts.Layout(_text, _settings) ?? TextLayoutResult.Empty;
+    /// <summary>
+    /// Whether the player's text size (<see cref="FontLibrary.TextScale"/>) applies: the text is laid out at
+    /// <see cref="FontSize"/> times it, in the same wrap width. Code that fits a text into its box keeps working
+    /// with <see cref="FontSize"/>; the layout it measures is the scaled one.
+    /// </summary>
+    public bool FollowsTextSize
+    {
+        get => _followsTextSize;
+        set
+        {
+            if (_followsTextSize != value)
+            {
+                _followsTextSize = value;
+                _layout = null;
+            }
+        }
+    }
+
+    private bool _followsTextSize;
+    private float _layoutScale = 1f;
+
+    /// <summary>The scale the text is drawn at: the player's text size when it follows it, else 1.</summary>
+    public float TextScale => _followsTextSize ? Node.Engine?.Fonts.TextScale ?? 1f : 1f;
+
+    /// <summary>The size the glyphs are laid out at: <see cref="FontSize"/> times <see cref="TextScale"/>.</summary>
+    public float EffectiveFontSize => _settings.FontSize * TextScale;
+
+    private TextSettings EffectiveSettings(float scale) => scale == 1f ? _settings : _settings with { FontSize = _settings.FontSize * scale };
+
+    /// <summary>The current layout (laid out now if the text, a setting or the player's text size changed).</summary>
+    public TextLayoutResult Layout
+    {
+        get
+        {
+            float scale = TextScale;
+            if (_layout is null || scale != _layoutScale)
+            {
+                _layoutScale = scale;
+                _layout = Node.Engine?.Fonts.Layout(_text, EffectiveSettings(scale)) ?? TextLayoutResult.Empty;
+            }
+            return _layout;
+        }
+    }
 
     public int LineCount => Layout.LineCount;
     public int CharacterCount => Layout.CharacterCount;
@@ -106,12 +147,12 @@ public sealed class TextRenderer : Renderable
         var box = BoxSize;
         bool world = Space == RenderSpace.World;
         float unit = world ? 1f / WorldPixelsPerUnit : 1f;
-        float scale = _settings.FontSize / pixelSize;
+        float scale = EffectiveFontSize / pixelSize;
         // Box top-left in layout pixels relative to the node.
         float ox = -Pivot.X * box.X, oy = -(1f - Pivot.Y) * box.Y;
         var m = Node.WorldMatrix;
         int visible = VisibleCharacters < 0 ? int.MaxValue : VisibleCharacters;
-        float bold = TextLayout.BoldOffset(_settings.FontSize);
+        float bold = TextLayout.BoldOffset(EffectiveFontSize);
         for (int i = 0; i < _resolved.Length; i++)
         {
             ref readonly var g = ref _resolved[i];
@@ -141,7 +182,7 @@ public sealed class TextRenderer : Renderable
     private int RasterSize()
     {
         float zoom = Space == RenderSpace.World ? Engine.Camera.PixelsPerUnit / WorldPixelsPerUnit : 1f;
-        float size = _settings.FontSize * MathF.Abs(Node.WorldScale.Y) * zoom;
+        float size = EffectiveFontSize * MathF.Abs(Node.WorldScale.Y) * zoom;
         if (!float.IsFinite(size) || size < 1f)
         {
             return 1;
@@ -172,7 +213,7 @@ public sealed class TextRenderer : Renderable
         {
             _resolved = new ResolvedGlyph[glyphs.Length];
         }
-        float scale = _settings.FontSize / pixelSize;
+        float scale = EffectiveFontSize / pixelSize;
         for (int i = 0; i < glyphs.Length; i++)
         {
             var lg = glyphs[i];

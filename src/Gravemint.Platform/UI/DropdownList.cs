@@ -238,6 +238,8 @@ public sealed class DropdownList : UiControl
         Close();
     }
 
+    public override bool KeyboardHandlesHorizontal => true;
+
     public override void KeyboardAdjust(int step)
     {
         if (!Interactable || Options.Count == 0)

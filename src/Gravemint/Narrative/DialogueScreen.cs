@@ -344,10 +344,7 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         {
             return;
         }
-        while (text.FontSize > MinimumFontSize && text.Layout.Height > TextBoxHeight)
-        {
-            text.FontSize = Math.Max(MinimumFontSize, text.FontSize - 2f);
-        }
+        TextFit.ShrinkToFit(text, BaseFontSize, MinimumFontSize, TextBoxHeight, step: 2f);
     }
 
     /// <summary>The line last shown, with its markup.</summary>
