@@ -63,6 +63,7 @@ public sealed class GameBoot : IDisposable
         engine.VideoDecoder ??= Platform.Video.FfmpegVideoDecoder.TryCreate();
         var boot = new GameBoot(engine, options, art);
         boot.LoadContent();
+        Frontend.LanguageFonts.Install(engine.Fonts, GameContext.Database);
         GameWiring.Install(boot.OnRunStarted);
         boot.RegisterScenes();
         if (GameContext.Database is { } db)

@@ -239,10 +239,21 @@ public sealed class Paperwork : DeskItem, Interactable
         }
     }
 
-    /// <summary>Fonts, sizes and texts for the current language.</summary>
+    /// <summary>The document's boxes (design pixels of the focused document): the name and age on one line (two
+    /// when a long name must), the job, the bio's eight lines with Fate's note, the labels over the fields.</summary>
+    public static readonly TextBox NameBox = new("document.name", 236, 40, 15, 1);
+    public static readonly TextBox JobBox = new("document.job", 236, 40, 15, 1);
+    public static readonly TextBox BioBox = new("document.bio", 430, 205, 15);
+    public static readonly TextBox LabelBox = new("document.label", 240, 24, 11, 1);
+    public static readonly TextBox MarkLabelBox = new("document.mark_label", 180, 24, 11, 1);
+
+    /// <summary>
+    /// Fonts, sizes and texts for the current language. Every language has the same sizes: the fonts follow the
+    /// language (its face, at the scale that gives it the same apparent size), and each text shrinks into its box
+    /// when a translation runs long.
+    /// </summary>
     public void UpdateLocaStatus()
     {
-        bool russian = Db?.CurrentLanguage == "ru";
         void Size(TextRenderer? t, float size)
         {
             if (t is not null)
@@ -250,14 +261,14 @@ public sealed class Paperwork : DeskItem, Interactable
                 t.FontSize = size;
             }
         }
-        Size(TextName, russian ? 30 : 24);
-        Size(TextAge, russian ? 30 : 24);
-        Size(TextPosition, russian ? 28 : 24);
-        Size(TextSituation, russian ? 30 : 22);
+        Size(TextName, 24);
+        Size(TextAge, 24);
+        Size(TextPosition, 24);
+        Size(TextSituation, 22);
         if (TextSituation is not null)
         {
-            TextSituation.LineSpacing = russian ? 0.75f : 1f;
-            TextSituation.Style = russian ? FontStyle.Regular : FontStyle.Bold;
+            TextSituation.LineSpacing = 1f;
+            TextSituation.Style = FontStyle.Bold;
         }
         FillTexts();
         if (Db is { } db)
