@@ -221,7 +221,7 @@ public sealed class Paperwork : DeskItem, Interactable
             return;
         }
         SetText(TextName, ShownName);
-        SetText(TextAge, profile.GetString(Fields.ProfileAgeValue));
+        SetText(TextAge, ShownAge(db, profile));
         SetText(TextPosition, db.Localize(profile, "profile_job"));
         string situation = db.Localize(profile, "profile_bio");
         if (bFateAttentionSpare && ProfileManager.instance is { } pm && pm.FateSpareNote.Length > 0)
@@ -229,6 +229,13 @@ public sealed class Paperwork : DeskItem, Interactable
             situation += " " + DeskText.L(pm.FateSpareNote);
         }
         SetText(TextSituation, situation);
+    }
+
+    /// <summary>The age as the document shows it: the age in words in the current language when the profile has one, else its number.</summary>
+    public static string ShownAge(NarrativeDatabase db, NarrativeObject profile)
+    {
+        string words = profile.Template?.FindField(Fields.ProfileAgeText) is not null ? db.Localize(profile, Fields.ProfileAgeText) : "";
+        return words.Length > 0 ? words : profile.GetString(Fields.ProfileAgeValue);
     }
 
     private static void SetText(TextRenderer? t, string text)
