@@ -124,12 +124,26 @@ public abstract class UiControl : Behaviour
         }
     }
 
-    /// <summary>Rank among overlapping controls: the one drawn later (or created later) is on top.</summary>
+    /// <summary>
+    /// Rank among overlapping controls: the one drawn later (or created later) is on top. A control whose look is
+    /// drawn by a child (a picture under the button's node) ranks by that look.
+    /// </summary>
     internal long Rank
     {
         get
         {
             var r = Node.GetBehaviour<Renderable>();
+            if (r is null)
+            {
+                foreach (var child in Node.Children)
+                {
+                    if (child.ActiveSelf && child.GetBehaviour<Renderable>() is { DrawIndex: >= 0 } look)
+                    {
+                        r = look;
+                        break;
+                    }
+                }
+            }
             return r != null && r.DrawIndex >= 0 ? ((long)r.DrawIndex << 32) + Order : Order;
         }
     }

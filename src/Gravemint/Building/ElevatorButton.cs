@@ -60,6 +60,11 @@ public sealed class ElevatorButton : Behaviour, Desk.Interactable
         {
             return;
         }
+        // The desk's call button waits for a fax being sent: the day ends with the transmission.
+        if (Desk.FaxMachine.instance is { bIsFaxTransmitting: true })
+        {
+            return;
+        }
         if (DestinationScene != EScene.Elevator)
         {
             Elevator.instance?.MoveToFloor(DestinationScene);

@@ -31,6 +31,12 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
     public bool bIsFadingIn;
     public bool bIsFadingOut;
     public bool bIsChangingScene;
+
+    /// <summary>True while pictures asked for are still loading (set by the boot; null: never).</summary>
+    public static Func<bool>? PicturesPending;
+
+    /// <summary>Longest wait in the black for the new place's pictures, in seconds.</summary>
+    public const float MaxPictureWait = 2f;
     public bool bEndDay;
     public float CurrentSceneTime;
 
@@ -257,6 +263,11 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         {
             case EScene.Elevator:
                 hud?.ToggleHUD(true);
+                if (Mirror.instance is { } reflection)
+                {
+                    reflection.CheckDialoguePendingStatus();
+                    SaveManager.GetCurrentPlayerState()?.SetHasMirrorNotification(reflection.IsDialoguePending());
+                }
                 bool mirror = GameContext.Database?.GetBool(BuildingVars.InventoryMirror) ?? false;
                 Elevator.instance?.GetElevatorButtonBySceneType(EScene.DressingRoom)?.ToggleEnable(mirror);
                 break;
@@ -290,6 +301,16 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         CurrentScene?.HideScene();
         CurrentScene = GetGameSceneByType(destination);
         CurrentScene?.ShowScene();
+        // The new place is drawn once under the black, which asks for its pictures; the fade back waits for them
+        // (a moment at most), so that the place never appears with pictures still missing.
+        if (PicturesPending is { } pending)
+        {
+            yield return null;
+            for (float waited = 0f; waited < MaxPictureWait && pending(); waited += Node.Engine?.Time.UnscaledDeltaTime ?? 1f)
+            {
+                yield return null;
+            }
+        }
         yield return FadeOutBackgroundRoutine(FadeDuration);
         yield return new Platform.Routines.WaitSeconds(SettlePause);
 

@@ -573,6 +573,15 @@ public sealed class Paperwork : DeskItem, Interactable
 
     public void FocusPaperwork()
     {
+        // One file in the hand at a time: a file picked up from under a focused one would otherwise enlarge behind
+        // it (the depth of a focused file follows its place in the pile), so the other goes back to the desk.
+        foreach (var other in PaperworkManager.instance?.PaperworkList ?? new List<Paperwork>())
+        {
+            if (other != this && other.Status == EPaperworkStatus.FOCUS && !other.bFadingOut)
+            {
+                other.UnFocusPaperwork();
+            }
+        }
         StartLerp(PositionDesktop.Z, ScaleDesktop, RotationDesktop, StrokeWidthDesk, GetZOffset(), ScaleFocus, 0f, StrokeWidthFocus);
         Status = EPaperworkStatus.FOCUS;
         AudioManager.instance?.PlayOneShotEffect(ClipPaperFocus, 1f);

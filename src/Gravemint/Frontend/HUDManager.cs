@@ -50,6 +50,15 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         base.InitManager();
         ToggleHUD(false);
         ToggleLore?.Node.SetActive(false);
+        // Over every scene, outside the panel that scenes hide: a save that fails, and the question before quitting then.
+        if (SaveNotice.instance is null)
+        {
+            SaveNotice.Create(Node);
+        }
+        if (QuitConfirm.instance is null)
+        {
+            QuitConfirm.Create(Node);
+        }
     }
 
     /// <summary>Builds the display in design pixels under this manager's node (the hover line, the money, the buttons).</summary>

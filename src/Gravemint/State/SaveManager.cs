@@ -445,7 +445,8 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         double delay = Math.Min(MaxRetryDelaySeconds, Math.Pow(2, ConsecutiveWriteFailures - 1));
         _nextAttempt = Clock() + delay;
         bSaveNextFrame = true;
-        WriteProblem = e.Message;
+        // The system's own reason, for the player's display; the log gets the whole story.
+        WriteProblem = e is SaveCommitException { InnerException: { } cause } ? cause.Message : e.Message;
         GameContext.Log.Error(e switch
         {
             SaveCommitException { SaveReplaced: true } => $"Game saved but not safely: {e.Message}; writing it again in {delay:0} s",
