@@ -438,6 +438,12 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
             index++;
         }
         LayoutChoices?.Invoke(ButtonChoiceList);
+        if (ButtonChoiceList.Count > 0)
+        {
+            // Where each choice went (design pixels): for scripts that click them like a player.
+            GameContext.Log.Info("Dialogue choices: " + string.Join(", ", ButtonChoiceList.Select(b =>
+                FormattableString.Invariant($"{b.AssignedChoiceFragment?.TextKey} {b.Node.WorldPosition.X:0} {b.Node.WorldPosition.Y:0}"))));
+        }
     }
 
     /// <summary>The choices shown now, top to bottom (also without buttons, in headless runs).</summary>
