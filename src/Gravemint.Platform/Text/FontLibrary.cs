@@ -72,6 +72,20 @@ public sealed class FontLibrary : IDisposable
     /// <summary>The fontconfig configuration faces are matched with (null: the system's).</summary>
     public string? FontconfigFile { get; }
 
+    /// <summary>
+    /// The player's text size (1 to 1.5): texts that follow it (<see cref="TextRenderer.FollowsTextSize"/>) are
+    /// laid out this much larger.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    private float _textScale = 1f;
+
+    public int CachedLayoutCount => _layouts.Count;
+
     /// <summary>Bumped whenever the current language changes (renderers lay their text out again then).</summary>
     public int LanguageVersion { get; private set; }
 
@@ -106,7 +120,6 @@ public sealed class FontLibrary : IDisposable
     /// <summary>How a language is set, when it was described.</summary>
     public FontLanguage? Describe(string language) => _languages.GetValueOrDefault(language);
 
-    public int CachedLayoutCount => _layouts.Count;
 
     /// <summary>The font of a style in a language (null: the current one): its fallback chain. Never null; with no
     /// font files at all it has no faces and text is measured with a rough estimate (logged once).</summary>

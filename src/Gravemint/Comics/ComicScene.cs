@@ -335,6 +335,10 @@ public static class ComicScene
         confirm.TextPrompt = prompt;
         confirm.ButtonYes = ConfirmButton(root, "ButtonYes", Localized("General.Yes", "Yes"), new Vector3(760, 620, 0));
         confirm.ButtonNo = ConfirmButton(root, "ButtonNo", Localized("General.No", "No"), new Vector3(1160, 620, 0));
+        var focus = root.AddBehaviour<FocusGroup>();
+        focus.CollectChildren = true;
+        focus.RingLayer = UiLayer;
+        focus.DefaultControl = () => confirm.ButtonYes;
     }
 
     private static void BuildSkip(Scene scene)

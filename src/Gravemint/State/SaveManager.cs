@@ -771,6 +771,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         options.StreamCommandLive ??= "!spare";
         options.StreamCommandDie ??= "!die";
         options.CurrentLanguage ??= "en";
+        options.KeyBindings ??= new();
         return options;
     }
 
