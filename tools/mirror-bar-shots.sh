@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Screenshots of the dressing room's mirror and of the bar in the real window (under Xvfb), played with real X
 # events (xdotool): the mirror in three looks (a head, a body and a hat changed with the arrows), the
-# conscience's speech bubble, the bar on a weekend evening with its patrons, a patron's conversation, the drink
-# choice and the quiz. Taken at 1920x1080 and at 1280x720. Usage: tools/mirror-bar-shots.sh [OUT_DIR] [mirror|bar|all]
+# conscience's speech bubble, the figure in the elevator, the bar on its first Saturday with Gus (lit under the
+# pointer), his conversation, Ombrel's, the drink choice, the drink served and the quiz. Taken at 1920x1080 and at 1280x720. Usage: tools/mirror-bar-shots.sh [OUT_DIR] [mirror|bar|all]
 #   XDO_DISPLAY=NN picks the virtual display (default: the first free one from 90); SKIP_BUILD=1 reuses a build.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -107,6 +107,28 @@ work_day() {
   xdo_key 4; sleep 4
 }
 
+# Presses Space (the dialogue's Continue) until the game offers choices matching PATTERN.
+advance_until_choice() {
+  local pattern=$1 before i
+  before=$(grep -cE "Dialogue choices: .*$pattern" "$XDO_LOG" || true)
+  for i in $(seq 1 40); do
+    [[ $(grep -cE "Dialogue choices: .*$pattern" "$XDO_LOG" || true) -gt $before ]] && return 0
+    xdo_key space
+    sleep 1.2
+  done
+  echo "mirror-bar-shots: no choice '$pattern' came" >&2
+  return 1
+}
+
+# Clicks the offered choice whose translation key matches KEY, where the game's log says it is.
+choose() {
+  local key=$1 at
+  at=$(grep -oE "Dialogue choices: .*" "$XDO_LOG" | tail -1 | tr ',' '\n' | grep -E "$key" | head -1 | awk '{print $(NF-1), $NF}')
+  [[ -n "$at" ]] || { echo "mirror-bar-shots: no choice '$key' on the screen" >&2; return 1; }
+  xdo_click $at
+  sleep 1.5
+}
+
 bar() {
   local size=$1 tag=$2
   xdo_game "$out/bar-$tag.log" --data-dir "$data/bar-$tag" --window "$size" --debug --seed 3 --set inventory.money=900
@@ -126,7 +148,36 @@ bar() {
   press_until F7 "Developer key: the dialogue ends"; sleep 5
   xdo_click 960 420                            # Ombrel
   xdo_wait_log "Bar: Ombrel's conversation" 10; sleep 4
-  xdo_shot "$out/bar-ombrel-$tag.png"
+  xdo_shot "$out/bar-ombrel-$tag.png"          # Ombrel's first words
+  advance_until_choice "ombrel_day06.a04"
+  choose "ombrel_day06.a06"
+  advance_until_choice "ombrel_bar.o08"; sleep 1
+  xdo_shot "$out/bar-drinks-$tag.png"          # the drink choice
+  choose "ombrel_bar.o08"; sleep 1.5
+  xdo_shot "$out/bar-drink-$tag.png"           # the house spirit served
+  advance_until_choice "ombrel_bar.o26"
+  choose "ombrel_bar.o26"
+  advance_until_choice "ombrel_bar.q[0-9]+1 "; sleep 1
+  xdo_shot "$out/bar-quiz-$tag.png"            # a quiz question and its answers
+  choose "ombrel_bar.q[0-9]+3 "
+  advance_until_choice "ombrel_bar.o31"
+  choose "ombrel_bar.o31"
+  sleep 5
+  xdo_move 960 1060; sleep 0.3
+  xdo_shot "$out/bar-after-$tag.png"           # Gus has said his piece; the quiz board chalks the round
+  # Sunday: Fate's review, the night, the desk, the fax, and the bar with two patrons.
+  call_elevator || return 1
+  sleep 2.5
+  xdo_key 1; sleep 3
+  press_until F7 "Developer key: the dialogue ends"; sleep 3.5
+  xdo_key 3; sleep 0.8
+  xdo_click 820 664
+  xdo_wait_log "profiles for day 7;" 20; sleep 2.5
+  xdo_key 4; sleep 4
+  press_until F8 "the desk's day is finished"; sleep 3
+  xdo_key 5; sleep 9.5
+  xdo_move 960 1060; sleep 0.3
+  xdo_shot "$out/bar-day7-$tag.png"            # Gus and Sorrel, who sits on the counter
   xdo_stop
 }
 

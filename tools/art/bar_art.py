@@ -343,26 +343,29 @@ def stool():
 
 
 def quiz_board():
+    """The chalk board of Ombrel's quiz: a question mark and doodles on the left; the right is left clear for the
+    game's chalk marks of the last round (quiz-mark-right, quiz-mark-wrong)."""
     seed(340)
-    W, H = 420, 300
     out = f'<rect x="20" y="24" width="392" height="270" rx="10" fill="{INK}" opacity="0.3"/>\n'
     out += poly([(10, 10), (410, 10), (410, 290), (10, 290)], WOOD, 5, 0.8)
     out += poly([(30, 30), (390, 30), (390, 270), (30, 270)], "#243B3A", 4, 0.8)
     chalk = 'opacity="0.85"'
-    # a big chalk question mark, a star, tally marks and a skull doodle, no words
-    out += f'<path d="M150 90 C150 50 230 44 236 90 C240 124 196 124 196 160 L196 180" fill="none" stroke="{BONE}" stroke-width="12" stroke-linecap="round" {chalk}/>\n'
-    out += dot(196, 214, 9, BONE, 0.85)
-    out += f'<path d="M310 70 L318 94 L344 94 L324 110 L332 134 L310 120 L288 134 L296 110 L276 94 L302 94Z" fill="none" stroke="{LAMP}" stroke-width="4" stroke-linejoin="round" {chalk}/>\n'
-    for g in range(2):
-        for i in range(4):
-            out += line(280 + g * 60 + i * 10, 180, 280 + g * 60 + i * 10, 232, BONE, 4, 0.8)
-        out += line(274 + g * 60, 226, 318 + g * 60, 186, BONE, 4, 0.8)
-    out += f'<circle cx="86" cy="210" r="30" fill="none" stroke="{TEALL}" stroke-width="4" {chalk}/>\n'
-    out += dot(76, 206, 6, TEALL, 0.85) + dot(96, 206, 6, TEALL, 0.85) + line(76, 228, 96, 228, TEALL, 3, 0.85)
-    out += line(60, 60, 110, 60, BONE, 3, 0.6) + line(60, 76, 100, 76, BONE, 3, 0.6)
+    out += f'<path d="M66 90 C66 52 134 46 140 90 C144 122 106 122 106 154 L106 172" fill="none" stroke="{BONE}" stroke-width="11" stroke-linecap="round" {chalk}/>\n'
+    out += dot(106, 204, 8, BONE, 0.85)
+    out += f'<path d="M160 44 L165 58 L180 58 L168 67 L173 81 L160 72 L147 81 L152 67 L140 58 L155 58Z" fill="none" stroke="{LAMP}" stroke-width="3" stroke-linejoin="round" {chalk}/>\n'
+    out += f'<circle cx="70" cy="236" r="20" fill="none" stroke="{TEALL}" stroke-width="3.5" {chalk}/>\n'
+    out += dot(63, 233, 4, TEALL, 0.85) + dot(77, 233, 4, TEALL, 0.85) + line(64, 246, 76, 246, TEALL, 3, 0.85)
+    out += line(200, 40, 200, 256, BONE, 2, 0.25)
     # a sponge on the ledge
     out += poly([(40, 276), (390, 276), (396, 292), (34, 292)], WOODL, 3, 0.5) + poly([(320, 262), (370, 262), (372, 280), (318, 280)], LAMP, 3, 0.4)
     return out
+
+
+def quiz_mark(right):
+    """One chalk mark of the quiz board (40x40): a tick for a right answer, a cross for a wrong one."""
+    if right:
+        return f'<path d="M9 22 L17 31 L32 9" fill="none" stroke="{BONE}" stroke-width="5" stroke-linecap="round" stroke-linejoin="round" opacity="0.9"/>\n'
+    return (f'<path d="M11 11 L29 29 M29 11 L11 29" fill="none" stroke="{BONE}" stroke-width="4" stroke-linecap="round" opacity="0.55"/>\n')
 
 
 def backdrop(bartender):
@@ -405,6 +408,8 @@ def main():
     write(BAR, "bar-room", 1920, 1080, bar_room())
     write(BAR, "bar-counter", 1920, 416, counter())
     write(BAR, "quiz-board", 420, 300, quiz_board())
+    write(BAR, "quiz-mark-right", 40, 40, quiz_mark(True))
+    write(BAR, "quiz-mark-wrong", 40, 40, quiz_mark(False))
     write(BAR, "backdrop-bartender", 1920, 1080, backdrop(True))
     write(BAR, "backdrop-patron", 1920, 1080, backdrop(False))
 

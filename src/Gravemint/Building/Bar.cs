@@ -61,6 +61,7 @@ public sealed class Bar : SingletonBehaviour<Bar>
         }
         GameContext.Log.Info("Same Visage Counter: " + (db?.GetInt(VisageSameCounter) ?? 0).ToString(CultureInfo.InvariantCulture));
         db?.SetText(CurrentPatron, "");
+        QuizBoard.instance?.Refresh();
         int day = State.SaveManager.GetCurrentPlayerState()?.GetCurrentDayNumberNotIndexThisHasOneAddedToIt() ?? 0;
         switch (day)
         {
@@ -103,6 +104,9 @@ public sealed class Bar : SingletonBehaviour<Bar>
     public void ResetQuiz()
     {
         AvailableQuizNumbers.Clear();
+        // A new round: the board's chalk is wiped.
+        GameContext.Database?.SetInt(QuizBoard.Right, 0);
+        GameContext.Database?.SetInt(QuizBoard.Wrong, 0);
         for (int i = 0; i < QuizCount; i++)
         {
             AvailableQuizNumbers.Add(i);

@@ -56,6 +56,29 @@ public static class BarBuilder
         {
             Picture(root, "Wall_" + item.GetString("picture").Replace('/', '_'), item, OrderWall);
         }
+        if (s.GetSection("quiz_board") is { } boardS)
+        {
+            var boardPicture = Picture(root, "QuizBoard", boardS, OrderWall);
+            var board = boardPicture.Node.AddBehaviour<QuizBoard>();
+            board.SpriteRight = GameContext.SpriteLookup(boardS.GetString("mark_right"));
+            board.SpriteWrong = GameContext.SpriteLookup(boardS.GetString("mark_wrong"));
+            // The chalk places: columns and rows from the first place, in design pixels from the board's centre.
+            var first = boardS.GetVector2("first_mark", new Vector2(30, -80));
+            var step = boardS.GetVector2("mark_step", new Vector2(36, 44));
+            int columns = Math.Max(1, boardS.GetInt("mark_columns", 5));
+            var markSize = boardS.GetVector2("mark_size", new Vector2(40, 40));
+            for (int i = 0; i < Bar.QuizCount; i++)
+            {
+                var node = boardPicture.Node.CreateChild("Mark" + i);
+                var at = first + new Vector2(i % columns * step.X, i / columns * step.Y);
+                node.LocalPosition = new Vector3(at.X / GameSceneBuilder.PixelsPerUnit, -at.Y / GameSceneBuilder.PixelsPerUnit, -0.01f);
+                var mark = node.AddBehaviour<SpriteRenderer>();
+                mark.OrderInLayer = OrderWall + 1;
+                mark.SolidSize = Px(markSize);
+                mark.Visible = false;
+                board.Marks.Add(mark);
+            }
+        }
 
         var b = Section(s, "bartender");
         var ombrel = Picture(root, "Bartender", b, OrderBartender, -0.5f);

@@ -21,7 +21,7 @@ namespace Gravemint.Gadgets;
 /// lifts the phone into the hand, where the news column can be read and scrolled; the screen shows the
 /// machine's clock and battery.
 /// </summary>
-public sealed class Phone : SingletonBehaviour<Phone>, Interactable
+public sealed class Phone : SingletonBehaviour<Phone>, KeyboardFocusable
 {
     /// <summary>Batches hold at least this many items and fewer than <see cref="BatchCap"/>.</summary>
     public const int BatchMin = 7;

@@ -144,6 +144,26 @@ public sealed class BarTests
     }
 
     [Fact]
+    public void TheQuizBoardChalksTheLastRoundAndIsWipedWhenANewRoundStarts()
+    {
+        using var w = RealWorld();
+        var board = QuizBoard.instance!;
+        w.Db.SetInt(QuizBoard.Right, 3);
+        w.Db.SetInt(QuizBoard.Wrong, 2);
+        OnDay(w, 6);
+        Assert.Equal((3, 2), (board.ShownRight, board.ShownWrong));
+        Assert.Equal(5, board.Marks.Count(m => m.Visible));
+        // More answers than places: every place is used, rights first.
+        w.Db.SetInt(QuizBoard.Wrong, 40);
+        board.Refresh();
+        Assert.Equal((3, Bar.QuizCount - 3), (board.ShownRight, board.ShownWrong));
+        TheBar.ResetQuiz();
+        board.Refresh();
+        Assert.Equal((0, 0), (board.ShownRight, board.ShownWrong));
+        Assert.DoesNotContain(board.Marks, m => m.Visible);
+    }
+
+    [Fact]
     public void EveryWeekendEveningHasAConversationOfItsOwnAndSimulateWalksTheSameOne()
     {
         using var w = RealWorld();
