@@ -182,7 +182,12 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
         }
     }
 
-    public void AddElevatorVelocity(float v) => ScrollVelocity = Math.Clamp(ScrollVelocity + v, -MaxScrollVelocity, MaxScrollVelocity);
+    /// <summary>The top speed of free scrolling while the player asked for less motion (world units a second).</summary>
+    public const float ReducedMotionScrollVelocity = 3f;
+
+    private float TopSpeed => Frontend.AccessibilityManager.ReducedMotion ? Math.Min(MaxScrollVelocity, ReducedMotionScrollVelocity) : MaxScrollVelocity;
+
+    public void AddElevatorVelocity(float v) => ScrollVelocity = Math.Clamp(ScrollVelocity + v, -TopSpeed, TopSpeed);
 
     /// <summary>The building offset at which a floor faces the cabin: the last entry for it, 0 when none.</summary>
     public float GetFloorHeight(EScene floor)
@@ -230,6 +235,20 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
         MoveToFloorTarget = new Vector3(0f, GetFloorHeight(TargetFloor), 0f);
         float duration = Vector3.Distance(MoveToFloorTarget, MoveToFloorOrigin) / RideSpeed;
         bPlayedDing = false;
+        if (Frontend.AccessibilityManager.ReducedMotion && duration > 0f)
+        {
+            // Less motion: no floors rushing past; the cabin is at the floor at once, the bell rings, the doors follow.
+            SetElevatorPosition(MoveToFloorTarget);
+            AudioManager.instance?.PlayElevatorDing();
+            bPlayedDing = true;
+            float held = 0f;
+            while (held < ReducedMotionArrivalSeconds)
+            {
+                held += Engine.Time.DeltaTime;
+                yield return null;
+            }
+            duration = 0f;
+        }
         float elapsed = 0f;
         while (elapsed < duration)
         {
@@ -248,6 +267,9 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
         CurrentMoveRoutine = null;
         ElevatorManager.instance?.SwitchScene(TargetFloor, false);
     }
+
+    /// <summary>How long the cabin waits at the floor before the doors open, under reduced motion.</summary>
+    public const float ReducedMotionArrivalSeconds = 0.5f;
 
     public void CancelMoveToFloor()
     {

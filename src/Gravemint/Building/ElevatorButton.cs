@@ -9,7 +9,7 @@ namespace Gravemint.Building;
 /// A button of the elevator. A button for a floor sits in the cabin and starts a ride; a button for the
 /// elevator sits on a floor and calls the elevator, or with <see cref="AskForDayEnd"/> asks whether to end the day.
 /// </summary>
-public sealed class ElevatorButton : Behaviour, Desk.Interactable
+public sealed class ElevatorButton : Behaviour, Desk.KeyboardFocusable
 {
     public const string NoMirrorKey = "General.HoverText.ElevatorButtonNoMirror";
 

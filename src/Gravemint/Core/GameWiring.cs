@@ -113,6 +113,9 @@ public static class GameWiring
             return false;
         };
 
+        // The captions hear every effect and voice the audio manager plays.
+        Audio.AudioManager.SoundStarted = static (clip, speaker) => AccessibilityManager.instance?.OnSound(clip, speaker);
+
         // The comic's input route: nothing scrolls while the menu covers the comic.
         ComicInputRoute.IsBlocked = MenuShown;
         ComicManager.LockInputUntilEnd = static () =>
@@ -157,5 +160,6 @@ public static class GameWiring
         ComicInputRoute.IsBlocked = null;
         ComicManager.LockInputUntilEnd = null;
         ComicManager.ClearHovered = null;
+        Audio.AudioManager.SoundStarted = null;
     }
 }

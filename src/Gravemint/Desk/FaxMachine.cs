@@ -14,7 +14,7 @@ namespace Gravemint.Desk;
 /// document is unmarked, and on confirmation runs the transmission that dissolves the documents towards it
 /// and finishes the day.
 /// </summary>
-public sealed class FaxMachine : DeskItem<FaxMachine>, Interactable
+public sealed class FaxMachine : DeskItem<FaxMachine>, KeyboardFocusable
 {
     /// <summary>Seconds from the start of a transmission to the marker's fade-out, and from there to the end of the day.</summary>
     public const float TransmitSeconds = 2f;

@@ -18,6 +18,9 @@ public abstract class ConfirmDialog : Behaviour
 {
     public static readonly Vector2 PanelSize = new(760, 420);
 
+    /// <summary>The question's room above the buttons.</summary>
+    public static readonly TextBox QuestionBox = new("confirm.question", 640, 190, 20);
+
     public TextRenderer? TextConfirm;
     public Button? ButtonYes, ButtonNo, ButtonOk;
 
@@ -37,11 +40,13 @@ public abstract class ConfirmDialog : Behaviour
         {
             var blocker = dim.AddBehaviour<Button>();
             blocker.Size = new Vector2(1920, 1080);
+            blocker.SkipKeyboard = true;
         }
         var panel = ScreenParts.Child(Node, "Panel", Vector2.Zero);
         ScreenParts.Picture(panel, "hud/dialog-panel", PanelSize, 101, new Color(40, 32, 52), layer);
         var text = ScreenParts.Child(Node, "Question", new Vector2(0, -76));
         TextConfirm = ScreenParts.Text(text, "", 30, ScreenParts.Bone, 600, 102, layer);
+        TextConfirm.Box = QuestionBox;
         ButtonYes = ScreenParts.DialogButton(Node, "Yes", new Vector2(-140, 124), "yes", yesCaption, 103, layer).Button;
         ButtonNo = ScreenParts.DialogButton(Node, "No", new Vector2(140, 124), "no", noCaption, 103, layer).Button;
         ButtonOk = ScreenParts.DialogButton(Node, "Ok", new Vector2(0, 124), "neutral", okCaption, 103, layer).Button;
@@ -49,7 +54,15 @@ public abstract class ConfirmDialog : Behaviour
         ButtonNo.Clicked += OnNo;
         ButtonOk.Clicked += OnNo;
         ButtonOk.Node.SetActive(false);
+        // The keyboard has the card to itself while it asks; it starts on Yes (or OK when that is the only answer).
+        Focus = Node.AddBehaviour<FocusGroup>();
+        Focus.CollectChildren = true;
+        Focus.RingLayer = layer;
+        Focus.DefaultControl = () => ButtonYes is { } yes && yes.Node.ActiveInHierarchy ? yes : ButtonOk;
     }
+
+    /// <summary>The card's keyboard navigation.</summary>
+    public FocusGroup? Focus;
 
     protected static string L(string key) => DeskText.L(key);
 

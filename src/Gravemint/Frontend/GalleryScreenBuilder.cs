@@ -57,6 +57,10 @@ public static class GalleryScreenBuilder
         // (On a node of its own: a control tints the picture on its node.)
         var blocker = backdrop.CreateChild("Blocker").AddBehaviour<Button>();
         blocker.Size = new Vector2(1920, 1080);
+        blocker.SkipKeyboard = true;
+        var focus = root.AddBehaviour<FocusGroup>();
+        focus.CollectChildren = true;
+        focus.RingLayer = GalleryScreen.Layer;
 
         Text(root, "Title", new Vector2(960, 78), 54, Lamp, ComicScene.Localized("General.Gallery", "Gallery"));
         for (int i = 0; i < Grid.Length; i++)

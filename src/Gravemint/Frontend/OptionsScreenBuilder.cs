@@ -77,6 +77,13 @@ public static class OptionsScreenBuilder
 
         private float _rowY;
 
+        /// <summary>A row's label, shrunk onto one line between the column's left edge and its control.</summary>
+        private void RowLabel(string key, string english, float y)
+        {
+            var label = Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            label.Box = new TextBox("options.label", ControlX - ControlWidth / 2 - LabelX - 16, RowHeight - 8, 18, 1);
+        }
+
         private float TakeRow()
         {
             float y = NextY;
@@ -96,7 +103,7 @@ public static class OptionsScreenBuilder
         public Slider Slider(string key, string english)
         {
             float y = TakeRow();
-            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            RowLabel(key, english, y);
             var node = Root.CreateChild("Slider " + english);
             node.LocalPosition = new Vector3(ControlX, y, 0);
             var slider = node.AddBehaviour<Slider>();
@@ -112,7 +119,7 @@ public static class OptionsScreenBuilder
         public DropdownList Dropdown(string key, string english)
         {
             float y = TakeRow();
-            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            RowLabel(key, english, y);
             var node = Root.CreateChild("Dropdown " + english);
             node.LocalPosition = new Vector3(ControlX, y, 0);
             var list = node.AddBehaviour<DropdownList>();
@@ -122,6 +129,7 @@ public static class OptionsScreenBuilder
             list.SortingLayer = Layer;
             Solid(node, "Face", Vector2.Zero, list.Size, Face, Order++);
             var face = Label(node, "Text", new Vector2(-ControlWidth / 2 + 14, 0), "", "", 28, Order++);
+            face.Box = new TextBox("options.value", ControlWidth - 64, 46, 18, 1);
             // A small triangle at the right end says that the entry opens a list.
             Label(node, "Open", new Vector2(ControlWidth / 2 - 34, 0), "", "\u25BE", 28, Order++).Text = "\u25BE";
             node.AddBehaviour(new OptionsControlView { Control = list, Face = face });
@@ -132,7 +140,7 @@ public static class OptionsScreenBuilder
         public Toggle Toggle(string key, string english)
         {
             float y = TakeRow();
-            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            RowLabel(key, english, y);
             var node = Root.CreateChild("Toggle " + english);
             node.LocalPosition = new Vector3(ControlX + ControlWidth / 2 - 22, y, 0);
             var toggle = node.AddBehaviour<Toggle>();
@@ -147,7 +155,7 @@ public static class OptionsScreenBuilder
         public TextField TextInput(string key, string english, string placeholder = "", bool masked = false)
         {
             float y = TakeRow();
-            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            RowLabel(key, english, y);
             var node = Root.CreateChild("Input " + english);
             node.LocalPosition = new Vector3(ControlX, y, 0);
             var field = node.AddBehaviour<TextField>();
@@ -170,11 +178,13 @@ public static class OptionsScreenBuilder
         Solid(root, "Dim", new Vector2(960, 540), new Vector2(1920, 1080), new Color(0, 0, 0, 150), 0);
         Solid(root, "Panel", new Vector2(960, 540), PanelSize, Panel, 1);
         var focus = root.AddBehaviour<FocusGroup>();
+        focus.RingLayer = Layer;
         focus.Marker = Solid(root, "KeyboardMark", new Vector2(960, 540), new Vector2(10, 10), Accent.WithAlpha(46), 2);
         var rows = new Dictionary<UiControl, RectF>();
         focus.MarkerArea = c => rows.TryGetValue(c, out var row) ? row : null;
         manager.Focus = focus;
-        Label(root, "Title", new Vector2(960, 150), "General.Options", "Options", 52, 3, TextAlignment.Center, Accent);
+        Label(root, "Title", new Vector2(960, 150), "General.Options", "Options", 52, 3, TextAlignment.Center, Accent).Box =
+            new TextBox("options.title", 1000, 70, 32, 1);
 
         var left = Left = new Column(root, focus, rows, 200, 680, 400);
         manager.SliderVolumeMaster = left.Slider("General.Options.VolumeMaster", "Master volume");
@@ -196,13 +206,23 @@ public static class OptionsScreenBuilder
             right.Toggle("General.Options.StreamTls", "Chat over TLS"),
             right.TextInput("General.Options.StreamToken", "Chat token", "none: read-only", masked: true));
 
-        manager.ButtonBack = BottomButton(root, "ButtonBack", 810, "General.Back", "Back", focus);
+        manager.ButtonBack = BottomButton(root, "ButtonBack", 510, "General.Back", "Back", focus);
+
+        // The keys, and the settings that open the game to more players (text size, motion, captions ...).
+        var controls = BottomButton(root, "ButtonControls", 810, "General.Options.Controls", "Controls", focus);
+        var access = BottomButton(root, "ButtonAccessibility", 1110, "General.Options.Accessibility", "Accessibility", focus);
 
         // The online page: server address, analytics and cloud saves.
-        var online = BottomButton(root, "ButtonOnline", 1110, "General.Options.Online", "Online", focus);
+        var online = BottomButton(root, "ButtonOnline", 1410, "General.Options.Online", "Online", focus);
         int order = 500;
         var onlinePanel = OnlineOptionsPanel.Build(root, ref order);
         online.Clicked += onlinePanel.Show;
+        var accessPanel = AccessOptionsPanel.Build(root, ref order);
+        access.Clicked += accessPanel.Show;
+        // Over the accessibility page when opened from there, so it is built after it.
+        var controlsScreen = ControlsScreen.Build(root, ref order);
+        controls.Clicked += controlsScreen.Show;
+        accessPanel.ButtonControls!.Clicked += controlsScreen.Show;
         return root;
     }
 
@@ -214,7 +234,7 @@ public static class OptionsScreenBuilder
         var button = node.AddBehaviour<Button>();
         button.Size = new Vector2(260, 64);
         Solid(node, "Face", Vector2.Zero, button.Size, Track, 400);
-        Label(node, "Text", Vector2.Zero, key, english, 34, 401, TextAlignment.Center);
+        Label(node, "Text", Vector2.Zero, key, english, 34, 401, TextAlignment.Center).Box = new TextBox("options.button", button.Size.X - 20, button.Size.Y - 6, 20, 1);
         focus.Controls.Add(button);
         return button;
     }

@@ -21,7 +21,7 @@ namespace Gravemint.Gadgets;
 /// lifts the phone into the hand, where the news column can be read and scrolled; the screen shows the
 /// machine's clock and battery.
 /// </summary>
-public sealed class Phone : SingletonBehaviour<Phone>, Interactable
+public sealed class Phone : SingletonBehaviour<Phone>, KeyboardFocusable
 {
     /// <summary>Batches hold at least this many items and fewer than <see cref="BatchCap"/>.</summary>
     public const int BatchMin = 7;
@@ -74,6 +74,7 @@ public sealed class Phone : SingletonBehaviour<Phone>, Interactable
     private bool _firstFrameDone;
     private RoutineHandle _vibration;
     private string _clockShown = "", _batteryShown = "";
+    private int _clockMinute = -1;
     private float _nextBatteryRead;
 
     public bool HasFocus() => bIsFocused;
@@ -365,11 +366,18 @@ public sealed class Phone : SingletonBehaviour<Phone>, Interactable
     private void UpdateScreenTexts()
     {
         var system = Engine.System;
-        string clock = ClockText(system.LocalNow);
-        if (clock != _clockShown && TextClock is { } c)
+        var local = system.LocalNow;
+        // The text is made only when the minute changes (no new string every frame).
+        int minute = local.Hour * 60 + local.Minute;
+        if (minute != _clockMinute && TextClock is { } c)
         {
-            _clockShown = clock;
-            c.Text = clock;
+            _clockMinute = minute;
+            string clock = ClockText(local);
+            if (clock != _clockShown)
+            {
+                _clockShown = clock;
+                c.Text = clock;
+            }
         }
         // The battery is a file read: a few times a minute is plenty.
         float now = (float)Engine.Time.UnscaledTime;

@@ -75,10 +75,6 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     public string MaskSpriteSuitBowtie = "";
     public string MaskSpriteCape = "";
 
-    /// <summary>Font files for Russian and for every other language; empty keeps the engine's chain.</summary>
-    public string RussianFont = "";
-    public string DefaultFont = "";
-
     /// <summary>Height of the line's box in design pixels; a longer line is set smaller until it fits (0 = no limit).</summary>
     public float TextBoxHeight;
 
@@ -139,6 +135,19 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     /// Space, Enter, or a click anywhere in the box that is not on a choice: the line's fade finishes at once,
     /// or, once it shows, the dialogue moves on as with Continue. Choices are only ever taken by their own button.
     /// </summary>
+    // A loop, not a query: this runs every frame and must not allocate.
+    private bool IsChoiceButton(object hovered)
+    {
+        foreach (var b in ButtonChoiceList)
+        {
+            if (ReferenceEquals(b.ButtonReference, hovered))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private void HandleAdvanceInput()
     {
         if (!bIsShown || bDialogueStarting || Node.Engine is not { } engine || IsCovered())
@@ -150,8 +159,7 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         var p = input.PointerDesign;
         bool inBox = DialogueBox.Width > 0 && p.X >= DialogueBox.X && p.X <= DialogueBox.X + DialogueBox.Width
             && p.Y >= DialogueBox.Y && p.Y <= DialogueBox.Y + DialogueBox.Height;
-        bool onButton = engine.Ui.Hovered is { } hovered && (ReferenceEquals(hovered, ButtonContinue?.ButtonReference)
-            || ButtonChoiceList.Any(b => ReferenceEquals(b.ButtonReference, hovered)));
+        bool onButton = engine.Ui.Hovered is { } hovered && (ReferenceEquals(hovered, ButtonContinue?.ButtonReference) || IsChoiceButton(hovered));
         if (input.GetButtonDown(Platform.Backend.PointerButton.Left))
         {
             _pressInBox = inBox && !onButton;
@@ -205,10 +213,21 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         }
     }
 
-    /// <summary>The line font for the current language: <see cref="RussianFont"/> for Russian, else <see cref="DefaultFont"/>.</summary>
+    /// <summary>The face the line is set in for the current language (its file, and index in a collection).</summary>
     public string CurrentFont { get; private set; } = "";
 
-    public void UpdateLocaStatus() => CurrentFont = Db?.CurrentLanguage == "ru" ? RussianFont : DefaultFont;
+    public void UpdateLocaStatus()
+    {
+        // The texts follow the language's face by themselves (the fonts switch with the content's language); the
+        // line is fitted to its box again at the new face's size, and the face in use is kept for the log and tests.
+        string language = Frontend.LanguageFonts.Tag(Db?.CurrentLanguage ?? "en");
+        var primary = Node.Engine?.Fonts.Get(FontStyle.Regular, language).Primary;
+        CurrentFont = primary?.File.ToString() ?? "";
+        if (TextCurrent is { } text && text.Text.Length > 0)
+        {
+            SetLineText(text.Text);
+        }
+    }
 
     /// <summary>The speaker picture by who leads the dialogue; the cat sits in on the days Fate is away.</summary>
     private void SetSpeakerPicture()
@@ -340,15 +359,11 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         text.RichText = true;
         text.Text = line;
         text.FontSize = BaseFontSize;
-        if (TextBoxHeight <= 0 || Node.Engine is null)
-        {
-            return;
-        }
-        while (text.FontSize > MinimumFontSize && text.Layout.Height > TextBoxHeight)
-        {
-            text.FontSize = Math.Max(MinimumFontSize, text.FontSize - 2f);
-        }
+        text.Box = TextBoxHeight > 0 ? LineBox : null;
     }
+
+    /// <summary>The line's box: the line's width by the room above the choices, down to the smallest size.</summary>
+    public TextBox LineBox => new("dialogue.line", TextCurrent?.WrapWidth ?? 0, TextBoxHeight, MinimumFontSize);
 
     /// <summary>The line last shown, with its markup.</summary>
     public string CurrentLine { get; private set; } = "";

@@ -268,9 +268,12 @@ public sealed class RaylibRenderBackend : IRetainedRenderBackend, IDisposable
         }
     }
 
-    public GlyphAtlas? RasterizeGlyphs(string fontPath, int pixelSize, ReadOnlySpan<int> codepoints)
+    public GlyphAtlas? RasterizeGlyphs(string fontPath, int pixelSize, ReadOnlySpan<int> codepoints) =>
+        RasterizeGlyphs(fontPath, 0, pixelSize, codepoints);
+
+    public GlyphAtlas? RasterizeGlyphs(string fontPath, int faceIndex, int pixelSize, ReadOnlySpan<int> codepoints)
     {
-        var pixels = GlyphRasterizer.Rasterize(fontPath, pixelSize, codepoints, out int width, out int height, out var glyphs);
+        var pixels = GlyphRasterizer.Rasterize(fontPath, faceIndex, pixelSize, codepoints, out int width, out int height, out var glyphs);
         if (pixels == null)
         {
             return null;
@@ -314,7 +317,7 @@ public sealed class RaylibRenderBackend : IRetainedRenderBackend, IDisposable
         _frameInTarget = PresentThroughTarget || mismatchHere || _predicted.Width <= 0 || _predicted.Height <= 0;
         _frameKept = false;
         _keptValid = false; // drawn elsewhere: the kept picture no longer shows the window
-        _pixelsCovered = 0;
+        _pixelsCovered = (long)windowWidth * windowHeight; // the clear
 
         if (_frameInTarget)
         {
