@@ -26,6 +26,8 @@ internal static class SceneBench
         public Action<WindowHost, int>? Activity { get; init; }
         /// <summary>Pointer positions (design pixels) for the active phases, one per frame; null: the pointer stays.</summary>
         public Func<int, System.Numerics.Vector2>? Pointer { get; init; }
+        /// <summary>Measures more of the scene's kind after the phases (its own lines).</summary>
+        public Action<WindowHost>? After { get; init; }
     }
 
     public static int Run(Setup setup, string[] args)
@@ -97,6 +99,7 @@ internal static class SceneBench
                 BenchStats.PrintCompact($"{setup.Name}_{phase}_to_raw_p99", BenchStats.Percentile(engineFrames.Select(f => f.Ms).ToList(), 0.99) / BenchStats.Percentile(rawFrames.Select(f => f.Ms).ToList(), 0.99), "x");
             }
             host.Engine.Drawing.KeepPictures = true;
+            setup.After?.Invoke(host);
         }
         return 0;
     }
