@@ -228,6 +228,31 @@ public class DayReplayTests
     }
 
     [Fact]
+    public void TheMarkerHeldWhenTheFaxIsSentIsBackOnTheDeskTheNextMorning()
+    {
+        using var g = new BuildingGame();
+        g.ToFirstDesk();
+        var marker = Gravemint.Desk.MarkerOfDeath.instance!;
+        g.Host.Run(60 * 3);
+        marker.Interact();
+        Assert.True(marker.bIsPickedUp);
+        g.WorkTheDesk();
+        g.Host.Run(30);
+        // Held over the middle of the blotter, where the documents will lie.
+        long f = g.Engine.Time.FrameCount;
+        g.Engine.InputSource = new Gravemint.Platform.Input.InputScriptPlayer(Gravemint.Platform.Input.InputScript.Parse($"{f + 1} move world -0.6 0.5\n"));
+        g.Host.Run(5);
+        g.ThroughTheNight();
+        g.Host.Run(60 * 4);
+        Assert.False(marker.bIsPickedUp);
+        Assert.True(marker.Node.ActiveInHierarchy, "the marker is hidden");
+        Assert.Equal(0f, marker.Level, 3);
+        // Put down at its place, not wherever the pointer was (under the next morning's documents).
+        var p = marker.Node.WorldPosition;
+        Assert.Equal((marker.Origin.X, marker.Origin.Y), (p.X, p.Y));
+    }
+
+    [Fact]
     public void TheLoreToggleIsOfferedAtTheDeskAndPutAwayOnEveryOtherFloor()
     {
         using var g = new BuildingGame();
