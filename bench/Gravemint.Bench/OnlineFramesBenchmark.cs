@@ -45,11 +45,11 @@ public static class OnlineFramesBenchmark
             var host = BenchHosts.Headless("online-frames", log);
             using var engine = host.Engine;
             using var boot = BenchHosts.Boot(engine, root, deskRun: true);
-            if (!DeskBenchmark.ReachDesk(host.RunFrame))
+            if (!Desk.DeskDay.ReachDesk(host.RunFrame))
             {
                 return 1;
             }
-            DeskBenchmark.FillDay();
+            Desk.DeskDay.FillDay();
             host.Run(120);
 
             var options = SaveManager.instance!.CurrentOptions;

@@ -5,19 +5,30 @@ using System.Text.RegularExpressions;
 namespace Gravemint.Bench;
 
 /// <summary>
-/// Program start to an interactive main menu: runs the game as its own process (in a window when a display is
-/// there, else headless) on a fresh data folder, and reads the time the menu reports when it is shown. The first
-/// run fills the art and content caches (cold); the later ones use them (warm).
+/// Program start to the first presented frame of the main menu, as a player starts the game: the game runs as
+/// its own process (in a window when there is a display, else headless) on a fresh data folder, and reports the
+/// moment the first frame showing the whole menu was presented. Cold starts run on empty caches (art, content,
+/// sound), warm ones on the caches a cold start left; they alternate, five of each by default. Prints the median,
+/// the best and the worst of each, the peak resident memory over each kind's runs, and the processor time the
+/// process (every thread) had used by the time the menu was presented.
 /// Usage: startup [--runs N] [--headless]
 /// </summary>
 public static partial class StartupBenchmark
 {
+    [GeneratedRegex(@"Main menu presented (\d+) ms after the program started \((\d+) ms of processor time\)")]
+    private static partial Regex MenuPresented();
+
     [GeneratedRegex(@"Main menu shown (\d+) ms after the program started")]
     private static partial Regex MenuShown();
 
+    [GeneratedRegex(@"peak resident (\d+) MB over the run")]
+    private static partial Regex PeakRss();
+
+    private readonly record struct Sample(double PresentedMs, double ShownMs, double PeakMb, double CpuSeconds);
+
     public static int Run(string[] args)
     {
-        int runs = 4;
+        int runs = 5;
         bool headless = Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 };
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,19 +53,24 @@ public static partial class StartupBenchmark
             return 1;
         }
         string root = Path.Combine(Path.GetTempPath(), "gravemint-startup-" + Guid.NewGuid().ToString("N"));
-        string cache = Path.Combine(root, "cache");
-        var times = new List<double>();
+        var cold = new List<Sample>();
+        var warm = new List<Sample>();
         try
         {
             for (int run = 0; run < runs; run++)
             {
-                double? ms = RunOnce(game, Path.Combine(root, "data" + run), cache, headless);
-                if (ms is null)
+                // A cold start on caches of its own, then a warm one on what it left.
+                string cache = Path.Combine(root, "cache" + run);
+                foreach (var (list, kind) in new[] { (cold, "cold"), (warm, "warm") })
                 {
-                    Console.Error.WriteLine("startup: the game did not report its menu");
-                    return 1;
+                    var sample = RunOnce(game, Path.Combine(root, $"data-{kind}-{run}"), cache, headless);
+                    if (sample is null)
+                    {
+                        Console.Error.WriteLine($"startup: the game did not report its menu ({kind} run {run + 1})");
+                        return 1;
+                    }
+                    list.Add(sample.Value);
                 }
-                times.Add(ms.Value);
             }
         }
         finally
@@ -68,17 +84,21 @@ public static partial class StartupBenchmark
             }
         }
         Print("startup_mode", headless ? 0 : 1, "window");
-        Print("startup_cold", times[0], "ms");
-        if (times.Count > 1)
+        Print("startup_samples", runs, "each");
+        foreach (var (list, kind) in new[] { (cold, "cold"), (warm, "warm") })
         {
-            var warm = times.Skip(1).OrderBy(t => t).ToList();
-            Print("startup_warm_median", warm[warm.Count / 2], "ms");
-            Print("startup_warm_max", warm[^1], "ms");
+            var presented = list.Select(s => s.PresentedMs).OrderBy(v => v).ToList();
+            Print($"startup_{kind}_median", presented[presented.Count / 2], "ms");
+            Print($"startup_{kind}_min", presented[0], "ms");
+            Print($"startup_{kind}_max", presented[^1], "ms");
+            Print($"startup_{kind}_menu_logic_median", list.Select(s => s.ShownMs).OrderBy(v => v).ElementAt(list.Count / 2), "ms");
+            Print($"startup_{kind}_peak_rss_max", list.Max(s => s.PeakMb), "MB");
+            Print($"startup_{kind}_cpu_to_menu_median", list.Select(s => s.CpuSeconds).OrderBy(v => v).ElementAt(list.Count / 2), "s");
         }
         return 0;
     }
 
-    private static double? RunOnce(string game, string dataDir, string cacheDir, bool headless)
+    private static Sample? RunOnce(string game, string dataDir, string cacheDir, bool headless)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -87,7 +107,7 @@ public static partial class StartupBenchmark
             UseShellExecute = false,
         };
         info.ArgumentList.Add(game);
-        foreach (string arg in new[] { "--data-dir", dataDir, "--frames", "30", "--window", "1920x1080" })
+        foreach (string arg in new[] { "--data-dir", dataDir, "--frames", "90", "--window", "1920x1080" })
         {
             info.ArgumentList.Add(arg);
         }
@@ -106,8 +126,15 @@ public static partial class StartupBenchmark
         {
             all += File.ReadAllText(log);
         }
-        var m = MenuShown().Match(all);
-        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+        var presented = MenuPresented().Match(all);
+        var shown = MenuShown().Match(all);
+        var peak = PeakRss().Match(all);
+        if (!presented.Success)
+        {
+            return null;
+        }
+        static double Value(Match m) => m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+        return new Sample(Value(presented), Value(shown), Value(peak), double.Parse(presented.Groups[2].Value, CultureInfo.InvariantCulture) / 1000.0);
     }
 
     private static void Print(string name, double value, string unit) => BenchStats.PrintCompact(name, value, unit);

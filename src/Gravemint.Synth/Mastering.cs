@@ -47,8 +47,10 @@ public static class Mastering
     /// <summary>Removes the average (a loop keeps its join) or, for one-shots, blocks DC with a 12 Hz high-pass.</summary>
     public static void RemoveDc(StereoBuffer buffer, bool loops)
     {
-        foreach (var ch in new[] { buffer.Left, buffer.Right })
+        for (int c = 0; c < 2; c++)
         {
+            // The buffer's own length: its arrays may be longer (from the pool).
+            var ch = (c == 0 ? buffer.Left : buffer.Right).AsSpan(0, buffer.Length);
             if (loops)
             {
                 double mean = 0;
@@ -119,7 +121,7 @@ public static class Mastering
         int w = (int)(0.004 * SynthMath.SampleRate);
         int pad = circular ? Math.Min(n, 4 * w) : 0;
         int m = n + 2 * pad;
-        var need = new float[m];
+        var need = BufferPool.Rent(m);
         for (int j = 0; j < m; j++)
         {
             int i = ((j - pad) % n + n) % n;
@@ -127,7 +129,7 @@ public static class Mastering
             float p = Math.Max(Math.Abs(buffer.Left[i]), Math.Abs(buffer.Right[i]));
             need[j] = p > ceiling ? ceiling / p : 1f;
         }
-        var held = SlidingMin(need, w);
+        var held = SlidingMin(need, m, w);
         // Release: let the gain recover gently rather than at once.
         float rel = (float)(1 - Math.Exp(-1.0 / (0.06 * SynthMath.SampleRate)));
         float g = 1;
@@ -137,7 +139,7 @@ public static class Mastering
             held[j] = g;
         }
         // Box average over the hold radius keeps the gain under every requirement it covers.
-        var smooth = new float[m];
+        var smooth = BufferPool.Rent(m);
         double sum = 0;
         int count = 0;
         int lo = 0, hi = -1;
@@ -153,13 +155,15 @@ public static class Mastering
             buffer.Left[i] *= gi;
             buffer.Right[i] *= gi;
         }
+        BufferPool.Return(need);
+        BufferPool.Return(smooth);
+        BufferPool.Return(held);
     }
 
-    private static float[] SlidingMin(float[] values, int radius)
+    private static float[] SlidingMin(float[] values, int n, int radius)
     {
-        int n = values.Length;
-        var result = new float[n];
-        var deque = new int[n];
+        var result = BufferPool.Rent(n);
+        var deque = System.Buffers.ArrayPool<int>.Shared.Rent(n);
         int head = 0, tail = 0;
         int next = 0;
         for (int i = 0; i < n; i++)
@@ -173,6 +177,7 @@ public static class Mastering
             while (deque[head] < i - radius) head++;
             result[i] = values[deque[head]];
         }
+        System.Buffers.ArrayPool<int>.Shared.Return(deque);
         return result;
     }
 

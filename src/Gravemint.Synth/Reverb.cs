@@ -61,54 +61,92 @@ public sealed class Reverb
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Channel(float[] inL, float[] inR, float[] outp, int spread, int n)
+    private unsafe void Channel(float[] inL, float[] inR, float[] outp, int spread, int n)
     {
         float feedback = (float)(RoomSize * 0.28 + 0.7);
         float damp1 = (float)(Damping * 0.4), damp2 = 1 - damp1;
         var input = BufferPool.Rent(n);
+        int longest = CombTuning.Max() * 4 + 4 * spread;
+        var line = BufferPool.Rent(longest);
         try
         {
-            for (int i = 0; i < n; i++)
+            fixed (float* pl = inL, pr = inR, pin = input, pout = outp, pbuf = line)
             {
-                input[i] = (inL[i] + inR[i]) * 0.015f;
-            }
-            Array.Clear(outp, 0, n);
-            // Each comb runs over the whole signal in turn: one small delay line hot in cache at a time.
-            foreach (int tuning in CombTuning)
-            {
-                var buf = new float[tuning + spread];
-                int k = 0, len = buf.Length;
-                float store = 0;
                 for (int i = 0; i < n; i++)
                 {
-                    float o = buf[k];
-                    store = o * damp2 + store * damp1;
-                    buf[k] = input[i] + store * feedback;
-                    if (++k == len) k = 0;
-                    outp[i] += o;
+                    pin[i] = (pl[i] + pr[i]) * 0.015f;
+                    pout[i] = 0f;
                 }
-            }
-            foreach (int tuning in AllpassTuning)
-            {
-                var buf = new float[tuning + spread];
-                int k = 0, len = buf.Length;
+                // The combs run four at a time over the whole signal: four delay lines hot in cache, four feedback
+                // chains side by side (each comb's one-pole recursion is what limits the speed), and every sample
+                // adds the four outputs in the same order as one comb after another would.
+                for (int c = 0; c < CombTuning.Length; c += 4)
+                {
+                    int l0 = CombTuning[c] + spread, l1 = CombTuning[c + 1] + spread, l2 = CombTuning[c + 2] + spread, l3 = CombTuning[c + 3] + spread;
+                    float* b0 = pbuf, b1 = b0 + l0, b2 = b1 + l1, b3 = b2 + l2;
+                    new Span<float>(pbuf, l0 + l1 + l2 + l3).Clear();
+                    int k0 = 0, k1 = 0, k2 = 0, k3 = 0;
+                    float s0 = 0, s1 = 0, s2 = 0, s3 = 0;
+                    for (int i = 0; i < n;)
+                    {
+                        int run = Math.Min(Math.Min(l0 - k0, l1 - k1), Math.Min(l2 - k2, l3 - k3));
+                        run = Math.Min(run, n - i);
+                        float* x = pin + i, o = pout + i, q0 = b0 + k0, q1 = b1 + k1, q2 = b2 + k2, q3 = b3 + k3;
+                        for (int j = 0; j < run; j++)
+                        {
+                            float v0 = q0[j], v1 = q1[j], v2 = q2[j], v3 = q3[j];
+                            float xj = x[j];
+                            s0 = v0 * damp2 + s0 * damp1;
+                            s1 = v1 * damp2 + s1 * damp1;
+                            s2 = v2 * damp2 + s2 * damp1;
+                            s3 = v3 * damp2 + s3 * damp1;
+                            q0[j] = xj + s0 * feedback;
+                            q1[j] = xj + s1 * feedback;
+                            q2[j] = xj + s2 * feedback;
+                            q3[j] = xj + s3 * feedback;
+                            o[j] = o[j] + v0 + v1 + v2 + v3;
+                        }
+                        i += run;
+                        k0 = (k0 + run) % l0;
+                        k1 = (k1 + run) % l1;
+                        k2 = (k2 + run) % l2;
+                        k3 = (k3 + run) % l3;
+                    }
+                }
+                foreach (int tuning in AllpassTuning)
+                {
+                    int len = tuning + spread;
+                    new Span<float>(pbuf, len).Clear();
+                    int k = 0;
+                    for (int i = 0; i < n;)
+                    {
+                        int run = Math.Min(len - k, n - i);
+                        float* b = pbuf + k, o = pout + i;
+                        for (int j = 0; j < run; j++)
+                        {
+                            float v = b[j];
+                            float x = o[j];
+                            b[j] = x + v * 0.5f;
+                            o[j] = v - x;
+                        }
+                        i += run;
+                        k += run;
+                        if (k == len)
+                        {
+                            k = 0;
+                        }
+                    }
+                }
                 for (int i = 0; i < n; i++)
                 {
-                    float b = buf[k];
-                    float x = outp[i];
-                    buf[k] = x + b * 0.5f;
-                    outp[i] = b - x;
-                    if (++k == len) k = 0;
+                    pout[i] *= 3f;
                 }
-            }
-            for (int i = 0; i < n; i++)
-            {
-                outp[i] *= 3f;
             }
         }
         finally
         {
             BufferPool.Return(input);
+            BufferPool.Return(line);
         }
     }
 }

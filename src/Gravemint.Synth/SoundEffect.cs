@@ -220,7 +220,7 @@ public sealed class SoundEffect
             LoopMode.Fold => Events.Max(e => e.Patch.Length(e.Gate)) + (Reverb?.TailSeconds ?? 0),
             _ => 0,
         };
-        var buffer = new StereoBuffer(loopFrames + (int)(extra * SynthMath.SampleRate));
+        var buffer = StereoBuffer.Rent(loopFrames + (int)(extra * SynthMath.SampleRate));
         int n = 0;
         foreach (var e in Events)
         {
@@ -248,13 +248,15 @@ public sealed class SoundEffect
         {
             var dry = buffer.Slice(0, buffer.Length);
             Reverb.ProcessInto(dry, buffer, (float)ReverbWet);
+            dry.Return();
         }
-        return Loop switch
+        if (Loop is not (LoopMode.Fold or LoopMode.Crossfade))
         {
-            LoopMode.Fold => Mastering.FoldTail(buffer, loopFrames),
-            LoopMode.Crossfade => Mastering.CrossfadeLoop(buffer, loopFrames),
-            _ => buffer,
-        };
+            return buffer;
+        }
+        var looped = Loop == LoopMode.Fold ? Mastering.FoldTail(buffer, loopFrames) : Mastering.CrossfadeLoop(buffer, loopFrames);
+        buffer.Return();
+        return looped;
     }
 
     /// <summary>Renders, removes DC, brings the clip to <paramref name="targetLufs"/> and converts to PCM.</summary>
@@ -268,6 +270,8 @@ public sealed class SoundEffect
         }
         Mastering.RemoveDc(buffer, loops);
         Mastering.Normalise(buffer, targetLufs, loops, Channels);
-        return Mastering.ToPcm(buffer, Channels, loops);
+        var pcm = Mastering.ToPcm(buffer, Channels, loops);
+        buffer.Return();
+        return pcm;
     }
 }

@@ -98,7 +98,7 @@ public sealed class StereoBuffer
 
     public StereoBuffer Slice(int start, int length)
     {
-        var b = new StereoBuffer(length);
+        var b = Rent(length);
         int n = Math.Min(length, Length - start);
         if (n > 0)
         {

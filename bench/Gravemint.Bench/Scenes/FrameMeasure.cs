@@ -13,7 +13,7 @@ internal static class FrameMeasure
     public const double Step = 1.0 / 60.0;
 
     /// <summary>Runs <paramref name="frames"/> frames; <paramref name="beforeFrame"/> is called before each with its index.</summary>
-    public static List<FrameSample> Run(WindowHost host, int frames, Action<int>? beforeFrame = null)
+    public static List<FrameSample> Run(WindowHost host, int frames, Action<int>? beforeFrame = null, Action? after = null)
     {
         var samples = new List<FrameSample>(frames);
         host.FixedStep = Step;
@@ -22,6 +22,7 @@ internal static class FrameMeasure
         {
             beforeFrame?.Invoke(i);
             samples.Add(One(host));
+            after?.Invoke();
         }
         host.FixedStep = null;
         LastCpuSeconds = (ProcessCpu() - cpuBefore).TotalSeconds;

@@ -36,6 +36,19 @@ internal static class SceneReport
         BenchStats.PrintCompact(name + "_rss", Rss() / (1024.0 * 1024.0), "MB");
     }
 
+    /// <summary>The plain program's figures: frame time percentiles, pixels covered and draw calls.</summary>
+    public static void PrintRaw(string name, IReadOnlyList<FrameSample> samples)
+    {
+        var ms = samples.Select(s => s.Ms).ToList();
+        BenchStats.PrintCompact(name + "_median", BenchStats.Percentile(ms, 0.5), "ms");
+        BenchStats.PrintCompact(name + "_p95", BenchStats.Percentile(ms, 0.95), "ms");
+        BenchStats.PrintCompact(name + "_p99", BenchStats.Percentile(ms, 0.99), "ms");
+        BenchStats.PrintCompact(name + "_max", ms.Count > 0 ? ms.Max() : double.NaN, "ms");
+        double covered = samples.Count > 0 ? samples.Average(s => (double)s.CoveredPixels) : 0;
+        BenchStats.PrintCompact(name + "_screens_covered", covered / ScreenPixels, "screens/frame");
+        BenchStats.PrintCompact(name + "_draw_calls", samples.Count > 0 ? samples.Average(s => s.DrawCalls) : 0, "calls/frame");
+    }
+
     public static long Rss()
     {
         using var p = Process.GetCurrentProcess();

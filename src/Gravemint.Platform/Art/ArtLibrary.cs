@@ -256,7 +256,9 @@ public sealed class ArtLibrary : IDisposable
         _folderHashes.UnionWith(measured.Select(l => l.ContentHash).OfType<string>());
         var present = new HashSet<string>(StringComparer.Ordinal);
         int own = 0;
-        // Large pictures wait for their scene; those not in the cache yet are drawn into it in the background.
+        // Large pictures wait for their scene; those not in the cache yet are drawn into it in the background,
+        // once the first folders are ready.
+        var toWarm = new List<LoadedArt>();
         foreach (var art in measured.Where(a => a.Raster is null && !Shares(a.Info)))
         {
             var sprite = SpriteFor(art.Path);
@@ -265,7 +267,7 @@ public sealed class ArtLibrary : IDisposable
             sprite.Set(TextureHandle.None, new RectI(0, 0, art.Info.Width, art.Info.Height), art.Info, placeholder: false);
             if (art.IsPending)
             {
-                _warmups[art.Path] = Warm(art.Path, art.File!, Scale, Shares, _warmupCancel.Token);
+                toWarm.Add(art);
             }
         }
         // Placeholders of broken files are drawn already: their own textures.
@@ -321,18 +323,21 @@ public sealed class ArtLibrary : IDisposable
         Monitor.Exit(_pageQueue);
         var packTime = clock.Elapsed;
 
-        // The first folders now (the background worker draws them, this thread waits and uploads), the rest later.
+        // The first folders now (the background worker draws them with every processor, this thread waits and
+        // uploads), the rest later.
         clock.Restart();
+        _firstPagesPending = firstPages.Count > 0;
         foreach (int page in firstPages)
         {
             QueuePage(page, urgent: false);
         }
-        for (int page = 0; page < _pages.Count; page++)
+        // The first folders' large pictures are drawn into the cache meanwhile, with no limit on threads (their scene
+        // asks for them at once and waits, the window keeping its first picture).
+        foreach (var art in toWarm.Where(a => first.Contains(TopFolder(a.Path))))
         {
-            if (!firstPages.Contains(page))
-            {
-                QueuePage(page, urgent: false, warmOnly: true);
-            }
+            string path = art.Path, file = art.File!;
+            float scale = Scale;
+            _warmups[path] = Task.Run(() => _loader.LoadFile(path, file, scale, Shares));
         }
         while (firstPages.Any(p => !_pages[p].IsValid) && _pageWorker is { } worker)
         {
@@ -349,18 +354,60 @@ public sealed class ArtLibrary : IDisposable
                 Thread.Sleep(1);
             }
         }
+
+        _firstPagesPending = false;
+        // The rest is drawn into the cache once the game has started (StartWarming), in order of need.
+        _laterWarm = toWarm.Where(a => !first.Contains(TopFolder(a.Path))).OrderBy(a => Rank(TopFolder(a.Path))).Select(a => (a.Path, a.File!)).ToList();
+        _laterPages = Enumerable.Range(0, _pages.Count).Where(p => !firstPages.Contains(p)).ToList();
         RefreshGenerated();
         var uploadTime = clock.Elapsed;
         LastLoad = new ArtLoadStats(measured.Length, measured.Count(l => l.FromCache), 0, measured.Count(l => l.IsPlaceholder), _pages.Count,
             own, _deferred.Count, _warmups.Count, firstPages.Sum(p => (long)_pageSizes[p] * _pageSizes[p] * 4), loadTime, packTime, uploadTime);
         int waiting = measured.Count(l => l.IsPending && Shares(l.Info));
         _log(LogLevel.Info, $"art: {LastLoad.Pictures} pictures at scale {ArtScale.Format(Scale)} ({LastLoad.FromCache} in the cache, {waiting} small ones still to draw) on {_pages.Count} atlas pages, "
-            + $"{firstPages.Count} of them ready ({string.Join(", ", first)}), the rest in the background; {_deferred.Count} large ones on demand ({_warmups.Count} being drawn in the background); in {(loadTime + packTime + uploadTime).TotalMilliseconds:0} ms");
+            + $"{firstPages.Count} of them ready ({string.Join(", ", first)}), the rest in the background; {_deferred.Count} large ones on demand ({_warmups.Count} being drawn in the background); "
+            + $"in {(loadTime + packTime + uploadTime).TotalMilliseconds:0} ms ({loadTime.TotalMilliseconds:0} measuring, {packTime.TotalMilliseconds:0} placing, {uploadTime.TotalMilliseconds:0} drawing the first)");
         if (wasResident.Count > 0)
         {
             Preload(wasResident);
         }
         return LastLoad;
+    }
+
+    private List<(string Path, string File)> _laterWarm = new();
+    private List<int> _laterPages = new();
+
+    /// <summary>
+    /// After a load in stages, draws every picture not in the cache yet into it, in the background, folder by folder
+    /// in the order of need, without making textures (a scene that asks later finds them in the cache). Call it once
+    /// the game is up, so that it does not slow down the first frames. Returns how many pictures and pages are queued.
+    /// </summary>
+    public int StartWarming()
+    {
+        int count = 0;
+        float scale = Scale;
+        int limit = _options.PageSizeFor(Scale) / 2;
+        int padding = _options.AtlasPadding;
+        bool Shares(ArtRasterInfo i) => i.Width + 2 * padding <= limit && i.Height + 2 * padding <= limit;
+        foreach (int page in _laterPages)
+        {
+            if (page < _pages.Count && !_pages[page].IsValid)
+            {
+                QueuePage(page, urgent: false, warmOnly: true);
+                count++;
+            }
+        }
+        foreach (var (path, file) in _laterWarm)
+        {
+            if (!_warmups.ContainsKey(path) && _sprites.TryGetValue(path, out var sprite) && !sprite.IsResident)
+            {
+                _warmups[path] = Warm(path, file, scale, Shares, _warmupCancel.Token);
+                count++;
+            }
+        }
+        _laterPages = new List<int>();
+        _laterWarm = new List<(string, string)>();
+        return count;
     }
 
     /// <summary>Places a folder's pictures by size: on one page as small as holds them all, else on full pages.</summary>
@@ -696,8 +743,11 @@ public sealed class ArtLibrary : IDisposable
         }
     }
 
-    /// <summary>Threads used for drawing in the background: half the processors, the game keeps the rest.</summary>
-    private static int BackgroundParallelism => Math.Max(1, Environment.ProcessorCount / 2);
+    /// <summary>Threads used for drawing in the background: half the processors, the game keeps the rest; all of
+    /// them while the first folders are drawn (the game waits for those).</summary>
+    private int BackgroundParallelism => _firstPagesPending ? Environment.ProcessorCount : Math.Max(1, Environment.ProcessorCount / 2);
+
+    private volatile bool _firstPagesPending;
 
     /// <summary>Lets go of an atlas page; its pictures show nothing until it is drawn again.</summary>
     private void UnloadPage(int page)
@@ -738,6 +788,42 @@ public sealed class ArtLibrary : IDisposable
             }
         }
         return count;
+    }
+
+    /// <summary>The asset path (or generated key) of a sprite this library handed out; null for any other.</summary>
+    public string? PathOf(Sprite sprite)
+    {
+        if (_paths.TryGetValue(sprite, out var path))
+        {
+            return path;
+        }
+        foreach (var (p, s) in _sprites)
+        {
+            if (s.HasSprite)
+            {
+                _paths[s.Sprite] = p;
+            }
+        }
+        return _paths.GetValueOrDefault(sprite);
+    }
+
+    /// <summary>
+    /// A picture's pixels by asset path or generated key, as its sprite shows them (premultiplied, trimmed like it),
+    /// read from the cache or drawn now; null when there is no such picture. For tools that draw pictures their own
+    /// way (the benchmarks' plain program); slow, never for a frame.
+    /// </summary>
+    public ArtRaster? PixelsOf(string path)
+    {
+        if (_generatedSources.TryGetValue(path, out var bytes))
+        {
+            return _loader.LoadBytes(path, null, bytes, Scale).Raster;
+        }
+        string? file = _deferred.GetValueOrDefault(path) ?? _files.GetValueOrDefault(path);
+        if (file is null || !File.Exists(file))
+        {
+            return null;
+        }
+        return _loader.LoadFile(path, file, Scale).Raster;
     }
 
     /// <summary>Starts loading the picture of a sprite this library handed out; false when it is not one of ours,
@@ -877,11 +963,17 @@ public sealed class ArtLibrary : IDisposable
         _drawingFollowed = engine;
         LoadsInBackground = true;
         engine.Drawing.PixelSource = Demand;
+        int presented = 0;
         engine.FrameEnded += () =>
         {
             if (_disposed)
             {
                 return;
+            }
+            // The rest of the art is drawn into the cache once the first scene is on screen.
+            if (presented < WarmAfterFrames && engine.Drawing.LastFramePresented && !engine.Drawing.LastFrameHeld && ++presented == WarmAfterFrames)
+            {
+                StartWarming();
             }
             PumpUploads(uploadBudgetMs);
             double now = engine.Backends.Window.RealTimeSeconds;
@@ -894,6 +986,9 @@ public sealed class ArtLibrary : IDisposable
     }
 
     private static string PageKey(int page) => "\u0001page " + page.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Presented frames after which <see cref="ServeDrawing"/> starts drawing the rest of the art into the cache.</summary>
+    public const int WarmAfterFrames = 10;
 
     /// <summary>Lets go of the large pictures and atlas pages unused now and at the last sweep; returns how many.</summary>
     public int Sweep(Engine engine)

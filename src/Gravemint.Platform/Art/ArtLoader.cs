@@ -14,6 +14,9 @@ public sealed class ArtLoader
     private readonly int _maxPixelSide;
     private readonly bool _trim;
 
+    /// <summary>Pictures that take longer than this to draw are named in the log (first starts wait for them).</summary>
+    public const double SlowPictureMs = 150;
+
     /// <param name="cache">Where rasters are kept between runs; null keeps nothing.</param>
     /// <param name="log">Receives one line per broken file or cache problem.</param>
     /// <param name="maxPixelSide">The largest texture side: pictures that would be larger are made at a smaller scale.</param>
@@ -68,6 +71,7 @@ public sealed class ArtLoader
             return new LoadedArt(path, file, hash, predicted, null, null, fromCache: false, pending: true);
         }
         ArtRaster raster;
+        long drawing = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             raster = SvgRasterizer.Rasterize(bytes, scale, _maxPixelSide);
@@ -79,6 +83,11 @@ public sealed class ArtLoader
         catch (ArtFormatException e)
         {
             return Broken(path, file, hash, e.Message, scale, DesignSizeOrDefault(bytes));
+        }
+        double took = System.Diagnostics.Stopwatch.GetElapsedTime(drawing).TotalMilliseconds;
+        if (took >= SlowPictureMs)
+        {
+            _log(LogLevel.Info, $"art: drawing '{path}' ({raster.Width}x{raster.Height}) took {took:0} ms");
         }
         bool written = false;
         if (_cache is not null)
@@ -163,7 +172,7 @@ public sealed class ArtLoader
     {
         try
         {
-            var (w, h) = SvgRasterizer.MeasureDesignSize(SvgRasterizer.Decode(bytes));
+            var (w, h) = SvgRasterizer.QuickDesignSize(bytes) ?? SvgRasterizer.MeasureDesignSize(SvgRasterizer.Decode(bytes));
             float longest = Math.Max(w, h);
             float s = longest * scale > _maxPixelSide ? MathF.Floor(_maxPixelSide / longest * 1000f) / 1000f : scale;
             int pw = Math.Max(1, (int)MathF.Round(w * s)), ph = Math.Max(1, (int)MathF.Round(h * s));

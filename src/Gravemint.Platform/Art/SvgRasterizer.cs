@@ -123,6 +123,55 @@ public static class SvgRasterizer
         return (w, h);
     }
 
+    /// <summary>
+    /// The design size read from the root element alone, when its width and height are plain numbers (optionally
+    /// "px"); null otherwise (the whole document must be read then, <see cref="MeasureDesignSize"/>). Reading one
+    /// element instead of building the picture makes it cheap enough for every file at start-up.
+    /// </summary>
+    public static (float Width, float Height)? QuickDesignSize(byte[] bytes)
+    {
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            using var reader = XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, IgnoreComments = true });
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element)
+                {
+                    continue;
+                }
+                if (reader.LocalName != "svg")
+                {
+                    return null;
+                }
+                if (Number(reader.GetAttribute("width")) is { } w && Number(reader.GetAttribute("height")) is { } h && w > 0 && h > 0
+                    && w <= MaxDesignSide && h <= MaxDesignSide)
+                {
+                    return (w, h);
+                }
+                return null;
+            }
+        }
+        catch (XmlException)
+        {
+        }
+        return null;
+
+        static float? Number(string? text)
+        {
+            if (text is null)
+            {
+                return null;
+            }
+            text = text.Trim();
+            if (text.EndsWith("px", StringComparison.Ordinal))
+            {
+                text = text[..^2];
+            }
+            return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : null;
+        }
+    }
+
     /// <summary>The file's bytes as text; an <see cref="ArtFormatException"/> when they are not UTF-8.</summary>
     public static string Decode(byte[] bytes)
     {

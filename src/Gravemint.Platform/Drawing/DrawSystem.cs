@@ -72,7 +72,9 @@ public sealed class DrawSystem
     public Func<Sprite, bool>? PixelSource { get; set; }
 
     /// <summary>Longest time a frame waiting for pictures keeps the last picture on screen.</summary>
-    public double MaxHoldSeconds { get; set; } = 0.5;
+    public double MaxHoldSeconds { get; set; } = DefaultMaxHoldSeconds;
+
+    public const double DefaultMaxHoldSeconds = 0.5;
 
     /// <summary>True when the last frame was not presented because a picture it shows was still loading.</summary>
     public bool LastFrameHeld { get; private set; }

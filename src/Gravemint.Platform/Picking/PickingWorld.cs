@@ -15,11 +15,13 @@ public sealed class PickingWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _scratch = new();
     private readonly Comparison<Collider> _frontFirst;
+    private readonly IComparer<Collider> _frontFirstComparer;
 
     internal PickingWorld(Engine engine)
     {
         _engine = engine;
         _frontFirst = CompareFrontFirst;
+        _frontFirstComparer = Comparer<Collider>.Create(_frontFirst); // made once: picking runs every frame
     }
 
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -81,7 +83,7 @@ public sealed class PickingWorld
                 into.Add(c);
             }
         }
-        into.Sort(start, into.Count - start, Comparer<Collider>.Create(_frontFirst));
+        into.Sort(start, into.Count - start, _frontFirstComparer);
     }
 
     /// <summary>True when the world point is inside any collider of the layer.</summary>

@@ -15,7 +15,8 @@ public static class ScoreRenderer
         int loopFrames = (int)Math.Round(score.Seconds * SynthMath.SampleRate);
         int frames = loopFrames + (int)(score.Tail * SynthMath.SampleRate);
         var tracks = score.Tracks.Values.ToList();
-        var outputs = score.Outputs.ToDictionary(o => o, _ => (Mix: new StereoBuffer(frames), Send: new StereoBuffer(frames)), StringComparer.Ordinal);
+        // Scratch memory comes from the pool (reused from piece to piece: fresh memory is what costs most here).
+        var outputs = score.Outputs.ToDictionary(o => o, _ => (Mix: StereoBuffer.Rent(frames), Send: StereoBuffer.Rent(frames)), StringComparer.Ordinal);
         // Work is cut into runs of consecutive notes so that one busy track does not hold up the rest.
         var chunks = new List<(int Track, int From, int To)>();
         for (int i = 0; i < tracks.Count; i++)
@@ -64,7 +65,7 @@ public static class ScoreRenderer
                         var key = (p.Name, e.Midi, vq, gq);
                         var note = memo.GetOrAdd(key, k2 => new Lazy<StereoBuffer>(() =>
                         {
-                            var b = new StereoBuffer((int)Math.Ceiling(noteLength * SynthMath.SampleRate) + 1);
+                            var b = StereoBuffer.Rent((int)Math.Ceiling(noteLength * SynthMath.SampleRate) + 1);
                             ulong noteSeed = SynthMath.Hash($"{k2.Item1}/{k2.Item2}/{k2.Item3}/{k2.Item4}", scoreSeed);
                             PatchRenderer.RenderNote(p, SynthMath.MidiToHz(k2.Item2), k2.Item3 / 16.0, k2.Item4 / 100.0, noteSeed, b, 0);
                             return b;
@@ -123,6 +124,13 @@ public static class ScoreRenderer
             }
         });
 
+        foreach (var note in memo.Values)
+        {
+            if (note.IsValueCreated)
+            {
+                note.Value.Return();
+            }
+        }
         var result = new Dictionary<string, StereoBuffer>(StringComparer.Ordinal);
         var finished = outputs.AsParallel().AsOrdered().Select(pair =>
         {
@@ -132,7 +140,14 @@ public static class ScoreRenderer
             {
                 new Reverb(score.ReverbRoom, score.ReverbDamp).ProcessInto(bus.Send, mix, (float)score.ReverbWet);
             }
-            return (name, score.Loop == LoopMode.Fold ? Mastering.FoldTail(mix, loopFrames) : mix);
+            bus.Send.Return();
+            if (score.Loop != LoopMode.Fold)
+            {
+                return (name, mix);
+            }
+            var folded = Mastering.FoldTail(mix, loopFrames);
+            mix.Return();
+            return (name, folded);
         }).ToList();
         foreach (var (name, buffer) in finished)
         {
@@ -151,7 +166,9 @@ public static class ScoreRenderer
             var (name, buffer) = pair;
             Mastering.RemoveDc(buffer, loops);
             Mastering.Normalise(buffer, targetLufs, loops);
-            return (name, Mastering.ToPcm(buffer, 2, loops));
+            var pcm = Mastering.ToPcm(buffer, 2, loops);
+            buffer.Return();
+            return (name, pcm);
         }).ToList();
         return mastered.ToDictionary(x => x.name, x => x.Item2, StringComparer.Ordinal);
     }

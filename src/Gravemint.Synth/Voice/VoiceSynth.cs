@@ -40,6 +40,7 @@ public static class VoiceSynth
         {
             var dry = buffer.Slice(0, buffer.Length);
             new Reverb(0.45, 0.5).ProcessInto(dry, buffer, (float)voice.Reverb);
+            dry.Return();
         }
         return buffer;
     }

@@ -97,8 +97,11 @@ public sealed class SoundLibrary
             foreach (var (name, clip) in clips)
             {
                 var entry = Catalog.Get(name);
-                _loaded[name] = clip;
-                Store(entry, clip);
+                // Once in the cache it is read from there when played: a rendered piece is not kept in memory.
+                if (!Store(entry, clip))
+                {
+                    _loaded[name] = clip;
+                }
                 Interlocked.Increment(ref count);
             }
             Log.Enqueue($"rendered {string.Join(", ", clips.Keys)} in {sw.Elapsed.TotalMilliseconds:0} ms");
@@ -203,7 +206,7 @@ public sealed class SoundLibrary
     }
 
     // Writes a clip to the cache; a cache that cannot be written only costs the next start its time.
-    private void Store(SoundEntry entry, PcmClip clip)
+    private bool Store(SoundEntry entry, PcmClip clip)
     {
         string path = CachePath(entry, Catalog.Hash(entry));
         try
@@ -211,12 +214,18 @@ public sealed class SoundLibrary
             Directory.CreateDirectory(CacheFolder);
             WavFile.Write(path, clip);
             RemoveStale(entry, path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Enqueue($"warning: could not cache {path}: {e.Message}");
+            return false;
         }
     }
+
+    /// <summary>Lets go of a clip held in memory (whoever plays it has its own copy now); it is read again from
+    /// the cache if asked for once more.</summary>
+    public void Forget(string name) => _loaded.TryRemove(name, out _);
 
     private void RemoveStale(SoundEntry e, string keep)
     {

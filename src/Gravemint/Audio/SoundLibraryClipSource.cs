@@ -52,6 +52,7 @@ public sealed class SoundLibraryClipSource : IAudioClipSource
         }
         var clip = _audio.CreateClip(name, pcm.ToFloat(), pcm.Channels, pcm.SampleRate);
         _made[name] = clip;
+        Library.Forget(name);
         return clip;
     }
 

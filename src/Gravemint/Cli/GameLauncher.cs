@@ -203,7 +203,9 @@ public static class GameLauncher
         using (host)
         {
             ConfigureGame(host.Engine, options);
-            return host.Run();
+            int code = host.Run();
+            log.Info($"Memory: peak resident {Core.GameBoot.PeakResidentMegabytes()} MB over the run.");
+            return code;
         }
     }
     // ---- end of window-host hook ----

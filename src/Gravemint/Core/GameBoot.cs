@@ -62,11 +62,13 @@ public sealed class GameBoot : IDisposable
     {
         GameContext.Log = engine.Log;
         GameContext.Random = engine.Random;
+        // The content compiles (or comes from its cache) on another thread while the art loads.
+        var content = options.Content is null ? Task.Run(() => ReadContent(engine, options.DataRoot)) : null;
         var art = options.LoadArt ? LoadArt(engine, options.DataRoot) : null;
         engine.Log.Info($"Memory: {Environment.WorkingSet / 1048576} MB resident after the art, peak {PeakResidentMegabytes()} MB.");
         engine.VideoDecoder ??= Platform.Video.FfmpegVideoDecoder.TryCreate();
         var boot = new GameBoot(engine, options, art);
-        boot.LoadContent();
+        boot.LoadContent(content);
         Frontend.LanguageFonts.Install(engine.Fonts, GameContext.Database);
         engine.Log.Info($"Memory: {Environment.WorkingSet / 1048576} MB resident after the content, peak {PeakResidentMegabytes()} MB.");
         if (art is not null && engine.Backends.Render is Platform.Backend.IRetainedRenderBackend)
@@ -88,12 +90,15 @@ public sealed class GameBoot : IDisposable
     /// <summary>The first scene loaded: it only passes on to the boot scene.</summary>
     public const string StartupSceneName = "Startup";
 
+    /// <summary>Longest wait of the first scene for its pictures.</summary>
+    public const double FirstSceneHoldSeconds = 3;
+
     /// <summary>Art folders the main menu draws: ready before its first frame.</summary>
-    public static readonly string[] FirstArtFolders = ["menu", "pointer", "hud"];
+    public static readonly string[] FirstArtFolders = ["menu", "pointer"];
 
     /// <summary>The other art folders, in the order a new player meets them: drawn in the background after the start.</summary>
     public static readonly string[] LaterArtFolders =
-        ["comic", "characters", "office", "document", "desk", "particles", "building", "shop", "drinks", "bedroom", "gallery", "postgame", "portraits"];
+        ["hud", "comic", "characters", "office", "document", "desk", "particles", "building", "shop", "drinks", "bedroom", "gallery", "postgame", "portraits"];
 
     /// <summary>The process's peak resident memory in megabytes (0 where the system does not say).</summary>
     public static long PeakResidentMegabytes()
@@ -144,6 +149,9 @@ public sealed class GameBoot : IDisposable
             // In the window no frame waits for a large picture: they load in the background while the last picture
             // stays on screen, and those no longer shown are let go.
             art.ServeDrawing(engine);
+            // The first scene may wait a little longer for its pictures (on a first start they are being drawn);
+            // the main menu's first presented frame sets the usual limit again.
+            engine.Drawing.MaxHoldSeconds = FirstSceneHoldSeconds;
             // The menu's backgrounds are decoded while the rest of the game starts.
             art.Prefetch(FirstArtFolders.Select(f => f + "/").ToArray());
         }
@@ -171,7 +179,14 @@ public sealed class GameBoot : IDisposable
         return art;
     }
 
-    private void LoadContent()
+    private static NarrativeLoadResult ReadContent(Engine engine, string dataRoot)
+    {
+        string contentDir = Path.Combine(dataRoot, "content");
+        string cache = Path.Combine(engine.Folders.CacheDir, "content");
+        return NarrativeDatabase.Load(contentDir, new NarrativeLoadOptions { CacheDir = cache, Log = new NarrativeLogAdapter(engine.Log) });
+    }
+
+    private void LoadContent(Task<NarrativeLoadResult>? reading)
     {
         if (Options.Content is { } given)
         {
@@ -179,8 +194,7 @@ public sealed class GameBoot : IDisposable
             return;
         }
         string contentDir = Path.Combine(DataRoot, "content");
-        string cache = Path.Combine(Engine.Folders.CacheDir, "content");
-        var result = NarrativeDatabase.Load(contentDir, new NarrativeLoadOptions { CacheDir = cache, Log = new NarrativeLogAdapter(Engine.Log) });
+        var result = reading?.GetAwaiter().GetResult() ?? ReadContent(Engine, DataRoot);
         GameContext.Database = result.Database;
         var errors = result.Errors.Select(e => e.ToString()).ToList();
         foreach (string error in errors)

@@ -330,6 +330,20 @@ public sealed class GameManager : ManagerBase<GameManager>
     }
 
     private static readonly Building.EScene[] FloorsWithBackgrounds = { Building.EScene.Shop, Building.EScene.DressingRoom };
+    private readonly Platform.Drawing.SpriteRenderer?[] _floorBackgrounds = new Platform.Drawing.SpriteRenderer?[FloorsWithBackgrounds.Length];
+
+    /// <summary>A floor's background, found once (and again when its floor is made anew).</summary>
+    private Platform.Drawing.SpriteRenderer? FloorBackground(int i)
+    {
+        var known = _floorBackgrounds[i];
+        if (known is { IsDestroyed: false })
+        {
+            return known;
+        }
+        known = Building.ElevatorManager.instance?.GetGameSceneByType(FloorsWithBackgrounds[i])?.Node.Find("Background")?.GetBehaviour<Platform.Drawing.SpriteRenderer>();
+        _floorBackgrounds[i] = known;
+        return known;
+    }
 
     private void FitAspectRatio()
     {
@@ -359,9 +373,9 @@ public sealed class GameManager : ManagerBase<GameManager>
         // The elevator's sky, the shop's and the dressing room's backgrounds, and any the scenes added.
         Scale(Building.Elevator.instance?.BackgroundRenderer, flat);
         Scale(Building.Shop.instance?.BackgroundRenderer, flat);
-        foreach (var floor in FloorsWithBackgrounds)
+        for (int i = 0; i < FloorsWithBackgrounds.Length; i++)
         {
-            Scale(Building.ElevatorManager.instance?.GetGameSceneByType(floor)?.Node.Find("Background")?.GetBehaviour<Platform.Drawing.SpriteRenderer>(), flat);
+            Scale(FloorBackground(i), flat);
         }
         foreach (var background in BuildingBackgrounds)
         {

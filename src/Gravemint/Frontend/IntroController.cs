@@ -218,6 +218,24 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
             _startTimeLogged = true;
             double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             GameContext.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Main menu shown {ms:0} ms after the program started"));
+            if (Node.Engine is { } engine)
+            {
+                // The moment a player sees it: the end of the first frame that presented the menu whole.
+                void Presented()
+                {
+                    if (!engine.Drawing.LastFramePresented || engine.Drawing.LastFrameHeld)
+                    {
+                        return;
+                    }
+                    engine.FrameEnded -= Presented;
+                    engine.Drawing.MaxHoldSeconds = Platform.Drawing.DrawSystem.DefaultMaxHoldSeconds;
+                    using var self = System.Diagnostics.Process.GetCurrentProcess();
+                    double seen = (DateTime.Now - self.StartTime).TotalMilliseconds;
+                    GameContext.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Main menu presented {seen:0} ms after the program started ({self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time)"));
+                }
+                engine.FrameEnded += Presented;
+            }
         }
         _initialised = true;
         PostVideoAction = EPostVideoAction.None;

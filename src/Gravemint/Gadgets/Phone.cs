@@ -74,6 +74,7 @@ public sealed class Phone : SingletonBehaviour<Phone>, KeyboardFocusable
     private bool _firstFrameDone;
     private RoutineHandle _vibration;
     private string _clockShown = "", _batteryShown = "";
+    private int _clockMinute = -1;
     private float _nextBatteryRead;
 
     public bool HasFocus() => bIsFocused;
@@ -365,11 +366,18 @@ public sealed class Phone : SingletonBehaviour<Phone>, KeyboardFocusable
     private void UpdateScreenTexts()
     {
         var system = Engine.System;
-        string clock = ClockText(system.LocalNow);
-        if (clock != _clockShown && TextClock is { } c)
+        var local = system.LocalNow;
+        // The text is made only when the minute changes (no new string every frame).
+        int minute = local.Hour * 60 + local.Minute;
+        if (minute != _clockMinute && TextClock is { } c)
         {
-            _clockShown = clock;
-            c.Text = clock;
+            _clockMinute = minute;
+            string clock = ClockText(local);
+            if (clock != _clockShown)
+            {
+                _clockShown = clock;
+                c.Text = clock;
+            }
         }
         // The battery is a file read: a few times a minute is plenty.
         float now = (float)Engine.Time.UnscaledTime;

@@ -135,6 +135,19 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     /// Space, Enter, or a click anywhere in the box that is not on a choice: the line's fade finishes at once,
     /// or, once it shows, the dialogue moves on as with Continue. Choices are only ever taken by their own button.
     /// </summary>
+    // A loop, not a query: this runs every frame and must not allocate.
+    private bool IsChoiceButton(object hovered)
+    {
+        foreach (var b in ButtonChoiceList)
+        {
+            if (ReferenceEquals(b.ButtonReference, hovered))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private void HandleAdvanceInput()
     {
         if (!bIsShown || bDialogueStarting || Node.Engine is not { } engine || IsCovered())
@@ -146,8 +159,7 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         var p = input.PointerDesign;
         bool inBox = DialogueBox.Width > 0 && p.X >= DialogueBox.X && p.X <= DialogueBox.X + DialogueBox.Width
             && p.Y >= DialogueBox.Y && p.Y <= DialogueBox.Y + DialogueBox.Height;
-        bool onButton = engine.Ui.Hovered is { } hovered && (ReferenceEquals(hovered, ButtonContinue?.ButtonReference)
-            || ButtonChoiceList.Any(b => ReferenceEquals(b.ButtonReference, hovered)));
+        bool onButton = engine.Ui.Hovered is { } hovered && (ReferenceEquals(hovered, ButtonContinue?.ButtonReference) || IsChoiceButton(hovered));
         if (input.GetButtonDown(Platform.Backend.PointerButton.Left))
         {
             _pressInBox = inBox && !onButton;

@@ -27,6 +27,7 @@ public class KeptPictureTests
         public SpriteMask Mask = null!;
         public LineRenderer Line = null!;
         public TextureHandle Texture;
+        public SpriteRenderer Veil = null!;
         public Engine Engine => Host.Engine;
     }
 
@@ -92,6 +93,11 @@ public class KeptPictureTests
         {
             AddSprite(t, rng);
         }
+        t.Veil = t.Engine.Scenes.Active.CreateNode("veil").AddBehaviour<SpriteRenderer>();
+        t.Veil.Space = RenderSpace.Screen;
+        t.Veil.Node.LocalPosition = new Vector3(W / 2f, H / 2f, 0);
+        t.Veil.SolidSize = new Vector2(W, H);
+        t.Veil.Tint = new Color(40, 20, 60, 50);
     }
 
     /// <summary>One frame's changes, the same for both twins when given the same random numbers.</summary>
@@ -177,11 +183,30 @@ public class KeptPictureTests
         {
             Act(whole, rngWhole);
             Act(kept, rngKept);
+            if (frame % 100 is >= 40 and < 60)
+            {
+                // A scroll under a veil that changes: the whole picture changes, frame after frame.
+                foreach (var t in new[] { whole, kept })
+                {
+                    t.Engine.Camera.Position += new Vector2(0.07f, 0);
+                    t.Veil.Tint = new Color(40, 20, (byte)(frame * 7), 50);
+                }
+            }
             whole.Host.RunFrame();
             kept.Host.RunFrame();
             var kind = kept.Engine.Drawing.LastFrameKind;
             kinds[kind] = kinds.GetValueOrDefault(kind) + 1;
             Assert.Equal(FrameKind.Direct, whole.Engine.Drawing.LastFrameKind);
+            if (frame % 100 is >= 43 and < 60)
+            {
+                // Whole frames in a row go straight into the window: no kept picture to copy each time.
+                Assert.Equal(FrameKind.Direct, kind);
+            }
+            if (frame % 100 == 62)
+            {
+                // Settled again: changes are drawn onto a kept picture once more.
+                Assert.True(kind is FrameKind.Full or FrameKind.Partial or FrameKind.Skipped, $"frame {frame}: {kind}");
+            }
             if (!whole.Picture.Presented.AsSpan().SequenceEqual(kept.Picture.Presented))
             {
                 Assert.Fail($"frame {frame} ({kind}): the kept picture differs from the whole one");

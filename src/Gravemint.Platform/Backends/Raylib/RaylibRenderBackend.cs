@@ -317,7 +317,7 @@ public sealed class RaylibRenderBackend : IRetainedRenderBackend, IDisposable
         _frameInTarget = PresentThroughTarget || mismatchHere || _predicted.Width <= 0 || _predicted.Height <= 0;
         _frameKept = false;
         _keptValid = false; // drawn elsewhere: the kept picture no longer shows the window
-        _pixelsCovered = 0;
+        _pixelsCovered = (long)windowWidth * windowHeight; // the clear
 
         if (_frameInTarget)
         {

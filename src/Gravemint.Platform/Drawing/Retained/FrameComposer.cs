@@ -29,6 +29,10 @@ internal sealed class FrameComposer
     private int[] _links = new int[256];
     private bool[] _inOrder = new bool[256];
     private bool _hasPrevious;
+    private int _fullInARow;
+
+    /// <summary>After this many frames in a row drawn whole, whole frames go straight into the window.</summary>
+    public const int DirectAfterFullFrames = 2;
     private Color _previousClear;
 
     public FrameComposer(IRetainedRenderBackend backend)
@@ -58,15 +62,15 @@ internal sealed class FrameComposer
     public FrameKind Finish(Viewport viewport, Color clear, Color barColor, bool presentAnyway)
     {
         var target = _current.Target;
-        bool full = !_hasPrevious || clear != _previousClear || !_backend.HasKeptPicture(target.Width, target.Height, viewport)
-            || _previous.Target != target;
+        bool kept = _backend.HasKeptPicture(target.Width, target.Height, viewport);
+        // What changed since the frame on screen (whole when there is nothing to compare with).
+        bool comparable = _hasPrevious && clear == _previousClear && _previous.Target == target && _shownViewport == viewport;
         _damage.Clear();
-        if (!full)
+        bool changedWhole = !comparable || !FindDamage();
+        if (!changedWhole && _damage.IsEmpty && (kept || !presentAnyway))
         {
-            full = !FindDamage();
-        }
-        if (!full && _damage.IsEmpty)
-        {
+            // Nothing changed: the window keeps showing the last frame.
+            _fullInARow = 0;
             LastDamageRects = 0;
             LastDamagePixels = 0;
             LastCommandsDrawn = 0;
@@ -80,14 +84,33 @@ internal sealed class FrameComposer
                 _backend.SkipFrame();
                 LastKind = FrameKind.Skipped;
             }
-            Swap(clear);
+            Swap(clear, viewport);
             return LastKind;
         }
-        if (!full)
+        if (!changedWhole)
         {
             _damage.Simplify();
-            full = _damage.Area >= FullRedrawShare * PixelRects.Area(target);
+            changedWhole = _damage.Area >= FullRedrawShare * PixelRects.Area(target);
         }
+        if (changedWhole && _fullInARow >= DirectAfterFullFrames)
+        {
+            // Everything keeps changing (a scroll, a ride): drawing onto the kept picture and copying it into the
+            // window would cost a screen more each frame for nothing. Draw straight into the window until the
+            // picture settles; the first quieter frame then draws the kept picture whole again.
+            _backend.BeginFrame(target.Width, target.Height, clear);
+            int count = Replay(target, clipToArea: false);
+            _backend.EndFrame(viewport, barColor);
+            LastDamageRects = 1;
+            LastDamagePixels = PixelRects.Area(target);
+            LastCommandsDrawn = count;
+            LastKind = FrameKind.Direct;
+            _fullInARow++;
+            Swap(clear, viewport);
+            return LastKind;
+        }
+        _fullInARow = changedWhole ? _fullInARow + 1 : 0;
+        // Without a kept picture to draw over, the kept picture is drawn whole.
+        bool full = changedWhole || !kept;
         _backend.BeginKeptFrame(target.Width, target.Height);
         int drawn = 0;
         if (full)
@@ -113,16 +136,19 @@ internal sealed class FrameComposer
         _backend.EndFrame(viewport, barColor);
         LastCommandsDrawn = drawn;
         LastKind = full ? FrameKind.Full : FrameKind.Partial;
-        Swap(clear);
+        Swap(clear, viewport);
         return LastKind;
     }
 
-    private void Swap(Color clear)
+    private void Swap(Color clear, Viewport viewport)
     {
         (_current, _previous) = (_previous, _current);
         _hasPrevious = true;
         _previousClear = clear;
+        _shownViewport = viewport;
     }
+
+    private Viewport _shownViewport;
 
     /// <summary>Draws the recorded commands that touch <paramref name="area"/>, each under its own clip.</summary>
     private int Replay(in RectI area, bool clipToArea)
