@@ -176,6 +176,9 @@ public sealed class FaxMachine : DeskItem<FaxMachine>, KeyboardFocusable
         if (MarkerOfDeath.instance is { bIsPickedUp: true } held)
         {
             held.Interact();
+            // Back to its place: where the pointer left it, tomorrow's documents would be laid over it.
+            var home = held.Origin;
+            held.Node.WorldPosition = new System.Numerics.Vector3(home.X, home.Y, held.Node.WorldPosition.Z);
         }
     }
 

@@ -293,15 +293,17 @@ public sealed class SpeechBubbleManager : ManagerBase<SpeechBubbleManager>
         return fitting.Count == 0 ? FallbackBubble : fitting[GameContext.Range(0, fitting.Count)];
     }
 
-    /// <summary>A choice template that can hold <paramref name="text"/>; the general choice when there are none.</summary>
+    /// <summary>
+    /// The smallest choice template that can hold <paramref name="text"/> (choices float side by side, so a
+    /// short one never takes a big bubble); the general choice when there are none.
+    /// </summary>
     public SpeechBubbleTemplate GetChoiceBubbleForString(string text)
     {
         if (ChoiceBubbleTemplates.Count == 0)
         {
             return GetSpeechBubbleForString(text);
         }
-        var fitting = ChoiceBubbleTemplates.Where(t => t.CanFitText(text)).ToList();
-        return fitting.Count == 0 ? FallbackBubble : fitting[GameContext.Range(0, fitting.Count)];
+        return ChoiceBubbleTemplates.Where(t => t.CanFitText(text)).OrderBy(t => t.SupportedLength).FirstOrDefault() ?? FallbackBubble;
     }
 
     /// <summary>The text colour of a speaker's bubble; null keeps the template's.</summary>

@@ -199,6 +199,60 @@ public class DayReplayTests
     }
 
     [Fact]
+    public void MortimersChoiceBubblesNeverOverlapWhileTheyFloat()
+    {
+        using var g = new BuildingGame();
+        g.ToFirstDesk();
+        g.WorkTheDesk();
+        g.Arrive(EScene.Elevator);
+        g.Press(EScene.Shop);
+        g.Arrive(EScene.Shop);
+        var bubbles = SpeechBubbleManager.instance!;
+        Assert.True(g.Host.RunUntil(() => bubbles.CurrentHub is not null && bubbles.SpawnedBubbles.Count >= 2, 60 * 20), "the hello's choices never came");
+        static Gravemint.Platform.Graphics.RectF Area(SpeechBubble b) =>
+            Gravemint.Platform.Graphics.RectF.FromCenter(new System.Numerics.Vector2(b.Node.WorldPosition.X, b.Node.WorldPosition.Y), b.ButtonSpeechBubble!.Size);
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            var shown = bubbles.SpawnedBubbles.Where(b => b.Node.ActiveInHierarchy).ToList();
+            for (int i = 0; i < shown.Count; i++)
+            {
+                for (int j = i + 1; j < shown.Count; j++)
+                {
+                    var (a, b) = (Area(shown[i]), Area(shown[j]));
+                    bool overlap = a.Left < b.Right && b.Left < a.Right && a.Bottom < b.Top && b.Bottom < a.Top;
+                    Assert.False(overlap, $"frame {frame}: \"{SpeechBubble.TextOf(shown[i].CurrentFragment)}\" {a} overlaps \"{SpeechBubble.TextOf(shown[j].CurrentFragment)}\" {b}");
+                }
+            }
+            g.Host.Run(1);
+        }
+    }
+
+    [Fact]
+    public void TheMarkerHeldWhenTheFaxIsSentIsBackOnTheDeskTheNextMorning()
+    {
+        using var g = new BuildingGame();
+        g.ToFirstDesk();
+        var marker = Gravemint.Desk.MarkerOfDeath.instance!;
+        g.Host.Run(60 * 3);
+        marker.Interact();
+        Assert.True(marker.bIsPickedUp);
+        g.WorkTheDesk();
+        g.Host.Run(30);
+        // Held over the middle of the blotter, where the documents will lie.
+        long f = g.Engine.Time.FrameCount;
+        g.Engine.InputSource = new Gravemint.Platform.Input.InputScriptPlayer(Gravemint.Platform.Input.InputScript.Parse($"{f + 1} move world -0.6 0.5\n"));
+        g.Host.Run(5);
+        g.ThroughTheNight();
+        g.Host.Run(60 * 4);
+        Assert.False(marker.bIsPickedUp);
+        Assert.True(marker.Node.ActiveInHierarchy, "the marker is hidden");
+        Assert.Equal(0f, marker.Level, 3);
+        // Put down at its place, not wherever the pointer was (under the next morning's documents).
+        var p = marker.Node.WorldPosition;
+        Assert.Equal((marker.Origin.X, marker.Origin.Y), (p.X, p.Y));
+    }
+
+    [Fact]
     public void TheLoreToggleIsOfferedAtTheDeskAndPutAwayOnEveryOtherFloor()
     {
         using var g = new BuildingGame();

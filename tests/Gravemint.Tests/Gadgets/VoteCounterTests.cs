@@ -107,7 +107,9 @@ public sealed class VoteCounterTests
         });
         var chat = StreamChatManager.instance!;
         Assert.True(g.RunUntilReal(() => chat.Client?.Status == StreamChatStatus.Connected), "the game never joined the chat");
-        Assert.Equal("Chat: reading #gravetest (read-only)", chat.TextStatus!.Text);
+        // The chat's thread has joined; the heads-up display says so on one of the next frames.
+        const string reading = "Chat: reading #gravetest (read-only)";
+        Assert.True(g.RunUntilReal(() => chat.TextStatus!.Text == reading), "the display still says: " + chat.TextStatus!.Text);
         Book.Interact();
         var viewers = Enumerable.Range(0, 10).Select(i => new IrcViewer(server.Port, "viewer" + i, "#gravetest")).ToList();
         try
