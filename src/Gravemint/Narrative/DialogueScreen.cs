@@ -75,10 +75,6 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     public string MaskSpriteSuitBowtie = "";
     public string MaskSpriteCape = "";
 
-    /// <summary>Font files for Russian and for every other language; empty keeps the engine's chain.</summary>
-    public string RussianFont = "";
-    public string DefaultFont = "";
-
     /// <summary>Height of the line's box in design pixels; a longer line is set smaller until it fits (0 = no limit).</summary>
     public float TextBoxHeight;
 
@@ -205,10 +201,21 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         }
     }
 
-    /// <summary>The line font for the current language: <see cref="RussianFont"/> for Russian, else <see cref="DefaultFont"/>.</summary>
+    /// <summary>The face the line is set in for the current language (its file, and index in a collection).</summary>
     public string CurrentFont { get; private set; } = "";
 
-    public void UpdateLocaStatus() => CurrentFont = Db?.CurrentLanguage == "ru" ? RussianFont : DefaultFont;
+    public void UpdateLocaStatus()
+    {
+        // The texts follow the language's face by themselves (the fonts switch with the content's language); the
+        // line is fitted to its box again at the new face's size, and the face in use is kept for the log and tests.
+        string language = Frontend.LanguageFonts.Tag(Db?.CurrentLanguage ?? "en");
+        var primary = Node.Engine?.Fonts.Get(FontStyle.Regular, language).Primary;
+        CurrentFont = primary?.File.ToString() ?? "";
+        if (TextCurrent is { } text && text.Text.Length > 0)
+        {
+            SetLineText(text.Text);
+        }
+    }
 
     /// <summary>The speaker picture by who leads the dialogue; the cat sits in on the days Fate is away.</summary>
     private void SetSpeakerPicture()
@@ -340,12 +347,11 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         text.RichText = true;
         text.Text = line;
         text.FontSize = BaseFontSize;
-        if (TextBoxHeight <= 0 || Node.Engine is null)
-        {
-            return;
-        }
-        TextFit.ShrinkToFit(text, BaseFontSize, MinimumFontSize, TextBoxHeight, step: 2f);
+        text.Box = TextBoxHeight > 0 ? LineBox : null;
     }
+
+    /// <summary>The line's box: the line's width by the room above the choices, down to the smallest size.</summary>
+    public TextBox LineBox => new("dialogue.line", TextCurrent?.WrapWidth ?? 0, TextBoxHeight, MinimumFontSize);
 
     /// <summary>The line last shown, with its markup.</summary>
     public string CurrentLine { get; private set; } = "";
