@@ -3,7 +3,8 @@
 # that fail: a full disk, a disk that fills during the run, a read-only folder, and a folder of another user's
 # files (the game run as "nobody" over root-owned saves). Each scenario RUNS times; a run counts as a crash when
 # the game exits other than 0 or its log tells of an unexpected exception. Also checks that the saves found there
-# are still byte for byte what they were. Needs root (mount, setpriv).
+# have their newest save still there byte for byte (a new run at the desk keeps it under a backup's name; the
+# older backups of the same run may be replaced, as every write does). Needs root (mount, setpriv).
 #
 # Usage: tools/save-disk-faults.sh [RUNS]   (default 20). Exit code 0 when no run crashed and nothing was lost.
 set -euo pipefail
@@ -32,7 +33,9 @@ judge() { # $1 name, $2 exit code, $3 log file
 seed_saves() { # a data folder with a save, a backup and options written by the game itself
   "${game[@]}" --data-dir "$1" >/dev/null 2>&1
 }
-snapshot() { (cd "$1" && find Saves -type f -exec sha256sum {} + 2>/dev/null | sort) || true; }
+# The newest save found there, by checksum, and whether those bytes are still in the saves folder under any name.
+newest() { sha256sum "$1/Saves/Save.RIP" | awk '{print $1}'; }
+kept() { find "$2/Saves" -type f -exec sha256sum {} + 2>/dev/null | grep "^$1 " >/dev/null; }
 
 echo "== $runs runs on a full disk"
 for ((i = 1; i <= runs; i++)); do
@@ -45,7 +48,7 @@ done
 echo "== $runs runs on a disk that fills during the run"
 for ((i = 1; i <= runs; i++)); do
   d=$work/filling-$i; mkdir -p "$d"; mount -t tmpfs -o size=512k tmpfs "$d"; mounted+=("$d")
-  seed_saves "$d"; before=$(snapshot "$d")
+  seed_saves "$d"; before=$(newest "$d")
   set +e
   dotnet "$build/Gravemint.dll" --headless --scene desk --data-dir "$d" >"$work/out.txt" 2>&1 &
   pid=$!
@@ -56,22 +59,24 @@ for ((i = 1; i <= runs; i++)); do
   [[ $code == 143 ]] && code=0
   judge "filling disk $i" "$code" "$work/out.txt"
   grep -q "Game NOT saved" "$work/out.txt" || echo "  filling disk $i: no failed save was seen (the disk filled late?)"
+  rm -f "$d/filler"
+  kept "$before" "$d" || { changed=$((changed + 1)); echo "  filling disk $i: a save was lost"; }
 done
 
 echo "== $runs runs on a read-only folder"
 for ((i = 1; i <= runs; i++)); do
   src=$work/ro-src-$i view=$work/ro-$i; mkdir -p "$src" "$view"
-  seed_saves "$src"; before=$(snapshot "$src")
+  seed_saves "$src"; before=$(newest "$src")
   mount --bind "$src" "$view"; mounted+=("$view"); mount -o remount,ro,bind "$view"
   set +e; "${game[@]}" --data-dir "$view" >"$work/out.txt" 2>&1; code=$?; set -e
   judge "read-only $i" "$code" "$work/out.txt"
-  [[ $(snapshot "$src") == "$before" ]] || { changed=$((changed + 1)); echo "  read-only $i: the saves changed"; }
+  kept "$before" "$src" || { changed=$((changed + 1)); echo "  read-only $i: a save was lost"; }
 done
 
 echo "== $runs runs as another user over root-owned saves"
 for ((i = 1; i <= runs; i++)); do
   d=$work/locked-$i; mkdir -p "$d"
-  seed_saves "$d"; before=$(snapshot "$d")
+  seed_saves "$d"; before=$(newest "$d")
   # The player's folders, with files in them another user wrote; every other run the saves folder is that user's too.
   chown -R 65534:65534 "$d"; mkdir -p "$work/home-$i"; chown 65534:65534 "$work/home-$i"
   chown root:root "$d/Saves"/*; chmod 600 "$d/Saves"/*
@@ -82,8 +87,8 @@ for ((i = 1; i <= runs; i++)); do
   code=$?
   set -e
   judge "locked $i" "$code" "$work/out.txt"
-  [[ $(snapshot "$d") == "$before" ]] || { changed=$((changed + 1)); echo "  locked $i: the saves changed"; }
+  kept "$before" "$d" || { changed=$((changed + 1)); echo "  locked $i: a save was lost"; }
 done
 
-echo "disk faults: $((runs * 4)) runs, $crashes crashed, $changed changed saves they could not read or write"
+echo "disk faults: $((runs * 4)) runs, $crashes crashed, $changed lost a save that was there"
 (( crashes == 0 && changed == 0 ))
