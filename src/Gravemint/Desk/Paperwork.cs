@@ -239,6 +239,39 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
         }
     }
 
+    /// <summary>
+    /// High contrast (the option): every text of the document is pure black, the small labels bold and the stamps
+    /// darker; otherwise the house look. The labels keep their words, so the boxes read without colour either way.
+    /// </summary>
+    public void ApplyContrast()
+    {
+        bool contrast = Frontend.AccessibilityManager.HighContrast;
+        var ink = contrast ? Color.Black : DeskScene.Ink;
+        foreach (var t in new[] { TextName, TextAge, TextPosition, TextSituation })
+        {
+            if (t is not null)
+            {
+                t.Color = ink;
+            }
+        }
+        foreach (var t in new[] { LabelName, LabelAge, LabelPosition, LabelDie, LabelLive })
+        {
+            if (t is not null)
+            {
+                t.Color = ink;
+                t.Style = contrast ? FontStyle.Bold : FontStyle.Regular;
+            }
+        }
+        // The stamps darker, so that they stand off the paper by lightness too, not by their colour alone.
+        foreach (var mark in new[] { ImageMarkDie, ImageMarkLive })
+        {
+            if (mark is not null)
+            {
+                mark.Tint = contrast ? new Color(150, 150, 150) : Color.White;
+            }
+        }
+    }
+
     /// <summary>Fonts, sizes and texts for the current language.</summary>
     public void UpdateLocaStatus()
     {
@@ -259,6 +292,7 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
             TextSituation.LineSpacing = russian ? 0.75f : 1f;
             TextSituation.Style = russian ? FontStyle.Regular : FontStyle.Bold;
         }
+        ApplyContrast();
         FillTexts();
         if (Db is { } db)
         {

@@ -82,6 +82,9 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     /// <summary>Height of the line's box in design pixels; a longer line is set smaller until it fits (0 = no limit).</summary>
     public float TextBoxHeight;
 
+    /// <summary>The room the line needs beyond the base box (0 when it fits there): the box grows upwards for it.</summary>
+    public float LineNeed;
+
     /// <summary>The line's font size when it fits; it never shrinks below <see cref="MinimumFontSize"/>.</summary>
     public float BaseFontSize = 36f;
     public float MinimumFontSize = 22f;
@@ -344,7 +347,14 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         {
             return;
         }
-        TextFit.ShrinkToFit(text, BaseFontSize, MinimumFontSize, TextBoxHeight, step: 2f);
+        // Smaller down to the floor (raised with the player's text size); a line that still does not fit makes the
+        // box grow upwards instead of spilling out of it.
+        float need = TextFit.ShrinkToFit(text, BaseFontSize, MinimumFontSize, TextBoxHeight, step: 2f) ? 0f : text.Layout.Height;
+        if (need != LineNeed)
+        {
+            LineNeed = need;
+            LayoutChoices?.Invoke(ButtonChoiceList);
+        }
     }
 
     /// <summary>The line last shown, with its markup.</summary>
