@@ -220,8 +220,9 @@ public sealed partial class ContentCompiler
                 {
                     diag.Warning(row.At, "W410", $"'{key}': the English names '{term.English}', the translation has none of {string.Join(", ", term.Renderings.Select(r => "'" + r + "'"))} (glossary line {term.At.Line})");
                 }
+                // A speaker who writes in lower case does in every language, where the English line does.
                 if (keySpeakers.TryGetValue(key, out var speaker) && glossary.LowercaseSpeakers.Contains(speaker)
-                    && Placeholder.Replace(row.Text, "").Any(char.IsUpper))
+                    && !Placeholder.Replace(source, "").Any(char.IsUpper) && Placeholder.Replace(row.Text, "").Any(char.IsUpper))
                 {
                     diag.Warning(row.At, "W411", $"'{key}': {speaker} writes in lower case (glossary)");
                 }

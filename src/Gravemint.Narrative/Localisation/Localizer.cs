@@ -66,6 +66,9 @@ public sealed class Localizer
         }
     }
 
+    /// <summary>Told the language's code after every switch, once the bound elements are written again (the game sets its fonts).</summary>
+    public Action<string>? LanguageChanged { get; set; }
+
     /// <summary>Languages that have a table (English always).</summary>
     public IEnumerable<string> Languages => tables.Keys;
 
@@ -84,6 +87,7 @@ public sealed class Localizer
         if (!tables.TryGetValue(code, out var table)) tables[code] = table = new Dictionary<string, string>(StringComparer.Ordinal);
         current = table;
         RefreshBound();
+        LanguageChanged?.Invoke(code);
         return true;
     }
 

@@ -40,7 +40,7 @@ public static class ContactSheet
         }
         height += margin;
 
-        string? fontFile = FontLocator.Chain(FontStyle.Regular).FirstOrDefault();
+        string? fontFile = FontLocator.Chain(FontStyle.Regular).FirstOrDefault()?.Path;
         using var typeface = fontFile is null ? SKTypeface.Default : SKTypeface.FromFile(fontFile) ?? SKTypeface.Default;
         using var titleFont = new SKFont(typeface, 28);
         using var headerFont = new SKFont(typeface, 22);

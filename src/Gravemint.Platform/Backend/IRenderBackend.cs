@@ -57,6 +57,11 @@ public interface IRenderBackend
     /// </summary>
     GlyphAtlas? RasterizeGlyphs(string fontPath, int pixelSize, ReadOnlySpan<int> codepoints);
 
+    /// <summary>Like <see cref="RasterizeGlyphs(string, int, ReadOnlySpan{int})"/> for face <paramref name="faceIndex"/> of a collection.
+    /// A backend that reads only first faces draws nothing for the others.</summary>
+    GlyphAtlas? RasterizeGlyphs(string fontPath, int faceIndex, int pixelSize, ReadOnlySpan<int> codepoints) =>
+        faceIndex == 0 ? RasterizeGlyphs(fontPath, pixelSize, codepoints) : null;
+
     /// <summary>Starts a frame drawing into a render target of the given size (target pixels), cleared to <paramref name="clear"/>.</summary>
     void BeginFrame(int targetWidth, int targetHeight, Color clear);
 

@@ -43,6 +43,9 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void DestroyTexture(TextureHandle texture) => _textures.Remove(texture.Id);
 
+    public GlyphAtlas? RasterizeGlyphs(string fontPath, int faceIndex, int pixelSize, ReadOnlySpan<int> codepoints) =>
+        RasterizeGlyphs(fontPath, pixelSize, codepoints);
+
     public GlyphAtlas? RasterizeGlyphs(string fontPath, int pixelSize, ReadOnlySpan<int> codepoints)
     {
         if (!File.Exists(fontPath))

@@ -4,10 +4,13 @@ using Gravemint.Platform.Logging;
 namespace Gravemint.Platform.Text;
 
 /// <summary>
-/// The game's fonts (found on first use through <see cref="FontLocator"/>, or the override file), cached text
-/// layouts, and glyph atlases per face and pixel size. The glyphs of a face at a size start with printable ASCII
-/// and common punctuation; a text that needs characters they lack adds a small page with just those (the pages
-/// drawn so far stay), so that a new size or a new text costs only its own glyphs, never the whole set again.
+/// The game's fonts per language (found on first use through <see cref="FontLocator"/>, or the override file),
+/// cached text layouts, and glyph atlases per face and pixel size. Each language has its own chain of faces and
+/// size scale (<see cref="FontLanguage"/>); a text whose settings name no language is set in the current
+/// <see cref="Language"/>. A character no face of the chain has is looked for in fontconfig's fallback set for the
+/// language; a character no installed face has is logged once per font and language. The glyphs of a face at a
+/// size start with printable ASCII and common punctuation; a text that needs characters they lack adds a small
+/// page with just those (the pages drawn so far stay), so that a new size or a new text costs only its own glyphs.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -17,8 +20,12 @@ public sealed class FontLibrary : IDisposable
     private readonly IRenderBackend _render;
     private readonly Log _log;
     private readonly string? _override;
-    private readonly Font?[] _fonts = new Font?[4];
-    private readonly Dictionary<string, TrueTypeFont?> _faces = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Language, FontStyle Style), Font> _fonts = new();
+    private readonly Dictionary<string, FontLanguage> _languages = new(StringComparer.Ordinal);
+    private readonly Dictionary<FontFaceFile, TrueTypeFont?> _faces = new();
+    private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Language, FontStyle Style)> _reportedMissing = new();
+    private string _language = "";
     private readonly Dictionary<(TrueTypeFont Face, int Size), AtlasEntry> _atlases = new();
     private readonly Dictionary<(string Text, TextSettings Settings), TextLayoutResult> _layouts = new();
     private bool _warned;
@@ -46,11 +53,13 @@ public sealed class FontLibrary : IDisposable
         }
     }
 
-    public FontLibrary(IRenderBackend render, Log log, string? overrideFile = null)
+    /// <param name="fontconfigFile">A fontconfig configuration to match faces with instead of the system's (tests).</param>
+    public FontLibrary(IRenderBackend render, Log log, string? overrideFile = null, string? fontconfigFile = null)
     {
         _render = render;
         _log = log;
         _override = overrideFile;
+        FontconfigFile = fontconfigFile;
         if (!string.IsNullOrEmpty(overrideFile) && !File.Exists(overrideFile))
         {
             _log.Warning($"Fonts: the font file {overrideFile} does not exist; using the system fonts.");
@@ -59,6 +68,9 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>Bumped whenever an atlas is rebuilt (renderers re-resolve their glyphs then).</summary>
     public int AtlasVersion { get; private set; }
+
+    /// <summary>The fontconfig configuration faces are matched with (null: the system's).</summary>
+    public string? FontconfigFile { get; }
 
     /// <summary>
     /// The player's text size (1 to 1.5): texts that follow it (<see cref="TextRenderer.FollowsTextSize"/>) are
@@ -74,60 +86,154 @@ public sealed class FontLibrary : IDisposable
 
     public int CachedLayoutCount => _layouts.Count;
 
-    /// <summary>The font of a style (its fallback chain). Never null; with no font files at all it has no faces
-    /// and text is measured with a rough estimate (logged once).</summary>
-    public Font Get(FontStyle style)
+    /// <summary>Bumped whenever the current language changes (renderers lay their text out again then).</summary>
+    public int LanguageVersion { get; private set; }
+
+    /// <summary>The language (a <see cref="FontLanguage.Tag"/>) of texts whose settings name none; "" for the default chain.</summary>
+    public string Language
     {
-        int i = (int)style & 3;
-        return _fonts[i] ??= LoadFont((FontStyle)i);
+        get => _language;
+        set
+        {
+            value ??= "";
+            if (value != _language)
+            {
+                _language = value;
+                LanguageVersion++;
+                _layouts.Clear();
+            }
+        }
     }
 
-    private Font LoadFont(FontStyle style)
+    /// <summary>Says how a language is set (its faces and size); a language nobody described uses the default chain.</summary>
+    public void SetLanguage(FontLanguage language)
     {
-        var faces = new List<TrueTypeFont>();
-        foreach (var path in FontLocator.Chain(style, _override))
+        _languages[language.Tag] = language;
+        foreach (var key in _fonts.Keys.Where(k => k.Language == language.Tag).ToList())
         {
-            var face = LoadFace(path);
-            if (face != null)
+            _fonts.Remove(key);
+        }
+        _layouts.Clear();
+        LanguageVersion++;
+    }
+
+    /// <summary>How a language is set, when it was described.</summary>
+    public FontLanguage? Describe(string language) => _languages.GetValueOrDefault(language);
+
+
+    /// <summary>The font of a style in a language (null: the current one): its fallback chain. Never null; with no
+    /// font files at all it has no faces and text is measured with a rough estimate (logged once).</summary>
+    public Font Get(FontStyle style, string? language = null)
+    {
+        var key = (language ?? _language, (FontStyle)((int)style & 3));
+        if (!_fonts.TryGetValue(key, out var font))
+        {
+            font = LoadFont(key.Item2, key.Item1);
+            _fonts[key] = font;
+        }
+        return font;
+    }
+
+    /// <summary>The factor on font sizes in a language (null: the current one).</summary>
+    public float SizeScale(string? language = null) => Get(FontStyle.Regular, language).SizeScale;
+
+    private Font LoadFont(FontStyle style, string language)
+    {
+        var described = _languages.GetValueOrDefault(language);
+        var faces = new List<TrueTypeFont>();
+        foreach (var file in FontLocator.Chain(style, _override, described, FontconfigFile))
+        {
+            var face = LoadFace(file);
+            if (face != null && !faces.Contains(face))
             {
                 faces.Add(face);
             }
         }
         if (faces.Count == 0 && style != FontStyle.Regular)
         {
-            return new Font(style, Get(FontStyle.Regular).Faces);
+            var regular = Get(FontStyle.Regular, language);
+            return Configure(new Font(style, regular.Faces, language, regular.SizeScale));
         }
         if (faces.Count == 0 && !_warned)
         {
             _warned = true;
             _log.Warning("Fonts: no font file found (install fontconfig and fonts-dejavu-core, or set a font file); text is not drawn.");
         }
-        return new Font(style, faces);
+        float scale = 1f;
+        if (style != FontStyle.Regular)
+        {
+            scale = Get(FontStyle.Regular, language).SizeScale;
+        }
+        else if (language.Length > 0 && faces.Count > 0)
+        {
+            // Even the apparent size out against the default chain's face, then apply the language's own factor.
+            float reference = Get(FontStyle.Regular, "").Primary?.EmPerPixelSize ?? faces[0].EmPerPixelSize;
+            scale = Math.Clamp(reference / faces[0].EmPerPixelSize, 0.75f, 1.5f) * (described?.SizeFactor ?? 1f);
+        }
+        return Configure(new Font(style, faces, language, scale));
     }
 
-    private TrueTypeFont? LoadFace(string path)
+    private Font Configure(Font font)
     {
-        if (_faces.TryGetValue(path, out var f))
+        font.FindFallback = FindFallback;
+        return font;
+    }
+
+    /// <summary>The first face of fontconfig's fallback set for the font's language and style that has the character.</summary>
+    private TrueTypeFont? FindFallback(Font font, int codepoint)
+    {
+        var described = _languages.GetValueOrDefault(font.Language);
+        string lang = described is { FontconfigLanguage.Length: > 0 } d ? ":lang=" + d.FontconfigLanguage : "";
+        foreach (var candidate in FontLocator.Sorted("sans-serif" + lang + FontLocator.StyleSuffix(font.Style), FontconfigFile))
+        {
+            if (!candidate.Covers(codepoint))
+            {
+                continue;
+            }
+            var face = LoadFace(candidate.Face);
+            if (face != null && face.HasGlyph(codepoint))
+            {
+                return face;
+            }
+        }
+        if (font.Faces.Count > 0 && _reportedMissing.Add((font.Language, font.Style)))
+        {
+            string shown = codepoint is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) ? char.ConvertFromUtf32(codepoint) : "?";
+            _log.Warning($"Fonts: no installed font has U+{codepoint:X4} '{shown}' for {font.Style} text in language '{(font.Language.Length > 0 ? font.Language : "default")}'; "
+                + "such characters are drawn blank (logged once per font and language).");
+        }
+        return null;
+    }
+
+    private TrueTypeFont? LoadFace(FontFaceFile file)
+    {
+        if (_faces.TryGetValue(file, out var f))
         {
             return f;
         }
         try
         {
-            f = TrueTypeFont.Load(path);
+            if (!_files.TryGetValue(file.Path, out var bytes))
+            {
+                bytes = File.ReadAllBytes(file.Path);
+                _files[file.Path] = bytes;
+            }
+            f = bytes is null ? null : TrueTypeFont.Load(file.Path, bytes, file.Index);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            _log.Warning($"Fonts: cannot read {path}: {e.Message}");
+            _log.Warning($"Fonts: cannot read {file}: {e.Message}");
+            _files.TryAdd(file.Path, null);
             f = null;
         }
-        _faces[path] = f;
+        _faces[file] = f;
         return f;
     }
 
     /// <summary>The layout of a text (cached per text and settings).</summary>
     public TextLayoutResult Layout(string text, in TextSettings settings)
     {
-        var key = (text, settings);
+        var key = (text, settings.Language is null ? settings with { Language = _language } : settings);
         if (_layouts.TryGetValue(key, out var r))
         {
             return r;
@@ -136,7 +242,7 @@ public sealed class FontLibrary : IDisposable
         {
             _layouts.Clear();
         }
-        r = TextLayout.Layout(text, settings, this);
+        r = TextLayout.Layout(text, key.Item2, this);
         _layouts[key] = r;
         return r;
     }
@@ -154,7 +260,7 @@ public sealed class FontLibrary : IDisposable
         HashSet<AtlasEntry>? dirty = null;
         foreach (var g in layout.GlyphArray)
         {
-            var font = Get(g.Style);
+            var font = Get(g.Style, layout.Language);
             if (font.Faces.Count == 0 || g.Codepoint is ' ' or '\t')
             {
                 continue;
@@ -221,7 +327,7 @@ public sealed class FontLibrary : IDisposable
         e.Waiting.Sort();
         var cps = e.Waiting.ToArray();
         e.Waiting.Clear();
-        var atlas = _render.RasterizeGlyphs(face.Path, size, cps);
+        var atlas = _render.RasterizeGlyphs(face.Path, face.FaceIndex, size, cps);
         if (atlas == null)
         {
             _log.Warning($"Fonts: the renderer could not rasterise {face.Path} at {size} px.");

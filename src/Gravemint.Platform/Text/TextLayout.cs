@@ -19,13 +19,16 @@ public static class TextLayout
         public int CharIndex;
     }
 
+    /// <summary>Lays out a text; the settings' font size is multiplied by the language's size scale.</summary>
     public static TextLayoutResult Layout(string text, in TextSettings s, FontLibrary fonts)
     {
+        string language = s.Language ?? fonts.Language;
+        float size = s.FontSize * fonts.SizeScale(language);
         if (string.IsNullOrEmpty(text))
         {
-            var regular = fonts.Get(s.Style);
-            float lh0 = regular.LineHeight(s.FontSize) * s.LineSpacing;
-            return new TextLayoutResult([], [0f], lh0, 0f, 0f, 0);
+            var regular = fonts.Get(s.Style, language);
+            float lh0 = regular.LineHeight(size) * s.LineSpacing;
+            return new TextLayoutResult([], [0f], lh0, 0f, 0f, 0, size, language);
         }
         var chars = new List<RichText.StyledChar>(text.Length);
         RichText.Parse(text, s.RichText, s.Style, s.EffectiveColor, chars);
@@ -48,16 +51,16 @@ public static class TextLayout
             }
             it.CharIndex = charIndex++;
             int cp = c.Codepoint == '\t' ? ' ' : c.Codepoint;
-            var font = fonts.Get(c.Style);
+            var font = fonts.Get(c.Style, language);
             int face = font.FaceFor(cp, out int glyph);
             it.Face = face;
             if (font.Faces.Count == 0)
             {
-                it.Advance = s.FontSize * 0.5f;
+                it.Advance = size * 0.5f;
                 continue;
             }
             var f = font.Faces[face];
-            float scale = f.ScaleForPixelHeight(s.FontSize);
+            float scale = f.ScaleForPixelHeight(size);
             float adv = f.AdvanceUnits(glyph) * scale;
             if (c.Codepoint == '\t')
             {
@@ -65,7 +68,7 @@ public static class TextLayout
             }
             if (font.NeedsSyntheticBold(face))
             {
-                adv += BoldOffset(s.FontSize);
+                adv += BoldOffset(size);
             }
             if (prevGlyph >= 0 && prevFace == face && prevStyle == c.Style)
             {
@@ -84,6 +87,7 @@ public static class TextLayout
         int lineStart = 0;
         float x = 0;
         int breakAt = -1; // index of the first item of the next line if we break at the last opportunity
+        bool brokeWord = false;
         for (int i = 0; i < items.Length; i++)
         {
             ref var it = ref items[i];
@@ -107,6 +111,7 @@ public static class TextLayout
             if (wrap > 0 && !space && x + it.Advance > wrap + 0.01f && i > lineStart)
             {
                 int next = breakAt > lineStart ? breakAt : i;
+                brokeWord |= breakAt <= lineStart && !IsCjk(it.Cp) && !IsCjk(items[i - 1].Cp);
                 // Closing punctuation never starts a line: take the character before it along.
                 while (next > lineStart + 1 && next < items.Length && IsNoBreakBefore(items[next].Cp))
                 {
@@ -134,9 +139,9 @@ public static class TextLayout
         }
         lineWidths.Add(LineWidth(items, lineStart, items.Length));
 
-        var first = fonts.Get(s.Style);
-        float lineHeight = first.LineHeight(s.FontSize) * s.LineSpacing;
-        float ascent = first.Ascent(s.FontSize);
+        var first = fonts.Get(s.Style, language);
+        float lineHeight = first.LineHeight(size) * s.LineSpacing;
+        float ascent = first.Ascent(size);
         float width = 0;
         foreach (var w in lineWidths)
         {
@@ -159,7 +164,10 @@ public static class TextLayout
             };
             glyphs.Add(new LaidOutGlyph(it.Cp, it.X + dx, ascent + it.Line * lineHeight, it.Style, it.Face, it.Color, it.CharIndex, it.Line));
         }
-        return new TextLayoutResult(glyphs.ToArray(), lineWidths.ToArray(), lineHeight, width, lineWidths.Count * lineHeight, charIndex);
+        return new TextLayoutResult(glyphs.ToArray(), lineWidths.ToArray(), lineHeight, width, lineWidths.Count * lineHeight, charIndex, size, language)
+        {
+            BrokeWord = brokeWord,
+        };
     }
 
     internal static float BoldOffset(float size) => MathF.Max(1f, size / 24f);

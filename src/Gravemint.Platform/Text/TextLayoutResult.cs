@@ -6,8 +6,11 @@ namespace Gravemint.Platform.Text;
 /// </summary>
 public sealed class TextLayoutResult
 {
-    internal TextLayoutResult(LaidOutGlyph[] glyphs, float[] lineWidths, float lineHeight, float width, float height, int characterCount)
+    internal TextLayoutResult(LaidOutGlyph[] glyphs, float[] lineWidths, float lineHeight, float width, float height, int characterCount,
+        float pixelSize = 0f, string language = "")
     {
+        PixelSize = pixelSize;
+        Language = language;
         Glyphs = glyphs;
         LineWidths = lineWidths;
         LineHeight = lineHeight;
@@ -26,4 +29,13 @@ public sealed class TextLayoutResult
     public float Width { get; }
     public float Height { get; }
     public int CharacterCount { get; }
+
+    /// <summary>The size the glyphs are set at: the settings' font size times the language's size scale.</summary>
+    public float PixelSize { get; }
+
+    /// <summary>The language whose faces set the text ("" for the default chain).</summary>
+    public string Language { get; }
+
+    /// <summary>A word was wider than the wrap width and had to be broken between letters.</summary>
+    public bool BrokeWord { get; init; }
 }

@@ -66,6 +66,9 @@ public sealed class TextRenderer : Renderable
     public FontStyle Style { get => _settings.Style; set => Settings = _settings with { Style = value }; }
     public bool RichText { get => _settings.RichText; set => Settings = _settings with { RichText = value }; }
 
+    /// <summary>The language whose faces set the text (a font language's tag); null follows the current language.</summary>
+    public string? Language { get => _settings.Language; set => Settings = _settings with { Language = value }; }
+
     /// <summary>Multiplies every glyph's colour at draw time (fades without a new layout).</summary>
     public Color Tint { get; set; } = Color.White;
 
@@ -74,10 +77,15 @@ public sealed class TextRenderer : Renderable
 
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    private int _languageVersion = -1;
+    private TextBox? _box;
+    private bool _followsTextSize;
+    private float _layoutScale = 1f;
+
     /// <summary>
     /// Whether the player's text size (<see cref="FontLibrary.TextScale"/>) applies: the text is laid out at
-    /// <see cref="FontSize"/> times it, in the same wrap width. Code that fits a text into its box keeps working
-    /// with <see cref="FontSize"/>; the layout it measures is the scaled one.
+    /// <see cref="FontSize"/> times it, in the same wrap width (a box's smallest size grows with it too). Code that
+    /// fits a text into its box keeps working with <see cref="FontSize"/>; the layout it measures is the scaled one.
     /// </summary>
     public bool FollowsTextSize
     {
@@ -92,27 +100,96 @@ public sealed class TextRenderer : Renderable
         }
     }
 
-    private bool _followsTextSize;
-    private float _layoutScale = 1f;
-
     /// <summary>The scale the text is drawn at: the player's text size when it follows it, else 1.</summary>
     public float TextScale => _followsTextSize ? Node.Engine?.Fonts.TextScale ?? 1f : 1f;
 
-    /// <summary>The size the glyphs are laid out at: <see cref="FontSize"/> times <see cref="TextScale"/>.</summary>
+    /// <summary>The size the glyphs are laid out at before the language's scale: <see cref="FontSize"/> times <see cref="TextScale"/>.</summary>
     public float EffectiveFontSize => _settings.FontSize * TextScale;
 
     private TextSettings EffectiveSettings(float scale) => scale == 1f ? _settings : _settings with { FontSize = _settings.FontSize * scale };
 
-    /// <summary>The current layout (laid out now if the text, a setting or the player's text size changed).</summary>
+    /// <summary>
+    /// The box the text must fit (null: none). With a box the text wraps at the box's width and is set smaller,
+    /// down to the box's smallest size, until it fits (<see cref="TextFit"/>); <see cref="FontSize"/> is then the
+    /// size it starts from and <see cref="FittedFontSize"/> the size it has.
+    /// </summary>
+    public TextBox? Box
+    {
+        get => _box;
+        set
+        {
+            if (_box != value)
+            {
+                _box = value;
+                _layout = null;
+            }
+        }
+    }
+
+    /// <summary>The font size the text is set at (below <see cref="FontSize"/> when it had to shrink into its box).</summary>
+    public float FittedFontSize
+    {
+        get
+        {
+            _ = Layout;
+            return _fittedFontSize;
+        }
+    }
+
+    /// <summary>False when the text does not fit its box even at the box's smallest size.</summary>
+    public bool Fits
+    {
+        get
+        {
+            _ = Layout;
+            return _fits;
+        }
+    }
+
+    private float _fittedFontSize;
+    private bool _fits = true;
+
+    private static readonly HashSet<(string, string)> ReportedOverflow = new();
+
+    /// <summary>The current layout (laid out now if the text, a setting, the box, the player's text size or the current language changed).</summary>
     public TextLayoutResult Layout
     {
         get
         {
-            float scale = TextScale;
-            if (_layout is null || scale != _layoutScale)
+            var fonts = Node.Engine?.Fonts;
+            if (fonts is null)
             {
+                return _layout ?? TextLayoutResult.Empty;
+            }
+            float scale = TextScale;
+            if (_layout is null || _languageVersion != fonts.LanguageVersion || scale != _layoutScale)
+            {
+                _languageVersion = fonts.LanguageVersion;
                 _layoutScale = scale;
-                _layout = Node.Engine?.Fonts.Layout(_text, EffectiveSettings(scale)) ?? TextLayoutResult.Empty;
+                var settings = EffectiveSettings(scale);
+                if (_box is { } box)
+                {
+                    var fit = TextFit.Fit(fonts, _text, settings, box with { MinFontSize = box.MinFontSize * scale });
+                    _layout = fit.Layout;
+                    _fittedFontSize = fit.FontSize;
+                    _fits = fit.Fits;
+                    if (!fit.Fits && _text.Length > 0)
+                    {
+                        lock (ReportedOverflow)
+                        {
+                            if (ReportedOverflow.Add((box.Name, _text)))
+                            {
+                                Node.Engine?.Log.Warning($"Text: \"{_text}\" does not fit the box {box.Name} ({box.Width:0}x{box.Height:0}) even at {fit.FontSize:0} px.");
+                            }
+                        }
+                    }
+                }
+                else
+                {
+                    _layout = fonts.Layout(_text, settings);
+                    _fittedFontSize = settings.FontSize;
+                    _fits = true;
+                }
             }
             return _layout;
         }
@@ -122,7 +199,7 @@ public sealed class TextRenderer : Renderable
     public int CharacterCount => Layout.CharacterCount;
 
     /// <summary>The box size in pixels: the wrap width (or the text's width) by the text's height.</summary>
-    public Vector2 BoxSize => new(_settings.WrapWidth > 0 ? _settings.WrapWidth : Layout.Width, Layout.Height);
+    public Vector2 BoxSize => new(_box is { } box ? box.Width : _settings.WrapWidth > 0 ? _settings.WrapWidth : Layout.Width, Layout.Height);
 
     protected override void Draw(DrawSystem drawing, IRenderBackend render)
     {
@@ -132,7 +209,7 @@ public sealed class TextRenderer : Renderable
             return;
         }
         var fonts = Engine.Fonts;
-        int pixelSize = RasterSize();
+        int pixelSize = RasterSize(layout.PixelSize);
         if (_preparedSize != pixelSize || _resolved.Length != layout.Glyphs.Count || !ReferenceEquals(_lastLayout, layout))
         {
             fonts.Prepare(layout, pixelSize);
@@ -147,12 +224,12 @@ public sealed class TextRenderer : Renderable
         var box = BoxSize;
         bool world = Space == RenderSpace.World;
         float unit = world ? 1f / WorldPixelsPerUnit : 1f;
-        float scale = EffectiveFontSize / pixelSize;
+        float scale = layout.PixelSize / pixelSize;
         // Box top-left in layout pixels relative to the node.
         float ox = -Pivot.X * box.X, oy = -(1f - Pivot.Y) * box.Y;
         var m = Node.WorldMatrix;
         int visible = VisibleCharacters < 0 ? int.MaxValue : VisibleCharacters;
-        float bold = TextLayout.BoldOffset(EffectiveFontSize);
+        float bold = TextLayout.BoldOffset(layout.PixelSize);
         for (int i = 0; i < _resolved.Length; i++)
         {
             ref readonly var g = ref _resolved[i];
@@ -179,10 +256,10 @@ public sealed class TextRenderer : Renderable
     /// times the node's scale, and for world text the camera's zoom), so scaled or zoomed text stays sharp.
     /// Large sizes are rounded to steps of 8 so that a scaling animation does not make an atlas per frame.
     /// </summary>
-    private int RasterSize()
+    private int RasterSize(float layoutSize)
     {
         float zoom = Space == RenderSpace.World ? Engine.Camera.PixelsPerUnit / WorldPixelsPerUnit : 1f;
-        float size = EffectiveFontSize * MathF.Abs(Node.WorldScale.Y) * zoom;
+        float size = layoutSize * MathF.Abs(Node.WorldScale.Y) * zoom;
         if (!float.IsFinite(size) || size < 1f)
         {
             return 1;
@@ -213,11 +290,11 @@ public sealed class TextRenderer : Renderable
         {
             _resolved = new ResolvedGlyph[glyphs.Length];
         }
-        float scale = EffectiveFontSize / pixelSize;
+        float scale = layout.PixelSize / pixelSize;
         for (int i = 0; i < glyphs.Length; i++)
         {
             var lg = glyphs[i];
-            var font = fonts.Get(lg.Style);
+            var font = fonts.Get(lg.Style, layout.Language);
             ref var r = ref _resolved[i];
             r = default;
             r.CharIndex = lg.CharIndex;

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Gravemint.Platform.Text;
 
 /// <summary>
-/// The metrics of one TrueType/OpenType face read straight from the file (face 0 of a collection): the
+/// The metrics of one TrueType/OpenType face read straight from the file (any face of a collection): the
 /// character map (formats 4 and 12), horizontal advances, ascender, descender, line gap and kerning pairs
 /// (the 'kern' table, format 0). Glyph outlines are not read: the render backend rasterises them.
 /// Pixel sizes follow the rasteriser: scale = pixelSize / (ascender − descender).
@@ -22,6 +22,7 @@ public sealed class TrueTypeFont
     private TrueTypeFont(string path, byte[] data, int face)
     {
         Path = path;
+        FaceIndex = face;
         _data = data;
         int tables = FindTables(face);
         int head = Table(tables, "head", required: true);
@@ -70,7 +71,15 @@ public sealed class TrueTypeFont
     }
 
     public string Path { get; }
+
+    /// <summary>The face's index in its collection (0 for a plain font file).</summary>
+    public int FaceIndex { get; }
+
+    public FontFaceFile File => new(Path, FaceIndex);
     public int UnitsPerEm { get; }
+
+    /// <summary>The em's share of the pixel size the rasteriser sizes by (units per em / (ascender − descender)).</summary>
+    public float EmPerPixelSize => UnitsPerEm / (float)(Ascender - Descender);
     public int Ascender { get; }
     public int Descender { get; }
     public int LineGap { get; }
@@ -82,12 +91,14 @@ public sealed class TrueTypeFont
     public bool IsItalic { get; }
 
     /// <summary>Reads a font file; throws <see cref="InvalidDataException"/> naming the file when it is not a usable font.</summary>
-    public static TrueTypeFont Load(string path)
+    public static TrueTypeFont Load(string path, int face = 0) => Load(path, System.IO.File.ReadAllBytes(path), face);
+
+    /// <summary>A face of a font file already read (faces of one collection share its bytes).</summary>
+    internal static TrueTypeFont Load(string path, byte[] data, int face)
     {
-        byte[] data = File.ReadAllBytes(path);
         try
         {
-            return new TrueTypeFont(path, data, 0);
+            return new TrueTypeFont(path, data, face);
         }
         catch (IndexOutOfRangeException)
         {

@@ -25,6 +25,13 @@ public sealed class DropdownList : UiControl
 
     public List<string> Options { get; } = new();
 
+    /// <summary>The language each option is written in (a font language tag; null or missing: the current one), so
+    /// that a list of languages shows each name in its own face.</summary>
+    public List<string?> OptionLanguages { get; } = new();
+
+    /// <summary>The language of the selected option (see <see cref="OptionLanguages"/>).</summary>
+    public string? SelectedLanguage => _value < OptionLanguages.Count ? OptionLanguages[_value] : null;
+
     public int Value
     {
         get => _value;
@@ -160,7 +167,9 @@ public sealed class DropdownList : UiControl
             label.SortingLayer = layer;
             label.Pivot = new Vector2(0f, 0.5f);
             label.Text = Options[i];
+            label.Language = i < OptionLanguages.Count ? OptionLanguages[i] : null;
             label.FontSize = FontSize;
+            label.Box = new TextBox("dropdown.row", Size.X - 28f, Size.Y, FontSize * 0.6f, 1);
             label.Color = RowTextColor;
             label.OrderInLayer = 1001;
             _rows.Add(row);

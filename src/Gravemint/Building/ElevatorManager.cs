@@ -257,8 +257,8 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         yield return FadeInBackgroundRoutine(FadeDuration);
 
         var hud = Frontend.HUDManager.instance;
-        // Every switch puts the lore toggle away.
-        hud?.ToggleLore?.Node.SetActive(false);
+        // Every switch puts the lore toggle away; the desk, where the items tell their lore, shows it again.
+        hud?.ToggleLore?.Node.SetActive(destination == EScene.Desktop);
         switch (destination)
         {
             case EScene.Elevator:

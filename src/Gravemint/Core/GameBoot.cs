@@ -67,6 +67,7 @@ public sealed class GameBoot : IDisposable
         engine.VideoDecoder ??= Platform.Video.FfmpegVideoDecoder.TryCreate();
         var boot = new GameBoot(engine, options, art);
         boot.LoadContent();
+        Frontend.LanguageFonts.Install(engine.Fonts, GameContext.Database);
         engine.Log.Info($"Memory: {Environment.WorkingSet / 1048576} MB resident after the content, peak {PeakResidentMegabytes()} MB.");
         if (art is not null && engine.Backends.Render is Platform.Backend.IRetainedRenderBackend)
         {

@@ -237,12 +237,15 @@ public static class DeskScene
         letter.ColliderOpen = open;
         var front = Child(node, "TextLetterFront", new Vector3(-0.32f, -0.76f, -0.01f));
         letter.TextLetterFront = WorldText(front, 22, Ink, 236);
+        letter.TextLetterFront.Box = LetterOfFate.FrontBox;
         // The task texts hang from the top of their boxes on the letterhead, so long ones grow downwards.
         var top = Child(node, "TextLetterTop", new Vector3(0f, 1.24f, -0.01f));
         letter.TextLetterTop = WorldText(top, 24, Ink, 330);
+        letter.TextLetterTop.Box = LetterOfFate.TopBox;
         letter.TextLetterTop.Pivot = new Vector2(0.5f, 1f);
         var bottom = Child(node, "TextLetterBottom", new Vector3(0f, -1.04f, -0.01f));
         letter.TextLetterBottom = WorldText(bottom, 21, Ink, 330);
+        letter.TextLetterBottom.Box = LetterOfFate.BottomBox;
         letter.TextLetterBottom.Pivot = new Vector2(0.5f, 1f);
         letter.TextComponents.AddRange(new[] { letter.TextLetterFront, letter.TextLetterTop, letter.TextLetterBottom });
         return letter;
@@ -331,6 +334,14 @@ public static class DeskScene
         doc.TextAge = Text("TextAge", new Vector3(1.01f, 1.55f, -0.02f), 24, 236);
         doc.TextPosition = Text("TextPosition", new Vector3(1.01f, 0.75f, -0.02f), 24, 236);
         doc.TextSituation = Text("TextSituation", new Vector3(0.02f, -0.44f, -0.02f), 22, 430);
+        foreach (var label in new[] { doc.LabelName, doc.LabelAge, doc.LabelPosition })
+        {
+            label.Box = Paperwork.LabelBox;
+        }
+        doc.LabelDie.Box = doc.LabelLive.Box = Paperwork.MarkLabelBox;
+        doc.TextName.Box = doc.TextAge.Box = Paperwork.NameBox;
+        doc.TextPosition.Box = Paperwork.JobBox;
+        doc.TextSituation.Box = Paperwork.BioBox;
 
         string[] icons = { "document/icon-ecology", "document/icon-prosperity", "document/icon-health", "document/icon-peace" };
         float[] xs = { -1.68f, -0.54f, 0.60f, 1.74f };

@@ -19,6 +19,12 @@ public sealed class LetterOfFate : DeskItem<LetterOfFate>, KeyboardFocusable
 {
     public SpriteRenderer? Renderer;
     public TextRenderer? TextLetterTop, TextLetterBottom, TextLetterFront;
+
+    /// <summary>The letter's boxes (design pixels): the task's headline on the letterhead, Fate's note below it
+    /// down to the foot of the page, and the front line on the closed envelope.</summary>
+    public static readonly TextBox TopBox = new("letter.top", 330, 200, 16);
+    public static readonly TextBox BottomBox = new("letter.bottom", 330, 165, 14);
+    public static readonly TextBox FrontBox = new("letter.front", 250, 70, 14);
     public float RotationDrawerEuler = 90f;
     public float RotationDeskEuler;
     public Node? LetterMarker;

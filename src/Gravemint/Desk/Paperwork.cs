@@ -221,7 +221,7 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
             return;
         }
         SetText(TextName, ShownName);
-        SetText(TextAge, profile.GetString(Fields.ProfileAgeValue));
+        SetText(TextAge, ShownAge(db, profile));
         SetText(TextPosition, db.Localize(profile, "profile_job"));
         string situation = db.Localize(profile, "profile_bio");
         if (bFateAttentionSpare && ProfileManager.instance is { } pm && pm.FateSpareNote.Length > 0)
@@ -229,6 +229,13 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
             situation += " " + DeskText.L(pm.FateSpareNote);
         }
         SetText(TextSituation, situation);
+    }
+
+    /// <summary>The age as the document shows it: the age in words in the current language when the profile has one, else its number.</summary>
+    public static string ShownAge(NarrativeDatabase db, NarrativeObject profile)
+    {
+        string words = profile.Template?.FindField(Fields.ProfileAgeText) is not null ? db.Localize(profile, Fields.ProfileAgeText) : "";
+        return words.Length > 0 ? words : profile.GetString(Fields.ProfileAgeValue);
     }
 
     private static void SetText(TextRenderer? t, string text)
@@ -272,10 +279,22 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
         }
     }
 
-    /// <summary>Fonts, sizes and texts for the current language.</summary>
+
+    /// <summary>The document's boxes (design pixels of the focused document): the name and age on one line (two
+    /// when a long name must), the job, the bio's eight lines with Fate's note, the labels over the fields.</summary>
+    public static readonly TextBox NameBox = new("document.name", 236, 40, 15, 1);
+    public static readonly TextBox JobBox = new("document.job", 236, 40, 15, 1);
+    public static readonly TextBox BioBox = new("document.bio", 430, 205, 15);
+    public static readonly TextBox LabelBox = new("document.label", 240, 24, 11, 1);
+    public static readonly TextBox MarkLabelBox = new("document.mark_label", 180, 24, 11, 1);
+
+    /// <summary>
+    /// Fonts, sizes and texts for the current language. Every language has the same sizes: the fonts follow the
+    /// language (its face, at the scale that gives it the same apparent size), and each text shrinks into its box
+    /// when a translation runs long.
+    /// </summary>
     public void UpdateLocaStatus()
     {
-        bool russian = Db?.CurrentLanguage == "ru";
         void Size(TextRenderer? t, float size)
         {
             if (t is not null)
@@ -283,14 +302,14 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
                 t.FontSize = size;
             }
         }
-        Size(TextName, russian ? 30 : 24);
-        Size(TextAge, russian ? 30 : 24);
-        Size(TextPosition, russian ? 28 : 24);
-        Size(TextSituation, russian ? 30 : 22);
+        Size(TextName, 24);
+        Size(TextAge, 24);
+        Size(TextPosition, 24);
+        Size(TextSituation, 22);
         if (TextSituation is not null)
         {
-            TextSituation.LineSpacing = russian ? 0.75f : 1f;
-            TextSituation.Style = russian ? FontStyle.Regular : FontStyle.Bold;
+            TextSituation.LineSpacing = 1f;
+            TextSituation.Style = FontStyle.Bold;
         }
         ApplyContrast();
         FillTexts();

@@ -18,6 +18,9 @@ public abstract class ConfirmDialog : Behaviour
 {
     public static readonly Vector2 PanelSize = new(760, 420);
 
+    /// <summary>The question's room above the buttons.</summary>
+    public static readonly TextBox QuestionBox = new("confirm.question", 640, 190, 20);
+
     public TextRenderer? TextConfirm;
     public Button? ButtonYes, ButtonNo, ButtonOk;
 
@@ -43,6 +46,7 @@ public abstract class ConfirmDialog : Behaviour
         ScreenParts.Picture(panel, "hud/dialog-panel", PanelSize, 101, new Color(40, 32, 52), layer);
         var text = ScreenParts.Child(Node, "Question", new Vector2(0, -76));
         TextConfirm = ScreenParts.Text(text, "", 30, ScreenParts.Bone, 600, 102, layer);
+        TextConfirm.Box = QuestionBox;
         ButtonYes = ScreenParts.DialogButton(Node, "Yes", new Vector2(-140, 124), "yes", yesCaption, 103, layer).Button;
         ButtonNo = ScreenParts.DialogButton(Node, "No", new Vector2(140, 124), "no", noCaption, 103, layer).Button;
         ButtonOk = ScreenParts.DialogButton(Node, "Ok", new Vector2(0, 124), "neutral", okCaption, 103, layer).Button;

@@ -21,6 +21,9 @@ public sealed class HUDManager : ManagerBase<HUDManager>
     public const string UnaffordableColor = "#B0252A";
 
     public TextRenderer? TextHover;
+
+    /// <summary>The room on the hover ribbon (1280x72): one line, shrunk, then two.</summary>
+    public static readonly TextBox HoverBox = new("hud.hover", 1120, 66, 18, 1);
     public TextRenderer? TextHoverShop;
     public SpriteRenderer? HoverRibbon;
 
@@ -79,9 +82,11 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         var hover = ScreenParts.Child(PanelHUD, "TextHover", new Vector2(960, 1034));
         TextHover = ScreenParts.Text(hover, "", 26, ScreenParts.Bone, 1120, 1);
         TextHover.FollowsTextSize = true;
+        TextHover.Box = HoverBox;
         var shop = ScreenParts.Child(PanelHUD, "TextHoverShop", new Vector2(960, 980));
         TextHoverShop = ScreenParts.Text(shop, "", 26, ScreenParts.Bone, 1200, 1);
         TextHoverShop.FollowsTextSize = true;
+        TextHoverShop.Box = new TextBox("hud.hover_shop", 1200, 60, 18, 1);
 
         // Wide enough for the shop's purchase preview ("2500 - 700 = 1800"), which starts after the coin.
         var money = ScreenParts.Child(PanelHUD, "Money", new Vector2(300, 68));
@@ -221,6 +226,9 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         if (TextHover is not null)
         {
             TextHover.Color = contrast ? Color.White : ScreenParts.Bone;
+            // At a larger text size the line's box is as much taller: a long line wraps rather than shrinks, and
+            // the ribbon grows with it.
+            TextHover.Box = HoverBox with { Height = HoverBox.Height * TextHover.TextScale };
         }
         if (TextHoverShop is not null)
         {

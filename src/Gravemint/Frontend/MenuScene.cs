@@ -18,6 +18,9 @@ public static class MenuScene
 {
     public const string Name = IntroController.MenuSceneName;
     public const string Layer = "Menu";
+
+    /// <summary>The room for a menu button's label (the buttons are 520x110).</summary>
+    public static readonly TextBox ButtonBox = new("menu.button", 470, 96, 26, 1);
     public const string VideoFolder = "assets/video";
 
     /// <summary>The clip files that have an animated form, and their data files.</summary>
@@ -148,6 +151,7 @@ public static class MenuScene
         }
 
         var normal = Pic("menu/menu-button-normal");
+        // Continue shows its day too ("Continue — day 12"); a long translation shrinks, then wraps.
         var hover = Pic("menu/menu-button-hover");
         Button MenuButton(string name, string label, out TextRenderer text)
         {
@@ -170,6 +174,7 @@ public static class MenuScene
             text.SortingLayer = Layer;
             text.OrderInLayer = 51;
             text.Settings = new TextSettings(FontSize: 44, Alignment: TextAlignment.Center, Color: TextColor);
+            text.Box = ButtonBox;
             text.Text = label;
             var look = n.AddBehaviour<MenuButtonLook>();
             look.Button = button;

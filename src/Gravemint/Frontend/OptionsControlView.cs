@@ -31,6 +31,7 @@ public sealed class OptionsControlView : Behaviour
                 {
                     Face.Text = text;
                 }
+                Face.Language = list.SelectedLanguage;
                 break;
             case Slider slider:
                 if (_wasPressed && !slider.IsPressed)

@@ -178,6 +178,8 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         {
             lang.Options.Clear();
             lang.Options.AddRange(SupportedLanguageCodes.Select(DisplayName));
+            lang.OptionLanguages.Clear();
+            lang.OptionLanguages.AddRange(SupportedLanguageCodes.Select(c => (string?)LanguageFonts.Tag(c)));
             lang.SetWithoutNotify(Math.Max(0, SupportedLanguageCodes.IndexOf(o.CurrentLanguageCode)));
         }
         if (DropdownFullScreenMode is { } mode)

@@ -77,6 +77,13 @@ public static class OptionsScreenBuilder
 
         private float _rowY;
 
+        /// <summary>A row's label, shrunk onto one line between the column's left edge and its control.</summary>
+        private void RowLabel(string key, string english, float y)
+        {
+            var label = Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            label.Box = new TextBox("options.label", ControlX - ControlWidth / 2 - LabelX - 16, RowHeight - 8, 18, 1);
+        }
+
         private float TakeRow()
         {
             float y = NextY;
@@ -96,7 +103,7 @@ public static class OptionsScreenBuilder
         public Slider Slider(string key, string english)
         {
             float y = TakeRow();
-            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            RowLabel(key, english, y);
             var node = Root.CreateChild("Slider " + english);
             node.LocalPosition = new Vector3(ControlX, y, 0);
             var slider = node.AddBehaviour<Slider>();
@@ -112,7 +119,7 @@ public static class OptionsScreenBuilder
         public DropdownList Dropdown(string key, string english)
         {
             float y = TakeRow();
-            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            RowLabel(key, english, y);
             var node = Root.CreateChild("Dropdown " + english);
             node.LocalPosition = new Vector3(ControlX, y, 0);
             var list = node.AddBehaviour<DropdownList>();
@@ -122,6 +129,7 @@ public static class OptionsScreenBuilder
             list.SortingLayer = Layer;
             Solid(node, "Face", Vector2.Zero, list.Size, Face, Order++);
             var face = Label(node, "Text", new Vector2(-ControlWidth / 2 + 14, 0), "", "", 28, Order++);
+            face.Box = new TextBox("options.value", ControlWidth - 64, 46, 18, 1);
             // A small triangle at the right end says that the entry opens a list.
             Label(node, "Open", new Vector2(ControlWidth / 2 - 34, 0), "", "\u25BE", 28, Order++).Text = "\u25BE";
             node.AddBehaviour(new OptionsControlView { Control = list, Face = face });
@@ -132,7 +140,7 @@ public static class OptionsScreenBuilder
         public Toggle Toggle(string key, string english)
         {
             float y = TakeRow();
-            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            RowLabel(key, english, y);
             var node = Root.CreateChild("Toggle " + english);
             node.LocalPosition = new Vector3(ControlX + ControlWidth / 2 - 22, y, 0);
             var toggle = node.AddBehaviour<Toggle>();
@@ -147,7 +155,7 @@ public static class OptionsScreenBuilder
         public TextField TextInput(string key, string english, string placeholder = "", bool masked = false)
         {
             float y = TakeRow();
-            Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
+            RowLabel(key, english, y);
             var node = Root.CreateChild("Input " + english);
             node.LocalPosition = new Vector3(ControlX, y, 0);
             var field = node.AddBehaviour<TextField>();
@@ -176,7 +184,8 @@ public static class OptionsScreenBuilder
         var rows = new Dictionary<UiControl, RectF>();
         focus.MarkerArea = c => rows.TryGetValue(c, out var row) ? row : null;
         manager.Focus = focus;
-        Label(root, "Title", new Vector2(960, 150), "General.Options", "Options", 52, 3, TextAlignment.Center, Accent);
+        Label(root, "Title", new Vector2(960, 150), "General.Options", "Options", 52, 3, TextAlignment.Center, Accent).Box =
+            new TextBox("options.title", 1000, 70, 32, 1);
 
         var left = Left = new Column(root, focus, rows, 200, 680, 400);
         manager.SliderVolumeMaster = left.Slider("General.Options.VolumeMaster", "Master volume");
@@ -226,7 +235,7 @@ public static class OptionsScreenBuilder
         var button = node.AddBehaviour<Button>();
         button.Size = new Vector2(260, 64);
         Solid(node, "Face", Vector2.Zero, button.Size, Track, 400);
-        Label(node, "Text", Vector2.Zero, key, english, 34, 401, TextAlignment.Center);
+        Label(node, "Text", Vector2.Zero, key, english, 34, 401, TextAlignment.Center).Box = new TextBox("options.button", button.Size.X - 20, button.Size.Y - 6, 20, 1);
         focus.Controls.Add(button);
         return button;
     }

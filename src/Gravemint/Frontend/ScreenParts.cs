@@ -67,6 +67,7 @@ public static class ScreenParts
         button.Size = new Vector2(260, 92);
         var label = Child(node, "Caption", new Vector2(18, -2));
         var text = Text(label, caption, 30, Bone, 0, order + 1, layer);
+        text.Box = new TextBox("button.dialog", 200, 80, 18, 1);
         var popUp = node.AddBehaviour<PopUpButton>();
         popUp.ButtonReference = button;
         popUp.TextReference = text;

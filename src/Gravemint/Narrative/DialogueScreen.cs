@@ -75,15 +75,14 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     public string MaskSpriteSuitBowtie = "";
     public string MaskSpriteCape = "";
 
-    /// <summary>Font files for Russian and for every other language; empty keeps the engine's chain.</summary>
-    public string RussianFont = "";
-    public string DefaultFont = "";
-
     /// <summary>Height of the line's box in design pixels; a longer line is set smaller until it fits (0 = no limit).</summary>
     public float TextBoxHeight;
 
     /// <summary>The room the line needs beyond the base box (0 when it fits there): the box grows upwards for it.</summary>
     public float LineNeed;
+
+    /// <summary>The most room a line may have, when the box has grown to its tallest.</summary>
+    public float MaxLineRoom = 480f;
 
     /// <summary>The line's font size when it fits; it never shrinks below <see cref="MinimumFontSize"/>.</summary>
     public float BaseFontSize = 36f;
@@ -208,10 +207,21 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         }
     }
 
-    /// <summary>The line font for the current language: <see cref="RussianFont"/> for Russian, else <see cref="DefaultFont"/>.</summary>
+    /// <summary>The face the line is set in for the current language (its file, and index in a collection).</summary>
     public string CurrentFont { get; private set; } = "";
 
-    public void UpdateLocaStatus() => CurrentFont = Db?.CurrentLanguage == "ru" ? RussianFont : DefaultFont;
+    public void UpdateLocaStatus()
+    {
+        // The texts follow the language's face by themselves (the fonts switch with the content's language); the
+        // line is fitted to its box again at the new face's size, and the face in use is kept for the log and tests.
+        string language = Frontend.LanguageFonts.Tag(Db?.CurrentLanguage ?? "en");
+        var primary = Node.Engine?.Fonts.Get(FontStyle.Regular, language).Primary;
+        CurrentFont = primary?.File.ToString() ?? "";
+        if (TextCurrent is { } text && text.Text.Length > 0)
+        {
+            SetLineText(text.Text);
+        }
+    }
 
     /// <summary>The speaker picture by who leads the dialogue; the cat sits in on the days Fate is away.</summary>
     private void SetSpeakerPicture()
@@ -343,19 +353,28 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         text.RichText = true;
         text.Text = line;
         text.FontSize = BaseFontSize;
-        if (TextBoxHeight <= 0 || Node.Engine is null)
+        if (TextBoxHeight <= 0 || Node.Engine is not { } engine)
         {
+            text.Box = null;
             return;
         }
-        // Smaller down to the floor (raised with the player's text size); a line that still does not fit makes the
-        // box grow upwards instead of spilling out of it.
-        float need = TextFit.ShrinkToFit(text, BaseFontSize, MinimumFontSize, TextBoxHeight, step: 2f) ? 0f : text.Layout.Height;
+        // Smaller down to the box's floor (raised with the player's text size); a line that still does not fit
+        // makes the box grow upwards (up to its tallest) instead of spilling out of it.
+        float scale = text.TextScale;
+        var box = LineBox;
+        bool fitsBase = TextFit.Fit(engine.Fonts, line, text.Settings with { FontSize = BaseFontSize * scale },
+            box with { MinFontSize = box.MinFontSize * scale }).Fits;
+        text.Box = fitsBase ? box : box with { Height = Math.Max(TextBoxHeight, MaxLineRoom) };
+        float need = fitsBase ? 0f : text.Layout.Height;
         if (need != LineNeed)
         {
             LineNeed = need;
             LayoutChoices?.Invoke(ButtonChoiceList);
         }
     }
+
+    /// <summary>The line's box: the line's width by the room above the choices, down to the smallest size.</summary>
+    public TextBox LineBox => new("dialogue.line", TextCurrent?.WrapWidth ?? 0, TextBoxHeight, MinimumFontSize);
 
     /// <summary>The line last shown, with its markup.</summary>
     public string CurrentLine { get; private set; } = "";

@@ -104,6 +104,7 @@ public static class DialogueScreenBuilder
         name.OrderInLayer = order++;
         name.Pivot = new Vector2(0f, 1f); // the node is the text's top-left corner
         name.Settings = new TextSettings(FontSize: lineSettings.GetFloat("name_size", 28), Style: FontStyle.Bold, Color: textDefault.WithAlpha(0));
+        name.Box = new TextBox("dialogue.speaker", lineSettings.GetFloat("wrap", 1120), lineSettings.GetFloat("name_height", 42), 18, 1);
         name.FollowsTextSize = true;
         screen.TextSpeaker = name;
 
@@ -153,6 +154,8 @@ public static class DialogueScreenBuilder
             text.OrderInLayer = 100;
             text.Pivot = new Vector2(0f, 1f);
             text.Settings = new TextSettings(FontSize: choiceText, WrapWidth: choiceWidth - 2 * textInset, Color: textDefault.WithAlpha(0));
+            // A long choice wraps onto more rows of the column, up to three at its size, and shrinks beyond.
+            text.Box = new TextBox("dialogue.choice", choiceWidth - 2 * textInset, choiceText * 3.6f, 20);
             text.FollowsTextSize = true;
             var choice = node.AddBehaviour<DialogueChoiceButton>();
             choice.ButtonReference = button;
@@ -177,6 +180,7 @@ public static class DialogueScreenBuilder
             nameNode.LocalPosition = new Vector3(placed.Name, 0);
             lineNode.LocalPosition = new Vector3(placed.Line, 0);
             screen.TextBoxHeight = box.Place(Array.Empty<float>()).LineHeight;
+            screen.MaxLineRoom = box.MaxHeight - 2 * box.Padding - box.NameHeight;
             screen.DialogueBox = placed.Box;
             for (int i = 0; i < buttons.Count; i++)
             {
@@ -211,6 +215,7 @@ public static class DialogueScreenBuilder
         continueText.SortingLayer = layer;
         continueText.OrderInLayer = 100;
         continueText.Settings = new TextSettings(FontSize: continueSettings.GetFloat("text_size", 30), Alignment: TextAlignment.Center, Color: textDefault.WithAlpha(0));
+        continueText.Box = new TextBox("dialogue.continue", continueButton.Size.X - 16, continueButton.Size.Y - 4, 18, 1);
         continueText.FollowsTextSize = true;
         continueText.Text = (GameContext.Database?.Localize("General.Continue") ?? "Continue") + "  \u25B8";
         var cont = continueNode.AddBehaviour<DialogueContinueButton>();

@@ -203,6 +203,11 @@ public sealed class SaveManager : ManagerBase<SaveManager>
                 LoadWithoutSave();
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder itself cannot be read (another user's, an I/O error): nothing in it is touched.
+            CannotRead(files.Folder, e);
+        }
         finally
         {
             bIsLoading = false;

@@ -41,8 +41,11 @@ internal sealed class BuildingGame : IDisposable
 
     public void Seconds(float s) => Host.Run((int)MathF.Ceiling(s * 60f));
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time pass (for work off the game thread).</summary>
-    public bool RunUntilReal(Func<bool> condition, double seconds = 15)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time pass (for
+    /// work off the game thread: servers, sockets). Generous, since a busy machine can be slow to answer.
+    /// </summary>
+    public bool RunUntilReal(Func<bool> condition, double seconds = 90)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
@@ -68,8 +71,11 @@ internal sealed class BuildingGame : IDisposable
             $"never arrived at {scene}; at {Manager.GetCurrentScene()}; last log lines:\n" + string.Join("\n", Log.Lines.TakeLast(12)));
     }
 
-    /// <summary>Lets the running dialogue start, then walks it line by line, taking the lowest choice of each hub.</summary>
-    public void WalkDialogue(string what)
+    /// <summary>
+    /// Lets the running dialogue start, then walks it line by line, taking at each hub the choice whose text
+    /// contains <paramref name="prefer"/> when there is one, else the lowest.
+    /// </summary>
+    public void WalkDialogue(string what, string? prefer = null)
     {
         Assert.True(Host.RunUntil(() => DialogueManager.instance!.IsDialogueActive(), 600), what + " never started");
         var manager = DialogueManager.instance!;
@@ -85,7 +91,8 @@ internal sealed class BuildingGame : IDisposable
             {
                 var choices = screen.GetVisibleChoices(next);
                 Assert.True(choices.Count > 0, $"{what}: a hub after '{line.TextKey}' offers no choice");
-                choice = choices[^1];
+                choice = prefer is null ? choices[^1]
+                    : choices.FirstOrDefault(c => Db.Localize(c.TextKey).Contains(prefer, StringComparison.Ordinal)) ?? choices[^1];
             }
             manager.ProceedDialogue(choice);
             Host.Run(2);

@@ -167,6 +167,68 @@ public class DayReplayTests
     }
 
     [Fact]
+    public void TheCatGivenHerMouseLeavesAnEggOnTheDeskTheNextMorning()
+    {
+        using var g = new BuildingGame();
+        g.ToFirstDesk();
+        var egg = g.Manager.GetGameSceneByType(EScene.Desktop)!.Node.GetInChildren<Gravemint.Gadgets.Egg>()!;
+        for (int day = 0; day < 11; day++)
+        {
+            g.WorkTheDesk();
+            g.ThroughTheNight();
+            Assert.False(egg.Node.ActiveInHierarchy, $"an egg on the desk on day {day + 2}");
+        }
+        // Day 12: the mouse bought, the desk worked, and Nib given what she asked for.
+        g.Db.SetBool("inventory.toy_cat", true);
+        g.WorkTheDesk();
+        g.Arrive(EScene.Elevator);
+        g.Press(EScene.Office);
+        g.Arrive(EScene.Office);
+        g.WalkDialogue("day 12's review", prefer: "squeaky mouse");
+        Assert.True(g.Db.GetBool("game.toy_given_to_cat"));
+        g.Arrive(EScene.Elevator);
+        g.Press(EScene.Elevator);
+        Gravemint.Frontend.EndDayConfirm.instance!.ButtonYes!.Click();
+        g.Settle("the day-ending ride");
+        g.Press(EScene.Desktop);
+        g.Arrive(EScene.Desktop);
+        Assert.True(egg.Node.ActiveInHierarchy, "no egg on the desk the morning after the mouse");
+        Assert.Equal(g.Db.Localize("General.HoverText.Egg1"), egg.GetHoverText());
+        g.Host.Run(60 * 6);
+        Assert.Contains(Gravemint.Online.AchievementManager.Egg, Gravemint.Online.AchievementManager.instance!.Unlocked);
+    }
+
+    [Fact]
+    public void TheLoreToggleIsOfferedAtTheDeskAndPutAwayOnEveryOtherFloor()
+    {
+        using var g = new BuildingGame();
+        var hud = Gravemint.Frontend.HUDManager.instance!;
+        bool Shown() => hud.ToggleLore!.Node.ActiveInHierarchy;
+        g.Arrive(EScene.Office);
+        Assert.False(Shown());
+        g.FinishDialogue("the intro");
+        g.Arrive(EScene.Desktop);
+        Assert.True(Shown(), "no lore toggle at the desk");
+
+        // Switched on, the desk's items tell their lore.
+        hud.ToggleLore!.IsOn = true;
+        Assert.True(GameManager.instance!.bLoreMode);
+        var cactus = g.Manager.GetGameSceneByType(EScene.Desktop)!.Node.GetInChildren<Gravemint.Gadgets.Cactus>()!;
+        Assert.Equal(g.Db.Localize(cactus.GetItemTemplate()!, "item_description"), cactus.GetHoverText());
+
+        foreach (var floor in new[] { EScene.Elevator, EScene.Shop, EScene.Elevator })
+        {
+            g.Manager.SwitchScene(floor, false);
+            g.Arrive(floor);
+            Assert.False(Shown(), $"the lore toggle shows at {floor}");
+        }
+        g.Manager.SwitchScene(EScene.Desktop, false);
+        g.Arrive(EScene.Desktop);
+        Assert.True(Shown(), "the lore toggle did not come back with the desk");
+        Assert.True(hud.ToggleLore.IsOn);
+    }
+
+    [Fact]
     public void LeavingTheDeskDuringTheFaxStillFinishesTheDay()
     {
         using var g = new BuildingGame();
@@ -204,6 +266,39 @@ public class DayReplayTests
         Assert.True(g.Player.IsDayDone());
         Assert.Equal(1, g.Player.DayIndex);
         Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void QuittingWhileTheFaxSendsAndContinuingCountsTheDayOnce()
+    {
+        using var folder = new TempFolder();
+        int deaths;
+        using (var g = new BuildingGame(folder))
+        {
+            g.ToFirstDesk();
+            g.WorkTheDesk();
+            deaths = g.Db.GetInt(GlobalVars.DeathCount);
+            g.Host.Run(30);
+            Assert.True(Gravemint.Desk.FaxMachine.instance!.bIsFaxTransmitting);
+            g.Host.Run(2);
+        }
+        using (var g = new BuildingGame(folder))
+        {
+            // Back at the desk with the day's marks, the fax not sent: sending it counts each document once.
+            g.Arrive(EScene.Desktop);
+            Assert.False(g.Player.IsFaxSent());
+            var papers = Gravemint.Desk.PaperworkManager.instance!;
+            Assert.True(g.Host.RunUntil(() => papers.PaperworkList.Count > 0 && papers.AreAllMarked(), 600), "the marks did not come back");
+            int money = g.Money;
+            Gravemint.Desk.FaxMachine.instance!.StartTransmission(true);
+            g.Arrive(EScene.Elevator);
+            Assert.Equal(deaths, g.Db.GetInt(GlobalVars.DeathCount));
+            g.Press(EScene.Office);
+            g.Arrive(EScene.Office);
+            g.FinishDialogue("the first day's dialogue");
+            g.Arrive(EScene.Elevator);
+            Assert.True(g.Money > money, "no salary for a day counted twice");
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Gravemint.Core;
 using Gravemint.Desk;
 using Gravemint.Frontend;
+using Gravemint.Narrative;
 using Gravemint.Platform.Text;
 using Gravemint.State;
 using Gravemint.Tests.Core;
@@ -28,11 +29,51 @@ public class LanguageTests
 
         OptionsManager.instance!.SetLanguage(ESupportedLanguageCode.ru);
 
-        Assert.Equal(30, doc.TextSituation.FontSize);           // the documents' Russian layout
+        // Every language keeps the document's sizes; the font follows the language.
+        Assert.Equal(22, doc.TextSituation.FontSize);
+        Assert.Equal("ru", doc.TextSituation.Layout.Language);
+        Assert.Equal("ru", w.Engine.Fonts.Language);
         Assert.StartsWith("Продолжить", IntroController.instance!.TextButtonContinue!.Text);
         Assert.Equal("Продолжить", label.Text);
         Assert.Equal("Продолжить", own.Text);
         Assert.Equal("ru", SaveManager.instance!.CurrentOptions.CurrentLanguage);
+    }
+
+    [Theory]
+    [InlineData(ESupportedLanguageCode.zhs, "Noto Sans CJK SC")]
+    [InlineData(ESupportedLanguageCode.zht, "Noto Sans CJK TC")]
+    public void Chinese_is_set_in_its_own_face_of_the_collection_on_every_screen(ESupportedLanguageCode code, string family)
+    {
+        var want = FontLocator.MatchFace(family);
+        if (want is null || !want.Path.Contains("NotoSansCJK", StringComparison.Ordinal))
+        {
+            return; // the collection is not installed here
+        }
+        using var w = DeskWorld.Create();
+        OptionsManager.instance!.SetLanguage(code);
+        w.Frames(1);
+        var doc = w.Papers.PaperworkList[0];
+        var texts = new List<TextRenderer?>
+        {
+            doc.TextSituation, doc.TextName, doc.LabelName, LetterOfFate.instance?.TextLetterTop, HUDManager.instance?.TextHover,
+            IntroController.instance?.TextButtonContinue, DialogueScreen.instance?.TextCurrent,
+        };
+        Assert.All(texts, t => Assert.NotNull(t));
+        foreach (var t in texts)
+        {
+            t!.Text = "命运女士";
+            var glyph = t.Layout.Glyphs[0];
+            var face = w.Engine.Fonts.Get(glyph.Style, t.Layout.Language).Faces[glyph.Face];
+            Assert.Equal(want.Index, face.FaceIndex);
+            Assert.Equal(LanguageFonts.Tag(code), t.Layout.Language);
+        }
+        // The dialogue screen names the face it sets its lines in.
+        Assert.Equal(want.ToString(), DialogueScreen.instance!.CurrentFont);
+        // Back in English the same texts are set in the Latin face again.
+        OptionsManager.instance.SetLanguage(ESupportedLanguageCode.en);
+        doc.TextName!.Text = "Agnes Pell";
+        var latin = doc.TextName.Layout.Glyphs[0];
+        Assert.DoesNotContain("CJK", w.Engine.Fonts.Get(latin.Style, doc.TextName.Layout.Language).Faces[latin.Face].Path, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -50,6 +91,6 @@ public class LanguageTests
         Assert.Equal("ru", game.Db.CurrentLanguage);
         Assert.True(SaveManager.instance!.CurrentOptions.HasCheckedForNativeLanguage);
         Assert.Equal(ESupportedLanguageCode.ru, SaveManager.instance.CurrentOptions.CurrentLanguageCode);
-        Assert.Equal("Продолжить 1", game.Menu.TextButtonContinue!.Text);
+        Assert.Equal("Продолжить — день 1", game.Menu.TextButtonContinue!.Text);
     }
 }

@@ -66,6 +66,34 @@ public sealed class LargeTextLayoutTests
         }
         Assert.True(lines > 500, $"only {lines} lines read");
         Assert.True(problems.Count == 0, $"{problems.Count} of {lines} lines do not fit at 150 %:\n" + string.Join("\n", problems.Take(30)));
+        // Every choice in a choice row, and every speaker's name, at 150 %.
+        var hubTargets = game.Db.Objects.Where(o => o.Kind == NarrativeKind.Hub).SelectMany(h => h.OutputPins)
+            .SelectMany(pin => pin.Connections).Select(c => c.Target).Where(t => !string.IsNullOrEmpty(t.TextKey)).Distinct().ToList();
+        var row = screen.ButtonChoiceTemplate!.Instantiate(screen.Node.Scene!, screen.PanelChoice).GetBehaviour<DialogueChoiceButton>()!;
+        var choiceText = row.TextChoice!;
+        Assert.True(choiceText.FollowsTextSize);
+        foreach (var choice in hubTargets)
+        {
+            choiceText.Text = DialogueScreen.PrepareLine(game.Db.Localize(choice.TextKey!), 999, out _);
+            if (!choiceText.Fits)
+            {
+                problems.Add($"{choice.TextKey}: the choice does not fit its row at 150 %");
+            }
+        }
+        row.Node.Destroy();
+        var speaker = screen.TextSpeaker!;
+        Assert.True(speaker.FollowsTextSize);
+        foreach (var entity in game.Db.Objects.Where(o => o.Kind == NarrativeKind.Entity))
+        {
+            speaker.Text = DialogueScreen.SpeakerName(entity);
+            if (!speaker.Fits)
+            {
+                problems.Add($"{entity.Name}: the speaker's name does not fit at 150 %");
+            }
+        }
+        Assert.True(hubTargets.Count > 50, $"only {hubTargets.Count} choices read");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(30)));
+
         // A line longer than any the content has: the box grows upwards for it rather than letting it spill.
         float baseTop = screen.DialogueBox.Y;
         screen.SetLineText(string.Join(" ", Enumerable.Repeat("The archive keeps every file in triplicate, and the triplicates in a drawer nobody opens.", 5)));

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Gravemint.Platform.Backends.Raylib;
 
 /// <summary>
-/// The few facts about a TrueType/OpenType file the glyph rasteriser needs: face 0 as a standalone font
+/// The few facts about a TrueType/OpenType file the glyph rasteriser needs: one face as a standalone font
 /// (collections are unpacked, since the native rasteriser reads only plain font files), the vertical metrics
 /// from "hhea" and which codepoints the character map covers.
 /// </summary>
@@ -22,13 +22,15 @@ internal sealed class FontFile
         _cmapFormat = cmapFormat;
     }
 
-    /// <summary>A plain font file (sfnt) of face 0.</summary>
+    /// <summary>A plain font file (sfnt) of the face.</summary>
     public byte[] Data { get; }
     public int Ascender { get; }
     public int Descender { get; }
 
     /// <summary>Reads a font file; null with a reason when it is not one.</summary>
-    public static FontFile? Load(string path, out string? error)
+    public static FontFile? Load(string path, out string? error) => Load(path, 0, out error);
+
+    public static FontFile? Load(string path, int face, out string? error)
     {
         error = null;
         byte[] bytes;
@@ -41,10 +43,12 @@ internal sealed class FontFile
             error = $"font file {path} cannot be read: {e.Message}";
             return null;
         }
-        return Parse(bytes, path, out error);
+        return Parse(bytes, path, face, out error);
     }
 
-    internal static FontFile? Parse(byte[] bytes, string name, out string? error)
+    internal static FontFile? Parse(byte[] bytes, string name, out string? error) => Parse(bytes, name, 0, out error);
+
+    internal static FontFile? Parse(byte[] bytes, string name, int face, out string? error)
     {
         error = null;
         try
@@ -52,7 +56,13 @@ internal sealed class FontFile
             var span = bytes.AsSpan();
             if (span.Length >= 16 && BinaryPrimitives.ReadUInt32BigEndian(span) == 0x74746366 /* ttcf */)
             {
-                int faceOffset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(span[12..]));
+                int count = checked((int)BinaryPrimitives.ReadUInt32BigEndian(span[8..]));
+                if (face < 0 || face >= count)
+                {
+                    error = $"{name} has no face {face}";
+                    return null;
+                }
+                int faceOffset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(span[(12 + face * 4)..]));
                 bytes = ExtractFace(bytes, faceOffset);
                 span = bytes.AsSpan();
             }

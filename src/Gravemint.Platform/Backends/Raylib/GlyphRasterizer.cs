@@ -12,20 +12,20 @@ namespace Gravemint.Platform.Backends.Raylib;
 /// </summary>
 internal static class GlyphRasterizer
 {
-    private static readonly Dictionary<string, FontFile?> Fonts = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string Path, int Face), FontFile?> Fonts = new();
 
     /// <summary>Forget loaded font files (tests, or after fonts changed on disk).</summary>
     public static void ClearCache() => Fonts.Clear();
 
-    public static unsafe byte[]? Rasterize(string fontPath, int pixelSize, ReadOnlySpan<int> codepoints,
+    public static unsafe byte[]? Rasterize(string fontPath, int faceIndex, int pixelSize, ReadOnlySpan<int> codepoints,
         out int width, out int height, out Dictionary<int, GlyphBitmap> glyphs)
     {
         width = height = 0;
         glyphs = new Dictionary<int, GlyphBitmap>();
-        string key = Path.GetFullPath(fontPath);
+        var key = (Path.GetFullPath(fontPath), faceIndex);
         if (!Fonts.TryGetValue(key, out var font))
         {
-            font = FontFile.Load(key, out _);
+            font = FontFile.Load(key.Item1, faceIndex, out _);
             Fonts[key] = font;
         }
         if (font == null || pixelSize <= 0)

@@ -268,9 +268,12 @@ public sealed class RaylibRenderBackend : IRetainedRenderBackend, IDisposable
         }
     }
 
-    public GlyphAtlas? RasterizeGlyphs(string fontPath, int pixelSize, ReadOnlySpan<int> codepoints)
+    public GlyphAtlas? RasterizeGlyphs(string fontPath, int pixelSize, ReadOnlySpan<int> codepoints) =>
+        RasterizeGlyphs(fontPath, 0, pixelSize, codepoints);
+
+    public GlyphAtlas? RasterizeGlyphs(string fontPath, int faceIndex, int pixelSize, ReadOnlySpan<int> codepoints)
     {
-        var pixels = GlyphRasterizer.Rasterize(fontPath, pixelSize, codepoints, out int width, out int height, out var glyphs);
+        var pixels = GlyphRasterizer.Rasterize(fontPath, faceIndex, pixelSize, codepoints, out int width, out int height, out var glyphs);
         if (pixels == null)
         {
             return null;
