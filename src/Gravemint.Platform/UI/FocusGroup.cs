@@ -57,6 +57,10 @@ public sealed class FocusGroup : Behaviour
     /// use; off, the first key press only shows it (dialogue choices: a key that moved the lines on must not pick).</summary>
     public bool FocusOnArrival = true;
 
+    /// <summary>Whether the group comes back on the control it was left on (a menu the player returns to), rather
+    /// than on its default one (a question asked anew).</summary>
+    public bool RememberFocus;
+
     private FocusRing? _ring;
     private UiControl? _current;
     private readonly List<UiControl> _collected = new();
@@ -113,13 +117,23 @@ public sealed class FocusGroup : Behaviour
         var active = Engine.Ui.FocusGroups;
         active.Remove(this);
         active.Add(this);
-        Current = null;
+        if (!RememberFocus)
+        {
+            Current = null;
+        }
     }
 
     protected override void OnDisabled()
     {
         Engine?.Ui.FocusGroups.Remove(this);
-        Current = null;
+        if (Current is not null)
+        {
+            Current.HasKeyboardFocus = false;
+        }
+        if (!RememberFocus)
+        {
+            Current = null;
+        }
         if (_ring is not null && !_ring.IsDestroyed)
         {
             _ring.Visible = false;
@@ -163,8 +177,9 @@ public sealed class FocusGroup : Behaviour
         return Controls;
     }
 
-    /// <summary>Moves to the next (+1) or previous (-1) control that can take the keyboard.</summary>
-    public void Move(int step)
+    /// <summary>Moves to the next (+1) or previous (-1) control that can take the keyboard; past the last (first)
+    /// it wraps round, or with <paramref name="wrap"/> off stays.</summary>
+    public void Move(int step, bool wrap = true)
     {
         var usable = Ordered().Where(c => c.CanTakeKeyboardFocus).ToList();
         if (usable.Count == 0)
@@ -178,7 +193,12 @@ public sealed class FocusGroup : Behaviour
             Current = step >= 0 ? usable[0] : usable[^1];
             return;
         }
-        Current = usable[((at + step) % usable.Count + usable.Count) % usable.Count];
+        int next = at + step;
+        if (!wrap && (next < 0 || next >= usable.Count))
+        {
+            return;
+        }
+        Current = usable[(next % usable.Count + usable.Count) % usable.Count];
     }
 
     /// <summary>Escape: the current control may use it (an open list closes); true when it did.</summary>
@@ -279,7 +299,7 @@ public sealed class FocusGroup : Behaviour
             }
             else
             {
-                Move(step);
+                Move(step, wrap: false); // sideways along a row of buttons: no jump from one end to the other
             }
         }
         else if (KeyboardKeys.ActivateDown(input))

@@ -246,6 +246,40 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
         }
     }
 
+    /// <summary>
+    /// High contrast (the option): every text of the document is pure black, the small labels bold and the stamps
+    /// darker; otherwise the house look. The labels keep their words, so the boxes read without colour either way.
+    /// </summary>
+    public void ApplyContrast()
+    {
+        bool contrast = Frontend.AccessibilityManager.HighContrast;
+        var ink = contrast ? Color.Black : DeskScene.Ink;
+        foreach (var t in new[] { TextName, TextAge, TextPosition, TextSituation })
+        {
+            if (t is not null)
+            {
+                t.Color = ink;
+            }
+        }
+        foreach (var t in new[] { LabelName, LabelAge, LabelPosition, LabelDie, LabelLive })
+        {
+            if (t is not null)
+            {
+                t.Color = ink;
+                t.Style = contrast ? FontStyle.Bold : FontStyle.Regular;
+            }
+        }
+        // The stamps darker, so that they stand off the paper by lightness too, not by their colour alone.
+        foreach (var mark in new[] { ImageMarkDie, ImageMarkLive })
+        {
+            if (mark is not null)
+            {
+                mark.Tint = contrast ? new Color(150, 150, 150) : Color.White;
+            }
+        }
+    }
+
+
     /// <summary>The document's boxes (design pixels of the focused document): the name and age on one line (two
     /// when a long name must), the job, the bio's eight lines with Fate's note, the labels over the fields.</summary>
     public static readonly TextBox NameBox = new("document.name", 236, 40, 15, 1);
@@ -277,6 +311,7 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
             TextSituation.LineSpacing = 1f;
             TextSituation.Style = FontStyle.Bold;
         }
+        ApplyContrast();
         FillTexts();
         if (Db is { } db)
         {

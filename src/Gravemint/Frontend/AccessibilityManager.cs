@@ -19,7 +19,8 @@ public sealed class AccessibilityManager : ManagerBase<AccessibilityManager>
 
     public float CaptionSeconds = 3f;
     public int CaptionsShown = 3;
-    public System.Numerics.Vector2 CaptionPosition = new(960, 34);
+    /// <summary>The top right corner of the first caption (they stack downwards, right-aligned), design pixels.</summary>
+    public System.Numerics.Vector2 CaptionPosition = new(1780, 26);
 
     public CaptionDisplay? Captions;
 
@@ -80,6 +81,7 @@ public sealed class AccessibilityManager : ManagerBase<AccessibilityManager>
     }
 
     private string? _validated;
+    private bool _contrastShown;
 
     public void Apply(Options options)
     {
@@ -101,6 +103,15 @@ public sealed class AccessibilityManager : ManagerBase<AccessibilityManager>
         if (!options.bCaptions)
         {
             Captions?.Clear();
+        }
+        if (options.bHighContrast != _contrastShown)
+        {
+            _contrastShown = options.bHighContrast;
+            foreach (var doc in Desk.PaperworkManager.instance?.PaperworkList ?? new List<Desk.Paperwork>())
+            {
+                doc.ApplyContrast();
+            }
+            HUDManager.instance?.LayoutHoverLine();
         }
     }
 

@@ -7,8 +7,8 @@ using Gravemint.Platform.Text;
 namespace Gravemint.Frontend;
 
 /// <summary>
-/// The captions: a short stack of lines on dark plates at the top of the screen, over the wall and away from the
-/// desk, the newest at the bottom. A caption shown again while it stands only stays up longer. Drawn on a layer of
+/// The captions: a short stack of lines on dark plates in the top right corner of the screen, on the wall and away
+/// from the documents, the newest at the bottom. A caption shown again while it stands only stays up longer. Drawn on a layer of
 /// its own just behind the menu's, at the player's text size.
 /// </summary>
 public sealed class CaptionDisplay : Behaviour
@@ -93,13 +93,13 @@ public sealed class CaptionDisplay : Behaviour
 
     private void Layout()
     {
-        var at = _owner?.CaptionPosition ?? new Vector2(960, 34);
+        var at = _owner?.CaptionPosition ?? new Vector2(1780, 26);
         float y = at.Y;
         foreach (var line in _lines.Where(l => l.Node.ActiveSelf))
         {
             var size = line.Text.Layout;
             float w = size.Width + 36f, h = size.Height + 14f;
-            line.Node.LocalPosition = new Vector3(at.X, y + h / 2, 0);
+            line.Node.LocalPosition = new Vector3(at.X - w / 2, y + h / 2, 0);
             line.Plate.SolidSize = new Vector2(w, h);
             y += h + 6f;
         }

@@ -226,6 +226,9 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         if (TextHover is not null)
         {
             TextHover.Color = contrast ? Color.White : ScreenParts.Bone;
+            // At a larger text size the line's box is as much taller: a long line wraps rather than shrinks, and
+            // the ribbon grows with it.
+            TextHover.Box = HoverBox with { Height = HoverBox.Height * TextHover.TextScale };
         }
         if (TextHoverShop is not null)
         {

@@ -260,6 +260,7 @@ public static class MenuScene
         var focus = node.AddBehaviour<FocusGroup>();
         focus.CollectChildren = true;
         focus.RingLayer = Layer;
+        focus.RememberFocus = true;
 
         // The achievements list lives with the menu and is opened from it.
         AchievementsScreen.Build(root);

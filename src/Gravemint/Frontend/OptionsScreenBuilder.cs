@@ -179,6 +179,7 @@ public static class OptionsScreenBuilder
         Solid(root, "Panel", new Vector2(960, 540), PanelSize, Panel, 1);
         var focus = root.AddBehaviour<FocusGroup>();
         focus.RingLayer = Layer;
+        focus.RememberFocus = true;
         focus.Marker = Solid(root, "KeyboardMark", new Vector2(960, 540), new Vector2(10, 10), Accent.WithAlpha(46), 2);
         var rows = new Dictionary<UiControl, RectF>();
         focus.MarkerArea = c => rows.TryGetValue(c, out var row) ? row : null;

@@ -21,15 +21,18 @@ public sealed class DialogueBoxLayout
     public float ChoiceLeft = 1330f;
     public float Gap = 8f;
 
-    /// <summary>The box for the given choice rows (their natural heights, in order).</summary>
-    public Result Place(IReadOnlyList<float> choiceHeights)
+    /// <summary>
+    /// The box for the given choice rows (their natural heights, in order) and a line that needs
+    /// <paramref name="lineHeight"/> pixels (0: it fits the base box): the box grows upwards for whichever needs more.
+    /// </summary>
+    public Result Place(IReadOnlyList<float> choiceHeights, float lineHeight = 0f)
     {
         float natural = 0f;
         for (int i = 0; i < choiceHeights.Count; i++)
         {
             natural += choiceHeights[i] + (i > 0 ? Gap : 0f);
         }
-        float height = Math.Clamp(natural + 2 * Padding, BaseHeight, MaxHeight);
+        float height = Math.Clamp(Math.Max(natural + 2 * Padding, lineHeight + NameHeight + 2 * Padding), BaseHeight, MaxHeight);
         float room = height - 2 * Padding;
         float scale = natural > room && natural > 0f ? room / natural : 1f;
         float top = Bottom - height;

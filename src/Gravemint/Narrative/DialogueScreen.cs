@@ -78,6 +78,12 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
     /// <summary>Height of the line's box in design pixels; a longer line is set smaller until it fits (0 = no limit).</summary>
     public float TextBoxHeight;
 
+    /// <summary>The room the line needs beyond the base box (0 when it fits there): the box grows upwards for it.</summary>
+    public float LineNeed;
+
+    /// <summary>The most room a line may have, when the box has grown to its tallest.</summary>
+    public float MaxLineRoom = 480f;
+
     /// <summary>The line's font size when it fits; it never shrinks below <see cref="MinimumFontSize"/>.</summary>
     public float BaseFontSize = 36f;
     public float MinimumFontSize = 22f;
@@ -359,7 +365,24 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         text.RichText = true;
         text.Text = line;
         text.FontSize = BaseFontSize;
-        text.Box = TextBoxHeight > 0 ? LineBox : null;
+        if (TextBoxHeight <= 0 || Node.Engine is not { } engine)
+        {
+            text.Box = null;
+            return;
+        }
+        // Smaller down to the box's floor (raised with the player's text size); a line that still does not fit
+        // makes the box grow upwards (up to its tallest) instead of spilling out of it.
+        float scale = text.TextScale;
+        var box = LineBox;
+        bool fitsBase = TextFit.Fit(engine.Fonts, line, text.Settings with { FontSize = BaseFontSize * scale },
+            box with { MinFontSize = box.MinFontSize * scale }).Fits;
+        text.Box = fitsBase ? box : box with { Height = Math.Max(TextBoxHeight, MaxLineRoom) };
+        float need = fitsBase ? 0f : text.Layout.Height;
+        if (need != LineNeed)
+        {
+            LineNeed = need;
+            LayoutChoices?.Invoke(ButtonChoiceList);
+        }
     }
 
     /// <summary>The line's box: the line's width by the room above the choices, down to the smallest size.</summary>

@@ -174,12 +174,13 @@ public static class DialogueScreenBuilder
                 b.TextChoice!.FontSize = choiceText;
                 heights.Add(Math.Max(choiceHeight, b.TextChoice.Layout.Height + 2 * textInset));
             }
-            var placed = box.Place(heights);
+            var placed = box.Place(heights, screen.LineNeed);
             panelNode.LocalPosition = new Vector3(placed.Box.X + placed.Box.Width / 2, placed.Box.Y + placed.Box.Height / 2, 0);
             panel.SolidSize = new Vector2(placed.Box.Width, placed.Box.Height);
             nameNode.LocalPosition = new Vector3(placed.Name, 0);
             lineNode.LocalPosition = new Vector3(placed.Line, 0);
             screen.TextBoxHeight = box.Place(Array.Empty<float>()).LineHeight;
+            screen.MaxLineRoom = box.MaxHeight - 2 * box.Padding - box.NameHeight;
             screen.DialogueBox = placed.Box;
             for (int i = 0; i < buttons.Count; i++)
             {

@@ -78,7 +78,10 @@ public sealed class SpeechBubbleManager : ManagerBase<SpeechBubbleManager>
             // The keyboard walks the bubbles shown: the speaker's line (Enter moves on) and the choices.
             var focus = Node.AddBehaviour<Platform.UI.FocusGroup>();
             focus.RingLayer = Layer;
-            focus.ControlSource = () => SpawnedBubbles.Select(b => b.ButtonSpeechBubble).Append(SpeechBubbleSpeaker?.ButtonSpeechBubble)
+            // While choices are offered they are the way on; the speaker's line takes the key only when it stands alone.
+            focus.ControlSource = () => (SpawnedBubbles.Count > 0
+                    ? SpawnedBubbles.Select(b => b.ButtonSpeechBubble)
+                    : new[] { SpeechBubbleSpeaker?.ButtonSpeechBubble })
                 .OfType<Platform.UI.UiControl>();
             focus.DefaultControl = () => SpawnedBubbles.Count > 0 ? SpawnedBubbles[0].ButtonSpeechBubble : SpeechBubbleSpeaker?.ButtonSpeechBubble;
         }

@@ -74,6 +74,26 @@ public sealed class AccessibilityTests
         Assert.Equal(place.Y, doc.Node.WorldPosition.Y, 3); // back where it lay
     }
 
+    [Fact]
+    public void High_contrast_makes_the_documents_texts_black_their_labels_bold_and_puts_a_solid_plate_under_the_hover_line()
+    {
+        using var w = Gravemint.Tests.Desk.DeskWorld.Create();
+        w.Seconds(3);
+        var doc = w.Papers.PaperworkList[0];
+        w.Hud.SetHoverText("Agnes Pell. Die, or spare?");
+        Assert.False(w.Hud.HoverPlate!.Visible);
+        Assert.NotEqual(Gravemint.Platform.Graphics.Color.Black, doc.TextSituation!.Color);
+
+        var options = w.Save.CurrentOptions;
+        options.bHighContrast = true;
+        w.Save.SaveOptions(options);
+        w.Frames(1);
+        Assert.All(w.Papers.PaperworkList, d => Assert.Equal(Gravemint.Platform.Graphics.Color.Black, d.TextSituation!.Color));
+        Assert.Equal(FontStyle.Bold, doc.LabelDie!.Style);
+        Assert.True(w.Hud.HoverPlate.Visible);
+        Assert.Equal(Gravemint.Platform.Graphics.Color.White, w.Hud.TextHover!.Color);
+    }
+
     // --- Reduced motion ---------------------------------------------------------------------------------
 
     [Theory]

@@ -99,6 +99,8 @@ public sealed class FocusGroupTests
         Assert.Equal(0, yesClicks);
         rig.Press(Key.Right);
         Assert.Same(no, focus.Current);
+        rig.Press(Key.Right);
+        Assert.Same(no, focus.Current); // sideways the row ends there: no jump back to the first
         rig.Press(Key.Space);
         Assert.Equal(1, noClicks);
         rig.Press(Key.Up);
@@ -137,6 +139,29 @@ public sealed class FocusGroupTests
         rig.Press(Key.Tab);
         Assert.Same(a, under.Current); // the blocked dialog holds the keys; the screen under it stays put
         Assert.Same(over, rig.Host.Engine.Ui.KeyboardTop);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_screen_shown_again_comes_back_on_the_control_it_was_left_on_only_when_it_remembers(bool remember)
+    {
+        var rig = new Rig();
+        var menu = rig.Scene.CreateNode("Menu");
+        var group = menu.AddBehaviour<FocusGroup>();
+        group.CollectChildren = true;
+        group.RememberFocus = remember;
+        rig.Control<Button>(menu, "NewGame", 500, 300);
+        var options = rig.Control<Button>(menu, "Options", 500, 420);
+        rig.Host.RunFrame();
+        rig.Press(Key.Tab);
+        rig.Press(Key.Tab);
+        Assert.Same(options, group.Current);
+        menu.SetActive(false);
+        rig.Host.RunFrame();
+        menu.SetActive(true);
+        rig.Host.Run(2);
+        Assert.Equal(remember ? "Options" : "NewGame", group.Current?.Node.Name);
     }
 
     [Theory]
