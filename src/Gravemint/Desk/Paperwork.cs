@@ -231,6 +231,10 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
         SetText(TextSituation, situation);
     }
 
+    /// <summary>A document's name and a remark after it, joined as the language joins them ("Name. Remark.").</summary>
+    public static string NameAndRemark(string name, string remark) =>
+        DeskText.Localize("General.HoverText.NameAndRemark", "{0}. {1}").Replace("{0}", name, StringComparison.Ordinal).Replace("{1}", remark, StringComparison.Ordinal);
+
     /// <summary>The age as the document shows it: the age in words in the current language when the profile has one, else its number.</summary>
     public static string ShownAge(NarrativeDatabase db, NarrativeObject profile)
     {
@@ -284,7 +288,7 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
     /// when a long name must), the job, the bio's eight lines with Fate's note, the labels over the fields.</summary>
     public static readonly TextBox NameBox = new("document.name", 236, 40, 15, 1);
     public static readonly TextBox JobBox = new("document.job", 236, 40, 15, 1);
-    public static readonly TextBox BioBox = new("document.bio", 430, 205, 15);
+    public static readonly TextBox BioBox = new("document.bio", 430, 160, 14);
     public static readonly TextBox LabelBox = new("document.label", 240, 24, 11, 1);
     public static readonly TextBox MarkLabelBox = new("document.mark_label", 180, 24, 11, 1);
 
@@ -965,12 +969,12 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
         // A marked file says how it was marked; the remarks (some ask "die, or spare?") are for files still open.
         if (MarkStatus is EPaperworkMarkType.Die or EPaperworkMarkType.Live)
         {
-            return ShownName + ". " + (MarkStatus == EPaperworkMarkType.Die
+            return NameAndRemark(ShownName, MarkStatus == EPaperworkMarkType.Die
                 ? DeskText.Localize("General.HoverText.PaperworkMarkedDie", "Marked to die.")
                 : DeskText.Localize("General.HoverText.PaperworkMarkedLive", "Marked to be spared."));
         }
         string remark = PaperworkManager.instance?.GetRandomHoverText() ?? "";
-        return remark.Length == 0 ? ShownName : ShownName + ". " + remark;
+        return remark.Length == 0 ? ShownName : NameAndRemark(ShownName, remark);
     }
 
     public void Hover()

@@ -77,11 +77,13 @@ public static class OptionsScreenBuilder
 
         private float _rowY;
 
-        /// <summary>A row's label, shrunk onto one line between the column's left edge and its control.</summary>
-        private void RowLabel(string key, string english, float y)
+        /// <summary>A row's label, shrunk onto one line between the column's left edge and its control (a toggle's
+        /// box sits at the row's right end, so its label has the row's width).</summary>
+        private void RowLabel(string key, string english, float y, bool toggle = false)
         {
             var label = Label(Root, key, new Vector2(LabelX, y), key, english, 30, Order++);
-            label.Box = new TextBox("options.label", ControlX - ControlWidth / 2 - LabelX - 16, RowHeight - 8, 18, 1);
+            float right = toggle ? ControlX + ControlWidth / 2 - 44 : ControlX - ControlWidth / 2;
+            label.Box = new TextBox("options.label", right - LabelX - 16, RowHeight - 8, 18, 1);
         }
 
         private float TakeRow()
@@ -140,7 +142,7 @@ public static class OptionsScreenBuilder
         public Toggle Toggle(string key, string english)
         {
             float y = TakeRow();
-            RowLabel(key, english, y);
+            RowLabel(key, english, y, toggle: true);
             var node = Root.CreateChild("Toggle " + english);
             node.LocalPosition = new Vector3(ControlX + ControlWidth / 2 - 22, y, 0);
             var toggle = node.AddBehaviour<Toggle>();
@@ -161,6 +163,11 @@ public static class OptionsScreenBuilder
             var field = node.AddBehaviour<TextField>();
             field.Size = new Vector2(ControlWidth, 50);
             field.Placeholder = placeholder;
+            if (placeholder.Length > 0)
+            {
+                // The placeholder is a text of its own: the row's key with ".Placeholder".
+                node.AddBehaviour(new OptionsPlaceholderText { Key = key + ".Placeholder", Fallback = placeholder, Field = field });
+            }
             field.Masked = masked;
             Solid(node, "Face", Vector2.Zero, field.Size, Face, Order++);
             field.Label = Label(node, "Text", new Vector2(-ControlWidth / 2 + 14, 0), "", "", 28, Order++);

@@ -134,7 +134,7 @@ public class TextBoxesTests
         // What the hover line composes: a document's name and a remark after it; a question naming a long item.
         foreach (var key in db.Localization.Keys.Where(k => k.StartsWith("General.Paperwork.Hover", StringComparison.Ordinal)))
         {
-            yield return (key + " (after a name)", longestName + ". " + L(key), HUDManager.HoverBox.Name);
+            yield return (key + " (after a name)", Paperwork.NameAndRemark(longestName, L(key)), HUDManager.HoverBox.Name);
         }
         yield return ("General.Options (the title)", L("General.Options"), "options.title");
         yield return ("General.BuyConfirmQuestion (a long item)", L("General.BuyConfirmQuestion").Replace("{0}", LongestItemName(db), StringComparison.Ordinal)
