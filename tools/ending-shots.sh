@@ -61,7 +61,7 @@ wait_log() {
 }
 start() {
   log="$data/$1/Logs/Gravemint.log"
-  dotnet src/Gravemint/bin/Debug/net10.0/Gravemint.dll --data-dir "$data/$1" --debug --seed 3 --window "$size" >"$data/$1.log" 2>&1 &
+  dotnet src/Gravemint/bin/Debug/net10.0/Gravemint.dll --data-dir "$data/$1" --debug --seed 3 --window "$size" "${@:2}" >"$data/$1.log" 2>&1 &
   game=$!
   wait_log "Main menu shown" 90
   sleep 1.5
@@ -113,7 +113,7 @@ click 1540 680 0.8
 for i in 0 1 2 3 4 5; do click $(( 524 + 320 * (i % 3) )) 773 3.2; done
 sleep 40; shot "credits-thanks-$size.png"
 click 960 985
-wait_log "Main menu shown" 30 2; sleep 2
+wait_log "Scene SceneIntro" 30 2; sleep 3
 # The gallery from the main menu (its fourth button after a finished run), the takeover's panel under the pointer.
 click 640 848 2
 xdotool mousemove $(px 1310 794); sleep 1
@@ -127,14 +127,14 @@ sleep 12; shot "ending-evil-$size.png"
 sleep 22; shot "ending-evil-personal-$size.png"
 stop
 
-# The murder ending: the day finished, the subplot's finale switched on in the office (B) before the review ends.
-start murder
+# The murder ending: a run with the subplot's finale on (--set), so that Fate's own file is on the last day's
+# desk; the developer key F8 marks the day's first files to die as the task asks, Fate's file among them; the
+# last review ends at once.
+start murder --set game.subplot_finale_activated=true
 to_the_desk
-key 1 1 1
-key v
+key F8
 wait_log "Day 28 over"; sleep 4
 key 1; sleep 6
-key b; sleep 0.3
 end_review
 sleep 35; shot "ending-murder-$size.png"
 stop

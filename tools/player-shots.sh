@@ -5,6 +5,7 @@
 # document, and the elevator. Runs once at the game's default window (no --window, as the README starts it)
 # and once at 1280x720; clicks are quick clicks (press and release at once).
 # Usage: tools/player-shots.sh [OUT_DIR]   (SKIP_BUILD=1 to reuse a build, SIZES="default 1280x720" to choose,
+#        SCREEN=WxH for the virtual screen, default 1920x1080,
 #        DISPLAY_NUMBER=NN for the virtual X server, default the first free one from 60)
 # Needs: Xvfb, xdotool and ImageMagick's import (apt-get install xvfb xdotool imagemagick).
 set -euo pipefail
@@ -22,7 +23,7 @@ if [[ "${SKIP_BUILD:-0}" != 1 ]]; then
 fi
 n=${DISPLAY_NUMBER:-60}
 while [[ -e /tmp/.X11-unix/X$n || -e /tmp/.X$n-lock ]]; do n=$((n + 1)); done
-xdo_display "$n" 1920x1080
+xdo_display "$n" "${SCREEN:-1920x1080}"
 
 shot() { xdo_shot "$out/$prefix-$1.png"; echo "  $out/$prefix-$1.png"; }
 

@@ -19,6 +19,8 @@ public static class Program
         ["server"] = ServerLoadBenchmark.Run,
         ["online-frames"] = OnlineFramesBenchmark.Run,
         ["chat"] = ChatBenchmark.Run,
+        ["menu"] = MenuBenchmark.Run,
+        ["switch"] = SwitchBenchmark.Run,
     };
 
     public static int Main(string[] args)

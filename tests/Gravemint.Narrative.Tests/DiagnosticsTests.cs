@@ -88,25 +88,33 @@ public class DiagnosticsTests
         Assert.Null(result.Database);
     }
 
-    /// <summary>Inputs nested far deeper than any content: each gives an error at its line, where the reader would overflow its stack.</summary>
-    public static TheoryData<string, string, string, int, string> DeepInputs => new()
+    private static string AliasBomb() => "- template: template_drink\n  name: milk\n  a0: &a0 [1, 1, 1, 1, 1, 1, 1, 1, 1, 1]\n"
+        + string.Concat(Enumerable.Range(1, 8).Select(i => $"  a{i}: &a{i} [{string.Join(", ", Enumerable.Repeat($"*a{i - 1}", 10))}]\n"));
+
+    /// <summary>
+    /// Inputs far beyond any content: each gives an error at its line, where the reader would overflow its stack or
+    /// walk billions of values.
+    /// </summary>
+    public static TheoryData<string, string, string, int, string, string> DeepInputs => new()
     {
-        { "yaml flow lists", "objects/bad.yaml", "- template: template_drink\n  name: milk\n  drink_ecology_positive: " + new string('[', 100_000) + new string(']', 100_000) + "\n", 3, "E010" },
-        { "yaml flow maps", "objects/bad.yaml", "- template: template_drink\n  name: milk\n  drink_ecology_positive: " + string.Concat(Enumerable.Repeat("{a: ", 20_000)) + "1" + new string('}', 20_000) + "\n", 3, "E010" },
-        { "parentheses in a field", "objects/bad.yaml", "- template: template_day_task\n  name: t2\n  task_profile_count: day.profile_count = " + new string('(', 5_000) + "1" + new string(')', 5_000) + "\n", 3, "E301" },
-        { "nots in a pin", "flows/bad.flow", "dialogue d\n  FATE: Hi. #a\n    when: " + string.Concat(Enumerable.Repeat("not ", 100_000)) + "true\n", 3, "E301" },
-        { "minus signs in a pin", "flows/bad.flow", "dialogue d\n  FATE: Hi. #a\n    when: " + string.Concat(Enumerable.Repeat("- ", 100_000)) + "1 > 0\n", 3, "E301" },
-        { "flow lines", "flows/bad.flow", "dialogue d\n  FATE: Hi. #a\n" + string.Concat(Enumerable.Range(0, 2_000).Select(i => new string(' ', 2 + 2 * i) + "if rep.loyalty > 0\n")), 3 + FlowReaderDepth, "E200" },
+        { "yaml flow lists", "objects/bad.yaml", "- template: template_drink\n  name: milk\n  drink_ecology_positive: " + new string('[', 100_000) + new string(']', 100_000) + "\n", 3, "E010", "nested more than" },
+        { "yaml flow maps", "objects/bad.yaml", "- template: template_drink\n  name: milk\n  drink_ecology_positive: " + string.Concat(Enumerable.Repeat("{a: ", 20_000)) + "1" + new string('}', 20_000) + "\n", 3, "E010", "nested more than" },
+        { "yaml alias as a key", "objects/bad.yaml", "- template: template_drink\n  name: milk\n  drink_ecology_positive: &x {*x : 1, *x : 2}\n", 3, "E010", "used as a key" },
+        { "yaml aliases of aliases", "objects/bad.yaml", AliasBomb(), 9, "E010", "aliases of aliases" },
+        { "parentheses in a field", "objects/bad.yaml", "- template: template_day_task\n  name: t2\n  task_profile_count: day.profile_count = " + new string('(', 5_000) + "1" + new string(')', 5_000) + "\n", 3, "E301", "nested more than" },
+        { "nots in a pin", "flows/bad.flow", "dialogue d\n  FATE: Hi. #a\n    when: " + string.Concat(Enumerable.Repeat("not ", 100_000)) + "true\n", 3, "E301", "nested more than" },
+        { "minus signs in a pin", "flows/bad.flow", "dialogue d\n  FATE: Hi. #a\n    when: " + string.Concat(Enumerable.Repeat("- ", 100_000)) + "1 > 0\n", 3, "E301", "nested more than" },
+        { "flow lines", "flows/bad.flow", "dialogue d\n  FATE: Hi. #a\n" + string.Concat(Enumerable.Range(0, 2_000).Select(i => new string(' ', 2 + 2 * i) + "if rep.loyalty > 0\n")), 3 + FlowReaderDepth, "E200", "nested more than" },
     };
 
     private const int FlowReaderDepth = 64;
 
     [Theory]
     [MemberData(nameof(DeepInputs))]
-    public void DeepNestingGivesAnErrorAtItsLine(string name, string file, string text, int line, string code)
+    public void InputsBeyondAnyContentGiveAnErrorAtTheirLine(string name, string file, string text, int line, string code, string said)
     {
         var result = ValidBase().File(file, text).Compile();
-        Assert.True(result.Diagnostics.Any(d => d.IsError && d.File == file && d.Line == line && d.Code == code && d.Message.Contains("nested more than")),
+        Assert.True(result.Diagnostics.Any(d => d.IsError && d.File == file && d.Line == line && d.Code == code && d.Message.Contains(said)),
             $"{name}: expected {code} at {file}:{line}, got:\n{string.Join("\n", result.Diagnostics.Take(10))}");
         Assert.Null(result.Database);
     }

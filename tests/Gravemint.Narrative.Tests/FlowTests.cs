@@ -248,6 +248,64 @@ public class FlowTests
     }
 
     [Fact]
+    public void APartIsWalkedInEveryDialogueThatIncludesItWithOneKeyPerLine()
+    {
+        // Two evenings share one menu: its labels are each dialogue's own, its lines one text each.
+        var db = NarrativeFixture.Empty()
+            .Schema("templates:\n  entity: {kind: entity}\n  folder: {kind: folder}\n")
+            .Variables("v", "x: 0")
+            .Speakers("fate", "you")
+            .Flow("""
+                dialogue first
+                  FATE: Monday. #a
+                  include menu
+
+                part menu
+                  @menu
+                  FATE: What will it be? #m1
+                  choice
+                    * YOU: Again. #o1
+                      -> menu
+                    * YOU: Bye. #o2
+                      end
+
+                dialogue second
+                  FATE: Tuesday. #a
+                  include menu
+                """)
+            .Build();
+        foreach (string name in new[] { "first", "second" })
+        {
+            var opening = Start(db.FindObject(name)!);
+            var question = Next(opening);
+            Assert.Equal("menu.m1", question.TextKey);
+            Assert.Equal("What will it be?", db.Localize(question.TextKey));
+            Assert.Same(question, db.FindObject(name + ".menu.m1"));
+            var hub = Next(question);
+            var again = hub.OutputPins[0].Connections[0].Target;
+            Assert.Equal("menu.o1", again.TextKey);
+            Assert.Same(question, Next(again));
+        }
+    }
+
+    [Theory]
+    [InlineData("a missing part", "dialogue d\n  FATE: Hi. #a\n  include nothing\n", 3, "E203")]
+    [InlineData("a part twice", "part p\n  FATE: Hi. #a\npart p\n  FATE: Ho. #b\ndialogue d\n  FATE: Hey. #c\n  include p\n", 3, "E104")]
+    [InlineData("a part that includes itself", "part p\n  FATE: Hi. #a\n  include p\ndialogue d\n  FATE: Hey. #c\n  include p\n", 3, "E205")]
+    [InlineData("one part included twice in a dialogue", "part p\n  FATE: Hi. #a\ndialogue d\n  include p\n  include p\n", 2, "E204")]
+    public void PartProblemsAreReportedWhereTheyAre(string name, string flow, int line, string code)
+    {
+        var result = NarrativeFixture.Empty()
+            .Schema("templates:\n  entity: {kind: entity}\n")
+            .Speakers("fate")
+            .File("flows/parts.flow", flow)
+            .Compile();
+        var errors = result.Diagnostics.Where(d => d.IsError).ToList();
+        Assert.True(errors.Count >= 1, name + ": no error");
+        Assert.Equal(("flows/parts.flow", line, code), (errors[0].File, errors[0].Line, errors[0].Code));
+    }
+
+    [Fact]
     public void ConditionNodeOfAnotherKindIsRefusedWithoutThrowing()
     {
         var log = NarrativeLog.Recording();

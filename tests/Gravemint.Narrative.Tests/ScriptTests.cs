@@ -129,6 +129,12 @@ public class ScriptTests
         db.Run(Compile(db, ScriptKind.Instruction, "s.n = s.n / s.z"));
         Assert.Equal(0, db.GetInt("s.n"));
         Assert.Contains(log.Lines, l => l.StartsWith("error: t:1: division by zero", StringComparison.Ordinal));
+
+        // A chain of them is told once a run, the script quoted short.
+        int before = log.Lines.Count;
+        db.Run(Compile(db, ScriptKind.Instruction, "s.n = s.n" + string.Concat(Enumerable.Repeat(" / s.z", 5_000))));
+        string line = Assert.Single(log.Lines.Skip(before));
+        Assert.True(line.Length < 300, line);
     }
 
     [Fact]

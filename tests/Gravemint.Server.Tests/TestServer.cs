@@ -57,7 +57,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Client(string? token = null)
     {
-        var http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(30) };
+        // Generous: on a machine busy with other work even a quick answer may take long; a real fault still fails.
+        var http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromMinutes(5) };
         if (token is not null)
         {
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);

@@ -68,6 +68,13 @@ public sealed partial class ContentCompiler
                 diag.Warning(info.At, "W500", $"unreachable: nothing in '{info.Owner.Name}' leads here");
             }
         }
+        foreach (var (name, part) in parts)
+        {
+            if (!includedParts.Contains(name))
+            {
+                diag.Warning(part.Block.Location, "W500", $"part '{name}' is never included");
+            }
+        }
         // A loop of condition nodes and jumps with no line or choice in it never ends.
         var state = new Dictionary<NarrativeObject, int>();
         foreach (var info in flowNodes)

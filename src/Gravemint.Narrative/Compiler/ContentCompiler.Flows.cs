@@ -23,6 +23,11 @@ public sealed partial class ContentCompiler
     private static partial Regex LabelNameRegex();
 
     private readonly HashSet<FlowLine> consumed = new();
+
+    /// <summary>The shared parts of dialogues (<c>part NAME</c> blocks), by name, and which part and file every line of them comes from.</summary>
+    private readonly Dictionary<string, (FlowBlock Block, string File)> parts = new(StringComparer.Ordinal);
+    private readonly Dictionary<FlowLine, (string Part, string File)> partLines = new();
+    private readonly HashSet<string> includedParts = new(StringComparer.Ordinal);
     private readonly List<FlowNodeInfo> flowNodes = new();
     private Dictionary<string, NarrativeObject>? speakers;
     private int order;
@@ -35,10 +40,15 @@ public sealed partial class ContentCompiler
         fileIndex++;
         foreach (var block in FlowReader.Read(file, diag))
         {
+            if (block.Keyword == "part")
+            {
+                AddPart(block, file.Path);
+                continue;
+            }
             var template = block.Keyword is "fragment" or "dialogue" ? null : schema.FindKeyword(block.Keyword);
             if (template is null && block.Keyword is not ("fragment" or "dialogue"))
             {
-                var words = new List<string> { "fragment", "dialogue" };
+                var words = new List<string> { "fragment", "dialogue", "part" };
                 words.AddRange(schema.Templates.Values.Where(t => t.Keyword is not null).Select(t => t.Keyword!));
                 diag.Error(block.Location, "E201", $"unknown block '{block.Keyword}'{Suggest(block.Keyword, words)} (blocks: {string.Join(", ", words)})");
                 continue;
@@ -85,6 +95,61 @@ public sealed partial class ContentCompiler
             }
             AddDraft(draft);
         }
+    }
+
+    /// <summary>
+    /// A part: lines that several dialogues share (a menu, a quiz), written once and put in with <c>include NAME</c>.
+    /// Its lines keep one translation key each, <c>part.tag</c>, whichever dialogue shows them.
+    /// </summary>
+    private void AddPart(FlowBlock block, string file)
+    {
+        if (parts.TryGetValue(block.Name, out var first))
+        {
+            diag.Error(block.Location, "E104", $"part '{block.Name}' is already defined at {first.Block.Location}");
+            return;
+        }
+        if (block.Body.Count == 0)
+        {
+            diag.Error(block.Location, "E209", $"part '{block.Name}' has no lines");
+        }
+        parts[block.Name] = (block, file);
+        void Mark(IEnumerable<FlowLine> lines)
+        {
+            foreach (var line in lines)
+            {
+                partLines[line] = (block.Name, file);
+                Mark(line.Children);
+            }
+        }
+        Mark(block.Body);
+    }
+
+    /// <summary>Whether part <paramref name="from"/> is <paramref name="to"/> or includes it, directly or through other parts.</summary>
+    private bool PartReaches(string from, string to)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var todo = new Stack<string>();
+        todo.Push(from);
+        while (todo.Count > 0)
+        {
+            string name = todo.Pop();
+            if (name == to)
+            {
+                return true;
+            }
+            if (!seen.Add(name) || !parts.TryGetValue(name, out var part))
+            {
+                continue;
+            }
+            foreach (var line in partLines.Where(p => p.Value.Part == name).Select(p => p.Key))
+            {
+                if (line.Text.StartsWith("include ", StringComparison.Ordinal))
+                {
+                    todo.Push(line.Text[8..].Trim());
+                }
+            }
+        }
+        return false;
     }
 
     private static string Unquote(string value) =>
@@ -260,6 +325,8 @@ public sealed partial class ContentCompiler
     {
         var pending = incoming;
         var labels = new List<(string Name, SourceLocation At)>();
+        bool copied = false;
+        int includes = 0;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -267,6 +334,32 @@ public sealed partial class ContentCompiler
             string text = line.Text;
             NarrativeObject? entry = null;
             List<FlowPin> exits;
+            if (text.StartsWith("include ", StringComparison.Ordinal))
+            {
+                // The part's lines take the include's place, as if written here.
+                string name = text[8..].Trim();
+                NoChildren(line);
+                if (!parts.TryGetValue(name, out var part))
+                {
+                    diag.Error(at, "E203", $"'{name}' is no part{Suggest(name, parts.Keys)}");
+                    continue;
+                }
+                if ((partLines.TryGetValue(line, out var within) && PartReaches(name, within.Part)) || ++includes > 256)
+                {
+                    diag.Error(at, "E205", $"part '{name}' includes itself, directly or through another part");
+                    continue;
+                }
+                includedParts.Add(name);
+                if (!copied)
+                {
+                    lines = lines.ToList();
+                    copied = true;
+                }
+                lines.RemoveAt(i);
+                lines.InsertRange(i, part.Block.Body);
+                i--;
+                continue;
+            }
             if (text.StartsWith('@'))
             {
                 string label = text[1..].Trim();
@@ -376,6 +469,18 @@ public sealed partial class ContentCompiler
             name = $"{ctx.Owner.Name}#l{n}";
             key = $"{ctx.Owner.Name}#l{n}";
             untagged.Add(at);
+        }
+        else if (partLines.TryGetValue(line, out var fromPart))
+        {
+            key = tag.Contains('.') ? tag : fromPart.Part + "." + tag;
+            name = ctx.Owner.Name + "." + fromPart.Part + "." + tag;
+            if (!ctx.Tags.Add(fromPart.Part + "." + tag))
+            {
+                diag.Error(at, "E204", $"part '{fromPart.Part}' is included twice in '{ctx.Owner.Name}'");
+                int n = ctx.Next();
+                name = $"{ctx.Owner.Name}#l{n}";
+                key = "";
+            }
         }
         else
         {
@@ -595,7 +700,8 @@ public sealed partial class ContentCompiler
         public NarrativeObject Owner => owner;
         public HashSet<string> Tags { get; } = new(StringComparer.Ordinal);
 
-        public SourceLocation At(FlowLine line) => new(draft.Location.File, line.Line);
+        public SourceLocation At(FlowLine line) =>
+            new(c.partLines.TryGetValue(line, out var part) ? part.File : draft.Location.File, line.Line);
 
         public int Next() => ++counter;
 

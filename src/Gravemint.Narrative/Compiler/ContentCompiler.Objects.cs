@@ -333,6 +333,11 @@ public sealed partial class ContentCompiler
     {
         if (englishAt.TryGetValue(key, out var first))
         {
+            if (first == at)
+            {
+                // The same line of a part, shown by another dialogue that includes it.
+                return true;
+            }
             diag.Error(at, "E120", $"translation key '{key}' is already used at {first}");
             return false;
         }

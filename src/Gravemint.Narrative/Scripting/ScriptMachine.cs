@@ -39,6 +39,7 @@ internal sealed class ScriptMachine
         if (script.TextStack > texts.Length) texts = new string[script.TextStack * 2];
         string[] ts = texts;
         int sp = -1, tp = -1, pc = 0;
+        bool divisionByZeroTold = false;
         while (true)
         {
             switch ((ScriptOp)code[pc++])
@@ -63,7 +64,13 @@ internal sealed class ScriptMachine
                     int b = stack[sp + 1];
                     if (b == 0)
                     {
-                        log.Write(NarrativeLogLevel.Error, $"{script.Location}: division by zero in '{script.Source}'; the result is 0");
+                        // Once a run, and the script quoted short: a long chain of divisions must not flood the log.
+                        if (!divisionByZeroTold)
+                        {
+                            divisionByZeroTold = true;
+                            string shown = script.Source.Length > 120 ? script.Source[..100] + "..." : script.Source;
+                            log.Write(NarrativeLogLevel.Error, $"{script.Location}: division by zero in '{shown}'; the result is 0");
+                        }
                         stack[sp] = 0;
                     }
                     else if (b == -1)

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using Gravemint.Platform.Backend;
 using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing;
 using Gravemint.Platform.Graphics;
 using Gravemint.Platform.Logging;
 
@@ -34,6 +35,14 @@ public sealed class ArtLibrary : IDisposable
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, DateTime> _pendingReloads = new(StringComparer.Ordinal);
     private readonly List<TextureHandle> _pages = new();
+    private readonly List<int> _pageSizes = new();
+    private readonly List<List<string>> _pageMembers = new();
+    private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _pagesInFlight = new();
+    private readonly ConcurrentQueue<(int Page, AtlasImage Image, string[] Paths, ArtRasterInfo?[] Infos, bool[] Broken, int Generation)> _pagesDecoded = new();
+    private readonly List<int> _pageQueue = new();
+    private readonly HashSet<int> _warmOnly = new();
+    private Task? _pageWorker;
     private readonly List<AtlasImage> _pageImages = new();
     private readonly Dictionary<string, AtlasPlacement> _placements = new(StringComparer.Ordinal);
     private readonly List<TextureHandle> _retired = new();
@@ -46,6 +55,15 @@ public sealed class ArtLibrary : IDisposable
     private FileSystemWatcher? _watcher;
     private Engine? _followed;
     private bool _disposed;
+
+    // Large pictures loaded in the background: decoded off the main thread, made textures between frames.
+    private readonly ConcurrentQueue<(LoadedArt Art, int Generation)> _decoded = new();
+    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
+    private readonly Dictionary<Sprite, string> _paths = new(ReferenceEqualityComparer.Instance);
+    private int _generation;
+    private Engine? _drawingFollowed;
+    private double _nextSweep;
+    private HashSet<string> _unusedLastSweep = new(StringComparer.Ordinal);
 
     public ArtLibrary(ArtLibraryOptions options, IRenderBackend backend, Action<LogLevel, string>? log = null)
     {
@@ -72,10 +90,15 @@ public sealed class ArtLibrary : IDisposable
 
     public ArtLoadStats LastLoad { get; private set; }
 
-    /// <summary>Loads (or reloads) every picture at the current scale.</summary>
+    /// <summary>Loads (or reloads) every picture at the current scale (in stages with
+    /// <see cref="ArtLibraryOptions.FirstFolders"/>).</summary>
     public ArtLoadStats Load()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_options.FirstFolders is { } firstFolders && _cache is not null)
+        {
+            return LoadInStages(firstFolders);
+        }
         var clock = Stopwatch.StartNew();
         int pageSize = _options.PageSizeFor(Scale);
         int padding = _options.AtlasPadding;
@@ -87,39 +110,53 @@ public sealed class ArtLibrary : IDisposable
         // scale and is a large one waiting in the cache at the new scale: scenes may be drawing it right now.
         var wasResident = _sprites.Where(kv => kv.Value.IsResident && !_generated.ContainsKey(kv.Key)).Select(kv => kv.Key).ToList();
         StopWarmups();
+        _generation++;
+        _inFlight.Clear();
         bool background = _options.BackgroundWarmup && _cache is not null;
-        var loaded = _loader.LoadAll(_options.Root, Scale, _options.MaxParallelism, keep, deferLarge: background);
+        var loaded = _loader.LoadAll(_options.Root, Scale, _options.MaxParallelism, keep, deferLarge: background, _options.SkipFolders);
         var loadTime = clock.Elapsed;
         _folderHashes.Clear();
         _folderHashes.UnionWith(loaded.Select(l => l.ContentHash).OfType<string>());
 
         clock.Restart();
+        // Each folder (a scene's pictures, mostly) gets pages of its own, no larger than it needs, so that the
+        // pages of scenes not shown can be let go.
         var shared = loaded.Where(l => l.Raster is not null && Shares(l.Info)).ToList();
-        var build = ArtAtlasBuild.Build(shared.Select(l => l.Raster!).ToArray(), pageSize, padding);
+        var groups = shared.GroupBy(l => TopFolder(l.Path), StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        var builds = groups.Select(g => (Members: g.ToList(), Build: BuildGroup(g.Select(l => l.Raster!).ToArray(), pageSize, padding))).ToList();
         var packTime = clock.Elapsed;
 
         clock.Restart();
         ReleaseFolderTextures();
         _deferred.Clear();
-        foreach (var page in build.Pages)
-        {
-            _pages.Add(_host.CreateTexture(page.Size, page.Size, page.Pixels));
-            if (_options.DeveloperMode)
-            {
-                // Kept so that an edited picture can be redrawn into its place on the page.
-                _pageImages.Add(page);
-            }
-        }
         long bytes = 0;
         var present = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < shared.Count; i++)
+        foreach (var (members, build) in builds)
         {
-            var art = shared[i];
-            var place = build.Placements[i];
-            SpriteFor(art.Path).Set(_pages[place.Page], new RectI(place.X, place.Y, art.Info.Width, art.Info.Height), art.Info, art.IsPlaceholder);
-            _placements[art.Path] = place;
-            present.Add(art.Path);
-            bytes += (long)art.Info.Width * art.Info.Height * 4;
+            int first = _pages.Count;
+            foreach (var page in build.Pages)
+            {
+                _pages.Add(_host.CreateTexture(page.Size, page.Size, page.Pixels));
+                _pageSizes.Add(page.Size);
+                _pageMembers.Add(new List<string>());
+                if (_options.DeveloperMode)
+                {
+                    // Kept so that an edited picture can be redrawn into its place on the page.
+                    _pageImages.Add(page);
+                }
+            }
+            for (int i = 0; i < members.Count; i++)
+            {
+                var art = members[i];
+                var local = build.Placements[i];
+                var place = new AtlasPlacement(first + local.Page, local.X, local.Y);
+                SpriteFor(art.Path).Set(_pages[place.Page], new RectI(place.X, place.Y, art.Info.Width, art.Info.Height), art.Info, art.IsPlaceholder);
+                _placements[art.Path] = place;
+                _pageMembers[place.Page].Add(art.Path);
+                _files[art.Path] = art.File ?? "";
+                present.Add(art.Path);
+                bytes += (long)art.Info.Width * art.Info.Height * 4;
+            }
         }
         int own = 0;
         foreach (var art in loaded.Where(l => !present.Contains(l.Path)))
@@ -160,7 +197,7 @@ public sealed class ArtLibrary : IDisposable
             loaded.Count(l => l.FromCache),
             loaded.Count(l => !l.FromCache && !l.IsPlaceholder && !l.IsPending),
             loaded.Count(l => l.IsPlaceholder),
-            build.Pages.Count,
+            _pages.Count,
             own,
             _deferred.Count,
             _warmups.Count,
@@ -181,9 +218,176 @@ public sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>
+    /// Loads in stages: every picture's size at once (from the cache, or its markup), the pages of the first
+    /// folders drawn now, every other page queued for the background in the order of the later folders.
+    /// </summary>
+    private ArtLoadStats LoadInStages(IReadOnlyList<string> first)
+    {
+        var clock = Stopwatch.StartNew();
+        int pageSize = _options.PageSizeFor(Scale);
+        int padding = _options.AtlasPadding;
+        int limit = pageSize / 2;
+        bool Shares(ArtRasterInfo i) => i.Width + 2 * padding <= limit && i.Height + 2 * padding <= limit;
+        var wasResident = _sprites.Where(kv => kv.Value.IsResident && !_generated.ContainsKey(kv.Key) && _deferred.ContainsKey(kv.Key)).Select(kv => kv.Key).ToList();
+        StopWarmups();
+        lock (_pageQueue)
+        {
+            _generation++;
+            _pageQueue.Clear();
+        }
+        _inFlight.Clear();
+        var files = ArtPath.Enumerate(_options.Root).Where(f => !_options.SkipFolders.Any(p => f.Path.StartsWith(p, StringComparison.Ordinal))).ToArray();
+        if (!Directory.Exists(_options.Root))
+        {
+            _log(LogLevel.Error, $"art: the art folder {_options.Root} does not exist; every picture will be a placeholder");
+        }
+        var measured = new LoadedArt[files.Length];
+        Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = _options.MaxParallelism > 0 ? _options.MaxParallelism : Environment.ProcessorCount },
+            i => measured[i] = _loader.Measure(files[i].Path, files[i].File, Scale));
+        var loadTime = clock.Elapsed;
+
+        clock.Restart();
+        Monitor.Enter(_pageQueue); // the background worker reads the pages' lists under this lock
+        ReleaseFolderTextures();
+        _pagesInFlight.Clear();
+        _warmOnly.Clear();
+        _deferred.Clear();
+        _folderHashes.Clear();
+        _folderHashes.UnionWith(measured.Select(l => l.ContentHash).OfType<string>());
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        int own = 0;
+        // Large pictures wait for their scene; those not in the cache yet are drawn into it in the background.
+        foreach (var art in measured.Where(a => a.Raster is null && !Shares(a.Info)))
+        {
+            var sprite = SpriteFor(art.Path);
+            present.Add(art.Path);
+            _deferred[art.Path] = art.File!;
+            sprite.Set(TextureHandle.None, new RectI(0, 0, art.Info.Width, art.Info.Height), art.Info, placeholder: false);
+            if (art.IsPending)
+            {
+                _warmups[art.Path] = Warm(art.Path, art.File!, Scale, Shares, _warmupCancel.Token);
+            }
+        }
+        // Placeholders of broken files are drawn already: their own textures.
+        foreach (var art in measured.Where(a => a.Raster is not null))
+        {
+            present.Add(art.Path);
+            Upload(SpriteFor(art.Path), art.Path, art.Raster!, art.IsPlaceholder);
+            own++;
+        }
+        // The rest share pages, folder by folder; their places on the pages are known from their sizes alone.
+        var order = first.Concat(_options.LaterFolders).ToList();
+        int Rank(string folder)
+        {
+            int i = order.IndexOf(folder);
+            return i < 0 ? order.Count : i;
+        }
+        var groups = measured.Where(a => a.Raster is null && Shares(a.Info)).GroupBy(a => TopFolder(a.Path), StringComparer.Ordinal)
+            .OrderBy(g => Rank(g.Key)).ThenBy(g => g.Key, StringComparer.Ordinal).ToList();
+        var firstPages = new List<int>();
+        foreach (var group in groups)
+        {
+            var members = group.ToList();
+            var (size, placements, count) = PackGroup(members.Select(m => (m.Info.Width, m.Info.Height)).ToArray(), pageSize, padding);
+            int firstPage = _pages.Count;
+            for (int p = 0; p < count; p++)
+            {
+                _pages.Add(TextureHandle.None);
+                _pageSizes.Add(size);
+                _pageMembers.Add(new List<string>());
+                if (first.Contains(group.Key))
+                {
+                    firstPages.Add(firstPage + p);
+                }
+            }
+            for (int i = 0; i < members.Count; i++)
+            {
+                var art = members[i];
+                var place = new AtlasPlacement(firstPage + placements[i].Page, placements[i].X, placements[i].Y);
+                _placements[art.Path] = place;
+                _pageMembers[place.Page].Add(art.Path);
+                _files[art.Path] = art.File!;
+                present.Add(art.Path);
+                SpriteFor(art.Path).Set(TextureHandle.None, new RectI(place.X, place.Y, art.Info.Width, art.Info.Height), art.Info, placeholder: false);
+            }
+        }
+        foreach (var (path, sprite) in _sprites)
+        {
+            if (!present.Contains(path) && !_generated.ContainsKey(path))
+            {
+                ShowMissing(sprite);
+            }
+        }
+        Monitor.Exit(_pageQueue);
+        var packTime = clock.Elapsed;
+
+        // The first folders now (the background worker draws them, this thread waits and uploads), the rest later.
+        clock.Restart();
+        foreach (int page in firstPages)
+        {
+            QueuePage(page, urgent: false);
+        }
+        for (int page = 0; page < _pages.Count; page++)
+        {
+            if (!firstPages.Contains(page))
+            {
+                QueuePage(page, urgent: false, warmOnly: true);
+            }
+        }
+        while (firstPages.Any(p => !_pages[p].IsValid) && _pageWorker is { } worker)
+        {
+            if (!_pagesDecoded.IsEmpty)
+            {
+                PumpUploads(double.MaxValue);
+            }
+            else if (worker.IsCompleted)
+            {
+                break;
+            }
+            else
+            {
+                Thread.Sleep(1);
+            }
+        }
+        RefreshGenerated();
+        var uploadTime = clock.Elapsed;
+        LastLoad = new ArtLoadStats(measured.Length, measured.Count(l => l.FromCache), 0, measured.Count(l => l.IsPlaceholder), _pages.Count,
+            own, _deferred.Count, _warmups.Count, firstPages.Sum(p => (long)_pageSizes[p] * _pageSizes[p] * 4), loadTime, packTime, uploadTime);
+        int waiting = measured.Count(l => l.IsPending && Shares(l.Info));
+        _log(LogLevel.Info, $"art: {LastLoad.Pictures} pictures at scale {ArtScale.Format(Scale)} ({LastLoad.FromCache} in the cache, {waiting} small ones still to draw) on {_pages.Count} atlas pages, "
+            + $"{firstPages.Count} of them ready ({string.Join(", ", first)}), the rest in the background; {_deferred.Count} large ones on demand ({_warmups.Count} being drawn in the background); in {(loadTime + packTime + uploadTime).TotalMilliseconds:0} ms");
+        if (wasResident.Count > 0)
+        {
+            Preload(wasResident);
+        }
+        return LastLoad;
+    }
+
+    /// <summary>Places a folder's pictures by size: on one page as small as holds them all, else on full pages.</summary>
+    private static (int Size, AtlasPlacement[] Placements, int Pages) PackGroup((int Width, int Height)[] sizes, int pageSize, int padding)
+    {
+        int largest = sizes.Length == 0 ? 0 : sizes.Max(s => Math.Max(s.Width, s.Height)) + 2 * padding;
+        for (int size = 256; size < pageSize; size *= 2)
+        {
+            if (largest > size / 2)
+            {
+                continue;
+            }
+            var packed = new AtlasPacker(size, padding).Pack(sizes);
+            if (packed.PageCount == 1 && packed.Placements.All(p => !p.IsStandalone))
+            {
+                return (size, packed.Placements, 1);
+            }
+        }
+        var full = new AtlasPacker(pageSize, padding).Pack(sizes);
+        return (pageSize, full.Placements, full.PageCount);
+    }
+
+    /// <summary>
     /// The sprite for an asset path ("desk/marker"; a trailing ".svg", the content's "art/" prefix and backslashes
-    /// are forgiven). Never null and always resident: a large picture is loaded now if it was not (call
-    /// <see cref="Preload"/> during a fade to avoid the wait); a path with no file gets a placeholder sprite, logged
+    /// are forgiven). Never null. A large picture that is not resident is loaded now, or with
+    /// <see cref="LoadsInBackground"/> decoded in the background and made resident between frames (the sprite shows
+    /// nothing until then); a path with no file gets a placeholder sprite, logged
     /// once, which turns into the real picture if the file appears later (developer mode) or at the next <see cref="Load"/>.
     /// </summary>
     public ArtSprite Get(string path)
@@ -192,9 +396,20 @@ public sealed class ArtLibrary : IDisposable
         string key = ArtPath.Normalize(path);
         if (_sprites.TryGetValue(key, out var sprite))
         {
-            if (!sprite.IsResident && _deferred.ContainsKey(key))
+            if (!sprite.IsResident && _placements.TryGetValue(key, out var onPage) && !_deferred.ContainsKey(key) && !sprite.IsPlaceholder)
             {
-                Preload(new[] { key });
+                DemandPage(onPage.Page);
+            }
+            else if (!sprite.IsResident && _deferred.ContainsKey(key))
+            {
+                if (LoadsInBackground)
+                {
+                    Demand(key);
+                }
+                else
+                {
+                    Preload(new[] { key });
+                }
             }
             return sprite;
         }
@@ -262,6 +477,458 @@ public sealed class ArtLibrary : IDisposable
                 sprite.Set(TextureHandle.None, sprite.Source, sprite.Info, placeholder: false);
                 count++;
             }
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Large pictures that are asked for (<see cref="Get"/>, or drawn while let go) are decoded on other threads
+    /// and become textures between frames (<see cref="PumpUploads"/>), so that no frame waits for them.
+    /// Off by default: then <see cref="Get"/> loads them at once.
+    /// </summary>
+    public bool LoadsInBackground { get; set; }
+
+    /// <summary>Bytes of the textures this library holds now (atlas pages, large and generated pictures).</summary>
+    public long ResidentBytes => ResidentBytesBy.Pages + ResidentBytesBy.Large + ResidentBytesBy.Generated;
+
+    /// <summary>Bytes of the textures held now, by kind.</summary>
+    public (long Pages, long Large, long Generated) ResidentBytesBy
+    {
+        get
+        {
+            static long Bytes(TextureHandle t) => t.IsValid ? (long)t.Width * t.Height * 4 : 0;
+            return (_pages.Sum(Bytes), _ownTextures.Values.Sum(Bytes), _generated.Values.Sum(g => Bytes(g.Texture)));
+        }
+    }
+
+    /// <summary>Large pictures asked for that are not resident yet (decoding, or waiting for their texture).</summary>
+    public int PendingLoads => _inFlight.Count + _pagesInFlight.Count;
+
+    /// <summary>Starts loading a large picture in the background; false when it is resident, not a large picture,
+    /// or unknown.</summary>
+    public bool Demand(string path)
+    {
+        string key = ArtPath.Normalize(path);
+        if (_placements.TryGetValue(key, out var placement) && !_deferred.ContainsKey(key))
+        {
+            return DemandPage(placement.Page);
+        }
+        if (!_deferred.TryGetValue(key, out var file) || !_sprites.TryGetValue(key, out var sprite))
+        {
+            return false;
+        }
+        if (sprite.IsResident)
+        {
+            return false;
+        }
+        if (!_inFlight.Add(key))
+        {
+            return true;
+        }
+        int generation = _generation;
+        float scale = Scale;
+        _warmups.Remove(key, out var warming);
+        Task.Run(() =>
+        {
+            try
+            {
+                // A picture still being drawn into the cache is read from there once it is.
+                warming?.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+            LoadedArt art;
+            try
+            {
+                art = _loader.LoadFile(key, file, scale);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OutOfMemoryException)
+            {
+                _log(LogLevel.Error, $"art: loading '{key}' from {file} failed: {e.Message}");
+                art = new LoadedArt(key, file, null, default, null, e.Message, fromCache: false);
+            }
+            _decoded.Enqueue((art, generation));
+        });
+        return true;
+    }
+
+    private static string TopFolder(string path)
+    {
+        int slash = path.IndexOf('/');
+        return slash < 0 ? "" : path[..slash];
+    }
+
+    /// <summary>Packs a folder's pictures: on one page as small as holds them all, else on full pages.</summary>
+    private static ArtAtlasBuild BuildGroup(ArtRaster[] rasters, int pageSize, int padding)
+    {
+        int largest = rasters.Length == 0 ? 0 : rasters.Max(r => Math.Max(r.Width, r.Height)) + 2 * padding;
+        for (int size = 256; size < pageSize; size *= 2)
+        {
+            if (largest > size / 2)
+            {
+                continue;
+            }
+            var packed = new AtlasPacker(size, padding).Pack(rasters.Select(r => (r.Width, r.Height)).ToArray());
+            if (packed.PageCount == 1 && packed.Placements.All(p => !p.IsStandalone))
+            {
+                return ArtAtlasBuild.Build(rasters, size, padding);
+            }
+        }
+        return ArtAtlasBuild.Build(rasters, pageSize, padding);
+    }
+
+    /// <summary>Asks for an atlas page that is not resident (let go, or not drawn yet); true when it is on its way.
+    /// A page asked for goes ahead of the pages still waiting to be drawn in the background.</summary>
+    private bool DemandPage(int page)
+    {
+        if (page < 0 || page >= _pages.Count || _pages[page].IsValid)
+        {
+            return false;
+        }
+        QueuePage(page, urgent: true);
+        return true;
+    }
+
+    /// <summary>Puts a page in the line of pages drawn in the background (first when urgent).</summary>
+    private void QueuePage(int page, bool urgent, bool warmOnly = false)
+    {
+        lock (_pageQueue)
+        {
+            if (warmOnly)
+            {
+                _warmOnly.Add(page);
+            }
+            else if (_warmOnly.Remove(page) && !_pageQueue.Contains(page))
+            {
+                _pagesInFlight.Remove(page); // being drawn into the cache now: asked for again below, to be shown
+            }
+            if (_pagesInFlight.Contains(page) && !_pageQueue.Contains(page))
+            {
+                return; // being drawn right now
+            }
+            _pageQueue.Remove(page);
+            if (urgent)
+            {
+                _pageQueue.Insert(0, page);
+            }
+            else
+            {
+                _pageQueue.Add(page);
+            }
+            _pagesInFlight.Add(page);
+            if (_pageWorker is null || _pageWorker.IsCompleted)
+            {
+                int generation = _generation;
+                _pageWorker = Task.Run(() => DrawQueuedPages(generation));
+            }
+        }
+    }
+
+    /// <summary>The background worker: draws the queued pages one after another, each page's pictures in parallel.</summary>
+    private void DrawQueuedPages(int generation)
+    {
+        while (true)
+        {
+            int page;
+            (string Path, string File, AtlasPlacement Place)[] members;
+            int size, padding = _options.AtlasPadding;
+            float scale;
+            bool warm;
+            lock (_pageQueue)
+            {
+                if (_pageQueue.Count == 0 || generation != _generation || _disposed)
+                {
+                    return;
+                }
+                page = _pageQueue[0];
+                _pageQueue.RemoveAt(0);
+                size = _pageSizes[page];
+                scale = Scale;
+                members = _pageMembers[page].Select(p => (Path: p, File: _files[p], Place: _placements[p])).ToArray();
+                warm = _warmOnly.Contains(page);
+            }
+            if (warm)
+            {
+                // Not asked for yet: only make sure its pictures are in the cache (a first start draws them now).
+                Parallel.For(0, members.Length, new ParallelOptions { MaxDegreeOfParallelism = BackgroundParallelism }, i =>
+                {
+                    try
+                    {
+                        _loader.LoadFile(members[i].Path, members[i].File, scale, static _ => false);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+                    {
+                        _log(LogLevel.Warning, $"art: drawing '{members[i].Path}' into the cache failed: {e.Message}");
+                    }
+                });
+                lock (_pageQueue)
+                {
+                    if (_warmOnly.Remove(page))
+                    {
+                        _pagesInFlight.Remove(page);
+                    }
+                }
+                continue;
+            }
+            var image = new AtlasImage(size);
+            var infos = new ArtRasterInfo?[members.Length];
+            var broken = new bool[members.Length];
+            Parallel.For(0, members.Length, new ParallelOptions { MaxDegreeOfParallelism = BackgroundParallelism }, i =>
+            {
+                var (path, file, place) = members[i];
+                try
+                {
+                    var art = _loader.LoadFile(path, file, scale);
+                    if (art.Raster is { } raster && raster.Width + 2 * padding <= size && raster.Height + 2 * padding <= size)
+                    {
+                        image.Blit(raster, place.X, place.Y, padding);
+                        infos[i] = ArtRasterInfo.Of(raster);
+                        broken[i] = art.IsPlaceholder;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+                {
+                    _log(LogLevel.Error, $"art: drawing '{path}' into its page failed: {e.Message}");
+                }
+            });
+            _pagesDecoded.Enqueue((page, image, members.Select(m => m.Path).ToArray(), infos, broken, generation));
+        }
+    }
+
+    /// <summary>Threads used for drawing in the background: half the processors, the game keeps the rest.</summary>
+    private static int BackgroundParallelism => Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Lets go of an atlas page; its pictures show nothing until it is drawn again.</summary>
+    private void UnloadPage(int page)
+    {
+        var texture = _pages[page];
+        _host.DestroyTexture(texture);
+        _pages[page] = TextureHandle.None;
+        foreach (var path in _pageMembers[page])
+        {
+            if (_sprites.TryGetValue(path, out var sprite) && sprite.Texture == texture)
+            {
+                sprite.Set(TextureHandle.None, sprite.Source, sprite.Info, sprite.IsPlaceholder);
+            }
+        }
+    }
+
+    /// <summary>Pages can be let go and drawn again when their pictures can be read back from the cache.</summary>
+    private bool PagesCanGo => _cache is not null && !_options.DeveloperMode;
+
+    /// <summary>Starts loading, in the background, every large picture and atlas page under the prefixes
+    /// ("menu/"), so that a scene about to be shown finds them resident. Returns how many are on their way.</summary>
+    public int Prefetch(params string[] prefixes)
+    {
+        int count = 0;
+        foreach (string path in DeferredUnder(prefixes).ToList())
+        {
+            if (Demand(path))
+            {
+                count++;
+            }
+        }
+        var pages = _placements.Where(kv => prefixes.Any(p => kv.Key.StartsWith(p, StringComparison.Ordinal))).Select(kv => kv.Value.Page).Distinct();
+        foreach (int page in pages)
+        {
+            if (DemandPage(page))
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Starts loading the picture of a sprite this library handed out; false when it is not one of ours,
+    /// or nothing is to come.</summary>
+    public bool Demand(Sprite sprite)
+    {
+        if (!_paths.TryGetValue(sprite, out var path))
+        {
+            foreach (var (p, s) in _sprites)
+            {
+                if (s.HasSprite)
+                {
+                    _paths[s.Sprite] = p;
+                }
+            }
+            if (!_paths.TryGetValue(sprite, out path))
+            {
+                return false;
+            }
+        }
+        return Demand(path);
+    }
+
+    /// <summary>
+    /// Makes textures of pictures decoded in the background, for up to <paramref name="budgetMs"/> milliseconds (at
+    /// least one picture when any is ready). Call between frames on the main thread. Returns how many were made.
+    /// </summary>
+    public int PumpUploads(double budgetMs)
+    {
+        long start = Stopwatch.GetTimestamp();
+        int made = 0;
+        while (_pagesDecoded.TryDequeue(out var ready))
+        {
+            var (page, image, paths, infos, broken, generation) = ready;
+            if (generation != _generation || page >= _pages.Count)
+            {
+                continue;
+            }
+            lock (_pageQueue)
+            {
+                _pagesInFlight.Remove(page);
+            }
+            if (!_pages[page].IsValid)
+            {
+                var texture = _host.CreateTexture(image.Size, image.Size, image.Pixels);
+                _pages[page] = texture;
+                for (int i = 0; i < paths.Length; i++)
+                {
+                    if (_sprites.TryGetValue(paths[i], out var sprite) && !sprite.IsResident && _placements.TryGetValue(paths[i], out var place))
+                    {
+                        if (infos[i] is { } info)
+                        {
+                            sprite.Set(texture, new RectI(place.X, place.Y, info.Width, info.Height), info, broken[i]);
+                        }
+                        else
+                        {
+                            ShowMissing(sprite);
+                        }
+                    }
+                }
+                made++;
+            }
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)
+            {
+                return made;
+            }
+        }
+        while (_decoded.TryDequeue(out var item))
+        {
+            var (art, generation) = item;
+            if (generation != _generation)
+            {
+                continue; // asked for before the pictures were made again at another scale
+            }
+            _inFlight.Remove(art.Path);
+            if (_sprites.TryGetValue(art.Path, out var sprite) && !sprite.IsResident && _deferred.ContainsKey(art.Path) && art.Raster is not null)
+            {
+                Upload(sprite, art.Path, art.Raster, art.IsPlaceholder);
+                made++;
+            }
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)
+            {
+                break;
+            }
+        }
+        return made;
+    }
+
+    /// <summary>
+    /// Frees the textures of the large pictures that are not in <paramref name="inUse"/> (with
+    /// <paramref name="onlyThese"/>, of those paths only); they are loaded again when next asked for or drawn.
+    /// Returns how many were let go.
+    /// </summary>
+    public int UnloadUnused(IReadOnlySet<TextureHandle> inUse, IReadOnlySet<string>? onlyThese = null)
+    {
+        int count = 0;
+        foreach (var path in ResidentUnused(inUse))
+        {
+            if (onlyThese != null && !onlyThese.Contains(path))
+            {
+                continue;
+            }
+            var sprite = _sprites[path];
+            DropOwnTexture(path);
+            sprite.Set(TextureHandle.None, sprite.Source, sprite.Info, placeholder: false);
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>Large pictures resident now whose textures are not in <paramref name="inUse"/>.</summary>
+    private HashSet<string> ResidentUnused(IReadOnlySet<TextureHandle> inUse)
+    {
+        var unused = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (path, texture) in _ownTextures)
+        {
+            if (_deferred.ContainsKey(path) && _sprites.TryGetValue(path, out var sprite) && sprite.Texture == texture && !inUse.Contains(texture))
+            {
+                unused.Add(path);
+            }
+        }
+        return unused;
+    }
+
+    /// <summary>
+    /// Serves <paramref name="engine"/>'s drawing: large pictures it draws while not resident are loaded in the
+    /// background (<see cref="LoadsInBackground"/>), decoded pictures become textures at the end of every frame
+    /// within <paramref name="uploadBudgetMs"/>, and every <paramref name="sweepSeconds"/> the large pictures that
+    /// no renderer has shown at two sweeps in a row are let go.
+    /// </summary>
+    public void ServeDrawing(Engine engine, double uploadBudgetMs = 6, double sweepSeconds = 2)
+    {
+        if (_drawingFollowed is not null)
+        {
+            return;
+        }
+        _drawingFollowed = engine;
+        LoadsInBackground = true;
+        engine.Drawing.PixelSource = Demand;
+        engine.FrameEnded += () =>
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            PumpUploads(uploadBudgetMs);
+            double now = engine.Backends.Window.RealTimeSeconds;
+            if (now >= _nextSweep)
+            {
+                _nextSweep = now + sweepSeconds;
+                Sweep(engine);
+            }
+        };
+    }
+
+    private static string PageKey(int page) => "\u0001page " + page.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Lets go of the large pictures and atlas pages unused now and at the last sweep; returns how many.</summary>
+    public int Sweep(Engine engine)
+    {
+        var inUse = new HashSet<TextureHandle>();
+        engine.Drawing.CollectTexturesInUse(inUse);
+        var unused = ResidentUnused(inUse);
+        if (PagesCanGo)
+        {
+            for (int page = 0; page < _pages.Count; page++)
+            {
+                if (_pages[page].IsValid && !inUse.Contains(_pages[page]) && !_pagesInFlight.Contains(page))
+                {
+                    unused.Add(PageKey(page));
+                }
+            }
+        }
+        var both = new HashSet<string>(unused.Where(_unusedLastSweep.Contains), StringComparer.Ordinal);
+        _unusedLastSweep = unused;
+        if (both.Count == 0)
+        {
+            return 0;
+        }
+        int count = UnloadUnused(inUse, both);
+        for (int page = 0; page < _pages.Count; page++)
+        {
+            if (both.Contains(PageKey(page)) && _pages[page].IsValid)
+            {
+                UnloadPage(page);
+                count++;
+            }
+        }
+        if (count > 0)
+        {
+            _log(LogLevel.Info, $"art: let go of {count} large pictures no longer shown ({string.Join(", ", both.Take(3))}{(both.Count > 3 ? ", ..." : "")})");
         }
         return count;
     }
@@ -460,13 +1127,16 @@ public sealed class ArtLibrary : IDisposable
                 Settle(warming);
             }
         }
+        long started = Stopwatch.GetTimestamp();
         var loaded = new LoadedArt[wanted.Length];
         Parallel.For(0, wanted.Length, new ParallelOptions { MaxDegreeOfParallelism = _options.MaxParallelism > 0 ? _options.MaxParallelism : Environment.ProcessorCount },
             i => loaded[i] = _loader.LoadFile(wanted[i].Path, wanted[i].File, Scale));
+        var decoded = Stopwatch.GetElapsedTime(started);
         foreach (var art in loaded)
         {
             Upload(SpriteFor(art.Path), art.Path, art.Raster!, art.IsPlaceholder);
         }
+        _log(LogLevel.Info, $"art: {loaded.Length} large pictures made resident ({string.Join(", ", wanted.Take(3).Select(w => w.Path))}{(wanted.Length > 3 ? ", ..." : "")}) in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms ({decoded.TotalMilliseconds:0} ms decoding)");
         return loaded.Length;
     }
 
@@ -578,6 +1248,10 @@ public sealed class ArtLibrary : IDisposable
             _host.DestroyTexture(page);
         }
         _pages.Clear();
+        _pageSizes.Clear();
+        _pageMembers.Clear();
+        _pagesInFlight.Clear();
+        _files.Clear();
         _pageImages.Clear();
         _placements.Clear();
         foreach (var texture in _retired)

@@ -41,6 +41,21 @@ public sealed class ArtLibraryOptions
     /// </summary>
     public bool BackgroundWarmup { get; init; } = true;
 
+    /// <summary>Folders (asset path prefixes such as "portraits/parts/") whose files are not pictures to draw but
+    /// sources read some other way: they are not rasterised or packed.</summary>
+    public IReadOnlyList<string> SkipFolders { get; init; } = Array.Empty<string>();
+
+    /// <summary>
+    /// Loads in stages (null: everything at once): the folders named here (top-level, such as "menu") are made
+    /// ready before <see cref="ArtLibrary.Load"/> returns, in this order; every other picture is drawn in the
+    /// background afterwards, folder by folder, those asked for first, and is made resident between frames
+    /// (<see cref="ArtLibrary.PumpUploads"/>). Needs a cache.
+    /// </summary>
+    public IReadOnlyList<string>? FirstFolders { get; init; }
+
+    /// <summary>With <see cref="FirstFolders"/>, the order in which the remaining folders are made ready.</summary>
+    public IReadOnlyList<string> LaterFolders { get; init; } = Array.Empty<string>();
+
     /// <summary>Threads used to rasterise; 0 or less uses every core.</summary>
     public int MaxParallelism { get; init; }
 

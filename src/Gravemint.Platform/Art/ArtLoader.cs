@@ -94,10 +94,44 @@ public sealed class ArtLoader
         return new LoadedArt(path, file, hash, rasterInfo, keep ? raster : null, null, fromCache: false);
     }
 
+    /// <summary>
+    /// The size of a picture without drawing it: from the cache when it is there (<see cref="LoadedArt.FromCache"/>),
+    /// else from its markup (<see cref="LoadedArt.IsPending"/>: it is yet to be drawn). A file that does not parse
+    /// comes back as its placeholder, drawn.
+    /// </summary>
+    public LoadedArt Measure(string path, string file, float scale)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = System.IO.File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Broken(path, file, null, $"cannot read the file: {e.Message}", scale);
+        }
+        scale = ArtScale.Quantize(scale);
+        string hash = ArtCache.ContentHash(bytes);
+        if (_cache?.TryReadInfo(hash, scale, _maxPixelSide, _trim) is { } info)
+        {
+            return new LoadedArt(path, file, hash, info, null, null, fromCache: true);
+        }
+        if (Predict(bytes, scale) is { } predicted)
+        {
+            return new LoadedArt(path, file, hash, predicted, null, null, fromCache: false, pending: true);
+        }
+        return LoadBytes(path, file, bytes, scale);
+    }
+
     /// <summary>Loads every SVG under the root in parallel; the result is sorted by asset path.</summary>
-    public IReadOnlyList<LoadedArt> LoadAll(string root, float scale, int maxParallelism = -1, Func<ArtRasterInfo, bool>? keepPixels = null, bool deferLarge = false)
+    public IReadOnlyList<LoadedArt> LoadAll(string root, float scale, int maxParallelism = -1, Func<ArtRasterInfo, bool>? keepPixels = null, bool deferLarge = false,
+        IReadOnlyList<string>? skipFolders = null)
     {
         var files = ArtPath.Enumerate(root);
+        if (skipFolders is { Count: > 0 })
+        {
+            files = files.Where(f => !skipFolders.Any(s => f.Path.StartsWith(s, StringComparison.Ordinal))).ToList();
+        }
         if (!Directory.Exists(root))
         {
             _log(LogLevel.Error, $"art: the art folder {root} does not exist; every picture will be a placeholder");

@@ -64,6 +64,9 @@ public sealed class ArtSprite
     /// </summary>
     public bool IsResident => Texture.IsValid;
 
+    /// <summary>True once <see cref="Sprite"/> was asked for (scenes hold that object).</summary>
+    internal bool HasSprite => _sprite is not null;
+
     /// <summary>
     /// The engine's sprite for this picture (for a <c>SpriteRenderer</c> or a particle system): world size = design
     /// size / 100 at any scale. Always the same object: after each change of <see cref="Version"/> (another window

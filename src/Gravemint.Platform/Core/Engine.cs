@@ -123,6 +123,31 @@ public sealed class Engine : IDisposable
     /// <summary>Raised at the very end of each frame's drawing and end-of-frame routines (recorders, screenshots).</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Asked when the player closes the window: true keeps the game running (it asks the player first and quits
+    /// through <see cref="Quit"/> if told to); false or unset lets the window close.
+    /// </summary>
+    public Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>The window's close button was pressed: quits unless <see cref="CloseRequested"/> keeps the game running.</summary>
+    public void RequestClose()
+    {
+        bool keepRunning;
+        try
+        {
+            keepRunning = CloseRequested?.Invoke() == true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Asking before the window closes failed; it closes. {Logging.Log.Describe(e)}");
+            keepRunning = false;
+        }
+        if (!keepRunning)
+        {
+            Quit();
+        }
+    }
+
     /// <summary>Set by <see cref="Quit"/>; hosts stop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 

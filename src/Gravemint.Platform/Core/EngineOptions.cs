@@ -15,6 +15,10 @@ public sealed class EngineOptions
 
     public bool DebugMode { get; init; }
 
+    /// <summary>Draw every frame in full even on a window that keeps its picture (for comparisons); by default only
+    /// what changed is drawn again.</summary>
+    public bool RedrawEveryFrame { get; init; }
+
     /// <summary>Data, cache and install folders; null resolves them from the environment (nothing is written
     /// until a file is saved).</summary>
     public Storage.DataFolders? Folders { get; init; }

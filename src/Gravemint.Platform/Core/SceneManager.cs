@@ -109,6 +109,7 @@ public sealed class SceneManager
         // Every scene starts with the camera at the origin; a scene that moved it (a comic's pan) does not
         // leave the next one looking elsewhere.
         _engine.Camera.Position = System.Numerics.Vector2.Zero;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             _builders[name](scene);
@@ -118,6 +119,7 @@ public sealed class SceneManager
             _engine.Log.Error($"LoadScene: building scene '{name}' threw {e.GetType().Name}: {e.Message}");
         }
         SceneLoaded?.Invoke(scene);
+        _engine.Log.Info($"Scene '{name}' built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms.");
         return true;
     }
 }

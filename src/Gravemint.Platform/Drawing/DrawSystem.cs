@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravemint.Platform.Backend;
 using Gravemint.Platform.Core;
+using Gravemint.Platform.Drawing.Retained;
 using Gravemint.Platform.Graphics;
 
 namespace Gravemint.Platform.Drawing;
@@ -10,6 +11,13 @@ namespace Gravemint.Platform.Drawing;
 /// (screen-space renderers) over it, then the custom pointer image, and shows the target letterboxed in the
 /// window. Keeps the sorted draw lists; sorts only when something that affects order changed.
 /// </summary>
+/// <remarks>
+/// On a backend that keeps its last picture (<see cref="IRetainedRenderBackend"/>, the window) a frame is drawn
+/// only where it differs from the last one: the renderers' quads are recorded and compared renderer by renderer,
+/// and only the areas where something changed are drawn again; a frame in which nothing changed is not drawn at
+/// all, and the kept picture is shown again at a low rate (<see cref="IdleRefreshSeconds"/>). No object needs to
+/// say that it changed: whatever draws different quads, or a texture whose pixels changed, is drawn again.
+/// </remarks>
 public sealed class DrawSystem
 {
     private readonly Engine _engine;
@@ -19,11 +27,114 @@ public sealed class DrawSystem
     private bool _unsorted;
     private int _layersVersion = -1;
 
+    private FrameComposer? _composer;
+    private double _lastPresentTime = double.NegativeInfinity;
+
     internal DrawSystem(Engine engine)
     {
         _engine = engine;
         _compare = Compare;
+        KeepPictures = !engine.Options.RedrawEveryFrame;
     }
+
+    /// <summary>Draw only what changed on a backend that keeps its picture (on by default; off draws every frame
+    /// in full, the way to compare).</summary>
+    public bool KeepPictures { get; set; }
+
+    /// <summary>An unchanged picture is presented again after this many seconds (a window that was covered gets
+    /// it back); in between, unchanged frames are not drawn.</summary>
+    public double IdleRefreshSeconds { get; set; } = 0.25;
+
+    /// <summary>What the last frame did (drawn whole, in part, presented again, skipped, or drawn directly).</summary>
+    public FrameKind LastFrameKind { get; private set; }
+
+    /// <summary>True when the last frame presented a picture (false: nothing was drawn or shown).</summary>
+    public bool LastFramePresented => LastFrameKind != FrameKind.Skipped;
+
+    /// <summary>Pixels of the target drawn again in the last frame (changed areas; the whole target when drawn whole).</summary>
+    public long LastDamagePixels => LastFrameKind == FrameKind.Direct ? (long)_engine.Camera.DesignWidth * _engine.Camera.DesignHeight : _composer?.LastDamagePixels ?? 0;
+
+    /// <summary>Changed areas drawn again in the last frame.</summary>
+    public int LastDamageRects => _composer?.LastDamageRects ?? 0;
+
+    /// <summary>Quads sent to the backend in the last frame when drawing only what changed.</summary>
+    public int LastCommandsDrawn => _composer?.LastCommandsDrawn ?? 0;
+
+    /// <summary>Draw the next frame whole, whatever changed (after something outside the draw lists changed the picture).</summary>
+    public void InvalidatePicture() => _composer?.Invalidate();
+
+    /// <summary>
+    /// Asked while drawing when a renderer shows a sprite whose pixels are not on the GPU (a large picture let go
+    /// or not loaded yet): the owner of the pictures starts loading it and answers true when its pixels are on
+    /// their way. While such a picture is awaited, the kept picture is not replaced (up to
+    /// <see cref="MaxHoldSeconds"/>), so a player never sees a frame with a hole where a picture belongs.
+    /// </summary>
+    public Func<Sprite, bool>? PixelSource { get; set; }
+
+    /// <summary>Longest time a frame waiting for pictures keeps the last picture on screen.</summary>
+    public double MaxHoldSeconds { get; set; } = 0.5;
+
+    /// <summary>True when the last frame was not presented because a picture it shows was still loading.</summary>
+    public bool LastFrameHeld { get; private set; }
+
+    private bool _wantedThisFrame;
+    private double _holdingSince = double.NaN;
+
+    /// <summary>Called by renderers that draw a sprite whose texture is not there.</summary>
+    public void WantPixels(Sprite sprite)
+    {
+        if (PixelSource?.Invoke(sprite) == true)
+        {
+            _wantedThisFrame = true;
+        }
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> every texture that can be drawn without a change of scene: those of the
+    /// sprite renderers in the draw lists, and those of every sprite renderer kept across scene loads, shown or not.
+    /// </summary>
+    public void CollectTexturesInUse(ISet<TextureHandle> into)
+    {
+        static void Add(SpriteRenderer r, ISet<TextureHandle> into)
+        {
+            if (r.Sprite is { } s)
+            {
+                into.Add(s.Texture);
+            }
+            if (r.HasMaterial && r.Material.MainTex.IsValid)
+            {
+                into.Add(r.Material.MainTex);
+            }
+        }
+        foreach (var list in new[] { _world, _screen })
+        {
+            foreach (var r in list)
+            {
+                if (r is SpriteRenderer sr)
+                {
+                    Add(sr, into);
+                }
+            }
+        }
+        var kept = new List<SpriteRenderer>();
+        foreach (var top in _engine.Scenes.Persistent.Root.Children)
+        {
+            top.GetAllInChildren(kept);
+        }
+        foreach (var r in kept)
+        {
+            Add(r, into);
+        }
+        if (CursorImage != null)
+        {
+            into.Add(CursorImage.Texture);
+        }
+    }
+
+    /// <summary>Present the next frame even when nothing changed.</summary>
+    public void RequestPresent() => _presentRequested = true;
+
+    private bool _presentRequested;
 
     public SortingLayers Layers { get; } = new();
 
@@ -183,22 +294,81 @@ public sealed class DrawSystem
         var camera = _engine.Camera;
         Viewport = Letterbox.Compute(window.Width, window.Height, camera.DesignWidth, camera.DesignHeight);
         EnsureSorted();
+        if (KeepPictures && render is IRetainedRenderBackend retained)
+        {
+            RenderKept(retained, window.RealTimeSeconds);
+            return;
+        }
+        _composer?.Invalidate();
         render.BeginFrame(camera.DesignWidth, camera.DesignHeight, ClearColor);
+        DrawAll(render, null);
+        render.EndFrame(Viewport, BarColor);
+        LastFrameKind = FrameKind.Direct;
+    }
+
+    private void RenderKept(IRetainedRenderBackend retained, double now)
+    {
+        var camera = _engine.Camera;
+        if (_composer == null || _composer.Backend != retained)
+        {
+            _composer = new FrameComposer(retained);
+        }
+        _composer.Begin(camera.DesignWidth, camera.DesignHeight);
+        var recorder = _composer.Recorder;
+        _wantedThisFrame = false;
+        DrawAll(recorder, recorder);
+        if (_wantedThisFrame)
+        {
+            // A picture of this frame is still loading: keep showing the last one for a moment rather than a hole.
+            if (double.IsNaN(_holdingSince))
+            {
+                _holdingSince = now;
+            }
+            if (now - _holdingSince < MaxHoldSeconds)
+            {
+                retained.SkipFrame();
+                LastFrameKind = FrameKind.Skipped;
+                LastFrameHeld = true;
+                return;
+            }
+        }
+        else
+        {
+            _holdingSince = double.NaN;
+        }
+        LastFrameHeld = false;
+        bool presentAnyway = _presentRequested || now - _lastPresentTime >= IdleRefreshSeconds;
+        _presentRequested = false;
+        LastFrameKind = _composer.Finish(Viewport, ClearColor, BarColor, presentAnyway);
+        if (LastFrameKind != FrameKind.Skipped)
+        {
+            _lastPresentTime = now;
+        }
+    }
+
+    /// <summary>The world through the camera, the interface over it, the pointer image on top.</summary>
+    private void DrawAll(IRenderBackend render, DrawRecorder? recorder)
+    {
+        var camera = _engine.Camera;
         render.SetView(camera.WorldToDesignMatrix);
-        DrawList(_world, render);
+        DrawList(_world, render, recorder);
         render.SetView(Matrix3x2.Identity);
-        DrawList(_screen, render);
+        DrawList(_screen, render, recorder);
         if (CursorImage != null && _engine.Input.CursorVisible)
         {
+            recorder?.BeginSegment(CursorSerial);
             var s = CursorImage;
             var p = _engine.Input.PointerDesign - CursorHotspot;
             render.DrawQuad(s.Texture, s.Source, Quad.AxisAlignedYDown(p, p + new Vector2(s.Source.Width, s.Source.Height)),
                 Color.White, SpriteFlip.None, QuadMaterial.Default);
+            recorder?.EndSegment();
         }
-        render.EndFrame(Viewport, BarColor);
     }
 
-    private void DrawList(List<Renderable> list, IRenderBackend render)
+    /// <summary>The pointer image's place among the renderers' recordings (no renderer has a negative serial).</summary>
+    private const long CursorSerial = -1;
+
+    private void DrawList(List<Renderable> list, IRenderBackend render, DrawRecorder? recorder)
     {
         SpriteMask? currentMask = null;
         for (int i = 0; i < list.Count; i++)
@@ -225,6 +395,7 @@ public sealed class DrawSystem
                 }
                 currentMask = mask;
             }
+            recorder?.BeginSegment(r.Serial);
             try
             {
                 r.InvokeDraw(this, render);
@@ -234,6 +405,7 @@ public sealed class DrawSystem
                 r.Visible = false;
                 _engine.Log.Error($"{r.GetType().Name} on '{r.Node.Name}' failed to draw ({e.GetType().Name}: {e.Message}); it is hidden now.");
             }
+            recorder?.EndSegment();
         }
         if (currentMask != null)
         {

@@ -66,7 +66,9 @@ public sealed class SpriteRenderer : Renderable
     {
         if (Sprite is { Texture.IsValid: false } && !(_material?.MainTex.IsValid ?? false))
         {
-            return; // a picture whose pixels are not on the GPU (let go, or not made yet) shows nothing
+            // A picture whose pixels are not on the GPU (let go, or not made yet) shows nothing; its owner is told.
+            drawing.WantPixels(Sprite);
+            return;
         }
         var (min, size) = LocalRect;
         var m = Node.WorldMatrix;

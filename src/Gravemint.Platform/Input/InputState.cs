@@ -167,6 +167,42 @@ public sealed class InputState
             }
         }
         _typedText = _typed.Length == 0 ? "" : _typed.ToString();
+        ReadKeyboardMode(source);
+    }
+
+    private static readonly Key[] PlainKeys = Enum.GetValues<Key>()
+        .Where(k => k is not (Key.None or Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt))
+        .ToArray();
+
+    /// <summary>
+    /// True from a key press until the pointer moves or a button is pressed: the game then shows where the
+    /// keyboard is (its focus ring) instead of what the pointer is over.
+    /// </summary>
+    public bool KeyboardMode { get; set; }
+
+    /// <summary>A key (not a modifier) that went down this frame, or <see cref="Key.None"/>.</summary>
+    public Key KeyPressed { get; private set; }
+
+    /// <summary><see cref="KeyboardMode"/> as it was before this frame's input.</summary>
+    public bool KeyboardModeWas { get; private set; }
+
+    private void ReadKeyboardMode(IInputBackend source)
+    {
+        KeyboardModeWas = KeyboardMode;
+        if (PointerDelta.LengthSquared() > 4f || _pressed[0] || _pressed[1] || _pressed[2] || Wheel != 0)
+        {
+            KeyboardMode = false;
+        }
+        KeyPressed = Key.None;
+        foreach (var key in PlainKeys)
+        {
+            if (source.IsKeyPressed(key))
+            {
+                KeyPressed = key;
+                KeyboardMode = true;
+                break;
+            }
+        }
     }
 
     private void ReadButton(IInputBackend source, int b)

@@ -7,6 +7,8 @@ public sealed class BoxCollider : Collider
 {
     public Vector2 Size { get; set; } = Vector2.One;
 
+    protected override (Vector2 Min, Vector2 Max) LocalBounds() => (-Size * 0.5f, Size * 0.5f);
+
     protected override bool ContainsLocal(Vector2 p) =>
         MathF.Abs(p.X) <= Size.X * 0.5f && MathF.Abs(p.Y) <= Size.Y * 0.5f;
 

@@ -7,6 +7,8 @@ public sealed class CircleCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
 
+    protected override (Vector2 Min, Vector2 Max) LocalBounds() => (new Vector2(-Radius), new Vector2(Radius));
+
     protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= Radius * Radius;
 
     protected override float? RaycastLocal(Vector2 o, Vector2 d)

@@ -34,6 +34,26 @@ public abstract class Collider : Behaviour
         return ContainsLocal(Node.WorldToLocal(world) - Offset);
     }
 
+    /// <summary>The shape's bounding box in local space relative to <see cref="Offset"/> (min, max).</summary>
+    protected abstract (Vector2 Min, Vector2 Max) LocalBounds();
+
+    /// <summary>The smallest axis-aligned world rectangle around the shape (x, y its lower-left corner).</summary>
+    public Graphics.RectF WorldBounds
+    {
+        get
+        {
+            var (min, max) = LocalBounds();
+            var m = Node.WorldMatrix;
+            var a = Vector2.Transform(new Vector2(min.X, min.Y) + Offset, m);
+            var b = Vector2.Transform(new Vector2(max.X, min.Y) + Offset, m);
+            var c = Vector2.Transform(new Vector2(max.X, max.Y) + Offset, m);
+            var d = Vector2.Transform(new Vector2(min.X, max.Y) + Offset, m);
+            var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            return Graphics.RectF.FromMinMax(lo, hi);
+        }
+    }
+
     /// <summary>Shape test in local space relative to <see cref="Offset"/>.</summary>
     protected abstract bool ContainsLocal(Vector2 local);
 

@@ -7,6 +7,22 @@ public sealed class PolygonCollider : Collider
 {
     public List<Vector2> Points { get; } = new();
 
+    protected override (Vector2 Min, Vector2 Max) LocalBounds()
+    {
+        if (Points.Count == 0)
+        {
+            return (Vector2.Zero, Vector2.Zero);
+        }
+        var min = Points[0];
+        var max = Points[0];
+        foreach (var p in Points)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+
     protected override bool ContainsLocal(Vector2 p)
     {
         int n = Points.Count;

@@ -8,9 +8,9 @@ namespace Gravemint.Platform.Text;
 /// cached text layouts, and glyph atlases per face and pixel size. Each language has its own chain of faces and
 /// size scale (<see cref="FontLanguage"/>); a text whose settings name no language is set in the current
 /// <see cref="Language"/>. A character no face of the chain has is looked for in fontconfig's fallback set for the
-/// language; a character no installed face has is logged once per font and language. An atlas starts with
-/// Latin, Latin-1, Latin Extended-A, Cyrillic and common punctuation and grows when a text needs a character it
-/// lacks (one rebuild per text).
+/// language; a character no installed face has is logged once per font and language. The glyphs of a face at a
+/// size start with printable ASCII and common punctuation; a text that needs characters they lack adds a small
+/// page with just those (the pages drawn so far stay), so that a new size or a new text costs only its own glyphs.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -33,7 +33,24 @@ public sealed class FontLibrary : IDisposable
     private sealed class AtlasEntry
     {
         public readonly HashSet<int> Codepoints = new();
-        public GlyphAtlas? Atlas;
+        public readonly List<GlyphAtlas> Pages = new();
+        public readonly List<int> Waiting = new();
+
+        /// <summary>The page holding a glyph's bitmap (the newest first: it holds what was added last).</summary>
+        public bool TryGet(int codepoint, out GlyphAtlas page, out GlyphBitmap bitmap)
+        {
+            for (int i = Pages.Count - 1; i >= 0; i--)
+            {
+                if (Pages[i].Glyphs.TryGetValue(codepoint, out bitmap))
+                {
+                    page = Pages[i];
+                    return true;
+                }
+            }
+            page = null!;
+            bitmap = default;
+            return false;
+        }
     }
 
     /// <param name="fontconfigFile">A fontconfig configuration to match faces with instead of the system's (tests).</param>
@@ -54,6 +71,20 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>The fontconfig configuration faces are matched with (null: the system's).</summary>
     public string? FontconfigFile { get; }
+
+    /// <summary>
+    /// The player's text size (1 to 1.5): texts that follow it (<see cref="TextRenderer.FollowsTextSize"/>) are
+    /// laid out this much larger.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    private float _textScale = 1f;
+
+    public int CachedLayoutCount => _layouts.Count;
 
     /// <summary>Bumped whenever the current language changes (renderers lay their text out again then).</summary>
     public int LanguageVersion { get; private set; }
@@ -89,7 +120,6 @@ public sealed class FontLibrary : IDisposable
     /// <summary>How a language is set, when it was described.</summary>
     public FontLanguage? Describe(string language) => _languages.GetValueOrDefault(language);
 
-    public int CachedLayoutCount => _layouts.Count;
 
     /// <summary>The font of a style in a language (null: the current one): its fallback chain. Never null; with no
     /// font files at all it has no faces and text is measured with a rough estimate (logged once).</summary>
@@ -238,6 +268,7 @@ public sealed class FontLibrary : IDisposable
             var entry = Entry(font.Faces[g.Face], pixelSize);
             if (entry.Codepoints.Add(g.Codepoint))
             {
+                entry.Waiting.Add(g.Codepoint);
                 (dirty ??= new()).Add(entry);
             }
         }
@@ -247,7 +278,7 @@ public sealed class FontLibrary : IDisposable
             {
                 if (dirty.Contains(entry))
                 {
-                    Rebuild(key.Face, key.Size, entry);
+                    AddPage(key.Face, key.Size, entry);
                 }
             }
         }
@@ -257,9 +288,9 @@ public sealed class FontLibrary : IDisposable
     public bool TryGetGlyph(TrueTypeFont face, int pixelSize, int codepoint, out TextureHandle texture, out GlyphBitmap bitmap)
     {
         var entry = Entry(face, pixelSize);
-        if (entry.Atlas != null && entry.Atlas.Glyphs.TryGetValue(codepoint, out bitmap))
+        if (entry.TryGet(codepoint, out var page, out bitmap))
         {
-            texture = entry.Atlas.Texture;
+            texture = page.Texture;
             return !bitmap.Source.IsEmpty;
         }
         texture = default;
@@ -276,30 +307,33 @@ public sealed class FontLibrary : IDisposable
         e = new AtlasEntry();
         foreach (int cp in SeedCodepoints)
         {
-            if (face.HasGlyph(cp))
+            if (face.HasGlyph(cp) && e.Codepoints.Add(cp))
             {
-                e.Codepoints.Add(cp);
+                e.Waiting.Add(cp);
             }
         }
         _atlases[(face, size)] = e;
-        Rebuild(face, size, e);
+        AddPage(face, size, e);
         return e;
     }
 
-    private void Rebuild(TrueTypeFont face, int size, AtlasEntry e)
+    /// <summary>Rasterises the glyphs the entry is waiting for onto a page of their own.</summary>
+    private void AddPage(TrueTypeFont face, int size, AtlasEntry e)
     {
-        var cps = e.Codepoints.Order().ToArray();
+        if (e.Waiting.Count == 0)
+        {
+            return;
+        }
+        e.Waiting.Sort();
+        var cps = e.Waiting.ToArray();
+        e.Waiting.Clear();
         var atlas = _render.RasterizeGlyphs(face.Path, face.FaceIndex, size, cps);
         if (atlas == null)
         {
             _log.Warning($"Fonts: the renderer could not rasterise {face.Path} at {size} px.");
             return;
         }
-        if (e.Atlas != null)
-        {
-            _render.DestroyTexture(e.Atlas.Texture);
-        }
-        e.Atlas = atlas;
+        e.Pages.Add(atlas);
         AtlasVersion++;
     }
 
@@ -307,14 +341,6 @@ public sealed class FontLibrary : IDisposable
     {
         var list = new List<int>();
         for (int c = 0x21; c <= 0x7E; c++)
-        {
-            list.Add(c);
-        }
-        for (int c = 0xA1; c <= 0x17F; c++)
-        {
-            list.Add(c);
-        }
-        for (int c = 0x400; c <= 0x45F; c++)
         {
             list.Add(c);
         }
@@ -326,9 +352,9 @@ public sealed class FontLibrary : IDisposable
     {
         foreach (var e in _atlases.Values.Reverse())
         {
-            if (e.Atlas != null)
+            for (int i = e.Pages.Count - 1; i >= 0; i--)
             {
-                _render.DestroyTexture(e.Atlas.Texture);
+                _render.DestroyTexture(e.Pages[i].Texture);
             }
         }
         _atlases.Clear();

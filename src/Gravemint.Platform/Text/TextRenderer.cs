@@ -79,6 +79,34 @@ public sealed class TextRenderer : Renderable
 
     private int _languageVersion = -1;
     private TextBox? _box;
+    private bool _followsTextSize;
+    private float _layoutScale = 1f;
+
+    /// <summary>
+    /// Whether the player's text size (<see cref="FontLibrary.TextScale"/>) applies: the text is laid out at
+    /// <see cref="FontSize"/> times it, in the same wrap width (a box's smallest size grows with it too). Code that
+    /// fits a text into its box keeps working with <see cref="FontSize"/>; the layout it measures is the scaled one.
+    /// </summary>
+    public bool FollowsTextSize
+    {
+        get => _followsTextSize;
+        set
+        {
+            if (_followsTextSize != value)
+            {
+                _followsTextSize = value;
+                _layout = null;
+            }
+        }
+    }
+
+    /// <summary>The scale the text is drawn at: the player's text size when it follows it, else 1.</summary>
+    public float TextScale => _followsTextSize ? Node.Engine?.Fonts.TextScale ?? 1f : 1f;
+
+    /// <summary>The size the glyphs are laid out at before the language's scale: <see cref="FontSize"/> times <see cref="TextScale"/>.</summary>
+    public float EffectiveFontSize => _settings.FontSize * TextScale;
+
+    private TextSettings EffectiveSettings(float scale) => scale == 1f ? _settings : _settings with { FontSize = _settings.FontSize * scale };
 
     /// <summary>
     /// The box the text must fit (null: none). With a box the text wraps at the box's width and is set smaller,
@@ -123,7 +151,7 @@ public sealed class TextRenderer : Renderable
 
     private static readonly HashSet<(string, string)> ReportedOverflow = new();
 
-    /// <summary>The current layout (laid out now if the text, a setting, the box or the current language changed).</summary>
+    /// <summary>The current layout (laid out now if the text, a setting, the box, the player's text size or the current language changed).</summary>
     public TextLayoutResult Layout
     {
         get
@@ -133,12 +161,15 @@ public sealed class TextRenderer : Renderable
             {
                 return _layout ?? TextLayoutResult.Empty;
             }
-            if (_layout is null || _languageVersion != fonts.LanguageVersion)
+            float scale = TextScale;
+            if (_layout is null || _languageVersion != fonts.LanguageVersion || scale != _layoutScale)
             {
                 _languageVersion = fonts.LanguageVersion;
+                _layoutScale = scale;
+                var settings = EffectiveSettings(scale);
                 if (_box is { } box)
                 {
-                    var fit = TextFit.Fit(fonts, _text, _settings, box);
+                    var fit = TextFit.Fit(fonts, _text, settings, box with { MinFontSize = box.MinFontSize * scale });
                     _layout = fit.Layout;
                     _fittedFontSize = fit.FontSize;
                     _fits = fit.Fits;
@@ -155,8 +186,8 @@ public sealed class TextRenderer : Renderable
                 }
                 else
                 {
-                    _layout = fonts.Layout(_text, _settings);
-                    _fittedFontSize = _settings.FontSize;
+                    _layout = fonts.Layout(_text, settings);
+                    _fittedFontSize = settings.FontSize;
                     _fits = true;
                 }
             }

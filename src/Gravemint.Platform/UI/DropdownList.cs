@@ -247,6 +247,8 @@ public sealed class DropdownList : UiControl
         Close();
     }
 
+    public override bool KeyboardHandlesHorizontal => true;
+
     public override void KeyboardAdjust(int step)
     {
         if (!Interactable || Options.Count == 0)

@@ -51,6 +51,8 @@ public sealed class Slider : UiControl
     /// <summary>What one press of Left or Right moves the value, as a share of the range.</summary>
     public float KeyboardStep { get; set; } = 0.05f;
 
+    public override bool KeyboardHandlesHorizontal => true;
+
     public override void KeyboardAdjust(int step)
     {
         if (!Interactable)

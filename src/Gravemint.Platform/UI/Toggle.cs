@@ -33,6 +33,8 @@ public sealed class Toggle : UiControl
         }
     }
 
+    public override bool KeyboardHandlesHorizontal => true;
+
     public override void KeyboardAdjust(int step) => KeyboardActivate();
 
     protected override void OnPointerUp(Vector2 design, bool over)

@@ -63,6 +63,9 @@ public abstract class UiControl : Behaviour
     {
     }
 
+    /// <summary>Whether Left and Right change the control (a slider, a list, a switch); on others they move on.</summary>
+    public virtual bool KeyboardHandlesHorizontal => false;
+
     /// <summary>True while the control itself uses Up and Down (an open list).</summary>
     public virtual bool KeyboardHandlesVertical => false;
 
@@ -70,7 +73,13 @@ public abstract class UiControl : Behaviour
     public virtual bool KeyboardCancel() => false;
 
     /// <summary>Whether keyboard navigation may stop here.</summary>
-    public virtual bool CanTakeKeyboardFocus => Interactable && Node.ActiveInHierarchy && !Node.IsDestroyed;
+    public virtual bool CanTakeKeyboardFocus => Interactable && !SkipKeyboard && Node.ActiveInHierarchy && !Node.IsDestroyed;
+
+    /// <summary>Left out of keyboard navigation (a full-screen catcher of stray clicks, say).</summary>
+    public bool SkipKeyboard { get; set; }
+
+    /// <summary>True while the keyboard's mark is on this control (its look may light up as when hovered).</summary>
+    public bool HasKeyboardFocus { get; internal set; }
 
     protected virtual void OnPointerDown(Vector2 design)
     {
@@ -124,12 +133,26 @@ public abstract class UiControl : Behaviour
         }
     }
 
-    /// <summary>Rank among overlapping controls: the one drawn later (or created later) is on top.</summary>
+    /// <summary>
+    /// Rank among overlapping controls: the one drawn later (or created later) is on top. A control whose look is
+    /// drawn by a child (a picture under the button's node) ranks by that look.
+    /// </summary>
     internal long Rank
     {
         get
         {
             var r = Node.GetBehaviour<Renderable>();
+            if (r is null)
+            {
+                foreach (var child in Node.Children)
+                {
+                    if (child.ActiveSelf && child.GetBehaviour<Renderable>() is { DrawIndex: >= 0 } look)
+                    {
+                        r = look;
+                        break;
+                    }
+                }
+            }
             return r != null && r.DrawIndex >= 0 ? ((long)r.DrawIndex << 32) + Order : Order;
         }
     }

@@ -14,6 +14,14 @@ public sealed class UiSystem
 
     internal UiSystem(Engine engine) => _engine = engine;
 
+    /// <summary>The keyboard navigation groups enabled, oldest first (<see cref="FocusGroup"/>).</summary>
+    internal readonly List<FocusGroup> FocusGroups = new();
+    internal long FocusTopFrame = -2;
+    internal FocusGroup? FocusTop;
+
+    /// <summary>The group that has the keyboard now (<see cref="FocusGroup.TopIn"/>).</summary>
+    public FocusGroup? KeyboardTop => FocusGroup.TopIn(_engine);
+
     public UiControl? Hovered { get; private set; }
     public UiControl? Pressed { get; private set; }
     public UiControl? Focused { get; private set; }

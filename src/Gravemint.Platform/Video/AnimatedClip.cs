@@ -13,6 +13,19 @@ public sealed class AnimatedClip
 {
     public string Name = "";
     public double DurationSeconds = 1;
+
+    /// <summary>Frames a second of the clip, like the video it stands for ("fps", 30 by default): the layers are
+    /// posed at the clip's frame times, so a screen showing it changes only that often.</summary>
+    public double FramesPerSecond = DefaultFramesPerSecond;
+
+    public const float DefaultFramesPerSecond = 30f;
+
+    /// <summary>Layers sit on whole design pixels ("snap", on by default): a slow drift then changes the picture
+    /// only when it has moved a pixel.</summary>
+    public bool SnapToPixels = true;
+
+    /// <summary>The clip time of the frame shown at <paramref name="t"/>.</summary>
+    public double FrameTime(double t) => Math.Floor(t * FramesPerSecond + 1e-9) / FramesPerSecond;
     public readonly List<AnimatedLayer> Layers = new();
 
     /// <summary>Reads a clip from its data file; throws <see cref="FormatException"/> naming the file.</summary>
@@ -23,6 +36,8 @@ public sealed class AnimatedClip
         {
             Name = data.GetString("clip", Path.GetFileNameWithoutExtension(path)),
             DurationSeconds = Math.Max(0.01, data.GetFloat("duration", 1f)),
+            FramesPerSecond = Math.Clamp(data.GetFloat("fps", DefaultFramesPerSecond), 1f, 240f),
+            SnapToPixels = data.Has("snap") ? data.GetBool("snap") : true,
         };
         int index = 0;
         foreach (var item in data.GetList("layers"))

@@ -203,11 +203,18 @@ public sealed class VideoPlayer : Behaviour
         {
             return;
         }
+        double t = _animated.FrameTime(_time);
+        bool snap = _animated.SnapToPixels && (Node.GetBehaviour<SpriteRenderer>()?.Space ?? RenderSpace.Screen) == RenderSpace.Screen;
         for (int i = 0; i < _layers.Count && i < _animated.Layers.Count; i++)
         {
             var (node, renderer, pictures) = _layers[i];
-            var pose = _animated.Layers[i].Sample(_time);
-            node.LocalPosition = new System.Numerics.Vector3(pose.Position - AnimationOrigin, 0);
+            var pose = _animated.Layers[i].Sample(t);
+            var at = pose.Position - AnimationOrigin;
+            if (snap)
+            {
+                at = new System.Numerics.Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            }
+            node.LocalPosition = new System.Numerics.Vector3(at, 0);
             renderer.Tint = Color.White.WithAlpha((byte)Math.Round(pose.Alpha * 255));
             if (pictures.Length > 0)
             {

@@ -216,8 +216,16 @@ public sealed class AudioManager : ManagerBase<AudioManager>
 
     // --- Effects ---------------------------------------------------------------------------------------
 
+    /// <summary>Told of every effect and voice the game plays, by clip name (and speaker for a voice), whether or not
+    /// it is heard: the captions listen here.</summary>
+    public static Action<string, NarrativeObject?>? SoundStarted;
+
     public void PlayOneShotEffect(string clip, float volume)
     {
+        if (!string.IsNullOrEmpty(clip))
+        {
+            SoundStarted?.Invoke(clip, null);
+        }
         if (SourceEffects is { } effects && Clip(clip) is { } c)
         {
             effects.Volume = Math.Clamp(EffectsLevel * volume, 0f, 1f);
@@ -360,6 +368,7 @@ public sealed class AudioManager : ManagerBase<AudioManager>
         {
             return 0f;
         }
+        SoundStarted?.Invoke(clipName, speaker);
         var clip = Clip(folder + clipName);
         if (clip is null)
         {

@@ -7,7 +7,7 @@ using Gravemint.State;
 namespace Gravemint.Building;
 
 /// <summary>The dressing room's bed: once the day is done, sleeping starts the next day. Its tint tells whether it may be used.</summary>
-public sealed class Bed : SingletonBehaviour<Bed>, Desk.Interactable
+public sealed class Bed : SingletonBehaviour<Bed>, Desk.KeyboardFocusable
 {
     public const string HoverKey = "General.HoverText.Bed";
 

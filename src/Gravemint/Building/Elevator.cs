@@ -182,7 +182,12 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
         }
     }
 
-    public void AddElevatorVelocity(float v) => ScrollVelocity = Math.Clamp(ScrollVelocity + v, -MaxScrollVelocity, MaxScrollVelocity);
+    /// <summary>The top speed of free scrolling while the player asked for less motion (world units a second).</summary>
+    public const float ReducedMotionScrollVelocity = 3f;
+
+    private float TopSpeed => Frontend.AccessibilityManager.ReducedMotion ? Math.Min(MaxScrollVelocity, ReducedMotionScrollVelocity) : MaxScrollVelocity;
+
+    public void AddElevatorVelocity(float v) => ScrollVelocity = Math.Clamp(ScrollVelocity + v, -TopSpeed, TopSpeed);
 
     /// <summary>The building offset at which a floor faces the cabin: the last entry for it, 0 when none.</summary>
     public float GetFloorHeight(EScene floor)
@@ -230,6 +235,20 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
         MoveToFloorTarget = new Vector3(0f, GetFloorHeight(TargetFloor), 0f);
         float duration = Vector3.Distance(MoveToFloorTarget, MoveToFloorOrigin) / RideSpeed;
         bPlayedDing = false;
+        if (Frontend.AccessibilityManager.ReducedMotion && duration > 0f)
+        {
+            // Less motion: no floors rushing past; the cabin is at the floor at once, the bell rings, the doors follow.
+            SetElevatorPosition(MoveToFloorTarget);
+            AudioManager.instance?.PlayElevatorDing();
+            bPlayedDing = true;
+            float held = 0f;
+            while (held < ReducedMotionArrivalSeconds)
+            {
+                held += Engine.Time.DeltaTime;
+                yield return null;
+            }
+            duration = 0f;
+        }
         float elapsed = 0f;
         while (elapsed < duration)
         {
@@ -248,6 +267,9 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
         CurrentMoveRoutine = null;
         ElevatorManager.instance?.SwitchScene(TargetFloor, false);
     }
+
+    /// <summary>How long the cabin waits at the floor before the doors open, under reduced motion.</summary>
+    public const float ReducedMotionArrivalSeconds = 0.5f;
 
     public void CancelMoveToFloor()
     {
@@ -329,10 +351,26 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
 
     public string GetChibiHeadSprite() => CurrentHead;
 
+    /// <summary>The figure in the worn look's own pictures: where the look canvas's centre sits from the cabin's centre (world units) and its scale.</summary>
+    public Vector3 LookOffset = new(0f, -1.2f, 0f);
+    public float LookScale = 0.38f;
+
+    /// <summary>Whether the figure shows the look's own pictures now (else the figure heads and bodies above).</summary>
+    public bool bShowsLook;
+
+    private (Vector3 Position, Vector2 Size)[]? _figureLayout;
+
     public void UpdatePlayerChibi()
     {
         var carry = SaveManager.GetCurrentCarryoverPlayerState();
         string? head = carry?.GetCurrentHeadAsset();
+        string? lookBody = carry?.GetCurrentBodyAsset();
+        if (LookPictures.IsLookPicture(head) && LookPictures.IsLookPicture(lookBody))
+        {
+            DressLook(head!, lookBody!, carry?.GetCurrentHatAsset() ?? "");
+            return;
+        }
+        UseFigureLayout(look: false);
         if (string.IsNullOrEmpty(head))
         {
             SetHead(HeadSkull);
@@ -360,6 +398,54 @@ public sealed class Elevator : SingletonBehaviour<Elevator>
         if (PickBody(body) is { } bodyPicture)
         {
             SetBody(bodyPicture);
+        }
+    }
+
+    /// <summary>
+    /// The figure in the look the mirror shows (the same pictures, masked the same way), small: the body, the head
+    /// drawn inside the body's neck mask, and the hat, with the hat-friendly head under a hat.
+    /// </summary>
+    private void DressLook(string head, string body, string hat)
+    {
+        UseFigureLayout(look: true);
+        if (hat.Length > 0 && ShopManager.instance is { } shop)
+        {
+            head = Mirror.HatFriendlyHead(head, shop);
+        }
+        string? mask = LookPictures.IsUnmasked(head) ? null : LookPictures.DefaultMaskFor(body);
+        CurrentHead = head;
+        CurrentBody = body;
+        CurrentHat = hat;
+        if (ChibiBodyRenderer is { } b)
+        {
+            b.Sprite = Core.SvgCompose.ScaledSprite(body, LookScale);
+        }
+        if (ChibiHeadRenderer is { } h)
+        {
+            h.Sprite = LookPictures.HeadSprite("looks/cabin-head", head, mask, LookScale);
+        }
+        if (ChibiHatRenderer is { } t)
+        {
+            t.Visible = hat.Length > 0;
+            t.Sprite = hat.Length > 0 ? Core.SvgCompose.ScaledSprite(hat, LookScale) : null;
+        }
+    }
+
+    /// <summary>Puts the three figure layers where the figure pictures (separate places) or the look pictures (one canvas) need them.</summary>
+    private void UseFigureLayout(bool look)
+    {
+        var layers = new[] { ChibiBodyRenderer, ChibiHeadRenderer, ChibiHatRenderer };
+        _figureLayout ??= layers.Select(r => r is null ? default : (r.Node.LocalPosition, r.SolidSize)).ToArray();
+        bShowsLook = look;
+        var lookSize = new Vector2(LookPictures.Width, LookPictures.Height) * LookScale / 100f;
+        for (int i = 0; i < layers.Length; i++)
+        {
+            if (layers[i] is not { } r)
+            {
+                continue;
+            }
+            r.Node.LocalPosition = look ? LookOffset : _figureLayout[i].Position;
+            r.SolidSize = look ? lookSize : _figureLayout[i].Size;
         }
     }
 

@@ -9,7 +9,7 @@ namespace Gravemint.Building;
 /// A button of the elevator. A button for a floor sits in the cabin and starts a ride; a button for the
 /// elevator sits on a floor and calls the elevator, or with <see cref="AskForDayEnd"/> asks whether to end the day.
 /// </summary>
-public sealed class ElevatorButton : Behaviour, Desk.Interactable
+public sealed class ElevatorButton : Behaviour, Desk.KeyboardFocusable
 {
     public const string NoMirrorKey = "General.HoverText.ElevatorButtonNoMirror";
 
@@ -57,6 +57,11 @@ public sealed class ElevatorButton : Behaviour, Desk.Interactable
     public void Interact()
     {
         if (!bIsEnabled || ElevatorManager.instance is { bIsChangingScene: true })
+        {
+            return;
+        }
+        // The desk's call button waits for a fax being sent: the day ends with the transmission.
+        if (Desk.FaxMachine.instance is { bIsFaxTransmitting: true })
         {
             return;
         }

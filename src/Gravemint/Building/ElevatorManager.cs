@@ -31,6 +31,12 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
     public bool bIsFadingIn;
     public bool bIsFadingOut;
     public bool bIsChangingScene;
+
+    /// <summary>True while pictures asked for are still loading (set by the boot; null: never).</summary>
+    public static Func<bool>? PicturesPending;
+
+    /// <summary>Longest wait in the black for the new place's pictures, in seconds.</summary>
+    public const float MaxPictureWait = 2f;
     public bool bEndDay;
     public float CurrentSceneTime;
 
@@ -251,12 +257,17 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         yield return FadeInBackgroundRoutine(FadeDuration);
 
         var hud = Frontend.HUDManager.instance;
-        // Every switch puts the lore toggle away.
-        hud?.ToggleLore?.Node.SetActive(false);
+        // Every switch puts the lore toggle away; the desk, where the items tell their lore, shows it again.
+        hud?.ToggleLore?.Node.SetActive(destination == EScene.Desktop);
         switch (destination)
         {
             case EScene.Elevator:
                 hud?.ToggleHUD(true);
+                if (Mirror.instance is { } reflection)
+                {
+                    reflection.CheckDialoguePendingStatus();
+                    SaveManager.GetCurrentPlayerState()?.SetHasMirrorNotification(reflection.IsDialoguePending());
+                }
                 bool mirror = GameContext.Database?.GetBool(BuildingVars.InventoryMirror) ?? false;
                 Elevator.instance?.GetElevatorButtonBySceneType(EScene.DressingRoom)?.ToggleEnable(mirror);
                 break;
@@ -290,6 +301,16 @@ public sealed class ElevatorManager : ManagerBase<ElevatorManager>
         CurrentScene?.HideScene();
         CurrentScene = GetGameSceneByType(destination);
         CurrentScene?.ShowScene();
+        // The new place is drawn once under the black, which asks for its pictures; the fade back waits for them
+        // (a moment at most), so that the place never appears with pictures still missing.
+        if (PicturesPending is { } pending)
+        {
+            yield return null;
+            for (float waited = 0f; waited < MaxPictureWait && pending(); waited += Node.Engine?.Time.UnscaledDeltaTime ?? 1f)
+            {
+                yield return null;
+            }
+        }
         yield return FadeOutBackgroundRoutine(FadeDuration);
         yield return new Platform.Routines.WaitSeconds(SettlePause);
 

@@ -80,7 +80,7 @@ public sealed class GameScene : Behaviour
                 StartRoutine(StartOfficeDialogueRoutine());
                 break;
             case EScene.DressingRoom:
-                // The mirror itself comes with the dressing room's looks; the bed is already there.
+                Mirror.instance?.ToggleMirror(true);
                 break;
             case EScene.Shop:
                 Frontend.HUDManager.instance?.ToggleMoney(true);
@@ -139,6 +139,9 @@ public sealed class GameScene : Behaviour
                 break;
             case EScene.DressingRoom:
                 SaveManager.GetCurrentCarryoverPlayerState()?.UpdateMirrorExitVisage();
+                break;
+            case EScene.Bar:
+                Bar.instance?.BarElevatorButton?.Unhover();
                 break;
             case EScene.Shop:
                 BuyConfirm.instance?.Hide();

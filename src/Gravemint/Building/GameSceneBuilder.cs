@@ -114,12 +114,22 @@ public static class GameSceneBuilder
                 }
                 break;
             case EScene.Office:
-                DialogueScreenBuilder.Build(scene, root, officeSettings);
+                // The dialogue screen is the building's, not the office's: the bar's conversations use it too.
+                DialogueScreenBuilder.Build(scene, null, officeSettings);
+                break;
+            case EScene.Bar:
+                BarBuilder.Build(root, s);
                 break;
             case EScene.Shop:
                 ShopBuilder.Build(root, s);
                 break;
             case EScene.DressingRoom:
+                // The reflection lies behind the mirror's frame, the arrows and the name card in front of it.
+                if (s.GetSection("mirror") is { } mirror)
+                {
+                    MirrorBuilder.Build(root, mirror);
+                }
+                order = MirrorBuilder.OrderFrame;
                 if (s.GetSection("frame") is { } frame)
                 {
                     Picture(root, "MirrorFrame", frame.GetString("picture"), frame.GetVector2("size", new Vector2(1920, 1080)), order++, ToWorld(frame.GetVector2("position", new Vector2(960, 540))));
@@ -139,7 +149,11 @@ public static class GameSceneBuilder
         {
             // In front of the floor's own objects (the desk's lie at depth 0 to -3, its focused documents at -24).
             var at = ToWorld(call.GetVector2("position", new Vector2(1840, 80))) with { Z = call.GetFloat("depth", -20f) };
-            Button(root, "CallButton", call, EScene.Elevator, new Vector2(84, 84), order + 100, at);
+            var button = Button(root, "CallButton", call, EScene.Elevator, new Vector2(84, 84), order + 100, at);
+            if (type == EScene.Bar && root.GetBehaviour<Bar>() is { } bar)
+            {
+                bar.BarElevatorButton = button;
+            }
         }
     }
 
@@ -253,6 +267,8 @@ public static class GameSceneBuilder
         elevator.ChibiHeadRenderer = Picture(cabinNode, "ChibiHead", elevator.HeadSkull, new Vector2(120, 120), 2, FromCabin("head", new Vector2(0, 148)));
         elevator.ChibiHatRenderer = Picture(cabinNode, "ChibiHat", "", new Vector2(120, 90), 3, FromCabin("hat", new Vector2(0, 94)));
         elevator.ChibiHatRenderer.Visible = false;
+        elevator.LookOffset = FromCabin("look", new Vector2(0, 120));
+        elevator.LookScale = cabin.GetFloat("look_scale", elevator.LookScale);
         Picture(cabinNode, "Gate", cabin.GetString("gate"), cabinSize, 4, Vector3.Zero);
 
         var dial = Section(s, "dial_angles");

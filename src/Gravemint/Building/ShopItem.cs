@@ -13,7 +13,7 @@ namespace Gravemint.Building;
 /// One item on the shop's shelf: its icon and hit area. Hovering shows its name, category and price (and the
 /// player's money after buying it); a click on an affordable item asks to buy it.
 /// </summary>
-public sealed class ShopItem : Behaviour, Interactable
+public sealed class ShopItem : Behaviour, KeyboardFocusable
 {
     public SpriteRenderer? Renderer;
     public BoxCollider? Collider;

@@ -11,13 +11,15 @@ namespace Gravemint.Cli;
 ///   art sheet OUT.png [--scale S] [--portraits N] [--root DIR]... [--cell PX] [--columns N] [--only PREFIX]
 ///   art check [--scale S] [--root DIR]...
 ///   art portrait OUT.svg --id N [--age A] [--job OCCUPATION]
+///   art colourblind IN.png [OUT_PREFIX]
 /// </summary>
 public static class ArtCommand
 {
     private const string Usage =
         "usage: art sheet OUT.png [--scale S] [--portraits N] [--root DIR]... [--cell PX] [--columns N] [--only PREFIX]\n" +
         "       art check [--scale S] [--root DIR]...\n" +
-        "       art portrait OUT.svg --id N [--age A] [--job OCCUPATION]";
+        "       art portrait OUT.svg --id N [--age A] [--job OCCUPATION]\n" +
+        "       art colourblind IN.png [OUT_PREFIX]   (writes OUT_PREFIX-protanopia.png, -deuteranopia.png, -tritanopia.png)";
 
     private static readonly string[] SampleJobs =
     {
@@ -93,6 +95,7 @@ public static class ArtCommand
             "sheet" => Sheet(options),
             "check" => Check(options),
             "portrait" => Portrait(options),
+            "colourblind" or "colorblind" => ColourBlind(options),
             _ => UnknownVerb(args[0]),
         };
     }
@@ -102,6 +105,43 @@ public static class ArtCommand
     {
         string here = Path.Combine(Directory.GetCurrentDirectory(), "assets", "art");
         return Directory.Exists(here) ? here : Path.Combine(AppContext.BaseDirectory, "assets", "art");
+    }
+
+    /// <summary>A screenshot as players with each of the three common colour blindnesses see it, one file each.</summary>
+    private static int ColourBlind(Options o)
+    {
+        if (o.Positional.Count is < 1 or > 2)
+        {
+            Err.WriteLine("art colourblind: give the picture, e.g. art colourblind shots/desk.png [shots/desk]");
+            return 2;
+        }
+        string input = o.Positional[0];
+        string prefix = o.Positional.Count > 1 ? o.Positional[1] : Path.Combine(Path.GetDirectoryName(input) ?? "", Path.GetFileNameWithoutExtension(input));
+        Platform.Graphics.PixelImage picture;
+        try
+        {
+            picture = PictureFile.Load(input);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Err.WriteLine("art colourblind: " + e.Message);
+            return 1;
+        }
+        foreach (var type in Enum.GetValues<Platform.Graphics.ColourVisionType>())
+        {
+            string output = $"{prefix}-{type.ToString().ToLowerInvariant()}.png";
+            try
+            {
+                Platform.Graphics.PngEncoder.Save(Platform.Graphics.ColourVision.Simulate(picture, type), output);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Err.WriteLine($"art colourblind: cannot write {output}: {e.Message}");
+                return 1;
+            }
+            Out.WriteLine("wrote " + output);
+        }
+        return 0;
     }
 
     private static int UnknownVerb(string verb)

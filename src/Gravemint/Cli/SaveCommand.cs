@@ -15,7 +15,9 @@ namespace Gravemint.Cli;
 /// (<c>--data-dir DIR</c> overrides it). Both exit with 1 on an unreadable file and 2 on a bad command line.
 /// Two more commands serve the crash tests: <c>save torture DIR</c> keeps changing and saving a run in the
 /// data folder DIR until it is killed, printing "saved N" after each write, and <c>save verify DIR</c> loads
-/// that folder as the game would and checks that the run is whole.
+/// that folder as the game would and checks that the run is whole. With <c>--game</c> both go through the whole
+/// game (<see cref="GameTorture"/>); <c>--no-hard-links</c> takes the path of file systems without hard links;
+/// <c>--count N</c> stops after N writes.
 /// </summary>
 public static class SaveCommand
 {
@@ -44,12 +46,18 @@ public static class SaveCommand
         string? dataDir = null;
         int? limit = null;
         bool hardLinks = true;
+        bool game = false;
         for (int i = 1; i < args.Count; i++)
         {
             string a = args[i];
             if (a == "--no-hard-links" && verb is "torture" or "verify")
             {
                 hardLinks = false;
+                continue;
+            }
+            if (a == "--game" && verb is "torture" or "verify")
+            {
+                game = true;
                 continue;
             }
             if (a == "--data-dir" || a.StartsWith("--data-dir=", StringComparison.Ordinal))
@@ -83,6 +91,10 @@ public static class SaveCommand
             case "check":
                 file ??= Path.Combine(DataFolders.Resolve(dataDir).DataDir, SaveManager.SavesFolderName, SaveFiles.SaveFileName);
                 return verb == "show" ? Show(file, stdout, stderr) : Check(file, stdout, stderr);
+            case "torture" when file != null && game:
+                return GameTorture.Run(file, limit, hardLinks, stdout, stderr);
+            case "verify" when file != null && game:
+                return GameTorture.Run(file, 0, hardLinks, stdout, stderr);
             case "torture" when file != null:
                 return Torture(file, limit, hardLinks, stdout, stderr);
             case "verify" when file != null:

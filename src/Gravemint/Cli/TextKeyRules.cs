@@ -8,7 +8,8 @@ namespace Gravemint.Cli;
 /// <summary>
 /// Texts the game shows from its assets rather than from the content: every comic balloon is named by a
 /// translation key (E700: a balloon with a text but no key, which no translation could reach), and every key the
-/// comics and the scene settings name has an English text (E701); every achievement of the catalogue its title and description
+/// comics and the scene settings name has an English text (E701); an age written in words has its translatable
+/// form in profile_age_text (E704); every achievement of the catalogue its title and description
 /// ("General.Achievement." + id + ".Title" / ".Description", E703).
 /// </summary>
 public static partial class TextKeyRules
@@ -18,6 +19,16 @@ public static partial class TextKeyRules
 
     public static IEnumerable<Diagnostic> Check(NarrativeDatabase db, string? assetsRoot)
     {
+        foreach (var profile in db.GetObjectsOfTemplate("template_profile"))
+        {
+            string age = profile.GetString(Narrative.Fields.ProfileAgeValue);
+            if (age.Length > 0 && !int.TryParse(age, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)
+                && profile.GetText(Narrative.Fields.ProfileAgeText).Length == 0)
+            {
+                yield return new Diagnostic(profile.Source.File, profile.Source.Line, "E704", DiagnosticSeverity.Error,
+                    $"'{profile.Name}': the age \"{age}\" is words, which the document shows untranslated; write them in profile_age_text too");
+            }
+        }
         if (assetsRoot is null) yield break;
         foreach (var d in CheckAchievements(db, Path.Combine(assetsRoot, "online", "achievements.json"))) yield return d;
         foreach (var folder in new[] { "comics", "scenes" })

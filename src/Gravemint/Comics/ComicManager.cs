@@ -358,7 +358,8 @@ public sealed class ComicManager : SingletonBehaviour<ComicManager>
         if (bIsSwitchingLine)
         {
             ScrollVelocity = 0f;
-            PanelLineLerpAlpha = Math.Clamp(PanelLineLerpAlpha + LineSwitchSpeed * dt, 0f, 1f);
+            // Less motion: a cut to the next panel instead of the glide.
+            PanelLineLerpAlpha = Frontend.AccessibilityManager.ReducedMotion ? 1f : Math.Clamp(PanelLineLerpAlpha + LineSwitchSpeed * dt, 0f, 1f);
             SetCameraPosition(Vector3.Lerp(PanelSwitchOrigin, PanelSwitchTarget, PanelLineLerpAlpha));
             if (PanelLineLerpAlpha >= 1f)
             {
@@ -396,12 +397,25 @@ public sealed class ComicManager : SingletonBehaviour<ComicManager>
         var last = lines[0].PanelList[^1].Node.WorldPosition;
         var from = new Vector3(first.X - 0.9f * PanelOffset, first.Y, -1f);
         float t = 0f;
+        var panels = lines[0].PanelList;
         while (t < duration)
         {
             t += Engine.Time.DeltaTime;
-            SetCameraPosition(Vector3.Lerp(from, last, Math.Clamp(t / duration, 0f, 1f)));
+            float f = Math.Clamp(t / duration, 0f, 1f);
+            if (Frontend.AccessibilityManager.ReducedMotion)
+            {
+                // Less motion: the ending shows one panel after another, cut, each for its share of the time.
+                int i = Math.Min(panels.Count - 1, (int)(f * panels.Count));
+                var p = panels[i].Node.WorldPosition;
+                SetCameraPosition(new Vector3(p.X, p.Y, -1f));
+            }
+            else
+            {
+                SetCameraPosition(Vector3.Lerp(from, last, f));
+            }
             yield return null;
         }
+        SetCameraPosition(Vector3.Lerp(from, last, 1f));
         float wait = 0f;
         while (wait < 0.5f)
         {

@@ -36,6 +36,28 @@ public sealed class ComicPanelEndPersonal : Behaviour
     {
         var carry = SaveManager.GetCurrentCarryoverPlayerState();
         Dress(carry?.GetCurrentHeadMagicName() ?? "", carry?.GetCurrentBodyMagicName() ?? "", bAnyEvilTrigger);
+        DressInWornLook(carry?.GetCurrentHeadAsset(), carry?.GetCurrentBodyAsset(), carry?.GetCurrentHatAsset());
+    }
+
+    /// <summary>The look pictures the player wears (the mirror's), when the worn look has them: the figure then wears exactly that.</summary>
+    public string? WornHead { get; private set; }
+
+    public void DressInWornLook(string? head, string? body, string? hat)
+    {
+        if (!Building.LookPictures.IsLookPicture(head) || !Building.LookPictures.IsLookPicture(body))
+        {
+            return;
+        }
+        if (!string.IsNullOrEmpty(hat) && Building.ShopManager.instance is { } shop)
+        {
+            head = Building.Mirror.HatFriendlyHead(head!, shop);
+        }
+        WornHead = head;
+        if (FigureRenderer is not null && PlayerFigure.ComposeLook(head!, body!, hat ?? "", FigureScale, FigureProps) is { } svg
+            && GameContext.GeneratedSpriteLookup("comic/player-figure-" + Node.Name, svg) is { } sprite)
+        {
+            FigureRenderer.Sprite = sprite;
+        }
     }
 
     /// <summary>Chooses the pictures for a worn head and body and the world's state, and shows them.</summary>

@@ -183,7 +183,7 @@ public static class ComicScene
             text.SortingLayer = Layer;
             text.OrderInLayer = 21;
             text.Mask = mask;
-            text.Settings = new TextSettings(FontSize: 46, WrapWidth: 440, Alignment: TextAlignment.Center, Color: new Color(34, 26, 40));
+            text.Settings = BalloonSettings;
             text.Box = BalloonBox;
             string key = balloon.GetString("key");
             text.Text = key.Length > 0 ? Localized(key, balloon.GetString("text")) : balloon.GetString("text");
@@ -329,12 +329,16 @@ public static class ComicScene
         prompt.Space = RenderSpace.Screen;
         prompt.SortingLayer = UiLayer;
         prompt.OrderInLayer = 11;
-        prompt.Settings = new TextSettings(FontSize: 44, WrapWidth: 680, Alignment: TextAlignment.Center, Color: new Color(239, 230, 210));
-        prompt.Box = new TextBox("comic.prompt", 680, 160, 26);
+        prompt.Settings = PromptSettings;
+        prompt.Box = PromptBox;
         prompt.Text = Localized("General.IntroComic.BeginWork", "Ready to begin work?");
         confirm.TextPrompt = prompt;
         confirm.ButtonYes = ConfirmButton(root, "ButtonYes", Localized("General.Yes", "Yes"), new Vector3(760, 620, 0));
         confirm.ButtonNo = ConfirmButton(root, "ButtonNo", Localized("General.No", "No"), new Vector3(1160, 620, 0));
+        var focus = root.AddBehaviour<FocusGroup>();
+        focus.CollectChildren = true;
+        focus.RingLayer = UiLayer;
+        focus.DefaultControl = () => confirm.ButtonYes;
     }
 
     private static void BuildSkip(Scene scene)
@@ -354,6 +358,13 @@ public static class ComicScene
 
     /// <summary>The room for the text in a balloon (balloon pixels: the pictures are 640x360 with the tail below).</summary>
     public static readonly TextBox BalloonBox = new("comic.balloon", 440, 230, 28);
+
+    /// <summary>How a balloon's text is set (balloon pixels).</summary>
+    public static readonly TextSettings BalloonSettings = new(FontSize: 46, WrapWidth: 440, Alignment: TextAlignment.Center, Color: new Color(34, 26, 40));
+
+    /// <summary>The question at the end of the intro comic, and its room above the two buttons.</summary>
+    public static readonly TextSettings PromptSettings = new(FontSize: 44, WrapWidth: 680, Alignment: TextAlignment.Center, Color: new Color(239, 230, 210));
+    public static readonly TextBox PromptBox = new("comic.prompt", 680, 160, 26);
 
     /// <summary>The localised text of <paramref name="key"/>, else <paramref name="fallback"/>.</summary>
     public static string Localized(string key, string fallback)

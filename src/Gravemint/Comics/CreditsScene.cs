@@ -91,6 +91,9 @@ public static class CreditsScene
         look.Normal = picture.Sprite;
         look.Hovered = ComicScene.Sprite("menu/menu-button-hover");
         credits.ButtonBackToMainMenu = button;
+        var focus = backNode.AddBehaviour<FocusGroup>();
+        focus.Controls.Add(button);
+        focus.RingLayer = Layer;
         credits.TextBackToMainMenu = text;
         return credits;
     }

@@ -33,6 +33,23 @@ public static partial class PlayerFigure
             + "</svg>\n";
     }
 
+    /// <summary>
+    /// The figure in the worn look's own pictures (the mirror's), as large as <see cref="Compose"/> draws it at
+    /// <paramref name="scale"/>, with the same props; null when the look's files cannot be read.
+    /// </summary>
+    public static string? ComposeLook(string head, string body, string hat, float scale, string props = "")
+    {
+        // The props are drawn for the figure's 120x190 canvas: its body (rows 80-190) maps onto the look's (rows 470-750).
+        const string toLook = "<g transform=\"translate(67 266) scale(2.55)\">\n";
+        string over = PropsBehindHead(props), front = PropsInFront(props);
+        string? mask = Building.LookPictures.IsUnmasked(head) ? null : Building.LookPictures.DefaultMaskFor(body);
+        // As tall as the figure from the head's crown to the feet (the look canvas keeps 100 rows above for hats).
+        float lookScale = Height * scale / (Building.LookPictures.Height - 100f);
+        return Building.LookPictures.FigureSvg(head, body, hat, mask, lookScale,
+            over.Length == 0 ? "" : toLook + over + "</g>\n",
+            front.Length == 0 ? "" : toLook + front + "</g>\n");
+    }
+
     private static string PropsBehindHead(string props) =>
         (props.Contains("tie", StringComparison.Ordinal)
             ? "<path d=\"M56 92 L64 92 L67 128 L60 138 L53 128Z\" fill=\"#B0252A\" stroke=\"#1B1526\" stroke-width=\"2\" stroke-linejoin=\"round\"/>\n"

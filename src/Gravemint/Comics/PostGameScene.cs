@@ -49,6 +49,9 @@ public static class PostGameScene
         label.OrderInLayer = 20;
         label.Settings = new TextSettings(FontSize: s.GetFloat("label_size", 40f), Alignment: TextAlignment.Center, Color: s.GetColor("label_color", new Color(255, 227, 154)));
         post.TextChoice = label;
+        var focus = root.AddBehaviour<FocusGroup>();
+        focus.CollectChildren = true;
+        focus.RingLayer = Layer;
         return post;
     }
 

@@ -83,6 +83,13 @@ public sealed class DesktopManager : ManagerBase<DesktopManager>
             player.ResetStat(EStat.PEACE_DAILY);
             player.ResetStat(EStat.PROSPERITY_DAILY);
         }
+        else if (!player.IsFaxSent())
+        {
+            // A run quit while the fax was sending saved the day's counts without the sent fax: the documents come
+            // back to be sent again, and are counted again then.
+            player.ResetStat(EStat.DEATH_DAILY);
+            player.ResetStat(EStat.SPARE_DAILY);
+        }
         PaperworkManager.instance?.NotifyStartDay(restoreFromSave);
         ShopManager.instance?.NotifyStartDay(restoreFromSave);
         if (player.DayIndex == 5)

@@ -35,6 +35,9 @@ public sealed class GameBoot : IDisposable
 
     public ArtLibrary? Art { get; }
 
+    /// <summary>Collects load-time garbage after each scene load (in the window).</summary>
+    public LoadGarbageCollector? Garbage { get; private set; }
+
     /// <summary>The loaded content; null when it did not load.</summary>
     public NarrativeDatabase? Database => GameContext.Database;
 
@@ -60,11 +63,19 @@ public sealed class GameBoot : IDisposable
         GameContext.Log = engine.Log;
         GameContext.Random = engine.Random;
         var art = options.LoadArt ? LoadArt(engine, options.DataRoot) : null;
+        engine.Log.Info($"Memory: {Environment.WorkingSet / 1048576} MB resident after the art, peak {PeakResidentMegabytes()} MB.");
         engine.VideoDecoder ??= Platform.Video.FfmpegVideoDecoder.TryCreate();
         var boot = new GameBoot(engine, options, art);
         boot.LoadContent();
         Frontend.LanguageFonts.Install(engine.Fonts, GameContext.Database);
-        GameWiring.Install(boot.OnRunStarted);
+        engine.Log.Info($"Memory: {Environment.WorkingSet / 1048576} MB resident after the content, peak {PeakResidentMegabytes()} MB.");
+        if (art is not null && engine.Backends.Render is Platform.Backend.IRetainedRenderBackend)
+        {
+            // Loading leaves a lot behind (decoded pictures, file buffers): it is given back once each scene is up.
+            boot.Garbage = new LoadGarbageCollector(engine, () => art.PendingLoads > 0);
+        }
+        GameWiring.Install(boot.OnRunStarted, art is { LoadsInBackground: true } ? () => art.PendingLoads > 0 : null);
+        engine.CloseRequested = () => GameWiring.AskBeforeWindowCloses(engine);
         boot.RegisterScenes();
         if (GameContext.Database is { } db)
         {
@@ -77,6 +88,32 @@ public sealed class GameBoot : IDisposable
     /// <summary>The first scene loaded: it only passes on to the boot scene.</summary>
     public const string StartupSceneName = "Startup";
 
+    /// <summary>Art folders the main menu draws: ready before its first frame.</summary>
+    public static readonly string[] FirstArtFolders = ["menu", "pointer", "hud"];
+
+    /// <summary>The other art folders, in the order a new player meets them: drawn in the background after the start.</summary>
+    public static readonly string[] LaterArtFolders =
+        ["comic", "characters", "office", "document", "desk", "particles", "building", "shop", "drinks", "bedroom", "gallery", "postgame", "portraits"];
+
+    /// <summary>The process's peak resident memory in megabytes (0 where the system does not say).</summary>
+    public static long PeakResidentMegabytes()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+        }
+        return 0;
+    }
+
     private static ArtLibrary? LoadArt(Engine engine, string dataRoot)
     {
         string artRoot = Path.Combine(dataRoot, "assets", "art");
@@ -86,9 +123,30 @@ public sealed class GameBoot : IDisposable
             return null;
         }
         string cache = Path.Combine(engine.Folders.CacheDir, "art");
+        bool inWindow = engine.Backends.Render is Platform.Backend.IRetainedRenderBackend;
         float scale = ArtScaleFollower.ScaleFor(engine);
-        var art = new ArtLibrary(new ArtLibraryOptions { Root = artRoot, CacheFolder = cache, Scale = scale, DeveloperMode = engine.DebugMode }, engine.Backends.Render, engine.Log);
+        var art = new ArtLibrary(new ArtLibraryOptions
+        {
+            Root = artRoot,
+            CacheFolder = cache,
+            Scale = scale,
+            DeveloperMode = engine.DebugMode,
+            // The portrait parts are read as text and put together into each person's photo; never drawn alone.
+            SkipFolders = [PortraitGenerator.PartsFolder],
+            // In the window the menu's pictures are made first; the rest follow in the background in the order a
+            // new player meets them.
+            FirstFolders = inWindow ? FirstArtFolders : null,
+            LaterFolders = LaterArtFolders,
+        }, engine.Backends.Render, engine.Log);
         art.Load();
+        if (inWindow)
+        {
+            // In the window no frame waits for a large picture: they load in the background while the last picture
+            // stays on screen, and those no longer shown are let go.
+            art.ServeDrawing(engine);
+            // The menu's backgrounds are decoded while the rest of the game starts.
+            art.Prefetch(FirstArtFolders.Select(f => f + "/").ToArray());
+        }
         // Resizing the window or switching to full screen makes the pictures again at the new size.
         ArtScaleFollower.Follow(art, engine);
         if (engine.DebugMode)
@@ -234,6 +292,7 @@ public sealed class GameBoot : IDisposable
     public void Dispose()
     {
         GameWiring.Reset();
+        Engine.CloseRequested = null;
         Art?.Dispose();
         GameContext.SpriteLookup = _ => null;
         GameContext.GeneratedSpriteLookup = (_, _) => null;

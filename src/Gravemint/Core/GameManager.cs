@@ -120,10 +120,17 @@ public sealed class GameManager : ManagerBase<GameManager>
                 Managers.Add(manager);
             }
         }
+        var times = new List<(string Name, double Ms, long Bytes)>(Managers.Count);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         foreach (var manager in Managers)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var started = clock.Elapsed;
             manager.InitManager();
+            times.Add((manager.GetType().Name, (clock.Elapsed - started).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before));
         }
+        GameContext.Log.Info($"{Managers.Count} managers initialised in {clock.Elapsed.TotalMilliseconds:0} ms; the slowest: "
+            + string.Join(", ", times.OrderByDescending(t => t.Ms).Take(4).Select(t => $"{t.Name} {t.Ms:0} ms ({t.Bytes / 1048576.0:0.0} MB)")));
     }
 
     /// <summary>

@@ -64,6 +64,10 @@ public static class GameTemplates
         Simple<PlayerManager>(library, "PlayerManager");
         Simple<BarManager>(library, "BarManager");
         Simple<Online.Chat.StreamChatManager>(library, "StreamChatManager");
+        // The accessibility settings in effect and the captions' table ("assets/scenes/access.yaml" beside world.yaml).
+        string accessFile = Path.Combine(Path.GetDirectoryName(settings.Source) ?? "", "access.yaml");
+        var access = File.Exists(accessFile) ? SceneSettings.Load(accessFile) : new SceneSettings(accessFile);
+        library.Register("AccessibilityManager", (node, _) => node.AddBehaviour<AccessibilityManager>().Configure(access), access);
         var bubbles = settings.GetSection("speech_bubble_manager") ?? new SceneSettings(settings.Source);
         library.Register("SpeechBubbleManager", (node, _) => SpeechBubbleManagerSettings.Apply(node.AddBehaviour<SpeechBubbleManager>(), bubbles), bubbles);
         return library;

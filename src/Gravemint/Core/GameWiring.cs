@@ -18,12 +18,18 @@ public static class GameWiring
     private static readonly Func<bool> MenuShown = static () => IntroController.instance?.IsShown == true;
     private static readonly Func<bool> AchievementsShown = static () => AchievementsScreen.instance?.bIsShown == true;
     private static readonly Func<bool> ComicQuestionShown = static () => ComicEndConfirm.instance?.IsVisible() == true;
+    private static readonly Func<bool> QuitQuestionShown = static () => QuitConfirm.instance?.IsVisible() == true;
+
+    /// <summary>The window's close button: the same question as the menu's Quit (see <see cref="QuitConfirm"/>).</summary>
+    public static bool AskBeforeWindowCloses(Platform.Core.Engine engine) => QuitConfirm.AskBeforeQuit(() => engine.Quit());
 
     /// <summary>Connects the parts; <paramref name="runStarted"/> is told whenever a run starts afresh.</summary>
-    public static void Install(Action runStarted)
+    public static void Install(Action runStarted, Func<bool>? picturesPending = null)
     {
         Reset();
         SaveManager.RunStarted = runStarted;
+        // A change of place waits in the black until the new place's pictures are in.
+        ElevatorManager.PicturesPending = picturesPending;
 
         // The desk's input router drives the building: it knows of switches, the place shown, and the elevator.
         InputManager.IsChangingScene = static () => ElevatorManager.instance?.bIsChangingScene == true;
@@ -44,10 +50,15 @@ public static class GameWiring
         InputManager.InputBlockers.Add(ComicQuestionShown);
         InputManager.InputBlockers.Add(static () => GalleryScreen.instance?.bIsShown == true);
         InputManager.InputBlockers.Add(AchievementsShown);
+        InputManager.InputBlockers.Add(QuitQuestionShown);
         // Escape and F10 go to the main menu (the pause menu in a run); without one, they open and close the options.
         InputManager.OnMenuKey = static () =>
         {
-            if (AchievementsScreen.instance is { bIsShown: true } achievements)
+            if (QuitConfirm.instance is { } quit && quit.IsVisible())
+            {
+                quit.Dismiss();
+            }
+            else if (AchievementsScreen.instance is { bIsShown: true } achievements)
             {
                 achievements.OnBackClicked();
             }
@@ -78,6 +89,9 @@ public static class GameWiring
         IntroController.GamePaused = static () => Audio.AudioManager.instance?.NotifyGamePaused();
         IntroController.GameUnPaused = static () => Audio.AudioManager.instance?.NotifyGameUnPaused();
 
+        // Quitting (the menu's Quit, the window's close button) asks first while the last save failed.
+        IntroController.AskBeforeQuit = QuitConfirm.AskBeforeQuit;
+
         // The main menu's Options button opens the options; their Back returns to the menu.
         IntroController.OpenOptions = static () => OptionsManager.instance?.Show();
         OptionsManager.ReturnToMenu = static () => IntroController.instance?.Show(true);
@@ -98,6 +112,9 @@ public static class GameWiring
             }
             return false;
         };
+
+        // The captions hear every effect and voice the audio manager plays.
+        Audio.AudioManager.SoundStarted = static (clip, speaker) => AccessibilityManager.instance?.OnSound(clip, speaker);
 
         // The comic's input route: nothing scrolls while the menu covers the comic.
         ComicInputRoute.IsBlocked = MenuShown;
@@ -121,6 +138,7 @@ public static class GameWiring
     public static void Reset()
     {
         SaveManager.RunStarted = null;
+        ElevatorManager.PicturesPending = null;
         InputManager.IsChangingScene = static () => false;
         InputManager.CurrentScene = static () => EScene.Desktop;
         InputManager.ElevatorVelocity = null;
@@ -130,6 +148,7 @@ public static class GameWiring
         InputManager.OnMenuKey = null;
         HUDManager.OpenMenu = null;
         IntroController.GamePaused = null;
+        IntroController.AskBeforeQuit = null;
         IntroController.GameUnPaused = null;
         IntroController.OpenOptions = null;
         OptionsManager.ReturnToMenu = null;
@@ -141,5 +160,6 @@ public static class GameWiring
         ComicInputRoute.IsBlocked = null;
         ComicManager.LockInputUntilEnd = null;
         ComicManager.ClearHovered = null;
+        Audio.AudioManager.SoundStarted = null;
     }
 }

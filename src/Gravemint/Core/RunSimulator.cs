@@ -56,8 +56,11 @@ public sealed class RunSimulator : IDisposable
         (new[] { 27, 28 }, "mortimer_bar", "bar.mortimer_off_switch"),
     };
 
-    /// <summary>The bartender's conversation, the same on every weekend day.</summary>
+    /// <summary>The bartender's conversation where the content has none of an evening's own (small test content).</summary>
     public const string BartenderDialogue = "ombrel_weekend1";
+
+    /// <summary>Ombrel's conversation of a weekend evening, as the bar's scene settings name them (one per evening).</summary>
+    public static string BartenderDialogueOf(int day) => "ombrel_day" + day.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
     private readonly GameBoot boot;
 
@@ -351,7 +354,7 @@ public sealed class RunSimulator : IDisposable
         // The drink just served is forgotten on arrival, as the elevator does.
         db.SetText(CurrentDrink, "");
         run.LastDrink = "";
-        if (db.FindObject(BartenderDialogue) is { } bartender)
+        if ((db.FindObject(BartenderDialogueOf(day)) ?? db.FindObject(BartenderDialogue)) is { } bartender)
         {
             Walk(bartender, policy, run, bar: true, bartender: true);
         }

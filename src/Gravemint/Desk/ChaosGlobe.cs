@@ -15,7 +15,7 @@ namespace Gravemint.Desk;
 /// the world as a whole). Dragging it shakes the clouds and plays its loop louder the harder it moves; a click
 /// brings it up close.
 /// </summary>
-public sealed class ChaosGlobe : DeskItem, Interactable, Ownable
+public sealed class ChaosGlobe : DeskItem, KeyboardFocusable, Ownable
 {
     public static ChaosGlobe? instance;
 
@@ -347,9 +347,13 @@ public sealed class ChaosGlobe : DeskItem, Interactable, Ownable
         float d = flat.Length();
         LoopClipFactor = Math.Clamp(LoopClipFactor + d * dt * 1.5f, 0f, 1f);
         DragDirection = d <= 0.00001f ? Vector3.Zero : flat / d;
-        foreach (var cloud in Clouds)
+        // With less motion asked for, the clouds stay settled: the globe is carried, not shaken.
+        if (!Frontend.AccessibilityManager.ReducedMotion)
         {
-            cloud.SpeedUpParticles(dt * d * 80f, DragDirection);
+            foreach (var cloud in Clouds)
+            {
+                cloud.SpeedUpParticles(dt * d * 80f, DragDirection);
+            }
         }
         CurrentSlowdownCooldown = SlowdownCooldown;
     }

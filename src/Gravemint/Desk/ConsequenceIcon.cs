@@ -6,7 +6,7 @@ namespace Gravemint.Desk;
 /// One of the four consequence icons of a document (ecology, prosperity, health, peace). Hovered, it tells what
 /// the icon and its diamonds mean; a click on it is a click on the document.
 /// </summary>
-public sealed class ConsequenceIcon : Behaviour, Interactable
+public sealed class ConsequenceIcon : Behaviour, KeyboardFocusable
 {
     public static readonly string[] Keys =
     {
@@ -27,6 +27,9 @@ public sealed class ConsequenceIcon : Behaviour, Interactable
     public Paperwork? Document;
 
     public void Interact() => Document?.Interact();
+
+    /// <summary>The keyboard stops here (to read what it means) only on the open document.</summary>
+    bool KeyboardFocusable.CanTakeKeyboardFocus() => Document is { Status: EPaperworkStatus.FOCUS };
 
     public string GetHoverText()
     {

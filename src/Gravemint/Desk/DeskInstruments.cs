@@ -105,7 +105,8 @@ public static class DeskInstruments
         var size = s.GetVector2("size", new Vector2(140, 230));
         Picture(tableNode, s.GetString("picture", "desk/phone"), size, 0, new Color(0x2A, 0x21, 0x40));
         var badgeNode = Child(tableNode, "ImageNotification", s.GetVector3("badge", new Vector3(0.46f, 0.96f, -0.01f)));
-        phone.ImageNotification = Picture(badgeNode, s.GetString("badge_picture", "desk/phone-badge"), new Vector2(48, 48), 1, new Color(0xB0, 0x25, 0x2A));
+        // In front of the phone by its depth alone, so whatever lies over the phone covers its badge too.
+        phone.ImageNotification = Picture(badgeNode, s.GetString("badge_picture", "desk/phone-badge"), new Vector2(48, 48), 0, new Color(0xB0, 0x25, 0x2A));
         tableNode.AddBehaviour<BoxCollider>().Size = Px(s.GetVector2("collider", new Vector2(116, 206)));
         phone.PhoneTableRef = tableNode;
         phone.PhoneTableMarkerOff = Child(master, "PhoneTableMarkerOff", s.GetVector3("table_off", new Vector3(-11.6f, -1.0f, -1.2f)));

@@ -177,9 +177,9 @@ public static class DeskScene
     {
         var node = Child(master, "FaxMachine", s.GetVector3("position", new Vector3(7.1f, 2.4f, -1f)));
         var fax = node.AddBehaviour<FaxMachine>();
-        fax.ClipSendFax = s.GetString("sound_send", "FaxSend");
-        fax.ClipKilledFate = s.GetString("sound_killed_fate", "KilledFate");
-        fax.ClipInteract = s.GetString("sound_interact", "FaxClick");
+        fax.ClipSendFax = s.GetString("sound_send", "ClipSendFax");
+        fax.ClipKilledFate = s.GetString("sound_killed_fate", "ClipKilledFate");
+        fax.ClipInteract = s.GetString("sound_interact", "ClipFaxInteract");
         Picture(node, s.GetString("picture", "desk/fax"), new Vector2(460, 400), 0, new Color(60, 60, 70));
         var glow = Child(node, "Glow", new Vector3(0, 0, -0.01f));
         Picture(glow, s.GetString("glow", "desk/fax-display-glow"), new Vector2(460, 400), 0, new Color(0, 0, 0, 0));
@@ -213,7 +213,7 @@ public static class DeskScene
         var node = Child(master, "LetterOfFate", at);
         var letter = node.AddBehaviour<LetterOfFate>();
         letter.LetterMarker = Child(master, "LetterMarker", at);
-        letter.ClipInteract = s.GetString("sound_interact", "LetterRustle");
+        letter.ClipInteract = s.GetString("sound_interact", "ClipLetterInteract");
         letter.RotationDeskEuler = s.GetFloat("rotation_desk", 0f);
         letter.RotationDrawerEuler = s.GetFloat("rotation_drawer", 90f);
         foreach (string p in s.GetStringList("closed_pictures"))
@@ -235,8 +235,8 @@ public static class DeskScene
         open.Size = new Vector2(4.28f, 5.68f);
         letter.ColliderClosed = closed;
         letter.ColliderOpen = open;
-        var front = Child(node, "TextLetterFront", new Vector3(-0.30f, -0.76f, -0.01f));
-        letter.TextLetterFront = WorldText(front, 22, Ink, 250);
+        var front = Child(node, "TextLetterFront", new Vector3(-0.32f, -0.76f, -0.01f));
+        letter.TextLetterFront = WorldText(front, 22, Ink, 236);
         letter.TextLetterFront.Box = LetterOfFate.FrontBox;
         // The task texts hang from the top of their boxes on the letterhead, so long ones grow downwards.
         var top = Child(node, "TextLetterTop", new Vector3(0f, 1.24f, -0.01f));
@@ -262,8 +262,8 @@ public static class DeskScene
         marker.SpriteInactive = Art(s.GetString("picture", "desk/marker"));
         marker.SpriteActive = Art(s.GetString("picture_held", "desk/marker-held"));
         marker.RendererMarker = Picture(node, s.GetString("picture", "desk/marker"), new Vector2(80, 340), 0, new Color(30, 24, 30));
-        marker.ClipPickUp = s.GetString("sound_pick_up", "MarkerPickUp");
-        marker.ClipPutDown = s.GetString("sound_put_down", "MarkerPutDown");
+        marker.ClipPickUp = s.GetString("sound_pick_up", "ClipPickUp");
+        marker.ClipPutDown = s.GetString("sound_put_down", "ClipPutDown");
         var collider = node.AddBehaviour<BoxCollider>();
         collider.Size = new Vector2(0.57f, 3.12f);
         collider.Offset = new Vector2(0.035f, -0.04f);
@@ -284,8 +284,8 @@ public static class DeskScene
         eraser.Collider = collider;
         eraser.ActiveOffset = Child(node, "ActiveOffsetEraser", s.GetVector3("tip", new Vector3(-0.75f, -0.11f, 0)));
         eraser.SpawnMarker = Child(master, "EraserSpawnMarker", at);
-        eraser.ClipPickUp = s.GetString("sound_pick_up", "EraserPickUp");
-        eraser.ClipPutDown = s.GetString("sound_put_down", "EraserPutDown");
+        eraser.ClipPickUp = s.GetString("sound_pick_up", "ClipEraserPickUp");
+        eraser.ClipPutDown = s.GetString("sound_put_down", "ClipEraserPutDown");
         return eraser;
     }
 
@@ -306,7 +306,7 @@ public static class DeskScene
         var doc = node.AddBehaviour<Paperwork>();
         doc.ScaleDesktop = new Vector2(s.GetFloat("scale_desktop", 0.5f));
         doc.ScaleFocus = new Vector2(s.GetFloat("scale_focus", 1f));
-        doc.ClipPaperFocus = s.GetString("sound_focus", "PaperFocus");
+        doc.ClipPaperFocus = s.GetString("sound_focus", "ClipPaperFocus");
         doc.ImageBackground = Picture(node, s.GetString("picture", "document/profile"), new Vector2(520, 700), 0, new Color(236, 226, 200));
         var tint = Child(node, "SubplotTint", new Vector3(0, 0, -0.005f));
         doc.ImageSubplotTint = Picture(tint, s.GetString("subplot_picture", "document/subplot-tint"), new Vector2(520, 700), 0, new Color(203, 48, 48, 120));

@@ -10,7 +10,7 @@ namespace Gravemint.Desk;
 /// A tool that is picked up by a click and then follows the pointer with its tip until it is put down
 /// (the marker and the eraser). While held its collider is off, so the pointer picks what lies under the tip.
 /// </summary>
-public abstract class DeskTool : DeskItem, Interactable
+public abstract class DeskTool : DeskItem, KeyboardFocusable
 {
     /// <summary>Depth while held: in front of any focused document.</summary>
     public const float MarkerZOffset = -25f;
@@ -109,11 +109,14 @@ public abstract class DeskTool : DeskItem, Interactable
         }
     }
 
+    /// <summary>Where a held tool's tip goes instead of the pointer (the thing the keyboard is on), when set.</summary>
+    public static Func<Vector2?>? KeyboardTip;
+
     protected override void OnUpdate()
     {
         if (bIsPickedUp)
         {
-            var pointer = Engine.Input.PointerWorld;
+            var pointer = KeyboardTip?.Invoke() ?? Engine.Input.PointerWorld;
             var tip = ActiveOffset?.LocalPosition ?? Vector3.Zero;
             var scale = Node.WorldScale;
             Node.WorldPosition = new Vector3(pointer.X - tip.X * scale.X, pointer.Y - tip.Y * scale.Y, MarkerZOffset - tip.Z);

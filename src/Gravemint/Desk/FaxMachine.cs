@@ -14,7 +14,7 @@ namespace Gravemint.Desk;
 /// document is unmarked, and on confirmation runs the transmission that dissolves the documents towards it
 /// and finishes the day.
 /// </summary>
-public sealed class FaxMachine : DeskItem<FaxMachine>, Interactable
+public sealed class FaxMachine : DeskItem<FaxMachine>, KeyboardFocusable
 {
     /// <summary>Seconds from the start of a transmission to the marker's fade-out, and from there to the end of the day.</summary>
     public const float TransmitSeconds = 2f;
@@ -152,6 +152,7 @@ public sealed class FaxMachine : DeskItem<FaxMachine>, Interactable
             PaperworkManager.instance?.NotifyEndDay();
         }
         bIsFaxTransmitting = true;
+        _transmissionEndsDay = endDay;
         HUDManager.instance?.SetHoverText("");
         yield return new WaitSeconds(TransmitSeconds);
         if (MarkerOfDeath.instance is { } marker && marker.Node.ActiveInHierarchy)
@@ -159,14 +160,33 @@ public sealed class FaxMachine : DeskItem<FaxMachine>, Interactable
             marker.StartRoutine(marker.FadeOutMarker(1.2f));
         }
         yield return new WaitSeconds(MarkerFadeSeconds);
+        EndTransmission();
+    }
+
+    private bool _transmissionEndsDay;
+
+    private void EndTransmission()
+    {
         bIsFaxTransmitting = false;
-        if (endDay)
+        if (_transmissionEndsDay)
         {
+            _transmissionEndsDay = false;
             DesktopManager.instance?.FinishDay();
         }
         if (MarkerOfDeath.instance is { bIsPickedUp: true } held)
         {
             held.Interact();
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        // The desk was left while the fax was sending: its routine stopped with the desk, so the documents are
+        // sent now and the day finished, or the fax would stay busy (and the day unfinished) for good.
+        if (bIsFaxTransmitting && !Node.IsDestroyed)
+        {
+            GameContext.Log.Info("FaxMachine: the desk was left during the transmission; the day is finished at once.");
+            EndTransmission();
         }
     }
 

@@ -11,7 +11,7 @@ namespace Gravemint.Desk;
 /// One of the two desk drawers: opened and closed by a click (snapping) or by dragging its front up and down
 /// (anywhere between). Items dropped into it become its children and are drawn only inside its mask.
 /// </summary>
-public sealed class GrimDeskDrawer : Behaviour, Interactable, Draggable
+public sealed class GrimDeskDrawer : Behaviour, KeyboardFocusable, Draggable
 {
     public static GrimDeskDrawer? instanceLeft;
     public static GrimDeskDrawer? instanceRight;

@@ -76,6 +76,25 @@ public sealed class InputManager : ManagerBase<InputManager>
     /// <summary>Picks made this frame (for the benchmark and tests).</summary>
     public int PicksThisFrame { get; private set; }
 
+    /// <summary>Keyboard play in the scenes: the chosen thing, its ring and the desk's keys.</summary>
+    public KeyboardPlay Keyboard => _keyboard ??= new KeyboardPlay(this);
+    private KeyboardPlay? _keyboard;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        DeskTool.KeyboardTip = static () => instance?._keyboard?.ToolTip();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (instance is null)
+        {
+            DeskTool.KeyboardTip = null;
+        }
+    }
+
     protected override void OnAddedToTree()
     {
         var input = Engine.Input;
@@ -129,14 +148,15 @@ public sealed class InputManager : ManagerBase<InputManager>
             LastHitInteractable = null;
             MouseDownInteractable = null;
             HUDManager.instance?.ClearHoverTexts();
+            _keyboard?.Clear();
+            ForgetHoldFree();
             return;
         }
-        if (input.GetKeyDown(Key.F10) || input.GetKeyDown(Key.Escape))
+        if (input.GetKeyDown(Key.F10) || Frontend.KeyBindings.Down(input, Frontend.EInputAction.Menu))
         {
             OnMenuKey?.Invoke();
         }
-        bool up = input.GetButtonUp(PointerButton.Left);
-        bool down = input.GetButtonDown(PointerButton.Left);
+        var (down, held, up) = Buttons(input);
         bool debug = GameManager.instance?.bDebugMode == true || Engine.DebugMode;
         if (debug && input.GetKeyDown(Key.P))
         {
@@ -162,16 +182,18 @@ public sealed class InputManager : ManagerBase<InputManager>
         }
         if (IsUIBlockingInput())
         {
+            _keyboard?.HideRing();
             HUDManager.instance?.SetHoverText("");
             if (up)
             {
                 // A gesture whose release lands on a dialog ends there: nothing stays grabbed behind it.
-                if (CurrentDraggable is { } held && held.IsDragging())
+                if (CurrentDraggable is { } dragged && dragged.IsDragging())
                 {
-                    held.ToggleDragging(false);
+                    dragged.ToggleDragging(false);
                 }
                 CurrentDraggable = null;
                 MouseDownInteractable = null;
+                ForgetHoldFree();
             }
             if (DialogueManager.instance?.IsDialogueActive() == true && up)
             {
@@ -179,11 +201,82 @@ public sealed class InputManager : ManagerBase<InputManager>
             }
             return;
         }
-        if (CurrentScene() == EScene.Elevator)
+        bool elevator = CurrentScene() == EScene.Elevator;
+        if (elevator)
         {
             HandleElevatorInput();
         }
-        HandleInteractableInput(up, down);
+        Keyboard.Update(desk: MarkerOfDeath.instance?.Node.ActiveInHierarchy == true, elevator);
+        HandleInteractableInput(up, down, held);
+    }
+
+    // --- Hold-free play ---------------------------------------------------------------------------------
+
+    /// <summary>Hold-free play: a click on a thing that can be moved holds it until the next click.</summary>
+    public bool bHoldFreeHeld { get; private set; }
+    private bool _holdFreeSecondClick;
+    private bool _pressOnDraggable;
+
+    /// <summary>Whether a click on something picks it up to be carried (hold-free play) rather than clicking it at once.</summary>
+    private static bool CarriedByClick(Draggable? d) => d is not null && d is not DeskTool && d.CanDrag();
+
+    private void ForgetHoldFree()
+    {
+        bHoldFreeHeld = false;
+        _holdFreeSecondClick = false;
+        _pressOnDraggable = false;
+    }
+
+    /// <summary>
+    /// The primary button as the desk route reads it: as it is, or in hold-free play (the option), a click on a
+    /// thing that can be moved counts as the press only, the button stays held until the next click, whose release
+    /// is the release. Put down where it was picked up, it was a click on the thing.
+    /// </summary>
+    private (bool Down, bool Held, bool Up) Buttons(Platform.Input.InputState input)
+    {
+        bool down = input.GetButtonDown(PointerButton.Left);
+        bool held = input.GetButton(PointerButton.Left);
+        bool up = input.GetButtonUp(PointerButton.Left);
+        if (!Frontend.AccessibilityManager.HoldFree)
+        {
+            ForgetHoldFree();
+            return (down, held, up);
+        }
+        if (bHoldFreeHeld)
+        {
+            // Carrying: the next press is swallowed, its release puts the thing down.
+            if (down)
+            {
+                _holdFreeSecondClick = true;
+            }
+            if (up && _holdFreeSecondClick)
+            {
+                ForgetHoldFree();
+                return (false, false, true);
+            }
+            if (CurrentDraggable is null)
+            {
+                ForgetHoldFree();
+                return (down, held, up);
+            }
+            return (false, true, false);
+        }
+        if (down)
+        {
+            _pressOnDraggable = CarriedByClick(InChain<Draggable>(Pick()));
+        }
+        if (up && _pressOnDraggable)
+        {
+            _pressOnDraggable = false;
+            float travel = Vector2.Distance(input.PointerDesign, new Vector2(DragStart.X, DragStart.Y));
+            if (travel < DragThreshold && CurrentDraggable is not null && CurrentDraggable.CanDrag())
+            {
+                bHoldFreeHeld = true;
+                _holdFreeSecondClick = false;
+                return (false, true, false);
+            }
+        }
+        return (down, held, up);
     }
 
     /// <summary>An object that went away (destroyed or hidden) is forgotten without being called.</summary>
@@ -264,15 +357,20 @@ public sealed class InputManager : ManagerBase<InputManager>
 
     private static T? InChain<T>(Collider? c) where T : class => c?.Node.GetInParents<T>();
 
-    public void HandleInteractableInput(bool up, bool down)
+    public void HandleInteractableInput(bool up, bool down) => HandleInteractableInput(up, down, Engine.Input.GetButton(PointerButton.Left));
+
+    public void HandleInteractableInput(bool up, bool down, bool held)
     {
         var input = Engine.Input;
         var pointer = input.PointerDesign;
         var hit = Pick();
         var hitInteractable = InChain<Interactable>(hit);
 
-        // 1. Hover.
-        if (hit is not null)
+        // 1. Hover (while the keys play, the thing they chose stays hovered until the pointer moves).
+        if (input.KeyboardMode && !down && !up)
+        {
+        }
+        else if (hit is not null)
         {
             if (hitInteractable is not null && hitInteractable != LastHitInteractable)
             {
@@ -280,6 +378,7 @@ public sealed class InputManager : ManagerBase<InputManager>
                 LastHitInteractable = hitInteractable;
                 hitInteractable.Hover();
                 HUDManager.instance?.SetHoverText(hitInteractable.GetHoverText());
+                Keyboard.FollowPointer(hitInteractable);
             }
         }
         else
@@ -310,7 +409,7 @@ public sealed class InputManager : ManagerBase<InputManager>
         }
 
         // 3. Hold.
-        if (input.GetButton(PointerButton.Left) && !down)
+        if (held && !down)
         {
             float travel = Vector2.Distance(pointer, new Vector2(DragStart.X, DragStart.Y));
             if (travel >= DragThreshold && CurrentDraggable is not null && CurrentDraggable.CanDrag())
@@ -335,7 +434,7 @@ public sealed class InputManager : ManagerBase<InputManager>
             }
         }
 
-        UpdateCursorLook();
+        UpdateCursorLook(held);
 
         // 4. Release.
         if (!up || IsPointerOverUIObject())
@@ -394,13 +493,13 @@ public sealed class InputManager : ManagerBase<InputManager>
     }
 
     /// <summary>The closed hand while dragging, the glowing fingertip over something clickable.</summary>
-    private void UpdateCursorLook()
+    private void UpdateCursorLook(bool held)
     {
         if (TextureCursor is null)
         {
             return;
         }
-        bool grabbing = CurrentDraggable is { } d && d.IsDragging() && Engine.Input.GetButton(PointerButton.Left);
+        bool grabbing = CurrentDraggable is { } d && (d.IsDragging() || bHoldFreeHeld) && held;
         var (look, spot) = grabbing && TextureCursorGrab is not null ? (TextureCursorGrab, CursorHotSpotGrab)
             : LastHitInteractable is not null and not GrimDesk && TextureCursorHover is not null ? (TextureCursorHover, CursorHotSpotHover)
             : (TextureCursor, CursorHotSpot);

@@ -15,7 +15,7 @@ namespace Gravemint.Desk;
 /// The boss's task letter: closed it shows a short front line, opened it shows the day's task in two parts.
 /// Every morning it returns, closed, to its place with a new look and front line.
 /// </summary>
-public sealed class LetterOfFate : DeskItem<LetterOfFate>, Interactable
+public sealed class LetterOfFate : DeskItem<LetterOfFate>, KeyboardFocusable
 {
     public SpriteRenderer? Renderer;
     public TextRenderer? TextLetterTop, TextLetterBottom, TextLetterFront;

@@ -8,7 +8,7 @@ namespace Gravemint.Desk;
 /// the story): shown exactly while <see cref="IsOwned"/> holds, otherwise hidden, so it can be neither hovered nor
 /// moved. It drags and goes into drawers like every desk item, and shows its item's flavour texts when hovered.
 /// </summary>
-public abstract class OwnableDeskItem : DeskItem, Ownable, Interactable
+public abstract class OwnableDeskItem : DeskItem, Ownable, KeyboardFocusable
 {
     /// <summary>Whether the player owns the item now (the ownership rule of its kind).</summary>
     public abstract bool IsOwned();

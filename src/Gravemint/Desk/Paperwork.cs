@@ -18,7 +18,7 @@ namespace Gravemint.Desk;
 /// One person's profile document: filled from a profile, laid on the desk, focused by a click, drawn on
 /// with the marker, marked in one of its two boxes, and dissolved in towards the desk and out towards the fax.
 /// </summary>
-public sealed class Paperwork : DeskItem, Interactable
+public sealed class Paperwork : DeskItem, KeyboardFocusable
 {
     public const float PaperworkZOffset = -24f;
     public const float FocusDuration = 0.4f;
@@ -221,7 +221,7 @@ public sealed class Paperwork : DeskItem, Interactable
             return;
         }
         SetText(TextName, ShownName);
-        SetText(TextAge, profile.GetString(Fields.ProfileAgeValue));
+        SetText(TextAge, ShownAge(db, profile));
         SetText(TextPosition, db.Localize(profile, "profile_job"));
         string situation = db.Localize(profile, "profile_bio");
         if (bFateAttentionSpare && ProfileManager.instance is { } pm && pm.FateSpareNote.Length > 0)
@@ -229,6 +229,13 @@ public sealed class Paperwork : DeskItem, Interactable
             situation += " " + DeskText.L(pm.FateSpareNote);
         }
         SetText(TextSituation, situation);
+    }
+
+    /// <summary>The age as the document shows it: the age in words in the current language when the profile has one, else its number.</summary>
+    public static string ShownAge(NarrativeDatabase db, NarrativeObject profile)
+    {
+        string words = profile.Template?.FindField(Fields.ProfileAgeText) is not null ? db.Localize(profile, Fields.ProfileAgeText) : "";
+        return words.Length > 0 ? words : profile.GetString(Fields.ProfileAgeValue);
     }
 
     private static void SetText(TextRenderer? t, string text)
@@ -564,16 +571,54 @@ public sealed class Paperwork : DeskItem, Interactable
 
     public bool IsFocusAnimating => _lerping;
 
+    /// <summary>
+    /// The open document's size: <see cref="ScaleFocus"/>, larger by the player's text size (so every text on it
+    /// grows and still fits its box), but never taller than the screen.
+    /// </summary>
+    public Vector2 OpenScale
+    {
+        get
+        {
+            float text = Node.Engine?.Fonts.TextScale ?? 1f;
+            if (text <= 1f || ColliderPaperwork is not { } box || box.Size.Y * ScaleFocus.Y <= 0f)
+            {
+                return ScaleFocus;
+            }
+            float fit = 0.97f * 2f * BoundsY / (box.Size.Y * ScaleFocus.Y);
+            return ScaleFocus * Math.Min(text, Math.Max(1f, fit));
+        }
+    }
+
+    /// <summary>Where the document lay on the desk before it was opened (an enlarged one is moved to stay on the screen).</summary>
+    private Vector2? _deskPlace;
+
+    private Vector2? _openScale;
+    private bool _opening;
+
     public void FocusPaperwork()
     {
-        StartLerp(PositionDesktop.Z, ScaleDesktop, RotationDesktop, StrokeWidthDesk, GetZOffset(), ScaleFocus, 0f, StrokeWidthFocus);
+        // One file in the hand at a time: a file picked up from under a focused one would otherwise enlarge behind
+        // it (the depth of a focused file follows its place in the pile), so the other goes back to the desk.
+        foreach (var other in PaperworkManager.instance?.PaperworkList ?? new List<Paperwork>())
+        {
+            if (other != this && other.Status == EPaperworkStatus.FOCUS && !other.bFadingOut)
+            {
+                other.UnFocusPaperwork();
+            }
+        }
+        var open = OpenScale;
+        _openScale = open;
+        _opening = true;
+        StartLerp(PositionDesktop.Z, ScaleDesktop, RotationDesktop, StrokeWidthDesk, GetZOffset(), open, 0f, StrokeWidthFocus);
         Status = EPaperworkStatus.FOCUS;
         AudioManager.instance?.PlayOneShotEffect(ClipPaperFocus, 1f);
     }
 
     public void UnFocusPaperwork()
     {
-        StartLerp(GetZOffset(), ScaleFocus, 0f, StrokeWidthFocus, PositionDesktop.Z, ScaleDesktop, RotationDesktop, StrokeWidthDesk);
+        _opening = false;
+        StartLerp(GetZOffset(), _openScale ?? ScaleFocus, 0f, StrokeWidthFocus,
+            PositionDesktop.Z, ScaleDesktop, RotationDesktop, StrokeWidthDesk);
         Status = EPaperworkStatus.DESK;
         AudioManager.instance?.PlayOneShotEffect(ClipPaperFocus, 1f);
     }
@@ -596,21 +641,47 @@ public sealed class Paperwork : DeskItem, Interactable
 
     private IEnumerator LerpRoutineBody(float z0, Vector2 s0, float r0, float w0, float z1, Vector2 s1, float r1, float w1)
     {
-        var at = new Vector2(Node.WorldPosition.X, Node.WorldPosition.Y);
+        var (from, to) = LerpPlaces(s1, _opening);
         float elapsed = 0;
         while (elapsed < FocusDuration)
         {
             elapsed = Math.Clamp(elapsed + Engine.Time.DeltaTime, 0f, FocusDuration);
             float t = elapsed / FocusDuration;
-            ApplyLerp(at, z0 + (z1 - z0) * t, Vector2.Lerp(s0, s1, t), LerpAngle(r0, r1, t), w0 + (w1 - w0) * t);
+            ApplyLerp(Vector2.Lerp(from, to, t), z0 + (z1 - z0) * t, Vector2.Lerp(s0, s1, t), LerpAngle(r0, r1, t), w0 + (w1 - w0) * t);
             if (elapsed >= FocusDuration)
             {
                 break;
             }
             yield return null;
         }
-        ApplyLerp(at, z1, s1, r1, w1);
+        ApplyLerp(to, z1, s1, r1, w1);
         _lerping = false;
+    }
+
+    /// <summary>
+    /// Where a focus animation starts and ends: in place, except that a document opened larger than the desk
+    /// allows (large text) slides inwards to stay whole on the screen, and goes back to its place when put back.
+    /// </summary>
+    private (Vector2 From, Vector2 To) LerpPlaces(Vector2 endScale, bool opening)
+    {
+        var at = new Vector2(Node.WorldPosition.X, Node.WorldPosition.Y);
+        if (opening)
+        {
+            if (ColliderPaperwork is not { } box || endScale.Y <= ScaleFocus.Y + 0.001f)
+            {
+                return (at, at);
+            }
+            var half = box.Size * Vector2.Abs(endScale) / 2f;
+            var offset = box.Offset * endScale;
+            float x = half.X >= BoundsX ? -offset.X : Math.Clamp(at.X + offset.X, -BoundsX + half.X, BoundsX - half.X) - offset.X;
+            float y = half.Y >= BoundsY ? -offset.Y : Math.Clamp(at.Y + offset.Y, -BoundsY + half.Y, BoundsY - half.Y) - offset.Y;
+            var to = new Vector2(x, y);
+            _deskPlace = to == at ? null : at;
+            return (at, to);
+        }
+        var back = _deskPlace ?? at;
+        _deskPlace = null;
+        return (at, back);
     }
 
     private static float LerpAngle(float a, float b, float t)
@@ -658,6 +729,7 @@ public sealed class Paperwork : DeskItem, Interactable
                 if (Status == EPaperworkStatus.FOCUS)
                 {
                     Node.WorldPosition = new Vector3(target, GetZOffset());
+                    _deskPlace = null; // moved while open: it is put back where it is now
                 }
                 else if (IsInDrawer())
                 {
@@ -827,6 +899,17 @@ public sealed class Paperwork : DeskItem, Interactable
         {
             FocusPaperwork();
         }
+    }
+
+    /// <summary>The use key: with the eraser held, the mark of the open document goes; otherwise as a click.</summary>
+    void KeyboardFocusable.KeyboardInteract()
+    {
+        if (Status == EPaperworkStatus.FOCUS && IsMarked() && Eraser.instance?.bIsPickedUp == true)
+        {
+            (MarkStatus == EPaperworkMarkType.Die ? MarkDie : MarkLive)?.Interact();
+            return;
+        }
+        Interact();
     }
 
     public override string GetHoverText()

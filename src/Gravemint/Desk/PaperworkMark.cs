@@ -15,7 +15,7 @@ namespace Gravemint.Desk;
 /// One of the two boxes of a document (die or spare). With the marker held a click (or a stroke into it)
 /// asks for confirmation and marks; with the eraser held a click on the marked box erases the mark.
 /// </summary>
-public sealed class PaperworkMark : Behaviour, Interactable
+public sealed class PaperworkMark : Behaviour, KeyboardFocusable
 {
     public const float InkSeconds = 1.5f;
 
@@ -79,6 +79,20 @@ public sealed class PaperworkMark : Behaviour, Interactable
             }
         }
         doc.Interact();
+    }
+
+    /// <summary>The keyboard stops at the box while its document is open (hovered, it shows which way the world moves).</summary>
+    bool KeyboardFocusable.CanTakeKeyboardFocus() => PaperworkParent is { Status: EPaperworkStatus.FOCUS };
+
+    /// <summary>The use key marks the document this way, picking the marker up first; with the eraser, erases.</summary>
+    void KeyboardFocusable.KeyboardInteract()
+    {
+        if (EraserHeld || InputManager.instance is not { } input)
+        {
+            Interact();
+            return;
+        }
+        input.Keyboard.Mark(MarkType);
     }
 
     public void ConfirmMark()

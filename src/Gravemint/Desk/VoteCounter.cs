@@ -14,7 +14,7 @@ namespace Gravemint.Desk;
 /// ends the book says what the chat decided. A second click closes the book and clears the votes. Shown only in
 /// streamer mode.
 /// </summary>
-public sealed class VoteCounter : DeskItem, Interactable
+public sealed class VoteCounter : DeskItem, KeyboardFocusable
 {
     public static VoteCounter? instance;
 

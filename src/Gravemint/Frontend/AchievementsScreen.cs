@@ -59,6 +59,10 @@ public sealed class AchievementsScreen : SingletonBehaviour<AchievementsScreen>
         // The screen takes every press, so nothing behind it is clicked.
         var catcher = blocker.Node.AddBehaviour<Button>();
         catcher.Size = new Vector2(1920, 1080);
+        catcher.SkipKeyboard = true;
+        var focus = node.AddBehaviour<FocusGroup>();
+        focus.CollectChildren = true;
+        focus.RingLayer = Layer;
         catcher.NormalColor = catcher.HoverColor = catcher.PressedColor = catcher.DisabledColor = new Color(0, 0, 0, 190);
         Solid(node, "Panel", new Vector2(960, 540), new Vector2(1640, 1000), Panel, order++);
         Text(node, "Title", new Vector2(180, 62), L("General.Achievements", "Achievements"), 52, order++, Gold);

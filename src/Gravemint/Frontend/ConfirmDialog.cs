@@ -40,6 +40,7 @@ public abstract class ConfirmDialog : Behaviour
         {
             var blocker = dim.AddBehaviour<Button>();
             blocker.Size = new Vector2(1920, 1080);
+            blocker.SkipKeyboard = true;
         }
         var panel = ScreenParts.Child(Node, "Panel", Vector2.Zero);
         ScreenParts.Picture(panel, "hud/dialog-panel", PanelSize, 101, new Color(40, 32, 52), layer);
@@ -53,7 +54,15 @@ public abstract class ConfirmDialog : Behaviour
         ButtonNo.Clicked += OnNo;
         ButtonOk.Clicked += OnNo;
         ButtonOk.Node.SetActive(false);
+        // The keyboard has the card to itself while it asks; it starts on Yes (or OK when that is the only answer).
+        Focus = Node.AddBehaviour<FocusGroup>();
+        Focus.CollectChildren = true;
+        Focus.RingLayer = layer;
+        Focus.DefaultControl = () => ButtonYes is { } yes && yes.Node.ActiveInHierarchy ? yes : ButtonOk;
     }
+
+    /// <summary>The card's keyboard navigation.</summary>
+    public FocusGroup? Focus;
 
     protected static string L(string key) => DeskText.L(key);
 

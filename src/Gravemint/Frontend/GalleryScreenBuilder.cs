@@ -54,8 +54,13 @@ public static class GalleryScreenBuilder
         back.SolidSize = new Vector2(1920, 1080);
         back.Tint = new Color(27, 21, 38, 246);
         // The backdrop takes every click that misses a control, so nothing behind the gallery reacts.
-        var blocker = backdrop.AddBehaviour<Button>();
+        // (On a node of its own: a control tints the picture on its node.)
+        var blocker = backdrop.CreateChild("Blocker").AddBehaviour<Button>();
         blocker.Size = new Vector2(1920, 1080);
+        blocker.SkipKeyboard = true;
+        var focus = root.AddBehaviour<FocusGroup>();
+        focus.CollectChildren = true;
+        focus.RingLayer = GalleryScreen.Layer;
 
         Text(root, "Title", new Vector2(960, 78), 54, Lamp, ComicScene.Localized("General.Gallery", "Gallery"));
         for (int i = 0; i < Grid.Length; i++)
@@ -80,7 +85,7 @@ public static class GalleryScreenBuilder
             screen.Sprites[type] = picture;
             var indicator = cell.AddBehaviour<GalleryPercentageIndicator>();
             indicator.Type = type;
-            indicator.TextPercentage = Text(cell, "Percentage", new Vector2(0, 124), 26, Bone, GalleryPercentageIndicator.Unknown);
+            indicator.TextPercentage = Text(root, "Percentage" + type, at + new Vector2(0, 124), 26, Bone, GalleryPercentageIndicator.Unknown, order: 7);
         }
         screen.TextTooltip = Text(root, "Tooltip", new Vector2(960, 1000), 40, Lamp, "");
         screen.ButtonBack = MenuButton(root, "ButtonBack", new Vector2(1690, 1000), ComicScene.Localized("General.Back", "Back"));
@@ -103,14 +108,14 @@ public static class GalleryScreenBuilder
         return r;
     }
 
-    private static TextRenderer Text(Node parent, string name, Vector2 at, float size, Color color, string text)
+    private static TextRenderer Text(Node parent, string name, Vector2 at, float size, Color color, string text, int order = 5)
     {
         var node = parent.CreateChild(name);
         node.LocalPosition = new Vector3(at, 0);
         var t = node.AddBehaviour<TextRenderer>();
         t.Space = RenderSpace.Screen;
         t.SortingLayer = GalleryScreen.Layer;
-        t.OrderInLayer = 5;
+        t.OrderInLayer = order;
         t.Settings = new TextSettings(FontSize: size, Alignment: TextAlignment.Center, Color: color);
         t.Text = text;
         return t;

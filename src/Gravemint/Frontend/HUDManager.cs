@@ -23,9 +23,12 @@ public sealed class HUDManager : ManagerBase<HUDManager>
     public TextRenderer? TextHover;
 
     /// <summary>The room on the hover ribbon (1280x72): one line, shrunk, then two.</summary>
-    public static readonly TextBox HoverBox = new("hud.hover", 1200, 66, 18, 1);
+    public static readonly TextBox HoverBox = new("hud.hover", 1120, 66, 18, 1);
     public TextRenderer? TextHoverShop;
     public SpriteRenderer? HoverRibbon;
+
+    /// <summary>The solid plate under the hover line in high contrast.</summary>
+    public SpriteRenderer? HoverPlate;
     public TextRenderer? TextMoney;
     public SpriteRenderer? IconMoney;
     public SpriteRenderer? MoneyFrame;
@@ -50,6 +53,15 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         base.InitManager();
         ToggleHUD(false);
         ToggleLore?.Node.SetActive(false);
+        // Over every scene, outside the panel that scenes hide: a save that fails, and the question before quitting then.
+        if (SaveNotice.instance is null)
+        {
+            SaveNotice.Create(Node);
+        }
+        if (QuitConfirm.instance is null)
+        {
+            QuitConfirm.Create(Node);
+        }
     }
 
     /// <summary>Builds the display in design pixels under this manager's node (the hover line, the money, the buttons).</summary>
@@ -63,11 +75,17 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         var ribbon = ScreenParts.Child(PanelHUD, "HoverRibbon", new Vector2(960, 1036));
         HoverRibbon = ScreenParts.Picture(ribbon, "hud/hover-ribbon", new Vector2(1280, 72), 0, new Color(30, 24, 36, 220));
         HoverRibbon.Visible = false;
+        // High contrast: an opaque plate under the line instead of the ribbon's see-through middle.
+        var plate = ScreenParts.Child(PanelHUD, "HoverPlate", new Vector2(960, 1034));
+        HoverPlate = ScreenParts.Picture(plate, "", new Vector2(10, 10), 0, Color.Black);
+        HoverPlate.Visible = false;
         var hover = ScreenParts.Child(PanelHUD, "TextHover", new Vector2(960, 1034));
-        TextHover = ScreenParts.Text(hover, "", 26, ScreenParts.Bone, 1040, 1);
+        TextHover = ScreenParts.Text(hover, "", 26, ScreenParts.Bone, 1120, 1);
+        TextHover.FollowsTextSize = true;
         TextHover.Box = HoverBox;
         var shop = ScreenParts.Child(PanelHUD, "TextHoverShop", new Vector2(960, 980));
         TextHoverShop = ScreenParts.Text(shop, "", 26, ScreenParts.Bone, 1200, 1);
+        TextHoverShop.FollowsTextSize = true;
         TextHoverShop.Box = new TextBox("hud.hover_shop", 1200, 60, 18, 1);
 
         // Wide enough for the shop's purchase preview ("2500 - 700 = 1800"), which starts after the coin.
@@ -77,6 +95,7 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         IconMoney = ScreenParts.Picture(icon, "hud/money-icon", new Vector2(60, 60), 1, new Color(220, 180, 60));
         var amount = ScreenParts.Child(money, "Amount", new Vector2(-170, 0));
         TextMoney = ScreenParts.Text(amount, "0", 34, ScreenParts.Bone, 0, 1);
+        TextMoney.FollowsTextSize = true;
         TextMoney.Alignment = TextAlignment.Left;
         TextMoney.Pivot = new Vector2(0f, 0.5f);
         ToggleMoney(false);
@@ -191,15 +210,53 @@ public sealed class HUDManager : ManagerBase<HUDManager>
             SetLine(TextHover, text);
             SetLine(TextHoverShop, "");
         }
-        if (HoverRibbon is not null)
+        LayoutHoverLine();
+    }
+
+    /// <summary>Lowest the hover line's text may reach, design pixels (a long line at large text grows upwards).</summary>
+    public const float HoverBottom = 1072f;
+
+    /// <summary>
+    /// Fits the ribbon to the hover line: as wide as the text needs and, when a long line wraps at a large text
+    /// size, as high, the text kept above the bottom of the screen. In high contrast the line is white on black.
+    /// </summary>
+    public void LayoutHoverLine()
+    {
+        bool contrast = AccessibilityManager.HighContrast;
+        if (TextHover is not null)
         {
-            HoverRibbon.Visible = !IsShopScene() && text.Length > 0;
-            if (HoverRibbon.Visible && TextHover is not null)
-            {
-                // The ribbon hugs the text so it covers as little of the desk as it can.
-                float width = Math.Clamp(TextHover.Layout.Width + 280f, 420f, 1280f);
-                HoverRibbon.Node.LocalScale = new Vector2(width / 1280f, 1f);
-            }
+            TextHover.Color = contrast ? Color.White : ScreenParts.Bone;
+        }
+        if (TextHoverShop is not null)
+        {
+            TextHoverShop.Color = contrast ? Color.White : ScreenParts.Bone;
+        }
+        if (HoverRibbon is null || TextHover is null)
+        {
+            return;
+        }
+        bool shown = !IsShopScene() && TextHover.Text.Length > 0;
+        HoverRibbon.Visible = shown;
+        if (HoverPlate is not null)
+        {
+            HoverPlate.Visible = shown && contrast;
+        }
+        if (!shown)
+        {
+            return;
+        }
+        var layout = TextHover.Layout;
+        // The ribbon hugs the text so it covers as little of the desk as it can.
+        float width = Math.Clamp(layout.Width + 280f, 420f, 1400f);
+        float height = Math.Max(72f, layout.Height + 26f);
+        float centre = Math.Min(1034f, HoverBottom - layout.Height / 2f);
+        TextHover.Node.LocalPosition = new Vector3(960, centre, 0);
+        HoverRibbon.Node.Parent!.LocalPosition = new Vector3(960, Math.Min(1036f, 1080f - height / 2f), 0);
+        HoverRibbon.Node.LocalScale = new Vector2(width / 1280f, height / 72f);
+        if (HoverPlate is not null)
+        {
+            HoverPlate.Node.Parent!.LocalPosition = new Vector3(960, centre, 0);
+            HoverPlate.SolidSize = new Vector2(layout.Width + 40f, layout.Height + 12f);
         }
     }
 

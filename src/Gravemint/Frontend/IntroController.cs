@@ -541,7 +541,18 @@ public sealed class IntroController : SingletonBehaviour<IntroController>
         }
     }
 
-    public void OnQuitClicked() => Node.Engine?.Quit();
+    /// <summary>Asked before Quit quits: true when it asks the player instead (the last save failed).</summary>
+    public static Func<Action, bool>? AskBeforeQuit;
+
+    public void OnQuitClicked()
+    {
+        var engine = Node.Engine;
+        if (engine is null || AskBeforeQuit?.Invoke(() => engine.Quit()) == true)
+        {
+            return;
+        }
+        engine.Quit();
+    }
 
     public void OnWishlistClicked()
     {

@@ -19,7 +19,7 @@ public sealed class MenuButtonLook : Behaviour
 
     protected override void OnUpdate()
     {
-        bool over = Button?.IsHovered == true;
+        bool over = Button?.IsHovered == true || Button?.HasKeyboardFocus == true;
         if (Picture is not null)
         {
             var wanted = over && Hovered is not null ? Hovered : Normal;

@@ -107,6 +107,7 @@ public static class MenuScene
         var blocker = surface.AddBehaviour<Gravemint.Platform.UI.Button>();
         blocker.Size = new Vector2(1920, 1080);
         blocker.NormalColor = blocker.HoverColor = blocker.PressedColor = blocker.DisabledColor = Color.White;
+        blocker.SkipKeyboard = true;
         var player = surface.AddBehaviour<VideoPlayer>();
         player.Animations = new AnimatedClipLibrary(menu.StreamingAssetsPath, AnimatedClips);
         player.PictureLookup = Pic;
@@ -254,6 +255,11 @@ public static class MenuScene
         fieldLabel.Text = "Start at day";
         menu.DebugPanel = debug;
         menu.InputDebugDay = field;
+
+        // The keyboard walks the buttons shown, top to bottom.
+        var focus = node.AddBehaviour<FocusGroup>();
+        focus.CollectChildren = true;
+        focus.RingLayer = Layer;
 
         // The achievements list lives with the menu and is opened from it.
         AchievementsScreen.Build(root);

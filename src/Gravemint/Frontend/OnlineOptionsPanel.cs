@@ -77,6 +77,7 @@ public sealed class OnlineOptionsPanel : SingletonBehaviour<OnlineOptionsPanel>
         button.Clicked += panel.OnDoneClicked;
         // The keyboard walks the page's controls while it shows (it has the keyboard over the options').
         var focus = node.AddBehaviour<FocusGroup>();
+        focus.RingLayer = OptionsScreenBuilder.Layer;
         focus.Controls.AddRange(new UiControl[] { input, panel.ToggleAnalytics, panel.ToggleCloudSaves, button });
         focus.Marker = Solid(node, "KeyboardMark", new Vector2(960, 540), new Vector2(10, 10), OptionsScreenBuilder.Accent.WithAlpha(46), order++);
         node.SetActive(false);

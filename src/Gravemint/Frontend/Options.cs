@@ -34,6 +34,30 @@ public sealed class Options
     /// <summary>Whether the save is mirrored to the server; off by default.</summary>
     public bool bCloudSaves;
 
+    /// <summary>The player's text size in percent (100 to 150) for dialogue lines, documents, hover and HUD texts.</summary>
+    public int TextSizePercent = 100;
+
+    /// <summary>No screen shake, no shaking particles, no fast scrolling or flashing fades: cuts and slow moves instead.</summary>
+    public bool bReducedMotion;
+
+    /// <summary>Short captions for the sounds that carry meaning (the phone, the fax, voices ...).</summary>
+    public bool bCaptions;
+
+    /// <summary>Stronger contrast for the hover line and the documents.</summary>
+    public bool bHighContrast;
+
+    /// <summary>No holding: a click picks a thing up, the next click puts it down.</summary>
+    public bool bHoldFree;
+
+    /// <summary>The player's keys by action ("MarkDie": "D"); an action not listed keeps its default key.</summary>
+    public Dictionary<string, string> KeyBindings = new();
+
+    public const int MinTextSize = 100;
+    public const int MaxTextSize = 150;
+
+    /// <summary>The text size as a factor, kept within 1 to 1.5 whatever the file says.</summary>
+    public float TextScale => Math.Clamp(TextSizePercent, MinTextSize, MaxTextSize) / 100f;
+
     public const float MusicShare = 0.7f;
     public const float ConversationShare = 0.4f;
 

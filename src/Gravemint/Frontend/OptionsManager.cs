@@ -405,6 +405,23 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
     /// <summary>Escape or F10 while the options show: an open list or a field being typed in lets go first, then Back.</summary>
     public void OnEscape()
     {
+        if (ControlsScreen.instance is { bIsShown: true } controls)
+        {
+            controls.OnEscape();
+            return;
+        }
+        if (AccessOptionsPanel.instance is { bIsShown: true } access)
+        {
+            if (access.DropdownTextSize is { IsOpen: true } list)
+            {
+                list.Close();
+            }
+            else
+            {
+                access.Hide();
+            }
+            return;
+        }
         if (OnlineOptionsPanel.instance is { bIsShown: true } online)
         {
             if (!_subFocusLastFrame)

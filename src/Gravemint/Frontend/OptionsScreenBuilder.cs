@@ -178,6 +178,7 @@ public static class OptionsScreenBuilder
         Solid(root, "Dim", new Vector2(960, 540), new Vector2(1920, 1080), new Color(0, 0, 0, 150), 0);
         Solid(root, "Panel", new Vector2(960, 540), PanelSize, Panel, 1);
         var focus = root.AddBehaviour<FocusGroup>();
+        focus.RingLayer = Layer;
         focus.Marker = Solid(root, "KeyboardMark", new Vector2(960, 540), new Vector2(10, 10), Accent.WithAlpha(46), 2);
         var rows = new Dictionary<UiControl, RectF>();
         focus.MarkerArea = c => rows.TryGetValue(c, out var row) ? row : null;
@@ -205,13 +206,23 @@ public static class OptionsScreenBuilder
             right.Toggle("General.Options.StreamTls", "Chat over TLS"),
             right.TextInput("General.Options.StreamToken", "Chat token", "none: read-only", masked: true));
 
-        manager.ButtonBack = BottomButton(root, "ButtonBack", 810, "General.Back", "Back", focus);
+        manager.ButtonBack = BottomButton(root, "ButtonBack", 510, "General.Back", "Back", focus);
+
+        // The keys, and the settings that open the game to more players (text size, motion, captions ...).
+        var controls = BottomButton(root, "ButtonControls", 810, "General.Options.Controls", "Controls", focus);
+        var access = BottomButton(root, "ButtonAccessibility", 1110, "General.Options.Accessibility", "Accessibility", focus);
 
         // The online page: server address, analytics and cloud saves.
-        var online = BottomButton(root, "ButtonOnline", 1110, "General.Options.Online", "Online", focus);
+        var online = BottomButton(root, "ButtonOnline", 1410, "General.Options.Online", "Online", focus);
         int order = 500;
         var onlinePanel = OnlineOptionsPanel.Build(root, ref order);
         online.Clicked += onlinePanel.Show;
+        var accessPanel = AccessOptionsPanel.Build(root, ref order);
+        access.Clicked += accessPanel.Show;
+        // Over the accessibility page when opened from there, so it is built after it.
+        var controlsScreen = ControlsScreen.Build(root, ref order);
+        controls.Clicked += controlsScreen.Show;
+        accessPanel.ButtonControls!.Clicked += controlsScreen.Show;
         return root;
     }
 

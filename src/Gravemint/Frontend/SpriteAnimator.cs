@@ -81,7 +81,12 @@ public sealed class SpriteAnimator : Behaviour
                 }
             }
         }
-        if (bIsBlinking && Renderer is not null)
+        if (bIsBlinking && Renderer is not null && AccessibilityManager.ReducedMotion)
+        {
+            // Less motion: no blinking; the highlight stays lit.
+            Renderer.Tint = BlinkColor;
+        }
+        else if (bIsBlinking && Renderer is not null)
         {
             BlinkTime += dt;
             if (BlinkTime >= 0.5f)

@@ -21,7 +21,7 @@ namespace Gravemint.Gadgets;
 /// lifts the phone into the hand, where the news column can be read and scrolled; the screen shows the
 /// machine's clock and battery.
 /// </summary>
-public sealed class Phone : SingletonBehaviour<Phone>, Interactable
+public sealed class Phone : SingletonBehaviour<Phone>, KeyboardFocusable
 {
     /// <summary>Batches hold at least this many items and fewer than <see cref="BatchCap"/>.</summary>
     public const int BatchMin = 7;
@@ -116,7 +116,7 @@ public sealed class Phone : SingletonBehaviour<Phone>, Interactable
         if (TextNews is { } news)
         {
             news.Text = "";
-            news.Node.WorldPosition = InitialNewsPosition;
+            news.Node.LocalPosition = InitialNewsPosition;
             news.Node.SetActive(false);
         }
         HideNotification();
@@ -340,7 +340,7 @@ public sealed class Phone : SingletonBehaviour<Phone>, Interactable
             _firstFrameDone = true;
             if (TextNews is { } news)
             {
-                InitialNewsPosition = news.Node.WorldPosition;
+                InitialNewsPosition = news.Node.LocalPosition;
             }
             if (PhoneTableRef is { } table)
             {
@@ -421,12 +421,15 @@ public sealed class Phone : SingletonBehaviour<Phone>, Interactable
         {
             return;
         }
+        // Scrolled in the hand's own space: the hand carries the phone up and down, the column moves inside it.
+        float parentScale = MathF.Max(MathF.Abs(news.Node.Parent?.WorldScale.Y ?? 1f), 1e-6f);
         float height = news.BoxSize.Y / 100f * MathF.Abs(news.Node.WorldScale.Y);
         float room = mask.Area.Height;
-        float maxScroll = MathF.Max(0f, height - room * 0.6f);
-        var p = news.Node.WorldPosition;
+        float maxScroll = MathF.Max(0f, height - room * 0.6f) / parentScale;
+        delta /= parentScale;
+        var p = news.Node.LocalPosition;
         float scrolled = Math.Clamp(p.Y - InitialNewsPosition.Y + delta, 0f, maxScroll);
-        news.Node.WorldPosition = new Vector3(p.X, InitialNewsPosition.Y + scrolled, p.Z);
+        news.Node.LocalPosition = new Vector3(p.X, InitialNewsPosition.Y + scrolled, p.Z);
     }
 
     protected override void OnDisabled()

@@ -9,7 +9,7 @@ namespace Gravemint.Gadgets;
 /// The phone lying on the desk: dragged about and put in a drawer like any desk item; a click lifts it into
 /// the hand (<see cref="Phone"/>). While the phone is up or moving it keeps still.
 /// </summary>
-public sealed class PhoneTable : DeskItem, Interactable
+public sealed class PhoneTable : DeskItem, KeyboardFocusable
 {
     public static PhoneTable? instance;
 

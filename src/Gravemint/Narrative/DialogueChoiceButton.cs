@@ -36,9 +36,10 @@ public sealed class DialogueChoiceButton : Behaviour
 
     protected override void OnUpdate()
     {
-        if (ButtonReference is not null && ButtonReference.IsHovered != bIsHighlighted)
+        bool lit = ButtonReference is not null && (ButtonReference.IsHovered || ButtonReference.HasKeyboardFocus);
+        if (ButtonReference is not null && lit != bIsHighlighted)
         {
-            SetHighlighted(ButtonReference.IsHovered);
+            SetHighlighted(lit);
         }
         DialogueButtonColors.Apply(TextChoice, bIsHighlighted, ColorDefault, ColorHighlight, ButtonReference?.Interactable ?? true);
         if (HoverBackground is not null)

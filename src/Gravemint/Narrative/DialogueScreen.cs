@@ -438,6 +438,12 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
             index++;
         }
         LayoutChoices?.Invoke(ButtonChoiceList);
+        if (ButtonChoiceList.Count > 0)
+        {
+            // Where each choice went (design pixels): for scripts that click them like a player.
+            GameContext.Log.Info("Dialogue choices: " + string.Join(", ", ButtonChoiceList.Select(b =>
+                FormattableString.Invariant($"{b.AssignedChoiceFragment?.TextKey} {b.Node.WorldPosition.X:0} {b.Node.WorldPosition.Y:0}"))));
+        }
     }
 
     /// <summary>The choices shown now, top to bottom (also without buttons, in headless runs).</summary>
@@ -641,13 +647,25 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
             var carryover = SaveManager.GetCurrentCarryoverPlayerState();
             string head = carryover?.GetCurrentHeadAsset() ?? "";
             string body = carryover?.GetCurrentBodyAsset() ?? "";
-            SetPicture(ImageSpeakerGrimHead, head);
             SetPicture(ImageSpeakerGrimBody, body);
             string mask = head.Contains("cthulhu", StringComparison.Ordinal) ? ""
                 : body.Contains("cape", StringComparison.Ordinal) ? MaskSpriteCape
                 : body.Contains("bowtie", StringComparison.Ordinal) ? MaskSpriteSuitBowtie
                 : MaskSpriteSuitTie;
-            SetPicture(ImageSpeakerGrimHeadMask, mask);
+            if (Building.LookPictures.IsLookPicture(head))
+            {
+                // The look pictures share one canvas: the head is drawn inside the neck mask as the mirror draws it.
+                if (ImageSpeakerGrimHead is not null)
+                {
+                    ImageSpeakerGrimHead.Sprite = Building.LookPictures.HeadSprite("looks/desk-head", head, Building.LookPictures.IsUnmasked(head) ? null : mask, 1f);
+                }
+                SetPicture(ImageSpeakerGrimHeadMask, "");
+            }
+            else
+            {
+                SetPicture(ImageSpeakerGrimHead, head);
+                SetPicture(ImageSpeakerGrimHeadMask, mask);
+            }
             SetAlpha(ImageSpeakerGrimHead, f);
             SetAlpha(ImageSpeakerGrimBody, f);
             SetVisible(ImageSpeakerGrimHeadMask, true);

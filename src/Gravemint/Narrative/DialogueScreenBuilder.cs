@@ -105,6 +105,7 @@ public static class DialogueScreenBuilder
         name.Pivot = new Vector2(0f, 1f); // the node is the text's top-left corner
         name.Settings = new TextSettings(FontSize: lineSettings.GetFloat("name_size", 28), Style: FontStyle.Bold, Color: textDefault.WithAlpha(0));
         name.Box = new TextBox("dialogue.speaker", lineSettings.GetFloat("wrap", 1120), lineSettings.GetFloat("name_height", 42), 18, 1);
+        name.FollowsTextSize = true;
         screen.TextSpeaker = name;
 
         var lineNode = root.CreateChild("TextCurrent");
@@ -118,6 +119,7 @@ public static class DialogueScreenBuilder
             WrapWidth: lineSettings.GetFloat("wrap", 1120),
             LineSpacing: lineSettings.GetFloat("spacing", 1.2f),
             Color: textDefault.WithAlpha(0));
+        line.FollowsTextSize = true;
         screen.TextCurrent = line;
         screen.BaseFontSize = line.FontSize;
         screen.MinimumFontSize = lineSettings.GetFloat("minimum_size", 22);
@@ -129,6 +131,12 @@ public static class DialogueScreenBuilder
         const float textInset = 12f;
         var choicePanel = root.CreateChild("PanelChoice");
         screen.PanelChoice = choicePanel;
+        // Up, Down and Tab walk the choices shown; Enter or Space takes one.
+        var choiceFocus = choicePanel.AddBehaviour<FocusGroup>();
+        choiceFocus.CollectChildren = true;
+        choiceFocus.RingLayer = layer;
+        choiceFocus.MarkerMargin = 2f;
+        choiceFocus.FocusOnArrival = false;
         screen.ButtonChoiceTemplate = new ObjectTemplate("DialogueChoice", (node, _) =>
         {
             var hover = node.CreateChild("Hover").AddBehaviour<SpriteRenderer>();
@@ -148,6 +156,7 @@ public static class DialogueScreenBuilder
             text.Settings = new TextSettings(FontSize: choiceText, WrapWidth: choiceWidth - 2 * textInset, Color: textDefault.WithAlpha(0));
             // A long choice wraps onto more rows of the column, up to three at its size, and shrinks beyond.
             text.Box = new TextBox("dialogue.choice", choiceWidth - 2 * textInset, choiceText * 3.6f, 20);
+            text.FollowsTextSize = true;
             var choice = node.AddBehaviour<DialogueChoiceButton>();
             choice.ButtonReference = button;
             choice.TextChoice = text;
@@ -206,6 +215,7 @@ public static class DialogueScreenBuilder
         continueText.OrderInLayer = 100;
         continueText.Settings = new TextSettings(FontSize: continueSettings.GetFloat("text_size", 30), Alignment: TextAlignment.Center, Color: textDefault.WithAlpha(0));
         continueText.Box = new TextBox("dialogue.continue", continueButton.Size.X - 16, continueButton.Size.Y - 4, 18, 1);
+        continueText.FollowsTextSize = true;
         continueText.Text = (GameContext.Database?.Localize("General.Continue") ?? "Continue") + "  \u25B8";
         var cont = continueNode.AddBehaviour<DialogueContinueButton>();
         cont.ButtonReference = continueButton;

@@ -29,6 +29,9 @@ public static class Fields
     // template_profile (feature profile_basic_data)
     public const string ProfileName = "profile_name";
     public const string ProfileAgeValue = "profile_age_value";
+
+    /// <summary>The age in words, translated, shown instead of <see cref="ProfileAgeValue"/> when that is not a number.</summary>
+    public const string ProfileAgeText = "profile_age_text";
     public const string ProfileIsEnabled = "profile_is_enabled";
     public const string ProfileMarkedForDeath = "profile_marked_for_death";
     public const string ProfileOccupationSelector = "profile_occupation_selector";

@@ -110,24 +110,22 @@ public sealed class SpeechBubble : Behaviour
         FitFont();
     }
 
-    /// <summary>Shrinks the font, down to the language's minimum, until the text fits the bubble's box.</summary>
+    /// <summary>The smallest size a bubble's text shrinks to before it wraps on (every language: the font carries its own scale).</summary>
+    public const float MinimumFontSize = 18f;
+
+    /// <summary>Sets the text at the bubble's size, to shrink (down to <see cref="MinimumFontSize"/>) until it fits the bubble's box.</summary>
     private void FitFont()
     {
         if (TextSpeechBubble is null)
         {
             return;
         }
-        bool ru = GameContext.Database?.CurrentLanguage == "ru";
-        float min = ru ? 24f : 18f;
-        float boxHeight = TextBoxHeight;
-        float size = Math.Max(PreferredFontSize, min);
-        TextSpeechBubble.Settings = TextSpeechBubble.Settings with { FontSize = size, LineSpacing = ru ? 0.9f : 1f };
-        while (size > min && TextSpeechBubble.Node.Engine is not null && TextSpeechBubble.Layout.Height > boxHeight)
-        {
-            size = Math.Max(min, size - 2f);
-            TextSpeechBubble.FontSize = size;
-        }
+        TextSpeechBubble.Settings = TextSpeechBubble.Settings with { FontSize = Math.Max(PreferredFontSize, MinimumFontSize), LineSpacing = 1f };
+        TextSpeechBubble.Box = BoxFor(TextSpeechBubble.WrapWidth, TextBoxHeight);
     }
+
+    /// <summary>The box of a bubble's text: the template's text box.</summary>
+    public static TextBox BoxFor(float width, float height) => new("bubble", width, height, MinimumFontSize);
 
     /// <summary>The speaker's bubble moves the conversation on at once; a choice bubble takes that choice.</summary>
     public void OnBubbleClicked()

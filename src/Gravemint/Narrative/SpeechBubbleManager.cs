@@ -73,6 +73,15 @@ public sealed class SpeechBubbleManager : ManagerBase<SpeechBubbleManager>
     {
         base.InitManager();
         Node.Engine?.Drawing.Layers.Add(Layer);
+        if (Node.GetBehaviour<Platform.UI.FocusGroup>() is null)
+        {
+            // The keyboard walks the bubbles shown: the speaker's line (Enter moves on) and the choices.
+            var focus = Node.AddBehaviour<Platform.UI.FocusGroup>();
+            focus.RingLayer = Layer;
+            focus.ControlSource = () => SpawnedBubbles.Select(b => b.ButtonSpeechBubble).Append(SpeechBubbleSpeaker?.ButtonSpeechBubble)
+                .OfType<Platform.UI.UiControl>();
+            focus.DefaultControl = () => SpawnedBubbles.Count > 0 ? SpawnedBubbles[0].ButtonSpeechBubble : SpeechBubbleSpeaker?.ButtonSpeechBubble;
+        }
         HideAllBubbles();
         bIsBubbleSpeechActive = false;
     }

@@ -203,6 +203,11 @@ public sealed class SaveManager : ManagerBase<SaveManager>
                 LoadWithoutSave();
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder itself cannot be read (another user's, an I/O error): nothing in it is touched.
+            CannotRead(files.Folder, e);
+        }
         finally
         {
             bIsLoading = false;
@@ -445,7 +450,8 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         double delay = Math.Min(MaxRetryDelaySeconds, Math.Pow(2, ConsecutiveWriteFailures - 1));
         _nextAttempt = Clock() + delay;
         bSaveNextFrame = true;
-        WriteProblem = e.Message;
+        // The system's own reason, for the player's display; the log gets the whole story.
+        WriteProblem = e is SaveCommitException { InnerException: { } cause } ? cause.Message : e.Message;
         GameContext.Log.Error(e switch
         {
             SaveCommitException { SaveReplaced: true } => $"Game saved but not safely: {e.Message}; writing it again in {delay:0} s",
@@ -770,6 +776,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         options.StreamCommandLive ??= "!spare";
         options.StreamCommandDie ??= "!die";
         options.CurrentLanguage ??= "en";
+        options.KeyBindings ??= new();
         return options;
     }
 

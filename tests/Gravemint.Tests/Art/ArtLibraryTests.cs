@@ -211,6 +211,86 @@ public class ArtLibraryTests
     }
 
     [Fact]
+    public void In_the_background_large_pictures_load_off_the_frame_and_those_no_longer_shown_are_let_go()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        temp.Write("art/office/room.svg", ArtFixtures.Rect(1920, 1080));
+        temp.Write("art/comic/panel-1.svg", ArtFixtures.Rect(1900, 1000));
+        var (library, backend, _) = Open(root, Path.Combine(temp.Path, "cache"));
+        library.Load();
+        library.WaitForBackgroundWork();
+        library.LoadsInBackground = true;
+
+        // Asking does not wait: the sprite knows its size at once and gets its pixels between frames.
+        var room = library.Get("office/room");
+        var sprite = room.Sprite;
+        Assert.False(room.IsResident);
+        Assert.Equal(new System.Numerics.Vector2(19.2f, 10.8f), sprite.WorldSize);
+        Assert.Equal(1, library.PendingLoads);
+        Assert.True(library.Demand(sprite)); // drawn while loading: still on its way, asked once
+        Assert.Equal(1, library.PendingLoads);
+        Assert.True(SpinWait.SpinUntil(() => library.PumpUploads(50) > 0, TimeSpan.FromSeconds(30)));
+        Assert.True(room.IsResident);
+        Assert.Equal(room.Texture, sprite.Texture);
+        Assert.Equal(0, library.PendingLoads);
+        Assert.False(library.Demand(sprite)); // nothing more to come
+
+        // Unused at one look is not enough; unused at two in a row, the texture goes (and comes back when asked).
+        var panel = library.Get("comic/panel-1");
+        Assert.True(SpinWait.SpinUntil(() => library.PumpUploads(50) > 0 && panel.IsResident, TimeSpan.FromSeconds(30)));
+        var shown = new HashSet<TextureHandle> { room.Texture };
+        Assert.Equal(0, library.UnloadUnused(shown, new HashSet<string>()));
+        Assert.Equal(1, library.UnloadUnused(shown));
+        Assert.True(room.IsResident);
+        Assert.False(panel.IsResident);
+        Assert.Equal(1, backend.LiveTextureCount); // the room alone
+        Assert.True(library.Demand(panel.Sprite));
+        Assert.True(SpinWait.SpinUntil(() => library.PumpUploads(50) > 0 && panel.IsResident, TimeSpan.FromSeconds(30)));
+        library.Dispose();
+    }
+
+    [Fact]
+    public void Loaded_in_stages_the_first_folders_are_ready_and_the_rest_come_when_asked_for_and_go_when_unused()
+    {
+        using var temp = new TempFolder();
+        string root = Path.Combine(temp.Path, "art");
+        temp.Write("art/menu/button.svg", ArtFixtures.Rect(120, 40));
+        temp.Write("art/desk/coin.svg", ArtFixtures.Rect(72, 72));
+        temp.Write("art/desk/marker.svg", ArtFixtures.Rect(60, 320));
+        var backend = new NullRenderBackend();
+        var library = new ArtLibrary(new ArtLibraryOptions
+        {
+            Root = root,
+            CacheFolder = Path.Combine(temp.Path, "cache"),
+            FirstFolders = ["menu"],
+            LaterFolders = ["desk"],
+        }, backend);
+        library.Load();
+        Assert.True(library.Get("menu/button").IsResident);
+        var coin = library.Get("desk/coin");
+        // Its size and place are known before its pixels: scenes lay it out at once.
+        Assert.Equal((72, 72), (coin.Source.Width, coin.Source.Height));
+        Assert.True(SpinWait.SpinUntil(() => library.PumpUploads(50) > 0 && coin.IsResident, TimeSpan.FromSeconds(30)));
+        var marker = library.Get("desk/marker");
+        Assert.True(marker.IsResident);
+        Assert.Equal(coin.Texture, marker.Texture); // the folder's one page
+
+        // Nothing drawn: at the second look in a row the pages go; a picture asked for brings its page back.
+        var host = Gravemint.Platform.Core.HeadlessHost.Create();
+        Assert.Equal(0, library.Sweep(host.Engine));
+        Assert.Equal(2, library.Sweep(host.Engine));
+        Assert.False(coin.IsResident);
+        Assert.False(library.Get("menu/button").IsResident);
+        Assert.True(library.Demand(coin.Sprite));
+        Assert.True(SpinWait.SpinUntil(() => library.PumpUploads(50) > 0 && coin.IsResident, TimeSpan.FromSeconds(30)));
+        Assert.True(marker.IsResident);
+        Assert.Equal((72, 72), (coin.Source.Width, coin.Source.Height));
+        library.Dispose();
+        host.Engine.Dispose();
+    }
+
+    [Fact]
     public void TransparentMarginsAreCutAwayButThePictureKeepsItsSizeAndCentre()
     {
         using var temp = new TempFolder();
@@ -226,7 +306,9 @@ public class ArtLibraryTests
             Assert.Equal((100, 80), (layer.Source.Width, layer.Source.Height));
             if (fromCache)
             {
-                Assert.Equal(library.Get("desk/coin").Texture, layer.Texture); // known to be small now: it shares the atlas page
+                // Known to be small now: it goes onto an atlas page (its folder's), not a texture of its own.
+                Assert.True(layer.Texture.Width > layer.Source.Width && layer.Texture.Height > layer.Source.Height);
+                Assert.NotEqual(library.Get("desk/coin").Texture, layer.Texture);
             }
             Assert.Equal(new System.Numerics.Vector2(1900, 1000), layer.DesignSize);
             Assert.Equal(new Gravemint.Platform.Graphics.RectF(300, 200, 100, 80), layer.ContentBounds);
@@ -234,7 +316,7 @@ public class ArtLibraryTests
             var (min, size) = (-layer.Pivot * new System.Numerics.Vector2(100, 80), new System.Numerics.Vector2(100, 80));
             Assert.Equal(300 - 950, min.X, 3);
             Assert.Equal(500 - 280, min.Y, 3); // y-up: the content's bottom edge (y 280 from the top) is 220 above the centre
-            Assert.Equal(1, stats.AtlasPages);
+            Assert.Equal(fromCache ? 2 : 1, stats.AtlasPages); // a page per folder
             library.Dispose();
         }
     }

@@ -14,132 +14,10 @@ namespace Gravemint.Tests.Building;
 [Collection(GameCollection.Name)]
 public class DayReplayTests
 {
-    private sealed class Game : IDisposable
-    {
-        public Game(TempFolder? folder = null)
-        {
-            Folder = folder ?? new TempFolder();
-            OwnsFolder = folder is null;
-            _boot = TestBoot.Start(new BootOptions { FirstScene = GameSceneBuilder.Name, LoadArt = false }, seed: 11, dataDir: Folder.Path);
-            Assert.Empty(Boot.ContentErrors);
-            Assert.True(Host.RunUntil(() => ElevatorManager.instance?.GetGameSceneByType(EScene.Office) is not null, 600), "the building never came up");
-        }
-
-        private readonly TestBoot _boot;
-        public TempFolder Folder { get; }
-        private bool OwnsFolder { get; }
-        public Log Log => _boot.Log;
-        public HeadlessHost Host => _boot.Host;
-        public GameBoot Boot => _boot.Boot;
-        public ElevatorManager Manager => ElevatorManager.instance!;
-        public PlayerState Player => SaveManager.GetCurrentPlayerState()!;
-        public Elevator Elevator => Elevator.instance!;
-        public NarrativeDatabase Db => GameContext.Database!;
-        public int Money => Db.GetInt(GlobalVars.Money);
-
-        public void Settle(string what)
-        {
-            Assert.True(Host.RunUntil(() => !Manager.bIsChangingScene, 900), "the switch never settled: " + what);
-        }
-
-        public void Arrive(EScene scene)
-        {
-            Assert.True(Host.RunUntil(() => Manager.GetCurrentScene() == scene && !Manager.bIsChangingScene, 60 * 60),
-                $"never arrived at {scene}; at {Manager.GetCurrentScene()}; last log lines:\n" + string.Join("\n", Log.Lines.TakeLast(12)));
-        }
-
-        /// <summary>Lets the running dialogue start, then walks it line by line, taking the lowest choice of each hub.</summary>
-        public void WalkDialogue(string what)
-        {
-            Assert.True(Host.RunUntil(() => DialogueManager.instance!.IsDialogueActive(), 600), what + " never started");
-            var manager = DialogueManager.instance!;
-            var screen = Gravemint.Narrative.DialogueScreen.instance!;
-            for (int step = 0; manager.IsDialogueActive(); step++)
-            {
-                Assert.True(step < 400, what + " did not end in 400 steps");
-                var line = manager.CurrentDialogueFragment!;
-                var pin = line.OutputPins.Count > 0 ? line.OutputPins[0] : null;
-                var next = pin is { Connections.Count: 1 } ? pin.Connections[0].Target : null;
-                Gravemint.Narrative.NarrativeObject? choice = null;
-                if (next?.Kind == Gravemint.Narrative.NarrativeKind.Hub)
-                {
-                    var choices = screen.GetVisibleChoices(next);
-                    Assert.True(choices.Count > 0, $"{what}: a hub after '{line.TextKey}' offers no choice");
-                    choice = choices[^1];
-                }
-                manager.ProceedDialogue(choice);
-                Host.Run(2);
-            }
-        }
-
-        /// <summary>Lets the running dialogue start, then ends it as its last line would.</summary>
-        public void FinishDialogue(string what)
-        {
-            Assert.True(Host.RunUntil(() => DialogueManager.instance!.IsDialogueActive(), 600), what + " never started");
-            Host.Run(10);
-            DialogueManager.instance!.EndDialogueInstantly();
-        }
-
-        /// <summary>
-        /// Works the desk through its documents as the task asks (the first ones to die, the others spared):
-        /// each document is marked and its mark confirmed, then the fax is sent.
-        /// </summary>
-        public void WorkTheDesk()
-        {
-            var desk = DesktopManager.instance!;
-            int count = desk.GetProfiles().Count;
-            Assert.True(count > 0, $"no documents on day {Player.DayIndex + 1}");
-            var papers = Gravemint.Desk.PaperworkManager.instance!;
-            Assert.True(Host.RunUntil(() => papers.PaperworkList.Count == count, 600), "the documents never arrived on the desk");
-            int asked = (int)(GameManager.instance!.GetCurrentDayTask()?.GetNumber(Fields.TaskDeathCount) ?? 0);
-            var docs = papers.PaperworkList.ToList();
-            for (int i = 0; i < docs.Count; i++)
-            {
-                bool die = i < asked && docs[i].AssignedProfile != GameManager.instance.GrimReaperPaperworkProfile;
-                if (die)
-                {
-                    docs[i].MarkPaperworkDie();
-                    docs[i].MarkDie!.ConfirmMark();
-                }
-                else
-                {
-                    docs[i].MarkPaperworkLive();
-                    docs[i].MarkLive!.ConfirmMark();
-                }
-            }
-            Gravemint.Desk.FaxMachine.instance!.StartTransmission(true);
-        }
-
-        public void Press(EScene button)
-        {
-            var b = Elevator.GetElevatorButtonBySceneType(button);
-            Assert.NotNull(b);
-            Assert.True(b!.bIsEnabled, $"the {button} button is off");
-            b.Interact();
-        }
-
-        public SaveData Saved()
-        {
-            Host.Run(2);
-            return SaveFiles.ReadSave(Folder.File(SaveFiles.SaveFileName));
-        }
-
-        public bool On(EScene button) => Elevator.GetElevatorButtonBySceneType(button)!.bIsEnabled;
-
-        public void Dispose()
-        {
-            _boot.Dispose();
-            if (OwnsFolder)
-            {
-                Folder.Dispose();
-            }
-        }
-    }
-
     [Fact]
     public void ThreeDaysInARowFromTheDeskToTheOfficeAndToTheNextMorning()
     {
-        using var g = new Game();
+        using var g = new BuildingGame();
 
         // A new run enters the boss's office: the intro, then the first day at the desk.
         g.Arrive(EScene.Office);
@@ -227,7 +105,7 @@ public class DayReplayTests
     [Fact]
     public void TheFirstWeekPlaysFromTheIntroToTheWeekendWithEveryLineWritten()
     {
-        using var g = new Game();
+        using var g = new BuildingGame();
         g.Arrive(EScene.Office);
         g.WalkDialogue("the intro");
         g.Arrive(EScene.Desktop);
@@ -256,7 +134,7 @@ public class DayReplayTests
     [Fact]
     public void TheWholeMonthPlaysThroughEveryReviewToTheEndingComic()
     {
-        using var g = new Game();
+        using var g = new BuildingGame();
         g.Arrive(EScene.Office);
         g.WalkDialogue("the intro");
         g.Arrive(EScene.Desktop);
@@ -289,11 +167,146 @@ public class DayReplayTests
     }
 
     [Fact]
+    public void TheCatGivenHerMouseLeavesAnEggOnTheDeskTheNextMorning()
+    {
+        using var g = new BuildingGame();
+        g.ToFirstDesk();
+        var egg = g.Manager.GetGameSceneByType(EScene.Desktop)!.Node.GetInChildren<Gravemint.Gadgets.Egg>()!;
+        for (int day = 0; day < 11; day++)
+        {
+            g.WorkTheDesk();
+            g.ThroughTheNight();
+            Assert.False(egg.Node.ActiveInHierarchy, $"an egg on the desk on day {day + 2}");
+        }
+        // Day 12: the mouse bought, the desk worked, and Nib given what she asked for.
+        g.Db.SetBool("inventory.toy_cat", true);
+        g.WorkTheDesk();
+        g.Arrive(EScene.Elevator);
+        g.Press(EScene.Office);
+        g.Arrive(EScene.Office);
+        g.WalkDialogue("day 12's review", prefer: "squeaky mouse");
+        Assert.True(g.Db.GetBool("game.toy_given_to_cat"));
+        g.Arrive(EScene.Elevator);
+        g.Press(EScene.Elevator);
+        Gravemint.Frontend.EndDayConfirm.instance!.ButtonYes!.Click();
+        g.Settle("the day-ending ride");
+        g.Press(EScene.Desktop);
+        g.Arrive(EScene.Desktop);
+        Assert.True(egg.Node.ActiveInHierarchy, "no egg on the desk the morning after the mouse");
+        Assert.Equal(g.Db.Localize("General.HoverText.Egg1"), egg.GetHoverText());
+        g.Host.Run(60 * 6);
+        Assert.Contains(Gravemint.Online.AchievementManager.Egg, Gravemint.Online.AchievementManager.instance!.Unlocked);
+    }
+
+    [Fact]
+    public void TheLoreToggleIsOfferedAtTheDeskAndPutAwayOnEveryOtherFloor()
+    {
+        using var g = new BuildingGame();
+        var hud = Gravemint.Frontend.HUDManager.instance!;
+        bool Shown() => hud.ToggleLore!.Node.ActiveInHierarchy;
+        g.Arrive(EScene.Office);
+        Assert.False(Shown());
+        g.FinishDialogue("the intro");
+        g.Arrive(EScene.Desktop);
+        Assert.True(Shown(), "no lore toggle at the desk");
+
+        // Switched on, the desk's items tell their lore.
+        hud.ToggleLore!.IsOn = true;
+        Assert.True(GameManager.instance!.bLoreMode);
+        var cactus = g.Manager.GetGameSceneByType(EScene.Desktop)!.Node.GetInChildren<Gravemint.Gadgets.Cactus>()!;
+        Assert.Equal(g.Db.Localize(cactus.GetItemTemplate()!, "item_description"), cactus.GetHoverText());
+
+        foreach (var floor in new[] { EScene.Elevator, EScene.Shop, EScene.Elevator })
+        {
+            g.Manager.SwitchScene(floor, false);
+            g.Arrive(floor);
+            Assert.False(Shown(), $"the lore toggle shows at {floor}");
+        }
+        g.Manager.SwitchScene(EScene.Desktop, false);
+        g.Arrive(EScene.Desktop);
+        Assert.True(Shown(), "the lore toggle did not come back with the desk");
+        Assert.True(hud.ToggleLore.IsOn);
+    }
+
+    [Fact]
+    public void LeavingTheDeskDuringTheFaxStillFinishesTheDay()
+    {
+        using var g = new BuildingGame();
+        g.ToFirstDesk();
+        var call = g.Manager.GetGameSceneByType(EScene.Desktop)!.Node.GetInChildren<ElevatorButton>()!;
+        var fax = Gravemint.Desk.FaxMachine.instance!;
+
+        // The desk's call button waits while the fax sends: the player stays and the day ends as usual.
+        g.WorkTheDesk();
+        g.Host.Run(30);
+        Assert.True(fax.bIsFaxTransmitting);
+        call.Interact();
+        Assert.False(g.Manager.bIsChangingScene);
+        g.Arrive(EScene.Elevator);
+        Assert.True(g.Player.IsFaxSent());
+        g.ThroughTheNight();
+
+        // Taken from the desk mid-transmission all the same (a switch the fax cannot hold up): the day is
+        // finished on the way out, the fax is idle, and the next morning's desk answers clicks.
+        g.WorkTheDesk();
+        g.Host.Run(30);
+        Assert.True(fax.bIsFaxTransmitting);
+        g.Manager.SwitchScene(EScene.Elevator, false);
+        g.Arrive(EScene.Elevator);
+        Assert.False(fax.bIsFaxTransmitting);
+        Assert.True(g.Player.IsFaxSent());
+        Assert.True(g.On(EScene.Office));
+        Assert.False(g.On(EScene.Desktop));
+        g.Host.Run(60 * 5);
+        Assert.Equal(EScene.Elevator, g.Manager.GetCurrentScene());
+        g.Press(EScene.Office);
+        g.Arrive(EScene.Office);
+        g.FinishDialogue("day 2's dialogue");
+        g.Arrive(EScene.Elevator);
+        Assert.True(g.Player.IsDayDone());
+        Assert.Equal(1, g.Player.DayIndex);
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void QuittingWhileTheFaxSendsAndContinuingCountsTheDayOnce()
+    {
+        using var folder = new TempFolder();
+        int deaths;
+        using (var g = new BuildingGame(folder))
+        {
+            g.ToFirstDesk();
+            g.WorkTheDesk();
+            deaths = g.Db.GetInt(GlobalVars.DeathCount);
+            g.Host.Run(30);
+            Assert.True(Gravemint.Desk.FaxMachine.instance!.bIsFaxTransmitting);
+            g.Host.Run(2);
+        }
+        using (var g = new BuildingGame(folder))
+        {
+            // Back at the desk with the day's marks, the fax not sent: sending it counts each document once.
+            g.Arrive(EScene.Desktop);
+            Assert.False(g.Player.IsFaxSent());
+            var papers = Gravemint.Desk.PaperworkManager.instance!;
+            Assert.True(g.Host.RunUntil(() => papers.PaperworkList.Count > 0 && papers.AreAllMarked(), 600), "the marks did not come back");
+            int money = g.Money;
+            Gravemint.Desk.FaxMachine.instance!.StartTransmission(true);
+            g.Arrive(EScene.Elevator);
+            Assert.Equal(deaths, g.Db.GetInt(GlobalVars.DeathCount));
+            g.Press(EScene.Office);
+            g.Arrive(EScene.Office);
+            g.FinishDialogue("the first day's dialogue");
+            g.Arrive(EScene.Elevator);
+            Assert.True(g.Money > money, "no salary for a day counted twice");
+        }
+    }
+
+    [Fact]
     public void QuittingMidDayAndContinuingComesBackToTheSameFloorDayAndButtons()
     {
         using var folder = new TempFolder();
         int money;
-        using (var g = new Game(folder))
+        using (var g = new BuildingGame(folder))
         {
             g.Arrive(EScene.Office);
             g.FinishDialogue("the intro");
@@ -307,7 +320,7 @@ public class DayReplayTests
             g.Host.Run(3);
             Assert.Equal(EScene.Shop, g.Saved().CurrentPlayerState.LastOpenScene);
         }
-        using (var g = new Game(folder))
+        using (var g = new BuildingGame(folder))
         {
             g.Arrive(EScene.Shop);
             Assert.Equal(0, g.Player.DayIndex);

@@ -415,17 +415,17 @@ public class AspectFitTests
 public class LoreToggleTests
 {
     [Fact]
-    public void Every_scene_switch_puts_the_lore_toggle_away()
+    public void Every_scene_switch_puts_the_lore_toggle_away_except_at_the_desk()
     {
         using var w = Gravemint.Tests.Desk.DeskWorld.Create();
         var lore = Gravemint.Frontend.HUDManager.instance!.ToggleLore!.Node;
-        Assert.False(lore.ActiveSelf);
-        foreach (var place in new[] { EScene.Elevator, EScene.Desktop })
+        Assert.True(lore.ActiveSelf, "the desk mode's desk shows no lore toggle");
+        foreach (var (place, shown) in new[] { (EScene.Elevator, false), (EScene.Desktop, true), (EScene.Shop, false), (EScene.Desktop, true) })
         {
-            lore.SetActive(true);
+            lore.SetActive(!shown);
             ElevatorManager.instance!.SwitchScene(place, false);
             Assert.True(w.Host.RunUntil(() => !ElevatorManager.instance.bIsChangingScene, 300));
-            Assert.False(lore.ActiveSelf);
+            Assert.Equal(shown, lore.ActiveSelf);
         }
     }
 }

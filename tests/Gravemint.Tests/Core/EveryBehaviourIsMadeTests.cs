@@ -20,7 +20,6 @@ public class EveryBehaviourIsMadeTests
         ["Gravemint.Showcase.DeskDragController"] = "the engine's test scene (--scene showcase), not the game",
         ["Gravemint.Showcase.DissolveLoop"] = "the engine's test scene (--scene showcase), not the game",
         ["Gravemint.Showcase.TypewriterReveal"] = "the engine's test scene (--scene showcase), not the game",
-        ["Gravemint.Building.Bar"] = "the bar's floor is being built (mirror and bar); it places the bar",
         ["Gravemint.Frontend.LocalizeMe"] = "a text that localises itself, for screens to use; no screen uses it yet",
         ["Gravemint.Frontend.SpriteAnimator"] = "a frame animation for screens to use; no screen uses it yet",
     };

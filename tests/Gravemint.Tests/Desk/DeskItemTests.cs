@@ -33,6 +33,53 @@ public sealed class DeskItemTests
     }
 
     [Fact]
+    public void The_open_letter_covers_the_phone_and_its_badge_which_stays_on_the_phone()
+    {
+        using var w = DeskWorld.Create();
+        var letter = LetterOfFate.instance!;
+        var phone = Phone.instance!;
+        var badge = phone.ImageNotification!;
+        var body = PhoneTable.instance!.Node.GetBehaviour<Gravemint.Platform.Drawing.SpriteRenderer>()!;
+        w.Click(DeskWorld.Flat(letter.Node.WorldPosition));
+        Assert.True(letter.bIsOpen);
+        w.Frames(2);
+        w.Engine.Drawing.EnsureSorted();
+        Assert.True(badge.DrawIndex > body.DrawIndex, "the badge is drawn under its phone");
+        Assert.True(letter.Renderer!.DrawIndex > badge.DrawIndex, "the phone's badge is drawn over the open letter");
+    }
+
+    [Fact]
+    public void Every_front_line_of_the_shut_letter_keeps_clear_of_the_postmark()
+    {
+        // The envelopes are 400x280; the stamped one's postmark waves begin at x 298 (a few pixels of air
+        // kept), and under the seal there is room for three lines of the line's size.
+        const float PostmarkLeft = 294f;
+        using var w = DeskWorld.Create();
+        var letter = LetterOfFate.instance!;
+        var front = letter.TextLetterFront!;
+        var box = new Gravemint.Platform.Text.TextSettings(FontSize: front.FontSize, WrapWidth: front.WrapWidth, Alignment: front.Alignment, Style: front.Style);
+        float centre = 200f + front.Node.LocalPosition.X * 100f;
+        var problems = new List<string>();
+        foreach (string language in new[] { "en", "br", "es", "tr", "ru" })
+        {
+            foreach (string key in letter.DailyLetterFrontText)
+            {
+                string? text = w.Db.Localization.Find(language, key);
+                if (string.IsNullOrEmpty(text))
+                {
+                    continue;
+                }
+                var (width, _, lines) = w.Engine.Fonts.Measure(text, box);
+                if (centre + width / 2f > PostmarkLeft || lines > 3)
+                {
+                    problems.Add($"{language} {key}: \"{text}\" reaches x {centre + width / 2f:0} in {lines} lines");
+                }
+            }
+        }
+        Assert.True(problems.Count == 0, "front lines over the postmark:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
     public void A_closed_drawer_mutes_what_sounds_in_it_whether_clicked_or_dragged()
     {
         using var w = DeskWorld.Create();

@@ -105,4 +105,19 @@ public sealed class HoverTextTests
         icons[0].Interact();
         Assert.Equal(EPaperworkStatus.FOCUS, doc.Status);
     }
+
+    [Fact]
+    public void A_file_picked_up_from_under_a_focused_one_comes_up_in_front_and_the_other_goes_back()
+    {
+        using var w = DeskWorld.Create();
+        var top = w.Papers.PaperworkList[^1];
+        var under = w.Papers.PaperworkList[0];
+        top.Interact();
+        w.Seconds(0.6f);
+        under.Interact();
+        w.Seconds(0.6f);
+        Assert.Equal(EPaperworkStatus.FOCUS, under.Status);
+        Assert.Equal(EPaperworkStatus.DESK, top.Status);
+        Assert.True(under.Node.WorldPosition.Z < top.Node.WorldPosition.Z, "the file picked up lies behind the other");
+    }
 }

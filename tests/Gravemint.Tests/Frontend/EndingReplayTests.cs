@@ -1,3 +1,4 @@
+using Gravemint.Core;
 using Gravemint.Comics;
 using Gravemint.Frontend;
 using Gravemint.Narrative;
@@ -88,5 +89,28 @@ public sealed class EndingReplayTests
         Assert.False(game.Carryover.HasGameFinished());
         Assert.True(game.Carryover.bPersonalTakeover);
         Assert.True(game.Carryover.NewGamePlusCount >= runs);
+    }
+
+    [Fact]
+    public void Marking_Fates_own_file_on_the_last_day_ends_in_the_usurpers_comic()
+    {
+        using var game = MenuGame.Start(startState: db => db.SetBool("game.subplot_finale_activated", true));
+        EndingRun.JumpToLastDay(game);
+        var fate = GameManager.instance!.FatePaperworkProfile!;
+        Assert.Contains(fate, DesktopManager.instance!.GetProfiles());
+        EndingRun.WorkTheDesk(game, p => p == fate);
+        Assert.False(GameContext.Database!.GetBool("profile.fate_spared"));
+        EndingRun.LastReview(game);
+        Assert.True(game.RunUntil(() => ComicPageEnd.instance?.Composition is not null, 60 * 10), "the ending comic never came; last log lines:\n" + game.LastLines());
+        var ending = ComicPageEnd.instance!.Composition!;
+        Assert.Equal("murder", ending.PersonalEnding);
+        Assert.True(ending.bMurderEnding);
+        Assert.EndsWith("EvilTakeover", ending.MusicSetting);
+        Assert.True(game.Carryover.bPersonalMurder);
+        EndingRun.ScrollTheEnding(game);
+        // A player who never finished a run properly hears the shopkeeper's other conversation.
+        Assert.False(game.Carryover.HasGameFinishedOnceProperly());
+        EndingRun.ListenToTheShopkeeper(game);
+        Assert.Contains(game.Log.Lines, l => l.Contains("Bubble Dialogue", StringComparison.Ordinal));
     }
 }

@@ -91,6 +91,6 @@ public class LanguageTests
         Assert.Equal("ru", game.Db.CurrentLanguage);
         Assert.True(SaveManager.instance!.CurrentOptions.HasCheckedForNativeLanguage);
         Assert.Equal(ESupportedLanguageCode.ru, SaveManager.instance.CurrentOptions.CurrentLanguageCode);
-        Assert.Equal("Продолжить 1", game.Menu.TextButtonContinue!.Text);
+        Assert.Equal("Продолжить — день 1", game.Menu.TextButtonContinue!.Text);
     }
 }

@@ -7,6 +7,7 @@ using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
 using Gravemint.State;
 using Gravemint.Tests.Core;
+using Gravemint.Tests.Building;
 
 namespace Gravemint.Tests.Gadgets;
 

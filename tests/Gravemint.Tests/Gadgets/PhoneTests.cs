@@ -8,6 +8,7 @@ using Gravemint.Platform.Device;
 using Gravemint.State;
 using Gravemint.Tests.Core;
 using Gravemint.Tests.State;
+using Gravemint.Tests.Building;
 
 namespace Gravemint.Tests.Gadgets;
 
@@ -63,6 +64,49 @@ public sealed class PhoneTests
         g.Seconds(0.7f);
         Assert.Equal(Phone.PhoneTableLocation, PhoneTable.instance.Node.WorldPosition);
         Assert.DoesNotContain(g.Errors, l => !l.Contains("localisation key", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_news_in_the_hand_from_its_first_line_to_its_last_and_no_further()
+    {
+        using var g = new BuildingGame();
+        g.ToFirstDesk();
+        WaitForQuietPhone(g);
+        for (int i = 0; i < 14; i++)
+        {
+            Phone.AddNewsText($"General.News.PeacePositive.0{i % 4 + 1}", false, false);
+        }
+        Phone.StartNewsQueueTimer();
+        WaitForQuietPhone(g);
+        PhoneTable.instance!.Interact();
+        g.Seconds(0.7f);
+        var news = Phone.TextNews!.Node;
+        var screen = Phone.ScreenMask!.Area;
+        float first = news.WorldPosition.Y;
+        Assert.InRange(first, screen.Bottom, screen.Top);
+
+        void Wheel(int notches)
+        {
+            long f = g.Engine.Time.FrameCount;
+            var lines = new System.Text.StringBuilder($"{f + 1} move world {screen.Center.X} {screen.Center.Y}\n");
+            for (int i = 0; i < Math.Abs(notches); i++)
+            {
+                lines.Append($"{f + 3 + i} wheel {Math.Sign(notches)}\n");
+            }
+            g.Engine.InputSource = new Gravemint.Platform.Input.InputScriptPlayer(Gravemint.Platform.Input.InputScript.Parse(lines.ToString()));
+            g.Host.Run(Math.Abs(notches) + 5);
+        }
+
+        // Towards the reader: later lines come up.
+        Wheel(-2);
+        Assert.True(news.WorldPosition.Y > first + 0.5f, $"the news did not scroll on: {first} -> {news.WorldPosition.Y}");
+        // Back up: the first line stops where it was shown, never lower (no empty screen above it).
+        Wheel(40);
+        Assert.Equal(first, news.WorldPosition.Y, 3);
+        // All the way down: the last lines stay on the screen.
+        Wheel(-200);
+        float height = Phone.TextNews.BoxSize.Y / 100f * MathF.Abs(news.WorldScale.Y);
+        Assert.InRange(news.WorldPosition.Y - height, screen.Bottom, screen.Top);
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Gravemint.Online.Chat;
 using Gravemint.State;
 using Gravemint.Tests.Core;
 using Gravemint.Tests.Online;
+using Gravemint.Tests.Building;
 
 namespace Gravemint.Tests.Gadgets;
 

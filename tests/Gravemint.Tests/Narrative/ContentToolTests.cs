@@ -235,4 +235,19 @@ public sealed class ContentToolTests : IDisposable
         Assert.Contains("assets/comics/c.yaml:6: E701 the text key 'General.Comic.Two' has no English text", output);
         Assert.DoesNotContain("'General.Comic.One'", output);
     }
+
+    [Fact]
+    public void AnAgeInWordsNeedsItsTranslatableForm()
+    {
+        string profile(string name, string age, string extra = "") =>
+            $"- template: template_profile\n  name: {name}\n  profile_name: {name}\n  profile_age_value: \"{age}\"\n{extra}";
+        string dir = NarrativeFixture.WithGameSchema()
+            .File("objects/p.yaml", profile("plain", "34") + profile("demon", "Ask nicely") + profile("fate", "Yes", "  profile_age_text: \"Yes\"\n"))
+            .WriteTo(Path.Combine(root, "content"));
+        var (exit, output, _) = Run("check", dir);
+        Assert.Equal(1, exit);
+        Assert.Contains(dir + "/objects/p.yaml:5: E704 'demon': the age \"Ask nicely\" is words", output);
+        Assert.DoesNotContain("'plain'", output);
+        Assert.DoesNotContain("'fate'", output);
+    }
 }

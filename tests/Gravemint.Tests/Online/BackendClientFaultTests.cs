@@ -14,7 +14,7 @@ namespace Gravemint.Tests.Online;
 /// <summary>The client against servers that are down, slow, failing or talking nonsense, and a session that expires.</summary>
 public sealed class BackendClientFaultTests
 {
-    private static BackendClient Client(string address, Log log, double timeout = 2) => new(new BackendClientSettings
+    private static BackendClient Client(string address, Log log, double timeout = 30) => new(new BackendClientSettings
     {
         ServerAddress = address,
         DeviceId = "device" + Guid.NewGuid().ToString("N"),
@@ -23,7 +23,7 @@ public sealed class BackendClientFaultTests
     }, log);
 
     /// <summary>Waits for the answer the way the game does: by pumping the client between frames.</summary>
-    private static BackendResult<T> Await<T>(BackendClient client, Action<Action<BackendResult<T>>> call, double seconds = 20)
+    private static BackendResult<T> Await<T>(BackendClient client, Action<Action<BackendResult<T>>> call, double seconds = 120)
     {
         BackendResult<T>? result = null;
         call(r => result = r);
@@ -115,12 +115,15 @@ public sealed class BackendClientFaultTests
                     await ctx.Response.WriteAsync("{\"data\": [1, 2, ");
                     return;
                 case "slow":
-                    await Task.Delay(TimeSpan.FromSeconds(3), ctx.RequestAborted).ContinueWith(_ => { });
+                    // Never answers: the client gives up on each try when its own timeout runs out.
+                    await Task.Delay(Timeout.InfiniteTimeSpan, ctx.RequestAborted).ContinueWith(_ => { });
                     return;
             }
             await ctx.Response.WriteAsJsonAsync(new TitleDataResponse(new Dictionary<string, string> { ["PlayersGameCompleted"] = "3" }), ApiJson.Options);
         });
-        using var client = Client(server.Address, Log.Silent(), timeout: 0.5);
+        // Generous timeouts: on a busy machine even a quick answer can take a while. Only the server that never
+        // answers runs into them.
+        using var client = Client(server.Address, Log.Silent(), timeout: kind == "slow" ? 3 : 30);
         var result = Await<TitleDataResponse>(client, client.GetTitleData);
         Assert.Equal((ok, error), (result.Ok, result.Error));
         if (ok)

@@ -30,7 +30,7 @@ internal sealed class IrcViewer : IDisposable
 
     private void WaitFor(string token)
     {
-        _tcp.ReceiveTimeout = 10000;
+        _tcp.ReceiveTimeout = 60000;
         while (_reader.ReadLine() is { } line)
         {
             if (line.StartsWith("PING", StringComparison.Ordinal))

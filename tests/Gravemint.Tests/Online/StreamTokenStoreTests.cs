@@ -6,6 +6,7 @@ using Gravemint.State;
 using Gravemint.Tests.Core;
 using Gravemint.Tests.Gadgets;
 using Gravemint.Tests.State;
+using Gravemint.Tests.Building;
 
 namespace Gravemint.Tests.Online;
 

@@ -301,4 +301,52 @@ public partial class CrashTests(ITestOutputHelper output)
         Assert.DoesNotContain("Could not move", text);
         Assert.Equal("damaged", File.ReadAllText(Path.Combine(dir, "Saves", "Save.RIP_CORRUPT")));
     }
+
+    [Fact]
+    public void TheWholeGameKeepsItsRunAcrossProcessesForTheCrashTests()
+    {
+        using var root = new TempFolder();
+        string dir = Path.Combine(root.Path, "data");
+        var (code, text) = Run(Start(Dotnet, GameDll, "save", "torture", dir, "--game", "--count", "3"));
+        Assert.True(code == 0 && text.StartsWith("start 0\n", StringComparison.Ordinal) && text.Contains("saved 3"), text);
+        (code, text) = Run(Start(Dotnet, GameDll, "save", "torture", dir, "--game", "--count", "2", "--no-hard-links"));
+        Assert.True(code == 0 && text.StartsWith("start 3\n", StringComparison.Ordinal) && text.Contains("saved 5"), text);
+        (code, text) = Run(Start(Dotnet, GameDll, "save", "verify", dir, "--game"));
+        Assert.True(code == 0 && text.StartsWith("start 5", StringComparison.Ordinal), text);
+        Assert.True(File.Exists(Path.Combine(dir, "Logs", "Gravemint.log")), "the game kept no log in its data folder");
+    }
+
+    /// <summary>Saves of another user in the player's folder (what a game once run as root leaves): nothing of them is touched.</summary>
+    [Theory]
+    [InlineData("files")]
+    [InlineData("folder")]
+    public void SavesOfAnotherUserAreLeftAsTheyAre(string whose)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv"))
+        {
+            output.WriteLine("skipped: needs root and setpriv to play as another user");
+            return;
+        }
+        using var root = new TempFolder();
+        string dir = Path.Combine(root.Path, "data");
+        Assert.Equal(0, Run(Start(Dotnet, GameDll, "save", "torture", dir, "--count", "3")).Code);
+        var saves = new TempFolder(dir);
+        var before = saves.Snapshot();
+        string home = Path.Combine(root.Path, "home");
+        Directory.CreateDirectory(home);
+        Assert.Equal(0, Run(Start("chown", "-R", "65534:65534", root.Path, home)).Code);
+        Assert.Equal(0, Run(Start("chown", "-R", "0:0", saves.Saves)).Code);
+        Assert.Equal(0, Run(Start("chmod", whose == "folder" ? "700" : "755", saves.Saves)).Code);
+        foreach (string file in Directory.GetFiles(saves.Saves))
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        var info = Start("setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", Dotnet, GameDll, "save", "verify", dir);
+        info.Environment["HOME"] = home;
+        info.Environment["DOTNET_CLI_HOME"] = home;
+        var (code, text) = Run(info);
+
+        Assert.True(code == 4 && text.Contains("cannot read:"), $"the saves were not reported unreadable: {text}");
+        Assert.Equal(before, saves.Snapshot());
+    }
 }

@@ -20,8 +20,10 @@ namespace Gravemint.Platform.Backends.Raylib;
 /// texture of the target size instead, which is then drawn into the viewport; both paths give the same picture.
 /// All blending is premultiplied (one, one − source alpha, for colour and alpha alike), which keeps the alpha of
 /// render textures exact. Consecutive quads with the same texture and material share one draw call.
+/// Frames that draw only what changed (<see cref="BeginKeptFrame"/>) go into a kept render texture of the
+/// viewport's size, which is copied into the window to present it; it stays for the next frame to draw over.
 /// </summary>
-public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+public sealed class RaylibRenderBackend : IRetainedRenderBackend, IDisposable
 {
     private readonly Dictionary<int, Texture2D> _textures = new();
     private readonly List<int> _creationOrder = new();
@@ -50,6 +52,18 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool _dissolving;
     private bool _captureNext;
     private PixelImage? _lastCapture;
+
+    // The kept picture: the last frame drawn by BeginKeptFrame, at the viewport's size in window pixels.
+    private RenderTexture2D _kept;
+    private bool _keptValid;
+    private (int TW, int TH, Viewport View, int WW, int WH) _keptFor;
+    private bool _frameKept;
+    private readonly Dictionary<int, int> _pixelVersions = new();
+    private long _pixelsCovered;
+
+    /// <summary>Pixels covered by the last frame's quads, fills and copies (each quad's bounds within its clip;
+    /// the copy of a kept picture into the window counts its size), for frame statistics.</summary>
+    public long LastFramePixelsCovered { get; private set; }
 
     /// <summary>Always draw through the render texture (the reference path; used by the pixel checks).</summary>
     public bool PresentThroughTarget { get; set; }
@@ -107,6 +121,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             RL.UpdateTexture(t, pixels);
         }
+        BumpPixels(texture.Id);
     }
 
     /// <summary>Replaces part of a texture (glyph pages grow this way).</summary>
@@ -121,6 +136,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             RL.UpdateTextureRec(t, new Rectangle(area.X, area.Y, area.Width, area.Height), pixels);
         }
+        BumpPixels(texture.Id);
     }
 
     public void DestroyTexture(TextureHandle texture)
@@ -131,6 +147,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         FlushIfBound(t.Id);
         _creationOrder.Remove(texture.Id);
+        _pixelVersions.Remove(texture.Id);
         if (_offscreen.Remove(texture.Id, out var target))
         {
             RL.UnloadRenderTexture(target);
@@ -187,6 +204,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         RL.BeginTextureMode(rt);
         ClearWith(Color.Transparent);
         _offscreenActive = target.Id;
+        BumpPixels(target.Id);
         _offscreenSavedView = _view;
         _offscreenSavedInFrame = _inFrame;
         _view = Matrix3x2.Identity;
@@ -213,7 +231,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
         // Back to the frame's own surface, projection and clipping.
-        if (_frameInTarget)
+        if (_frameKept)
+        {
+            BindKept();
+        }
+        else if (_frameInTarget)
         {
             RL.BeginTextureMode(_target);
         }
@@ -293,6 +315,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _windowHeight = windowHeight;
         bool mismatchHere = _mismatchAt == (windowWidth, windowHeight, targetWidth, targetHeight);
         _frameInTarget = PresentThroughTarget || mismatchHere || _predicted.Width <= 0 || _predicted.Height <= 0;
+        _frameKept = false;
+        _keptValid = false; // drawn elsewhere: the kept picture no longer shows the window
+        _pixelsCovered = 0;
 
         if (_frameInTarget)
         {
@@ -333,6 +358,141 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
+    // ----- kept frames: draw only what changed -----
+
+    public bool HasKeptPicture(int targetWidth, int targetHeight, Viewport viewport) =>
+        _keptValid && _kept.Id != 0 && _keptFor == (targetWidth, targetHeight, viewport, RL.GetRenderWidth(), RL.GetRenderHeight());
+
+    public void BeginKeptFrame(int targetWidth, int targetHeight)
+    {
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("BeginKeptFrame: the previous frame was not ended; call EndFrame first.");
+        }
+        if (targetWidth <= 0 || targetHeight <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(targetWidth), $"BeginKeptFrame: {targetWidth}x{targetHeight} is not a target size.");
+        }
+        _dissolve ??= new DissolveShader();
+        _inFrame = true;
+        _drawCalls = 0;
+        _boundTexture = 0;
+        _pixelsCovered = 0;
+        _clips.Clear();
+        _view = Matrix3x2.Identity;
+        _targetWidth = targetWidth;
+        _targetHeight = targetHeight;
+        _windowWidth = RL.GetRenderWidth();
+        _windowHeight = RL.GetRenderHeight();
+        _predicted = Letterbox.Compute(_windowWidth, _windowHeight, targetWidth, targetHeight);
+        int w = Math.Max(1, _predicted.Width), h = Math.Max(1, _predicted.Height);
+        if (_kept.Id == 0 || _kept.Texture.Width != w || _kept.Texture.Height != h)
+        {
+            if (_kept.Id != 0)
+            {
+                RL.UnloadRenderTexture(_kept);
+            }
+            _kept = RL.LoadRenderTexture(w, h);
+            _keptValid = false;
+        }
+        _frameKept = true;
+        _frameInTarget = false;
+        BindKept();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _dissolving = false;
+    }
+
+    /// <summary>Draws into the kept picture with target pixels mapped onto it.</summary>
+    private void BindKept()
+    {
+        RL.BeginTextureMode(_kept);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _targetWidth, _targetHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    public void FillArea(RectI area, Color color)
+    {
+        RequireFrame();
+        var rect = _clips.Count > 0 ? Intersect(area, _clips.Peek()) : area;
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+        Flush();
+        ApplyTargetScissor(rect);
+        ClearWith(color);
+        _pixelsCovered += (long)rect.Width * rect.Height;
+        if (_clips.Count > 0)
+        {
+            ApplyTargetScissor(_clips.Peek());
+        }
+        else
+        {
+            RestoreFrameScissor();
+        }
+    }
+
+    public void PresentKept(Viewport viewport, Color barColor)
+    {
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("PresentKept: a frame is being drawn; call EndFrame first.");
+        }
+        if (!_keptValid)
+        {
+            throw new InvalidOperationException("PresentKept: there is no kept picture; draw a kept frame first.");
+        }
+        _pixelsCovered = 0;
+        _drawCalls = 0;
+        RL.BeginDrawing();
+        ShowKept(viewport, barColor);
+        LastFrameDrawCalls = _drawCalls;
+        LastFramePixelsCovered = _pixelsCovered;
+        LastFrameUsedTarget = true;
+        if (_captureNext || CaptureEveryFrame)
+        {
+            _lastCapture = ReadBackBuffer();
+            _captureNext = false;
+        }
+        RL.EndDrawing();
+    }
+
+    public void SkipFrame()
+    {
+        LastFrameDrawCalls = 0;
+        LastFramePixelsCovered = 0;
+        RL.PollInputEvents();
+    }
+
+    public int PixelsVersion(TextureHandle texture) => _pixelVersions.TryGetValue(texture.Id, out int v) ? v : 0;
+
+    private void BumpPixels(int id) => _pixelVersions[id] = _pixelVersions.TryGetValue(id, out int v) ? v + 1 : 1;
+
+    /// <summary>Copies the kept picture into the window at <paramref name="viewport"/> (bars around it).</summary>
+    private void ShowKept(Viewport viewport, Color barColor)
+    {
+        int ww = RL.GetRenderWidth(), wh = RL.GetRenderHeight();
+        if (viewport != new Viewport(0, 0, ww, wh))
+        {
+            ClearWith(barColor);
+        }
+        Rlgl.DrawRenderBatchActive();
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+        const int ColorBufferBit = 0x4000;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _kept.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        NativeBlit.BlitFramebuffer(0, 0, _kept.Texture.Width, _kept.Texture.Height,
+            viewport.X, wh - viewport.Y - viewport.Height, viewport.Width, viewport.Height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        _pixelsCovered += (long)viewport.Width * viewport.Height;
+        _drawCalls++;
+    }
+
     public void SetView(in Matrix3x2 toTarget) => _view = toTarget;
 
     public void DrawQuad(TextureHandle texture, in RectI source, in Quad corners, Color tint, SpriteFlip flip, in QuadMaterial material)
@@ -356,6 +516,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 v0 = 1f - v0;
                 v1 = 1f - v1;
             }
+        }
+        else if (texture.IsValid)
+        {
+            return; // a texture that was let go shows nothing (never a plain rectangle in its place)
         }
         else
         {
@@ -450,7 +614,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
         _barColor = barColor;
 
-        if (_frameInTarget)
+        if (_frameKept)
+        {
+            RL.EndTextureMode();
+            RL.BeginDrawing();
+            ShowKept(viewport, barColor);
+            _keptValid = true;
+            _keptFor = (_targetWidth, _targetHeight, _predicted, _windowWidth, _windowHeight);
+            _frameKept = false;
+        }
+        else if (_frameInTarget)
         {
             RL.EndTextureMode();
             RL.BeginDrawing();
@@ -478,6 +651,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _hasLastViewport = true;
         LastFrameUsedTarget = _frameInTarget;
         LastFrameDrawCalls = _drawCalls;
+        LastFramePixelsCovered = _pixelsCovered;
 
         if (_captureNext || CaptureEveryFrame)
         {
@@ -603,6 +777,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Vector2 tr = Vector2.Transform(q.TopRight, _view);
         Vector2 br = Vector2.Transform(q.BottomRight, _view);
         Vector2 bl = Vector2.Transform(q.BottomLeft, _view);
+        CountCovered(tl, tr, br, bl);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(glId);
         Rlgl.Begin(DrawMode.Quads);
@@ -621,6 +796,32 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Adds the quad's bounds within the clip (target pixels) to the frame's covered pixels.</summary>
+    private void CountCovered(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        float cx0 = 0, cy0 = 0, cx1 = _targetWidth, cy1 = _targetHeight;
+        if (_offscreenActive != 0 && _textures.TryGetValue(_offscreenActive, out var off))
+        {
+            cx1 = off.Width;
+            cy1 = off.Height;
+        }
+        if (_clips.Count > 0)
+        {
+            var r = _clips.Peek();
+            cx0 = MathF.Max(cx0, r.X);
+            cy0 = MathF.Max(cy0, r.Y);
+            cx1 = MathF.Min(cx1, r.Right);
+            cy1 = MathF.Min(cy1, r.Bottom);
+        }
+        float w = MathF.Min(x1, cx1) - MathF.Max(x0, cx0), h = MathF.Min(y1, cy1) - MathF.Max(y0, cy0);
+        if (w > 0 && h > 0)
+        {
+            _pixelsCovered += (long)(w * h);
+        }
+    }
+
     private static RectI Intersect(RectI a, RectI b)
     {
         int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
@@ -631,6 +832,17 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Scissor to a rectangle in target pixels, mapped to whatever surface the frame draws on.</summary>
     private void ApplyTargetScissor(RectI rect)
     {
+        if (_frameKept)
+        {
+            // The kept picture has the viewport's size; GL counts scissor rows from the bottom.
+            var v = _predicted;
+            float kx = v.Width / (float)_targetWidth, ky = v.Height / (float)_targetHeight;
+            int kx0 = Math.Clamp((int)MathF.Floor(rect.X * kx), 0, v.Width), ky0 = Math.Clamp((int)MathF.Floor(rect.Y * ky), 0, v.Height);
+            int kx1 = Math.Clamp((int)MathF.Ceiling(rect.Right * kx), 0, v.Width), ky1 = Math.Clamp((int)MathF.Ceiling(rect.Bottom * ky), 0, v.Height);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(kx0, v.Height - ky1, Math.Max(0, kx1 - kx0), Math.Max(0, ky1 - ky0));
+            return;
+        }
         if (_frameInTarget)
         {
             Rlgl.EnableScissorTest();
@@ -652,7 +864,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void RestoreFrameScissor()
     {
-        if (!_frameInTarget && !CoversWindow)
+        if (_frameKept)
+        {
+            Rlgl.DisableScissorTest();
+        }
+        else if (!_frameInTarget && !CoversWindow)
         {
             var p = _predicted;
             ScissorWindowPixels(p.X, p.Y, p.Width, p.Height);
@@ -691,6 +907,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             RL.UnloadRenderTexture(_target);
             _target = default;
+        }
+        if (_kept.Id != 0)
+        {
+            RL.UnloadRenderTexture(_kept);
+            _kept = default;
+            _keptValid = false;
         }
         _dissolve?.Dispose();
         _dissolve = null;

@@ -38,6 +38,7 @@ public sealed class RaylibWindowBackend : IWindowBackend, IDisposable
             throw new InvalidOperationException(
                 "there is no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
         }
+        CAllocator.KeepLargeBlocksSeparate();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (vsync)

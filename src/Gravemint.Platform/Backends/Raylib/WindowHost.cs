@@ -42,6 +42,7 @@ public sealed class WindowHost : IDisposable
         _window = new RaylibWindowBackend(options.Title, options.Width, options.Height,
             options.Fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed, options.VSync, options.TargetFps, options.Hidden);
         _render = new RaylibRenderBackend();
+        FrameLog = FrameLogWriter.FromEnvironment(log);
         _input = new RaylibInputBackend(log);
         _audio = new RaylibAudioBackend(); // the engine's audio system says once that there is no device
         var backends = new BackendSet(_window, _render, _input, _audio);
@@ -89,6 +90,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds from process start to the end of the first presented frame.</summary>
     public double StartToFirstFrameMs { get; private set; }
 
+    /// <summary>When set, every frame advances the game by this many seconds whatever time it took (as the headless
+    /// host does), so a measured run animates the same however loaded the machine is.</summary>
+    public double? FixedStep { get; set; }
+
+    /// <summary>When set, a line per frame: its time, what was drawn, pixels covered, draw calls (the environment
+    /// variable GRAVEMINT_FRAME_LOG names a file for it).</summary>
+    public FrameLogWriter? FrameLog { get; set; }
+
     /// <summary>When set, the duration of every frame (milliseconds, update + draw + present) is added here.</summary>
     public List<double>? FrameTimes { get; set; }
 
@@ -125,8 +134,26 @@ public sealed class WindowHost : IDisposable
         return Engine.ExitCode;
     }
 
-    /// <summary>True once the window was asked to close or the game asked to quit.</summary>
-    public bool Stopping => _window.ShouldClose || Engine.QuitRequested;
+    /// <summary>
+    /// True once the game asked to quit. Closing the window asks the game first (<see cref="Engine.CloseRequested"/>),
+    /// which may keep it running to ask the player.
+    /// </summary>
+    public bool Stopping
+    {
+        get
+        {
+            bool closeClicked = _window.ShouldClose;
+            if (closeClicked && !_closeSeen && !Engine.QuitRequested)
+            {
+                Engine.RequestClose();
+            }
+            _closeSeen = closeClicked;
+            return Engine.QuitRequested;
+        }
+    }
+
+    /// <summary>The close request of this frame was already handled (the flag may stay up for several looks).</summary>
+    private bool _closeSeen;
 
     /// <summary>Runs up to <paramref name="count"/> frames (fewer when stopping); returns how many ran.</summary>
     public int RunFrames(int count)
@@ -154,14 +181,38 @@ public sealed class WindowHost : IDisposable
         _lastFrameStart = now;
         _window.PollEvents();
         _input.BeginFrame();
-        Engine.Step(Math.Clamp(delta, 0.0, MaxFrameSeconds));
-        FrameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        Engine.Step(FixedStep ?? Math.Clamp(delta, 0.0, MaxFrameSeconds));
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        FrameTimes?.Add(ms);
+        FrameLog?.Write(FrameCount, ms, Engine.Drawing, _render);
+        if (!Engine.Drawing.LastFramePresented)
+        {
+            PaceUnpresentedFrame(start);
+        }
         if (FrameCount == 0)
         {
             StartToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             _log.Info($"First frame after {StartToFirstFrameMs:0} ms ({_window.Width}x{_window.Height}).");
         }
         FrameCount++;
+    }
+
+    /// <summary>
+    /// A frame that presented nothing was not held back by the display or the native frame cap: wait out the rest
+    /// of its frame time here, so that an unchanged screen costs next to nothing and the clock keeps its rate.
+    /// </summary>
+    private void PaceUnpresentedFrame(long start)
+    {
+        int fps = Engine.TargetFps > 0 ? Engine.TargetFps : Engine.VSync ? 60 : 0;
+        if (fps <= 0)
+        {
+            return;
+        }
+        double left = 1.0 / fps - Stopwatch.GetElapsedTime(start).TotalSeconds;
+        if (left > 0.0005)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
     }
 
     /// <summary>The first frame's time step (there is no previous frame to measure from).</summary>
@@ -199,6 +250,7 @@ public sealed class WindowHost : IDisposable
         }
         _disposed = true;
         _recorder?.Dispose();
+        FrameLog?.Dispose();
         Engine.Dispose();
         _audio.Dispose();
         _input.Dispose();

@@ -17,6 +17,9 @@ namespace Gravemint.Desk.Portraits;
 /// </summary>
 public sealed partial class PortraitGenerator
 {
+    /// <summary>Asset path prefix of the parts (read as text, never drawn as pictures of their own).</summary>
+    public const string PartsFolder = "portraits/parts/";
+
     /// <summary>Size of a portrait in design pixels: the photo window of the profile document.</summary>
     public const int Width = 180;
     public const int Height = 216;

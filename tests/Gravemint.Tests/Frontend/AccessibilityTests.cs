@@ -1,0 +1,151 @@
+using System.Numerics;
+using Gravemint.Audio;
+using Gravemint.Building;
+using Gravemint.Frontend;
+using Gravemint.Platform.Text;
+using Gravemint.Tests.Building;
+using Gravemint.Tests.Core;
+using Gravemint.Tests.Platform;
+
+namespace Gravemint.Tests.Frontend;
+
+/// <summary>Text size, reduced motion and captions, each as the player meets it.</summary>
+[Collection(GameCollection.Name)]
+public sealed class AccessibilityTests
+{
+    // --- Text size -------------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_text_that_follows_the_text_size_is_laid_out_larger_in_its_wrap_width_and_its_shrink_floor_rises_with_it()
+    {
+        if (TestHost.SystemFont() is null)
+        {
+            return;
+        }
+        var (host, scene) = TestHost.WithScene();
+        var text = scene.CreateNode("Line").AddBehaviour<TextRenderer>();
+        text.Settings = new TextSettings(FontSize: 30, WrapWidth: 600);
+        text.Text = "Has written eleven thousand parking tickets, and keeps a second notebook of every driver he let off.";
+        var plain = scene.CreateNode("Label").AddBehaviour<TextRenderer>();
+        plain.Settings = text.Settings;
+        plain.Text = text.Text;
+        float h100 = text.Layout.Height;
+
+        host.Engine.Fonts.TextScale = 1.5f;
+        text.FollowsTextSize = true;
+        Assert.Equal(45f, text.EffectiveFontSize);
+        Assert.True(text.Layout.Height > h100 * 1.5f - 1f, $"{text.Layout.Height} at 150 % against {h100}");
+        Assert.True(text.Layout.Width <= 600.5f);
+        Assert.Equal(h100, plain.Layout.Height); // a text that does not follow is left as it is
+
+        // Fitting a box: smaller, never below the floor times the text size; true only when it fits.
+        Assert.False(TextFit.ShrinkToFit(text, 30, 20, h100 * 0.6f));
+        Assert.Equal(20f, text.FontSize);
+        Assert.Equal(30f, text.EffectiveFontSize);
+        Assert.True(TextFit.ShrinkToFit(text, 30, 10, h100 * 1.2f));
+        Assert.InRange(text.EffectiveFontSize, 15f, 44f);
+        Assert.True(text.Layout.Height <= h100 * 1.2f + 0.5f);
+    }
+
+    [Theory]
+    [InlineData(100, 1.0f)]
+    [InlineData(130, 1.3f)]
+    [InlineData(150, 1.5f)]
+    public void The_open_document_grows_with_the_text_size_and_stays_whole_on_the_screen(int percent, float scale)
+    {
+        using var w = Gravemint.Tests.Desk.DeskWorld.Create();
+        var options = w.Save.CurrentOptions;
+        options.TextSizePercent = percent;
+        w.Save.SaveOptions(options);
+        w.Seconds(4);
+        var doc = w.Papers.PaperworkList[^1];
+        var place = doc.Node.WorldPosition;
+        doc.Interact();
+        w.Seconds(1);
+        Assert.Equal(doc.ScaleFocus.Y * scale, doc.Node.WorldScale.Y, 2);
+        var b = doc.ColliderPaperwork!.WorldBounds;
+        Assert.InRange(b.Bottom, -5.41f, 5.41f);
+        Assert.InRange(b.Top, -5.41f, 5.41f);
+        Assert.InRange(b.Left, -9.61f, 9.61f);
+        Assert.InRange(b.Right, -9.61f, 9.61f);
+        doc.Interact();
+        w.Seconds(1);
+        Assert.Equal(place.X, doc.Node.WorldPosition.X, 3);
+        Assert.Equal(place.Y, doc.Node.WorldPosition.Y, 3); // back where it lay
+    }
+
+    // --- Reduced motion ---------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(false, 300)]
+    [InlineData(true, 40)]
+    public void With_reduced_motion_the_elevator_cuts_to_the_floor_rings_once_and_switches_within_a_second(bool reduced, int atMostFrames)
+    {
+        using var rig = BuildingRig.Create();
+        var options = rig.W.Save.CurrentOptions;
+        options.bReducedMotion = reduced;
+        rig.W.Save.SaveOptions(options);
+        rig.GoTo(EScene.Elevator);
+        rig.Clips.Requests.Clear();
+        rig.Button(EScene.Shop).Interact();
+        rig.Host.RunFrame();
+        if (reduced)
+        {
+            Assert.Equal(rig.Elevator.MoveToFloorTarget.Y, rig.Elevator.ScrollPosition.Y, 3); // no floors rushing past
+        }
+        int frames = 0;
+        while (!rig.Manager.bIsChangingScene && frames < 1000)
+        {
+            rig.Host.RunFrame();
+            frames++;
+        }
+        Assert.Equal(1, rig.Clips.Count("ding"));
+        Assert.True(reduced ? frames <= atMostFrames : frames > 60, $"{frames} frames to the switch");
+        rig.Settle();
+        Assert.Equal(EScene.Shop, rig.Manager.GetCurrentScene());
+
+        rig.GoTo(EScene.Elevator);
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Elevator.AddElevatorVelocity(1.6f);
+        }
+        Assert.Equal(reduced ? Elevator.ReducedMotionScrollVelocity : rig.Elevator.MaxScrollVelocity, rig.Elevator.ScrollVelocity, 3);
+    }
+
+    // --- Captions -----------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData("PhoneBuzz", "[The phone buzzes]")]
+    [InlineData("WailClips_2", "[A coin wails]")]
+    [InlineData("sfx/bar-slosh", "[A drink sloshes]")]
+    [InlineData("ClipButtonClick", null)]
+    [InlineData("DrawerOpen", null)]
+    public void Sounds_that_carry_meaning_have_a_caption_and_the_others_none(string clip, string? caption)
+    {
+        using var game = MenuGame.Start();
+        Assert.Equal(caption, AccessibilityManager.instance!.CaptionFor(clip, null));
+    }
+
+    [Fact]
+    public void With_captions_on_a_voice_and_a_sound_show_at_the_top_a_repeat_keeps_one_line_and_they_go_after_a_while()
+    {
+        using var game = MenuGame.Start();
+        var access = AccessibilityManager.instance!;
+        var display = access.Captions!;
+        AudioManager.instance!.PlayOneShotEffect("PhoneBuzz", 1f);
+        game.Host.Run(2);
+        Assert.Empty(display.Shown); // captions are off until the player turns them on
+
+        var save = Gravemint.State.SaveManager.instance!;
+        var options = save.CurrentOptions;
+        options.bCaptions = true;
+        save.SaveOptions(options);
+        var fate = Gravemint.Narrative.DialogueManager.instance!.FateEntity;
+        AudioManager.instance.PlayOneShotEffect("PhoneBuzz", 1f);
+        AudioManager.instance.PlayOneShotEffect("PhoneBuzz", 1f);
+        access.OnSound("line_01", fate);
+        game.Host.Run(2);
+        Assert.Equal(new[] { "[The phone buzzes]", "[Fate speaks]" }, display.Shown);
+        Assert.True(game.RunUntil(() => display.Shown.Count == 0, (int)(access.CaptionSeconds * 60) + 30));
+    }
+}
