@@ -312,6 +312,53 @@ public sealed class MirrorBarReplayTests
     }
 
     [Fact]
+    public void AtTheBarTheKeyboardReachesThePatronAndOmbrelAndEnterStartsTheirTalk()
+    {
+        using var p = new Player();
+        GameManager.instance!.bDebugMode = true;
+        p.Game.Menu.InputDebugDay!.Text = "6";
+        p.Game.Menu.StartNewGame();
+        p.Until(() => p.Game.Scene == "Game" && p.Manager.GetCurrentScene() == EScene.Elevator && !p.Manager.bIsChangingScene, "the day jump never reached the elevator", 60 * 10);
+        p.Press(EScene.Desktop);
+        p.Arrive(EScene.Desktop);
+        EndingRun.WorkTheDesk(p.Game, _ => false);
+        p.Press(EScene.Bar);
+        p.Arrive(EScene.Bar);
+        var bar = Bar.instance!;
+        var gus = bar.PatronJanitor!;
+
+        var play = InputManager.instance!.Keyboard;
+        var reached = new HashSet<object>();
+        for (int i = 0; i < 12; i++)
+        {
+            p.Key(Gravemint.Platform.Backend.Key.Tab);
+            if (play.Focused is { } f)
+            {
+                reached.Add(f);
+            }
+        }
+        Assert.Contains(gus, reached);
+        Assert.Contains(bar.Bartender!, reached);
+
+        for (int i = 0; i < 12 && !ReferenceEquals(play.Focused, gus); i++)
+        {
+            p.Key(Gravemint.Platform.Backend.Key.Tab);
+        }
+        Assert.True(gus.IsLit); // lit as under the pointer
+        p.Key(Gravemint.Platform.Backend.Key.Enter);
+        p.Until(() => DialogueManager.instance!.IsDialogueActive(), "Enter on Gus started no conversation", 60 * 3);
+        Assert.Equal(EDialoguePartner.Janitor, DialogueManager.instance!.DialoguePartner);
+        p.Converse();
+        p.BackAtTheBar();
+        Assert.False(gus.bCanTalk);
+        for (int i = 0; i < 12; i++)
+        {
+            p.Key(Gravemint.Platform.Backend.Key.Tab);
+            Assert.False(ReferenceEquals(play.Focused, gus), "Gus, who has said his piece, still takes the keyboard");
+        }
+    }
+
+    [Fact]
     public void TheFirstSaturdayAtTheBarGusADrinkAndTheQuizAndTheDrinkWeighsOnTheNextDaysMarks()
     {
         using var p = new Player();
