@@ -134,7 +134,7 @@ public static class SaveDeskBenchmark
             FrameMeasure.Run(host, 600);
             var save = SaveManager.instance!;
             save.WaitForWriter();
-            long submitted = save.SubmittedGeneration, saved = save.SavedGeneration;
+            long submitted = save.SubmittedGeneration, written = save.CommitsWritten;
             host.Engine.InputSource = new InputScriptPlayer(InputScript.Parse(SceneBench.Script(DeskScenes.DeskLoop, 0, frames, host.Engine.Time.FrameCount + 1)));
             var samples = FrameMeasure.Run(host, frames, _ => save.MarkSavegameDirty());
             double cpu = FrameMeasure.LastCpuSeconds;
@@ -145,7 +145,7 @@ public static class SaveDeskBenchmark
             double waited = wait.Elapsed.TotalMilliseconds;
             SceneReport.Print(name, samples, cpu);
             BenchStats.PrintCompact(name + "_saves_handed_over", handedOver, "saves");
-            BenchStats.PrintCompact(name + "_saves_written", save.SavedGeneration - saved, "saves");
+            BenchStats.PrintCompact(name + "_saves_written", save.CommitsWritten - written, "saves");
             BenchStats.PrintCompact(name + "_write_failures", save.ConsecutiveWriteFailures, "count");
             BenchStats.PrintCompact(name + "_final_wait", waited, "ms");
         }

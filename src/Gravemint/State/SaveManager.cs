@@ -160,6 +160,9 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     /// <summary>Generation of the newest save acknowledged as on disk (0 before the first).</summary>
     public long SavedGeneration { get; private set; }
 
+    /// <summary>Commits that reached the disk since start (fewer than the saves handed over when bursts were coalesced).</summary>
+    public long CommitsWritten { get; private set; }
+
     /// <summary>Generation of the newest save handed to the writer.</summary>
     public long SubmittedGeneration { get; private set; }
 
@@ -526,6 +529,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
             WriteProblem = null;
             _nextAttempt = 0;
             SavedGeneration = Math.Max(SavedGeneration, outcome.Generation);
+            CommitsWritten++;
         }
     }
 
