@@ -433,7 +433,8 @@ public static class DeskScene
         }
         hud.Build();
         var dialogs = Section(settings, "dialogs");
-        string yes = dialogs.GetString("yes", "Yes"), no = dialogs.GetString("no", "No"), ok = dialogs.GetString("ok", "OK");
+        // Text keys, shown in the current language.
+        string yes = dialogs.GetString("yes", "General.Yes"), no = dialogs.GetString("no", "General.No"), ok = dialogs.GetString("ok", "General.Ok");
         if (FaxConfirm.instance is null)
         {
             var fax = hud.Node.CreateChild("FaxConfirm").AddBehaviour<FaxConfirm>();
@@ -444,7 +445,7 @@ public static class DeskScene
         {
             var mark = hud.Node.CreateChild("MarkConfirm").AddBehaviour<MarkConfirm>();
             mark.BuildCard(yes, no, ok);
-            mark.BuildOptOut(dialogs.GetString("opt_out", "Don't ask me again"));
+            mark.BuildOptOut(dialogs.GetString("opt_out", "General.MarkConfirm.OptOut"));
             var prompts = Section(dialogs, "mark_prompts");
             mark.TextDefault = prompts.GetString("TextDefault", mark.TextDefault);
             mark.TextSelfie = prompts.GetString("TextSelfie", mark.TextSelfie);
@@ -457,7 +458,7 @@ public static class DeskScene
         {
             var end = hud.Node.CreateChild("EndDayConfirm").AddBehaviour<EndDayConfirm>();
             end.BuildCard(yes, no, ok);
-            end.Question = dialogs.GetString("end_day_question", "Call it a day? The desk will wait until morning.");
+            end.Question = dialogs.GetString("end_day_question", "General.EndDayConfirm.Question");
             end.Node.SetActive(false);
         }
         if (RestartConfirm.instance is null)

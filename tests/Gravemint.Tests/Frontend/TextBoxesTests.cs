@@ -163,7 +163,8 @@ public class TextBoxesTests
         {
             return "options.value";
         }
-        if (key.StartsWith("General.RestartConfirm.", StringComparison.Ordinal) || key.StartsWith("General.FaxConfirmQuestion", StringComparison.Ordinal))
+        if (key.StartsWith("General.RestartConfirm.", StringComparison.Ordinal) || key.StartsWith("General.FaxConfirmQuestion", StringComparison.Ordinal)
+            || key.StartsWith("General.EndDayConfirm.", StringComparison.Ordinal) || (key.StartsWith("General.MarkConfirm.", StringComparison.Ordinal) && key != "General.MarkConfirm.OptOut"))
         {
             return ConfirmDialog.QuestionBox.Name;
         }
