@@ -5,7 +5,8 @@
 #
 #  1. Kills: the game is killed with SIGKILL at a random moment. The next start must load the last acknowledged
 #     step or the one in flight, never an older one and never a fresh start.
-#  2. A kill at each system call that touches the save files during one load and one write (needs strace).
+#  2. A kill at each system call that touches the save files during one load and one write (needs strace). The
+#     save writer's thread makes every one of them (the game thread only waits), which the phase checks.
 #  3. Power cuts (needs root and loop devices): the data folder is an ext4 image on a loop device; the file
 #     system is shut down with the kernel's shut-down ioctl without flushing its journal (what a power cut
 #     leaves), the game is killed, the image mounted again (the journal replayed) and the next start checked
@@ -167,6 +168,13 @@ if ((strace_phase)) && command -v strace >/dev/null 2>&1; then
     rm -rf "$probe"; cp -a "$base" "$probe"
     paths_for "$probe"
     strace -f -qq "${paths[@]}" -o "$work/calls.txt" "${game[@]}" save torture "$probe" --game --count 1 $links >/dev/null
+    # strace counts a call's invocations per thread: the kills below hit the intended call only while every call on
+    # the save files comes from one thread (the save writer's).
+    threads=$(grep -E '^[0-9]+ +[a-z_0-9]+\(' "$work/calls.txt" | awk '{print $1}' | sort -u | wc -l)
+    if ((threads != 1)); then
+      echo "  the save files were touched from $threads threads: a kill at the n-th call of a kind would miss its call"
+      failures=$((failures + 1)); keep "threads${links}" "$work/calls.txt"
+    fi
     mapfile -t calls < <(sed -E 's/^[0-9]+ +//; s/\(.*//' "$work/calls.txt" | grep -E '^[a-z_0-9]+$' | awk '{c[$1]++; print $1 " " c[$1]}')
     # Each call in a copy of its own, several at a time; then judged in order.
     parallel=$(( $(nproc) > 8 ? 8 : $(nproc) ))

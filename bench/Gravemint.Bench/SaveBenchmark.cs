@@ -7,7 +7,7 @@ using Gravemint.State;
 namespace Gravemint.Bench;
 
 /// <summary>
-/// The "save" benchmark: one write of a late-game save (variable snapshot, encoding, temp file, fsync, backup,
+/// The "save-commit" benchmark: one write of a late-game save (variable snapshot, encoding, temp file, fsync, backup,
 /// renames, folder fsync) against a plain write of the same bytes flushed to disk, in the same folder and run.
 /// Options: --dir DIR (the folder to write in; default a new one under the temp folder), --iterations N.
 /// </summary>

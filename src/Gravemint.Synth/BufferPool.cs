@@ -15,8 +15,29 @@ public static class BufferPool
     public static float[] Rent(int length)
     {
         int b = Bucket(length);
-        return Buckets[b].TryTake(out var array) ? array : new float[1 << b];
+        // Not zeroed: whoever rents it writes or clears what it uses (zeroing tens of megabytes twice is what a
+        // first start paid for most).
+        if (Buckets[b].TryTake(out var array))
+        {
+            return array;
+        }
+        Interlocked.Add(ref _allocatedBytes, 4L << b);
+        Interlocked.Increment(ref _allocations);
+        Interlocked.Increment(ref AllocationsBySize[b]);
+        return GC.AllocateUninitializedArray<float>(1 << b);
     }
+
+    /// <summary>New arrays made, by power of two of their length.</summary>
+    public static readonly long[] AllocationsBySize = new long[31];
+
+    private static long _allocatedBytes;
+    private static long _allocations;
+
+    /// <summary>Bytes of new arrays made because none of the size was free (a render's fresh memory).</summary>
+    public static long AllocatedBytes => Interlocked.Read(ref _allocatedBytes);
+
+    /// <summary>New arrays made because none of the size was free.</summary>
+    public static long Allocations => Interlocked.Read(ref _allocations);
 
     public static void Return(float[] array)
     {

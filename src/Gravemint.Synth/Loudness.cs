@@ -34,24 +34,7 @@ public static class Loudness
         int hops = length / hop;
         var hopPower = new double[hops];
         var chans = channels;
-        Parallel.For(0, chans.Length, () => new double[hops], (c, _, local) =>
-        {
-            var ch = chans[c];
-            var shelf = Biquad.HighShelf(1681.97, 4.0, 0.7072);
-            var hp = Biquad.Highpass(38.135, 0.5003);
-            for (int h = 0; h < hops; h++)
-            {
-                double sum = 0;
-                int end = (h + 1) * hop;
-                for (int i = h * hop; i < end; i++)
-                {
-                    float y = hp.Process(shelf.Process(ch[i]));
-                    sum += (double)y * y;
-                }
-                local[h] += sum;
-            }
-            return local;
-        }, local =>
+        Parallel.For(0, chans.Length, () => new double[hops], (c, _, local) => HopPowers(chans[c], hop, local), local =>
         {
             lock (hopPower)
             {
@@ -72,6 +55,26 @@ public static class Loudness
         double rel = gated.Average() * Math.Pow(10, -1.0);
         var final = gated.Where(p => p > rel).ToList();
         return ToLufs(final.Average());
+    }
+
+    /// <summary>Adds the K-weighted power of each hop of <paramref name="ch"/> to <paramref name="local"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static double[] HopPowers(float[] ch, int hop, double[] local)
+    {
+        var shelf = Biquad.HighShelf(1681.97, 4.0, 0.7072);
+        var hp = Biquad.Highpass(38.135, 0.5003);
+        for (int h = 0; h < local.Length; h++)
+        {
+            double sum = 0;
+            int end = (h + 1) * hop;
+            for (int i = h * hop; i < end; i++)
+            {
+                float y = hp.Process(shelf.Process(ch[i]));
+                sum += (double)y * y;
+            }
+            local[h] += sum;
+        }
+        return local;
     }
 
     private static double ShortClip(float[][] channels, int length)

@@ -30,6 +30,34 @@ public static class Mastering
     /// Joins a steady sound (a hum, a room) into a loop by an equal-power crossfade of the frames after
     /// <paramref name="loopFrames"/> into the start.
     /// </summary>
+    /// <summary>
+    /// <see cref="FoldTail"/> in the buffer's own arrays (each sum as FoldTail makes it): the result shares them,
+    /// so only the result is given back to the pool afterwards.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static StereoBuffer FoldTailInPlace(StereoBuffer buffer, int loopFrames)
+    {
+        if (buffer.Left.Length < loopFrames || buffer.Right.Length < loopFrames)
+        {
+            var copy = FoldTail(buffer, loopFrames);
+            buffer.Return();
+            return copy;
+        }
+        if (buffer.Length < loopFrames)
+        {
+            Array.Clear(buffer.Left, buffer.Length, loopFrames - buffer.Length);
+            Array.Clear(buffer.Right, buffer.Length, loopFrames - buffer.Length);
+        }
+        // Every write lands below loopFrames and every read at or above it: nothing is read after it was changed.
+        for (int i = loopFrames; i < buffer.Length; i++)
+        {
+            int k = i % loopFrames;
+            buffer.Left[k] += buffer.Left[i];
+            buffer.Right[k] += buffer.Right[i];
+        }
+        return buffer.WithLength(loopFrames);
+    }
+
     public static StereoBuffer CrossfadeLoop(StereoBuffer buffer, int loopFrames)
     {
         int fade = Math.Min(buffer.Length - loopFrames, loopFrames);
@@ -45,6 +73,7 @@ public static class Mastering
     }
 
     /// <summary>Removes the average (a loop keeps its join) or, for one-shots, blocks DC with a 12 Hz high-pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RemoveDc(StereoBuffer buffer, bool loops)
     {
         for (int c = 0; c < 2; c++)
@@ -182,10 +211,17 @@ public static class Mastering
     }
 
     /// <summary>Converts to interleaved 16-bit PCM, mono (the average of both sides) or stereo.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PcmClip ToPcm(StereoBuffer buffer, int channels, bool loops)
     {
-        var samples = new short[buffer.Length * channels];
-        for (int i = 0; i < buffer.Length; i++)
+        // Every sample is written below.
+        var samples = GC.AllocateUninitializedArray<short>(buffer.Length * channels);
+        int start = 0;
+        if (channels == 2)
+        {
+            start = ToPcmStereo(buffer, samples);
+        }
+        for (int i = start; i < buffer.Length; i++)
         {
             if (channels == 1)
             {
@@ -201,6 +237,48 @@ public static class Mastering
     }
 
     /// <summary>Mono-sums a buffer into both sides (for mono clips measured as they will be stored).</summary>
+    /// <summary>
+    /// The stereo samples of <see cref="ToPcm"/> a vector at a time, as the scalar loop makes them (widened to double,
+    /// rounded half to even, clamped); returns how many frames were done.
+    /// </summary>
+    private static int ToPcmStereo(StereoBuffer buffer, short[] samples)
+    {
+        int w = System.Numerics.Vector<double>.Count;
+        if (!System.Numerics.Vector.IsHardwareAccelerated || buffer.Length < 2 * w)
+        {
+            return 0;
+        }
+        var scale = new System.Numerics.Vector<double>(32767.0);
+        var hi = new System.Numerics.Vector<double>(32767.0);
+        var lo = new System.Numerics.Vector<double>(-32767.0);
+        int n = System.Numerics.Vector<float>.Count;
+        int i = 0;
+        for (; i <= buffer.Length - n; i += n)
+        {
+            var l = new System.Numerics.Vector<float>(buffer.Left, i);
+            var r = new System.Numerics.Vector<float>(buffer.Right, i);
+            System.Numerics.Vector.Widen(l, out var l0, out var l1);
+            System.Numerics.Vector.Widen(r, out var r0, out var r1);
+            var ls = System.Numerics.Vector.ConvertToInt64(System.Numerics.Vector.Min(hi, System.Numerics.Vector.Max(lo, System.Numerics.Vector.Round(l0 * scale))));
+            var rs = System.Numerics.Vector.ConvertToInt64(System.Numerics.Vector.Min(hi, System.Numerics.Vector.Max(lo, System.Numerics.Vector.Round(r0 * scale))));
+            int o = 2 * i;
+            for (int k = 0; k < w; k++)
+            {
+                samples[o + 2 * k] = (short)ls[k];
+                samples[o + 2 * k + 1] = (short)rs[k];
+            }
+            ls = System.Numerics.Vector.ConvertToInt64(System.Numerics.Vector.Min(hi, System.Numerics.Vector.Max(lo, System.Numerics.Vector.Round(l1 * scale))));
+            rs = System.Numerics.Vector.ConvertToInt64(System.Numerics.Vector.Min(hi, System.Numerics.Vector.Max(lo, System.Numerics.Vector.Round(r1 * scale))));
+            o += 2 * w;
+            for (int k = 0; k < w; k++)
+            {
+                samples[o + 2 * k] = (short)ls[k];
+                samples[o + 2 * k + 1] = (short)rs[k];
+            }
+        }
+        return i;
+    }
+
     public static void MonoSum(StereoBuffer buffer)
     {
         for (int i = 0; i < buffer.Length; i++)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Gravemint.Synth;
@@ -20,6 +21,8 @@ public static class PatchRenderer
         }
     }
 
+    // Compiled fully optimised at once: a first start runs it for seconds, most of them in slower tiers otherwise.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderLayer(Layer layer, Patch patch, double frequency, double velocity, double gate, ulong seed,
         StereoBuffer dest, int offset, float gain, double pan)
     {
@@ -34,30 +37,21 @@ public static class PatchRenderer
         int skip = Math.Max(0, -start);
 
         
-        float[] amp = BufferPool.Rent(length);
-        float[]? pitch = layer.Pitch != null ? BufferPool.Rent(length) : null;
-        float[]? fm = layer.FmIndex != null && layer.FmRatio > 0 ? BufferPool.Rent(length) : null;
-        float[]? cut = layer.CutoffEnvelope != null ? BufferPool.Rent(length) : null;
+        bool hasPitch = layer.Pitch != null;
+        bool hasFm = layer.FmIndex != null && layer.FmRatio > 0;
+        bool hasCut = layer.CutoffEnvelope != null;
+        // The envelopes are rendered a block at a time beside the oscillator: no array as long as the note.
+        var ampBlocks = new EnvelopeBlocks(layer.Amp, layerGate);
+        var pitchBlocks = hasPitch ? new EnvelopeBlocks(layer.Pitch!, layerGate) : default;
+        var fmBlocks = hasFm ? new EnvelopeBlocks(layer.FmIndex!, layerGate) : default;
+        var cutBlocks = hasCut ? new EnvelopeBlocks(layer.CutoffEnvelope!, layerGate) : default;
         float[]? pluck = null;
         try
         {
-            layer.Amp.Render(amp.AsSpan(0, length), layerGate);
             // A note cut short (by the patch's longest note, the buffer's end, or an envelope that ends
             // above zero) fades out over 3 ms instead of stopping with a click.
             int fadeLen = Math.Min(length, 132);
-            if (amp[length - 1] > 1e-4f)
-            {
-                for (int i = 0; i < fadeLen; i++)
-                {
-                    amp[length - 1 - i] *= (float)i / fadeLen;
-                }
-            }
-            layer.Pitch?.Render(pitch.AsSpan(0, length), layerGate);
-            if (fm != null)
-            {
-                layer.FmIndex!.Render(fm.AsSpan(0, length), layerGate);
-            }
-            layer.CutoffEnvelope?.Render(cut.AsSpan(0, length), layerGate);
+            int fadeFrom = EnvelopeBlocks.SampleAt(layer.Amp, length - 1, layerGate) > 1e-4f ? length - fadeLen : int.MaxValue;
 
             double baseFreq = (layer.FixedFrequency ?? frequency * layer.Ratio) * Math.Pow(2, layer.DetuneCents / 1200);
             double level = gain * layer.Gain * (1 - layer.VelocitySense + layer.VelocitySense * Math.Clamp(velocity, 0, 1.5));
@@ -100,9 +94,30 @@ public static class PatchRenderer
             double rotFreq = -1, rotCos = 1, rotSin = 0;
             double rotX = SynthMath.SineUnit(phase + 0.25 >= 1 ? phase - 0.75 : phase + 0.25), rotY = SynthMath.SineUnit(phase);
             Span<float> osc = stackalloc float[block];
+            Span<float> ampB = stackalloc float[block];
+            Span<float> pitchB = stackalloc float[block];
+            Span<float> fmB = stackalloc float[block];
+            Span<float> cutB = stackalloc float[block];
             for (int b0 = 0; b0 < length; b0 += block)
             {
                 int n = Math.Min(block, length - b0);
+                ampBlocks.Next(ampB[..n]);
+                for (int j = Math.Max(0, fadeFrom - b0); j < n; j++)
+                {
+                    ampB[j] *= (float)(length - 1 - (b0 + j)) / fadeLen;
+                }
+                if (hasPitch)
+                {
+                    pitchBlocks.Next(pitchB[..n]);
+                }
+                if (hasFm)
+                {
+                    fmBlocks.Next(fmB[..n]);
+                }
+                if (hasCut)
+                {
+                    cutBlocks.Next(cutB[..n]);
+                }
                 // Slow modulations (vibrato, tremolo, filter sweeps) are worked out once per block of 32.
                 double t = b0 * Dt;
                 double vibMul = 1;
@@ -115,7 +130,7 @@ public static class PatchRenderer
                 double f0 = baseFreq * vibMul;
                 switch (wave)
                 {
-                    case Waveform.Sine when fm == null && pitch == null:
+                    case Waveform.Sine when !hasFm && !hasPitch:
                     {
                         // A rotating phasor: a steady sine with four multiplies a sample.
                         if (f0 != rotFreq)
@@ -139,10 +154,10 @@ public static class PatchRenderer
                         rotY = y * k;
                         break;
                     }
-                    case Waveform.Sine when fm == null:
+                    case Waveform.Sine when !hasFm:
                         for (int j = 0; j < n; j++)
                         {
-                            double inc = f0 * pitch![b0 + j] * Dt;
+                            double inc = f0 * pitchB[j] * Dt;
                             osc[j] = SynthMath.SineUnit(phase);
                             phase += inc;
                             if (phase >= 1) phase -= Math.Floor(phase);
@@ -151,8 +166,8 @@ public static class PatchRenderer
                     case Waveform.Sine:
                         for (int j = 0; j < n; j++)
                         {
-                            double inc = (pitch != null ? f0 * pitch[b0 + j] : f0) * Dt;
-                            osc[j] = SynthMath.Sine(phase + fm![b0 + j] * 0.159155 * SynthMath.SineUnit(modPhase));
+                            double inc = (hasPitch ? f0 * pitchB[j] : f0) * Dt;
+                            osc[j] = SynthMath.Sine(phase + fmB[j] * 0.159155 * SynthMath.SineUnit(modPhase));
                             modPhase += inc * fmRatio;
                             if (modPhase >= 1) modPhase -= Math.Floor(modPhase);
                             phase += inc;
@@ -162,7 +177,7 @@ public static class PatchRenderer
                     case Waveform.Triangle:
                         for (int j = 0; j < n; j++)
                         {
-                            double inc = (pitch != null ? f0 * pitch[b0 + j] : f0) * Dt;
+                            double inc = (hasPitch ? f0 * pitchB[j] : f0) * Dt;
                             osc[j] = (float)(1 - 4 * Math.Abs(phase - 0.5));
                             phase += inc;
                             if (phase >= 1) phase -= Math.Floor(phase);
@@ -171,7 +186,7 @@ public static class PatchRenderer
                     case Waveform.Saw:
                         for (int j = 0; j < n; j++)
                         {
-                            double inc = (pitch != null ? f0 * pitch[b0 + j] : f0) * Dt;
+                            double inc = (hasPitch ? f0 * pitchB[j] : f0) * Dt;
                             osc[j] = (float)(2 * phase - 1 - PolyBlep(phase, inc));
                             phase += inc;
                             if (phase >= 1) phase -= Math.Floor(phase);
@@ -181,7 +196,7 @@ public static class PatchRenderer
                     case Waveform.Pulse:
                         for (int j = 0; j < n; j++)
                         {
-                            double inc = (pitch != null ? f0 * pitch[b0 + j] : f0) * Dt;
+                            double inc = (hasPitch ? f0 * pitchB[j] : f0) * Dt;
                             double sq = phase < pw ? 1 : -1;
                             sq += PolyBlep(phase, inc);
                             double p2 = phase - pw;
@@ -197,7 +212,7 @@ public static class PatchRenderer
                         var table = layer.Table!;
                         for (int j = 0; j < n; j++)
                         {
-                            double inc = (pitch != null ? f0 * pitch[b0 + j] : f0) * Dt;
+                            double inc = (hasPitch ? f0 * pitchB[j] : f0) * Dt;
                             osc[j] = SynthMath.TableUnit(table, phase);
                             phase += inc;
                             if (phase >= 1) phase -= Math.Floor(phase);
@@ -223,9 +238,9 @@ public static class PatchRenderer
                 }
                 if (filterType != FilterType.None)
                 {
-                    if (cut != null)
+                    if (hasCut)
                     {
-                        filter.Set(cutoff * cut[b0], resonance);
+                        filter.Set(cutoff * cutB[0], resonance);
                     }
                     for (int j = 0; j < n; j++) osc[j] = filter.Process(osc[j]);
                 }
@@ -238,10 +253,23 @@ public static class PatchRenderer
                 {
                     var l = left.AsSpan(start + b0 + from, n - from);
                     var r = right.AsSpan(start + b0 + from, n - from);
-                    var a = amp.AsSpan(b0 + from, n - from);
+                    var a = ampB[from..n];
                     var o = osc[from..n];
                     float kl = gl * tremMul, kr = gr * tremMul;
-                    for (int j = 0; j < o.Length; j++)
+                    int j = 0;
+                    if (Vector.IsHardwareAccelerated && o.Length >= Vector<float>.Count)
+                    {
+                        // The same sums a lane at a time: the result is bit for bit the scalar loop's.
+                        var vkl = new Vector<float>(kl);
+                        var vkr = new Vector<float>(kr);
+                        for (; j <= o.Length - Vector<float>.Count; j += Vector<float>.Count)
+                        {
+                            var v = new Vector<float>(o[j..]) * new Vector<float>(a[j..]);
+                            (new Vector<float>(l[j..]) + v * vkl).CopyTo(l[j..]);
+                            (new Vector<float>(r[j..]) + v * vkr).CopyTo(r[j..]);
+                        }
+                    }
+                    for (; j < o.Length; j++)
                     {
                         float v = o[j] * a[j];
                         l[j] += v * kl;
@@ -252,14 +280,11 @@ public static class PatchRenderer
         }
         finally
         {
-            BufferPool.Return(amp);
-            if (pitch != null) BufferPool.Return(pitch);
-            if (fm != null) BufferPool.Return(fm);
-            if (cut != null) BufferPool.Return(cut);
             if (pluck != null) BufferPool.Return(pluck);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double PolyBlep(double t, double dt)
     {
         if (dt <= 0)

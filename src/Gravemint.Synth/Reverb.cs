@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Gravemint.Synth;
@@ -38,15 +39,32 @@ public sealed class Reverb
     {
         int n = Math.Min(input.Length, output.Length);
         
-        float[] wl = BufferPool.Rent(n), wr = BufferPool.Rent(n);
+        float[] wl = BufferPool.Rent(n), wr = BufferPool.Rent(n), mono = BufferPool.Rent(n);
         try
         {
-            var left = Task.Run(() => Channel(input.Left, input.Right, wl, 0, n));
-            Channel(input.Left, input.Right, wr, Spread, n);
+            // Both sides hear the same mono input.
+            var inL = input.Left.AsSpan(0, n);
+            var inR = input.Right.AsSpan(0, n);
+            var m = mono.AsSpan(0, n);
+            int i = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                var k = new Vector<float>(0.015f);
+                for (; i <= n - Vector<float>.Count; i += Vector<float>.Count)
+                {
+                    ((new Vector<float>(inL[i..]) + new Vector<float>(inR[i..])) * k).CopyTo(m[i..]);
+                }
+            }
+            for (; i < n; i++)
+            {
+                m[i] = (inL[i] + inR[i]) * 0.015f;
+            }
+            var left = Task.Run(() => Channel(mono, wl, 0, n));
+            Channel(mono, wr, Spread, n);
             left.Wait();
             // Mix the two sides for width.
             float w1 = (float)(Width / 2 + 0.5) * gain, w2 = (float)((1 - Width) / 2) * gain;
-            for (int i = 0; i < n; i++)
+            for (i = 0; i < n; i++)
             {
                 float l = wl[i], r = wr[i];
                 output.Left[i] += l * w1 + r * w2;
@@ -57,26 +75,22 @@ public sealed class Reverb
         {
             BufferPool.Return(wl);
             BufferPool.Return(wr);
+            BufferPool.Return(mono);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private unsafe void Channel(float[] inL, float[] inR, float[] outp, int spread, int n)
+    private unsafe void Channel(float[] input, float[] outp, int spread, int n)
     {
         float feedback = (float)(RoomSize * 0.28 + 0.7);
         float damp1 = (float)(Damping * 0.4), damp2 = 1 - damp1;
-        var input = BufferPool.Rent(n);
         int longest = CombTuning.Max() * 4 + 4 * spread;
         var line = BufferPool.Rent(longest);
         try
         {
-            fixed (float* pl = inL, pr = inR, pin = input, pout = outp, pbuf = line)
+            fixed (float* pin = input, pout = outp, pbuf = line)
             {
-                for (int i = 0; i < n; i++)
-                {
-                    pin[i] = (pl[i] + pr[i]) * 0.015f;
-                    pout[i] = 0f;
-                }
+                new Span<float>(pout, n).Clear();
                 // The combs run four at a time over the whole signal: four delay lines hot in cache, four feedback
                 // chains side by side (each comb's one-pole recursion is what limits the speed), and every sample
                 // adds the four outputs in the same order as one comb after another would.
@@ -122,7 +136,20 @@ public sealed class Reverb
                     {
                         int run = Math.Min(len - k, n - i);
                         float* b = pbuf + k, o = pout + i;
-                        for (int j = 0; j < run; j++)
+                        int j = 0;
+                        // Within a run no sample reads what another wrote: a vector at a time, exactly as one by one.
+                        if (Vector.IsHardwareAccelerated)
+                        {
+                            var half = new Vector<float>(0.5f);
+                            for (; j <= run - Vector<float>.Count; j += Vector<float>.Count)
+                            {
+                                var v = Unsafe.ReadUnaligned<Vector<float>>(b + j);
+                                var x = Unsafe.ReadUnaligned<Vector<float>>(o + j);
+                                Unsafe.WriteUnaligned(b + j, x + v * half);
+                                Unsafe.WriteUnaligned(o + j, v - x);
+                            }
+                        }
+                        for (; j < run; j++)
                         {
                             float v = b[j];
                             float x = o[j];
@@ -137,15 +164,23 @@ public sealed class Reverb
                         }
                     }
                 }
-                for (int i = 0; i < n; i++)
+                int t = 0;
+                if (Vector.IsHardwareAccelerated)
                 {
-                    pout[i] *= 3f;
+                    var three = new Vector<float>(3f);
+                    for (; t <= n - Vector<float>.Count; t += Vector<float>.Count)
+                    {
+                        Unsafe.WriteUnaligned(pout + t, Unsafe.ReadUnaligned<Vector<float>>(pout + t) * three);
+                    }
+                }
+                for (; t < n; t++)
+                {
+                    pout[t] *= 3f;
                 }
             }
         }
         finally
         {
-            BufferPool.Return(input);
             BufferPool.Return(line);
         }
     }

@@ -33,6 +33,7 @@ public struct StateVariableFilter
         _a3 = g * _a2;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public float Process(float input)
     {
         double v3 = input - _ic2;

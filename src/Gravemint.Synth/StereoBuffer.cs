@@ -35,6 +35,9 @@ public sealed class StereoBuffer
         return new StereoBuffer(l, r, length);
     }
 
+    /// <summary>The same arrays seen with another length (at most theirs).</summary>
+    public StereoBuffer WithLength(int length) => new(Left, Right, length);
+
     public void Return()
     {
         BufferPool.Return(Left);
@@ -77,19 +80,45 @@ public sealed class StereoBuffer
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Scale(float gain)
     {
-        for (int i = 0; i < Length; i++)
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var g = new System.Numerics.Vector<float>(gain);
+            for (; i <= Length - System.Numerics.Vector<float>.Count; i += System.Numerics.Vector<float>.Count)
+            {
+                (new System.Numerics.Vector<float>(Left, i) * g).CopyTo(Left, i);
+                (new System.Numerics.Vector<float>(Right, i) * g).CopyTo(Right, i);
+            }
+        }
+        for (; i < Length; i++)
         {
             Left[i] *= gain;
             Right[i] *= gain;
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public float Peak()
     {
         float p = 0;
-        for (int i = 0; i < Length; i++)
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated && Length >= System.Numerics.Vector<float>.Count)
+        {
+            // The largest magnitude is the same whichever order it is looked for in.
+            var m = System.Numerics.Vector<float>.Zero;
+            for (; i <= Length - System.Numerics.Vector<float>.Count; i += System.Numerics.Vector<float>.Count)
+            {
+                m = System.Numerics.Vector.Max(m, System.Numerics.Vector.Max(System.Numerics.Vector.Abs(new System.Numerics.Vector<float>(Left, i)), System.Numerics.Vector.Abs(new System.Numerics.Vector<float>(Right, i))));
+            }
+            for (int k = 0; k < System.Numerics.Vector<float>.Count; k++)
+            {
+                p = Math.Max(p, m[k]);
+            }
+        }
+        for (; i < Length; i++)
         {
             p = Math.Max(p, Math.Max(Math.Abs(Left[i]), Math.Abs(Right[i])));
         }

@@ -19,6 +19,7 @@ public static class SynthMath
     }
 
     /// <summary>Sine of a phase given in turns (any real value).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Sine(double phase)
     {
         double p = phase - Math.Floor(phase);
@@ -29,6 +30,7 @@ public static class SynthMath
     }
 
     /// <summary>Sine of a phase already in [0, 1): no wrapping needed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float SineUnit(double phase)
     {
         double x = phase * SineSize;
@@ -55,6 +57,7 @@ public static class SynthMath
     }
 
     /// <summary>A table read at a phase in [0, 1), like <see cref="SineUnit"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float TableUnit(float[] table, double phase)
     {
         double x = phase * SineSize;

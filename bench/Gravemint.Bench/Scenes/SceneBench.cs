@@ -105,7 +105,7 @@ internal static class SceneBench
     }
 
     /// <summary>An input script that moves the pointer to <paramref name="at"/>'s place for each of the block's frames.</summary>
-    private static string Script(Func<int, System.Numerics.Vector2> at, int first, int count, long engineFrame)
+    internal static string Script(Func<int, System.Numerics.Vector2> at, int first, int count, long engineFrame)
     {
         // Script frames count the engine's frames.
         var text = new System.Text.StringBuilder();

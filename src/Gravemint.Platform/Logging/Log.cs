@@ -48,8 +48,31 @@ public sealed class Log : IDisposable
     /// <summary>A log that writes nowhere but still keeps <see cref="Lines"/> when asked to.</summary>
     public static Log Silent(bool keepLines = false) => new(console: false) { KeepLines = keepLines };
 
-    /// <summary>Lines written so far, kept only when <see cref="KeepLines"/> is set (tests).</summary>
-    public List<string> Lines { get; } = new();
+    /// <summary>
+    /// A copy of the lines written so far, kept only when <see cref="KeepLines"/> is set (tests); a copy, because
+    /// other threads (the save writer) may log while it is read.
+    /// </summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lines.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Forgets the kept lines.</summary>
+    public void ClearLines()
+    {
+        lock (_gate)
+        {
+            _lines.Clear();
+        }
+    }
+
+    private readonly List<string> _lines = new();
     public bool KeepLines { get; set; }
 
     /// <summary>Lowest level written; <see cref="LogLevel.Info"/> by default.</summary>
@@ -169,7 +192,7 @@ public sealed class Log : IDisposable
         {
             if (KeepLines)
             {
-                Lines.Add(line);
+                _lines.Add(line);
             }
             ToConsole(level == LogLevel.Info ? _out : _err, line);
             if (FilePath != null)

@@ -30,10 +30,28 @@ public static class ScoreRenderer
         ulong scoreSeed = SynthMath.Hash(score.Name);
         var memo = new System.Collections.Concurrent.ConcurrentDictionary<(string, int, int, int), Lazy<StereoBuffer>>();
         var patches = tracks.Select(t => t.Patch != null ? instruments.Get(t.Patch) : null).ToArray();
+        // How often each kind of short note is played: once its last one is mixed its buffer goes back to the pool,
+        // so a piece holds only the notes still to come, not every kind it ever played.
+        var uses = new System.Collections.Concurrent.ConcurrentDictionary<(string, int, int, int), int>();
+        foreach (var track in tracks)
+        {
+            var trackPatch = track.Patch != null ? instruments.Get(track.Patch) : null;
+            foreach (var e in events[track.Name])
+            {
+                var p = e.Patch != null ? instruments.Get(e.Patch) : trackPatch!;
+                if (p.Length(e.Gate) <= MemoSeconds)
+                {
+                    uses.AddOrUpdate(MemoKey(p, e), 1, (_, n) => n + 1);
+                }
+            }
+        }
         var pending = new System.Collections.Concurrent.ConcurrentDictionary<int, (StereoBuffer? Buffer, int Start)>();
         int next = 0;
         var gate = new object();
-        Parallel.For(0, chunks.Count, c =>
+        // Chunks are handed out one at a time in their order (not in ranges per thread): a finished chunk waits for the
+        // ones before it to be mixed, so only about as many as there are threads are kept at once.
+        var order = System.Collections.Concurrent.Partitioner.Create(Enumerable.Range(0, chunks.Count), System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(order, c =>
         {
             var chunk = chunks[c];
             var track = tracks[chunk.Track];
@@ -61,8 +79,7 @@ public static class ScoreRenderer
                     if (noteLength <= MemoSeconds)
                     {
                         // Short notes repeat (drum hits, stabs, bass notes): render each kind once and reuse it.
-                        int vq = (int)Math.Round(e.Velocity * 16), gq = (int)Math.Round(e.Gate * 100);
-                        var key = (p.Name, e.Midi, vq, gq);
+                        var key = MemoKey(p, e);
                         var note = memo.GetOrAdd(key, k2 => new Lazy<StereoBuffer>(() =>
                         {
                             var b = StereoBuffer.Rent((int)Math.Ceiling(noteLength * SynthMath.SampleRate) + 1);
@@ -71,6 +88,10 @@ public static class ScoreRenderer
                             return b;
                         })).Value;
                         buffer.Mix(note, offset, 1f, 0);
+                        if (uses.AddOrUpdate(key, 0, (_, n) => n - 1) == 0 && memo.TryRemove(key, out var done))
+                        {
+                            done.Value.Return();
+                        }
                     }
                     else
                     {
@@ -132,7 +153,9 @@ public static class ScoreRenderer
             }
         }
         var result = new Dictionary<string, StereoBuffer>(StringComparer.Ordinal);
-        var finished = outputs.AsParallel().AsOrdered().Select(pair =>
+        // One output after another: each one's reverb needs three more buffers as long as the piece, which the
+        // next one then reuses (the reverb runs its two sides at once).
+        var finished = outputs.Select(pair =>
         {
             var (name, bus) = pair;
             var mix = bus.Mix;
@@ -145,9 +168,7 @@ public static class ScoreRenderer
             {
                 return (name, mix);
             }
-            var folded = Mastering.FoldTail(mix, loopFrames);
-            mix.Return();
-            return (name, folded);
+            return (name, Mastering.FoldTailInPlace(mix, loopFrames));
         }).ToList();
         foreach (var (name, buffer) in finished)
         {
@@ -156,12 +177,16 @@ public static class ScoreRenderer
         return result;
     }
 
+    private static (string, int, int, int) MemoKey(Patch p, NoteEvent e) =>
+        (p.Name, e.Midi, (int)Math.Round(e.Velocity * 16), (int)Math.Round(e.Gate * 100));
+
     /// <summary>Renders and masters every output to the given loudness as stereo PCM.</summary>
     public static Dictionary<string, PcmClip> Render(Score score, PatchLibrary instruments, double targetLufs)
     {
         var raw = RenderRaw(score, instruments);
         bool loops = score.Loop != LoopMode.None;
-        var mastered = raw.AsParallel().AsOrdered().Select(pair =>
+        // One output after another, for the same reason: the limiter's buffers are reused.
+        var mastered = raw.Select(pair =>
         {
             var (name, buffer) = pair;
             Mastering.RemoveDc(buffer, loops);

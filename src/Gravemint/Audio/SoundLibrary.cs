@@ -50,6 +50,9 @@ public sealed class SoundLibrary
     /// <summary>Renders everything not cached yet, the deferred clips too (for a background task after start-up).</summary>
     public int PrepareDeferred() => Prepare(includeDeferred: true);
 
+    /// <summary>Pieces of music rendered at once.</summary>
+    public static int MusicAtOnce { get; set; } = 1;
+
     private int Prepare(bool includeDeferred)
     {
         var existing = new HashSet<string>(StringComparer.Ordinal);
@@ -73,7 +76,7 @@ public sealed class SoundLibrary
             .OrderByDescending(x => x.Entry.Kind == SoundKind.Music ? Catalog.Length(x.Entry) : 0)
             .ToList();
         int count = 0;
-        Parallel.ForEach(missing, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, x =>
+        void RenderOne((SoundEntry Entry, string Hash) x)
         {
             var sw = Stopwatch.StartNew();
             Dictionary<string, PcmClip> clips;
@@ -105,7 +108,14 @@ public sealed class SoundLibrary
                 Interlocked.Increment(ref count);
             }
             Log.Enqueue($"rendered {string.Join(", ", clips.Keys)} in {sw.Elapsed.TotalMilliseconds:0} ms");
-        });
+        }
+        // A piece of music spreads over every core on its own and keeps its rendered notes until it is mixed: a few
+        // at a time, beside the short clips, reuse each other's scratch memory instead of each taking fresh memory.
+        var music = missing.Where(x => x.Entry.Kind == SoundKind.Music).ToList();
+        var rest = missing.Where(x => x.Entry.Kind != SoundKind.Music).ToList();
+        var pieces = Task.Run(() => Parallel.ForEach(music, new ParallelOptions { MaxDegreeOfParallelism = MusicAtOnce }, RenderOne));
+        Parallel.ForEach(rest, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, RenderOne);
+        pieces.Wait();
         if (missing.Count > 0)
         {
             // Render scratch memory is not needed once everything is made.

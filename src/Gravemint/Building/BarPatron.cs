@@ -12,7 +12,7 @@ namespace Gravemint.Building;
 /// conversation (a bar dialogue, not the bartender's) with its own theme; once its conversation has switched it
 /// off for the day it only sits there.
 /// </summary>
-public sealed class BarPatron : Behaviour, Interactable
+public sealed class BarPatron : Behaviour, KeyboardFocusable
 {
     // Scene settings.
     public SpriteRenderer? Renderer;
@@ -97,4 +97,7 @@ public sealed class BarPatron : Behaviour, Interactable
     public bool IsLit => bIsHovered && bCanTalk;
 
     public string GetHoverText() => "";
+
+    /// <summary>The keyboard stops only at a patron who still has something to say.</summary>
+    public bool CanTakeKeyboardFocus() => bIsPresent && bCanTalk;
 }

@@ -12,7 +12,7 @@ namespace Gravemint.Building;
 /// Ombrel behind the counter: always lights up under the pointer; a click starts the evening's conversation
 /// (one per weekend day: drinks, the quiz, the tallies), which begins with a fresh quiz.
 /// </summary>
-public sealed class Bartender : Behaviour, Interactable
+public sealed class Bartender : Behaviour, KeyboardFocusable
 {
 
     // Scene settings.

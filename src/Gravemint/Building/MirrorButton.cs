@@ -8,7 +8,7 @@ namespace Gravemint.Building;
 /// The brass plate under the mirror: its hover line says that the player is done dressing, and a click steps
 /// away from the mirror to the elevator (the mirror's own way out).
 /// </summary>
-public sealed class MirrorButton : SingletonBehaviour<MirrorButton>, Interactable
+public sealed class MirrorButton : SingletonBehaviour<MirrorButton>, KeyboardFocusable
 {
     public const string HoverKey = "General.HoverText.MirrorDone";
 

@@ -6,7 +6,7 @@ using Gravemint.Platform.Drawing;
 namespace Gravemint.Building;
 
 /// <summary>An arrow beside the mirror: the previous (left) or next (right) head, body or hat.</summary>
-public sealed class MirrorNavigationButton : Behaviour, Interactable
+public sealed class MirrorNavigationButton : Behaviour, KeyboardFocusable
 {
     public ELeftOrRight Direction = ELeftOrRight.MAX;
     public EAccessoryType Type;

@@ -94,9 +94,9 @@ public static class GameTorture
         {
             ApplyStep(save.LocalCopyOfData, ++n);
             save.MarkSavegameDirty();
-            // The save manager writes on its next frame, like every change the game makes.
-            host.RunFrame();
-            if (save.bSaveNextFrame)
+            // The save manager hands the save to its writer on its next frame, like every change the game makes,
+            // and the game goes on until the writer says it is on disk.
+            if (!SavedByWriter(host, save))
             {
                 stdout.WriteLine($"failed {n}");
                 stdout.Flush();
@@ -107,6 +107,33 @@ public static class GameTorture
             stdout.Flush();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Runs frames until the save marked dirty was handed to the writer and acknowledged as on disk; false when it
+    /// was not handed over or its write failed.
+    /// </summary>
+    internal static bool SavedByWriter(HeadlessHost host, SaveManager save)
+    {
+        long before = save.SubmittedGeneration;
+        host.RunFrame();
+        long wanted = save.SubmittedGeneration;
+        if (wanted == before)
+        {
+            return false;
+        }
+        while (save.SavedGeneration < wanted && save.ConsecutiveWriteFailures == 0)
+        {
+            if (!save.bWritePending)
+            {
+                // Finished: its outcome is taken on the next frame, as in the game.
+                host.RunFrame();
+                continue;
+            }
+            Thread.Yield();
+            host.RunFrame();
+        }
+        return save.SavedGeneration >= wanted;
     }
 
     private static CarryoverPlayerState GetCurrentCarryover(this SaveManager save) => save.LocalCopyOfData.LatestFinishedPlayerState;

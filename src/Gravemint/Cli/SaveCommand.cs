@@ -237,7 +237,7 @@ public static class SaveCommand
         {
             stderr.WriteLine("log: " + line);
         }
-        GameContext.Log.Lines.Clear();
+        GameContext.Log.ClearLines();
     }
 
     /// <summary>The run the torture writes after <paramref name="n"/> steps; <see cref="Consistent"/> checks it.</summary>
@@ -283,8 +283,7 @@ public static class SaveCommand
         {
             ApplyTortureStep(save.LocalCopyOfData, ++n);
             save.MarkSavegameDirty();
-            host.RunFrame();
-            if (save.bSaveNextFrame)
+            if (!GameTorture.SavedByWriter(host, save))
             {
                 stdout.WriteLine($"failed {n}");
                 stdout.Flush();

@@ -228,8 +228,8 @@ public sealed class KeyboardPlay
         {
             if (Focused is null || !input.KeyboardModeWas)
             {
-                Focused ??= Candidates().FirstOrDefault();
-                Focus(Focused);
+                // The first thing is hovered as Tab would (its light, the shop's name plate and price).
+                Focus(Focused ?? Candidates().FirstOrDefault());
             }
             else
             {

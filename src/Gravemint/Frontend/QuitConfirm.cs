@@ -37,6 +37,8 @@ public sealed class QuitConfirm : ConfirmDialog<QuitConfirm>
             // Asked already (a second click on the window's close button): that answers it.
             return false;
         }
+        // A save handed to the writer earlier may still fail: its outcome is waited for before answering.
+        save.WaitForWriter();
         if (save.bSaveNextFrame && save.ReadProblem is null)
         {
             save.ForceSave(true);

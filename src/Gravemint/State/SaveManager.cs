@@ -63,6 +63,9 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     /// <summary>Monotonic clock in seconds for the retry pauses (tests replace it).</summary>
     public Func<double> Clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
+    /// <summary>Commits one snapshot on the writer's thread (tests slow it down or make it fail).</summary>
+    public Action<SaveFiles, SaveWriter.Snapshot> Commit = (files, s) => files.CommitSave(s.Bytes, s.History, s.DayNumber);
+
     /// <summary>The installed interface culture's name (tests replace it).</summary>
     public Func<string>? CultureName;
 
@@ -94,6 +97,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     public bool bOptionsUnread { get; private set; }
 
     private double _nextAttempt;
+    private SaveWriter? _writer;
     private double _nextLoadAttempt;
     private int _loadFailures;
     private SaveFiles? _files;
@@ -131,6 +135,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
 
     protected override void OnUpdate()
     {
+        ApplyWriteOutcomes();
         if (ReadProblem is not null && Clock() >= _nextLoadAttempt)
         {
             Load();
@@ -143,8 +148,45 @@ public sealed class SaveManager : ManagerBase<SaveManager>
 
     public void MarkSavegameDirty() => bSaveNextFrame = true;
 
-    /// <summary>Writes now; <paramref name="reallyForce"/> writes in the main menu too. True when the save was written.</summary>
-    public bool ForceSave(bool reallyForce) => Save(reallyForce);
+    /// <summary>
+    /// Writes now and waits for the writer; <paramref name="reallyForce"/> writes in the main menu too. True when
+    /// the save was written.
+    /// </summary>
+    public bool ForceSave(bool reallyForce) => Save(reallyForce, wait: true);
+
+    /// <summary>True while a save handed to the writer is not yet on disk.</summary>
+    public bool bWritePending => _writer?.IsBusy == true;
+
+    /// <summary>Generation of the newest save acknowledged as on disk (0 before the first).</summary>
+    public long SavedGeneration { get; private set; }
+
+    /// <summary>Commits that reached the disk since start (fewer than the saves handed over when bursts were coalesced).</summary>
+    public long CommitsWritten { get; private set; }
+
+    /// <summary>Generation of the newest save handed to the writer.</summary>
+    public long SubmittedGeneration { get; private set; }
+
+    /// <summary>
+    /// Waits until every save handed to the writer is committed and applies the outcomes here, on the game
+    /// thread (quitting, restarting, tools that must know a save is on disk).
+    /// </summary>
+    public void WaitForWriter()
+    {
+        _writer?.WaitIdle(Timeout.InfiniteTimeSpan);
+        ApplyWriteOutcomes();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        // Quitting and restarting end here: what was handed over is on disk before the game goes on or exits.
+        if (_writer is { } writer)
+        {
+            writer.Dispose();
+            ApplyWriteOutcomes();
+            _writer = null;
+        }
+    }
 
     public static PlayerState? GetCurrentPlayerState() => instance?.LocalCopyOfData.CurrentPlayerState;
 
@@ -161,9 +203,31 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     /// </summary>
     public void Load()
     {
+        // Nothing is read while this game's (or a restarted one's) writer still commits to the folder.
+        WaitForWriter();
+        SaveWriter.WaitForFolder(Files.Folder);
+        bool retry = ReadProblem is not null;
+        Writer.Invoke(() => ReadSaveFiles(retry));
+        if (retry && ReadProblem is not null)
+        {
+            // Still unreadable: the menu already knows, nothing to start again.
+            return;
+        }
+        if (LocalCopyOfData.bNewGamePlusPending)
+        {
+            StartRoutineIfPossible(NewGamePlusRoutine());
+        }
+        else
+        {
+            StartRoutineIfPossible(IntroRoutine());
+        }
+    }
+
+    /// <summary>The reading part of <see cref="Load"/>, on the writer's thread while the game thread waits.</summary>
+    private void ReadSaveFiles(bool retry)
+    {
         var files = Files;
         string path = files.SavePath;
-        bool retry = ReadProblem is not null;
         RecoveredFrom = null;
         ReadProblem = null;
         bIsLoading = true;
@@ -211,19 +275,6 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         finally
         {
             bIsLoading = false;
-        }
-        if (retry && ReadProblem is not null)
-        {
-            // Still unreadable: the menu already knows, nothing to start again.
-            return;
-        }
-        if (LocalCopyOfData.bNewGamePlusPending)
-        {
-            StartRoutineIfPossible(NewGamePlusRoutine());
-        }
-        else
-        {
-            StartRoutineIfPossible(IntroRoutine());
         }
     }
 
@@ -375,7 +426,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
 
     // --- Saving ------------------------------------------------------------------------------------------
 
-    private bool Save(bool reallyForce)
+    private bool Save(bool reallyForce, bool wait = false)
     {
         if (bIsLoading)
         {
@@ -411,6 +462,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
             try
             {
                 InitData();
+                // The snapshot: encoded here, between frames, so it is one consistent state of the run.
                 bytes = SaveFiles.EncodeSave(LocalCopyOfData);
             }
             catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
@@ -418,14 +470,56 @@ public sealed class SaveManager : ManagerBase<SaveManager>
                 GameContext.Log.Error("Game NOT saved, something exploded! " + e.Message);
                 return false;
             }
-            try
+            long generation = ++SubmittedGeneration;
+            Writer.Submit(new SaveWriter.Snapshot(generation, bytes, SaveFiles.HistoryOf(LocalCopyOfData), dayNumber));
+            // Handed over: a change from now on marks the save dirty again; a failure marks it again too.
+            bSaveNextFrame = false;
+            if (!wait)
             {
-                Files.CommitSave(bytes, SaveFiles.HistoryOf(LocalCopyOfData), dayNumber);
+                return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            WaitForWriter();
+            return SavedGeneration >= generation;
+        }
+        finally
+        {
+            bIsSaving = false;
+        }
+    }
+
+    /// <summary>The writer of the current save folder, made when first needed and again after the folder changed.</summary>
+    private SaveWriter Writer
+    {
+        get
+        {
+            var files = Files;
+            if (_writer is null || _writer.Folder != files.Folder)
             {
-                WriteFailed(e);
-                return false;
+                _writer?.Dispose();
+                ApplyWriteOutcomes();
+                _writer = new SaveWriter(files.Folder, s => Commit(files, s), GameContext.Log);
+            }
+            return _writer;
+        }
+    }
+
+    /// <summary>Takes the writer's finished commits, in order, and tells the game about them.</summary>
+    private void ApplyWriteOutcomes()
+    {
+        if (_writer is not { } writer)
+        {
+            return;
+        }
+        while (writer.TryTakeOutcome(out var outcome))
+        {
+            if (outcome.Dropped > 0)
+            {
+                GameContext.Log.Info($"{outcome.Dropped} older save(s) skipped: a newer one was written in their place");
+            }
+            if (outcome.Error is { } error)
+            {
+                WriteFailed(error);
+                continue;
             }
             if (ConsecutiveWriteFailures > 0)
             {
@@ -434,13 +528,8 @@ public sealed class SaveManager : ManagerBase<SaveManager>
             ConsecutiveWriteFailures = 0;
             WriteProblem = null;
             _nextAttempt = 0;
-            bSaveNextFrame = false;
-            GameContext.Log.Info("Game Saved");
-            return true;
-        }
-        finally
-        {
-            bIsSaving = false;
+            SavedGeneration = Math.Max(SavedGeneration, outcome.Generation);
+            CommitsWritten++;
         }
     }
 
@@ -585,8 +674,8 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     public void NotifyNewGamePlusPending()
     {
         LocalCopyOfData.bNewGamePlusPending = true;
-        // Forced: the restart that follows drops everything not on disk, wherever it is called from.
-        Save(true);
+        // Forced, and waited for: the restart that follows drops everything not on disk, wherever it is called from.
+        Save(true, wait: true);
     }
 
     /// <summary>Begins a new run that keeps the carry-over state, the money and the owned items.</summary>
@@ -672,7 +761,7 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         data.CurrentPlayerState.LoadGlobalVariableState();
         bLiveStateIsTheRun = true;
         GameManager.instance?.SetCurrentDay(data.CurrentPlayerState.GetCurrentDaySaved());
-        Save(true);
+        Save(true, wait: true);
         Load();
     }
 
@@ -690,7 +779,9 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         {
             try
             {
-                Files.WriteFile(SaveFiles.OptionsFileName, SaveFileFormat.Encode(SaveSerializer.Serialize(options)), SaveFiles.OptionsBackupName);
+                byte[] bytes = SaveFileFormat.Encode(SaveSerializer.Serialize(options));
+                var files = Files;
+                Writer.Invoke(() => files.WriteFile(SaveFiles.OptionsFileName, bytes, SaveFiles.OptionsBackupName));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
@@ -709,6 +800,26 @@ public sealed class SaveManager : ManagerBase<SaveManager>
     public void LoadOptions()
     {
         var files = Files;
+        Options? read = null;
+        bool exists = false;
+        // The files are read on the writer's thread, the only one that touches the save folder.
+        Writer.Invoke(() => (read, exists) = ReadOptionsFiles(files));
+        if (read is not null || bOptionsUnread || exists)
+        {
+            CurrentOptions = read ?? new Options();
+            if (!CurrentOptions.HasCheckedForNativeLanguage)
+            {
+                InitializeNativeLanguage();
+            }
+            ApplyOptions();
+            GameContext.Log.Info("OPTIONS LOADED");
+            return;
+        }
+        NewOptions();
+    }
+
+    private (Options? Read, bool Exists) ReadOptionsFiles(SaveFiles files)
+    {
         string path = files.PathOf(SaveFiles.OptionsFileName);
         Options? read = null;
         bool exists = File.Exists(path);
@@ -742,17 +853,12 @@ public sealed class SaveManager : ManagerBase<SaveManager>
         {
             read = RecoverOptions(files, restore: !exists);
         }
-        if (read is not null || bOptionsUnread || exists)
-        {
-            CurrentOptions = read ?? new Options();
-            if (!CurrentOptions.HasCheckedForNativeLanguage)
-            {
-                InitializeNativeLanguage();
-            }
-            ApplyOptions();
-            GameContext.Log.Info("OPTIONS LOADED");
-            return;
-        }
+        return (read, exists);
+    }
+
+    /// <summary>No options anywhere: the defaults, with the window as it is, written at once.</summary>
+    private void NewOptions()
+    {
         var options = new Options();
         if (Node?.Engine?.Backends.Window is { } window)
         {

@@ -173,6 +173,7 @@ internal sealed class BuildingGame : IDisposable
     public SaveData Saved()
     {
         Host.Run(2);
+        SaveManager.instance?.WaitForWriter();
         return SaveFiles.ReadSave(Folder.File(SaveFiles.SaveFileName));
     }
 

@@ -66,6 +66,19 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void The_use_key_with_nothing_chosen_chooses_the_first_thing_and_lights_it_as_Tab_does()
+    {
+        using var w = Desk();
+        var play = w.Input.Keyboard;
+        Key(w, K.Enter);
+        var first = play.Focused;
+        Assert.NotNull(first);
+        Assert.Same(first, w.Input.LastHitInteractable); // hovered: lit, its hover line shown
+        Assert.Equal(first!.GetHoverText(), w.Hud.HoverText);
+        Assert.Same(play.Candidates()[0], first); // the one Tab starts at
+    }
+
+    [Fact]
     public void Die_on_a_chosen_document_opens_it_takes_the_marker_and_asks_then_the_use_key_answers_yes()
     {
         using var w = Desk();

@@ -2,6 +2,8 @@ using System.Numerics;
 using Gravemint.Audio;
 using Gravemint.Building;
 using Gravemint.Frontend;
+using Gravemint.Platform.Drawing;
+using Gravemint.Platform.Graphics;
 using Gravemint.Platform.Text;
 using Gravemint.Tests.Building;
 using Gravemint.Tests.Core;
@@ -167,5 +169,34 @@ public sealed class AccessibilityTests
         game.Host.Run(2);
         Assert.Equal(new[] { "[The phone buzzes]", "[Fate speaks]" }, display.Shown);
         Assert.True(game.RunUntil(() => display.Shown.Count == 0, (int)(access.CaptionSeconds * 60) + 30));
+    }
+
+    [Fact]
+    public void On_the_desk_the_captions_stand_clear_of_the_lore_book_and_the_settings_button()
+    {
+        using var w = Gravemint.Tests.Desk.DeskWorld.Create();
+        var options = w.Save.CurrentOptions;
+        options.bCaptions = true;
+        options.TextSizePercent = 150;
+        w.Save.SaveOptions(options);
+        w.Frames(2);
+        foreach (var clip in new[] { "PhoneBuzz", "FaxSend", "MarkSpare" })
+        {
+            AudioManager.instance!.PlayOneShotEffect(clip, 1f);
+        }
+        w.Frames(2);
+        var display = AccessibilityManager.instance!.Captions!;
+        Assert.Equal(3, display.Shown.Count);
+        var hud = w.Hud;
+        Assert.True(hud.ToggleLore!.Node.ActiveInHierarchy);
+        var buttons = new[] { hud.ToggleLore.ScreenRect, hud.ButtonToggleSettings!.ScreenRect };
+        var plates = new List<SpriteRenderer>();
+        display.Node.GetAllInChildren(plates);
+        foreach (var plate in plates.Where(r => r.Node.ActiveInHierarchy))
+        {
+            var at = plate.Node.WorldPosition;
+            var rect = new RectF(at.X - plate.SolidSize.X / 2, at.Y - plate.SolidSize.Y / 2, plate.SolidSize.X, plate.SolidSize.Y);
+            Assert.All(buttons, b => Assert.True(rect.Intersect(b).IsEmpty, $"a caption at {rect} covers the button at {b}"));
+        }
     }
 }

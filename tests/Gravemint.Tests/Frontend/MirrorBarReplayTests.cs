@@ -22,9 +22,9 @@ public sealed class MirrorBarReplayTests
 {
     private sealed class Player : IDisposable
     {
-        public Player(string? dataDir = null)
+        public Player(string? dataDir = null, Action<NarrativeDatabase>? startState = null)
         {
-            Game = MenuGame.Start(dataDir);
+            Game = MenuGame.Start(dataDir, startState: startState);
             Game.Engine.InputSource = Pointer;
         }
 
@@ -66,6 +66,13 @@ public sealed class MirrorBarReplayTests
             Frames(1);
             Pointer.Down = false;
             Frames(2);
+        }
+
+        /// <summary>One key pressed and let go, as a frame of the game sees it.</summary>
+        public void Key(Gravemint.Platform.Backend.Key key, int after = 2)
+        {
+            Pointer.Key(key);
+            Frames(1 + after);
         }
 
         public void Press(EScene destination) => Click(OnScreen(Elevator.instance!.GetElevatorButtonBySceneType(destination)!.Node));
@@ -252,6 +259,102 @@ public sealed class MirrorBarReplayTests
             Assert.Equal((1, 1, 1), (carry.CurrentHeadIndex, carry.CurrentBodyIndex, carry.CurrentHatIndex));
             Elevator.instance!.UpdatePlayerChibi();
             Assert.Equal((head, body, hat), (Elevator.instance.CurrentHead, Elevator.instance.CurrentBody, Elevator.instance.CurrentHat));
+        }
+    }
+
+    [Fact]
+    public void TheMirrorIsPlayedFromTheKeyboardAloneItsArrowsItsDonePlateAndTheBed()
+    {
+        using var p = new Player(startState: db => db.SetBool(BuildingVars.InventoryMirror, true));
+        p.Game.Menu.StartNewGame();
+        p.Until(() => p.Game.Scene == ComicScene.IntroComicName, "the comic never started", 60);
+        ComicEndConfirm.instance!.Show();
+        ComicEndConfirm.instance.OnYesClicked();
+        p.Arrive(EScene.Office);
+        p.Until(() => DialogueManager.instance!.IsDialogueActive(), "the intro never started");
+        DialogueManager.instance!.EndDialogueInstantly();
+        p.Arrive(EScene.Desktop);
+        InputManager.instance!.DebugAddAllAccessories();
+        p.CallTheElevator();
+        p.Press(EScene.DressingRoom);
+        p.Arrive(EScene.DressingRoom);
+        p.ListenToTheBubbles();
+
+        var play = InputManager.instance.Keyboard;
+        var reached = new HashSet<object>();
+        for (int i = 0; i < 20; i++)
+        {
+            p.Key(Gravemint.Platform.Backend.Key.Tab);
+            if (play.Focused is { } f)
+            {
+                reached.Add(f);
+            }
+        }
+        var arrows = new List<MirrorNavigationButton>();
+        p.Manager.GetGameSceneByType(EScene.DressingRoom)!.Node.GetAllInChildren(arrows);
+        Assert.Equal(6, arrows.Count);
+        Assert.All(arrows, a => Assert.Contains(a, reached));
+        Assert.Contains(MirrorButton.instance!, reached);
+        Assert.Contains(Bed.instance!, reached);
+
+        // The next head, chosen with Tab and put on with Enter; the ring shows on the arrow.
+        var nextHead = arrows.Single(a => a.Type == EAccessoryType.Head && a.Direction == ELeftOrRight.Right);
+        for (int i = 0; i < 20 && !ReferenceEquals(play.Focused, (object)nextHead); i++)
+        {
+            p.Key(Gravemint.Platform.Backend.Key.Tab);
+        }
+        Assert.Same((object)nextHead, play.Focused);
+        Assert.True(nextHead.IsLit);
+        Assert.False(play.RingArea.IsEmpty);
+        int head = p.Game.Carryover.CurrentHeadIndex;
+        p.Key(Gravemint.Platform.Backend.Key.Enter);
+        Assert.Equal(head + 1, p.Game.Carryover.CurrentHeadIndex);
+    }
+
+    [Fact]
+    public void AtTheBarTheKeyboardReachesThePatronAndOmbrelAndEnterStartsTheirTalk()
+    {
+        using var p = new Player();
+        GameManager.instance!.bDebugMode = true;
+        p.Game.Menu.InputDebugDay!.Text = "6";
+        p.Game.Menu.StartNewGame();
+        p.Until(() => p.Game.Scene == "Game" && p.Manager.GetCurrentScene() == EScene.Elevator && !p.Manager.bIsChangingScene, "the day jump never reached the elevator", 60 * 10);
+        p.Press(EScene.Desktop);
+        p.Arrive(EScene.Desktop);
+        EndingRun.WorkTheDesk(p.Game, _ => false);
+        p.Press(EScene.Bar);
+        p.Arrive(EScene.Bar);
+        var bar = Bar.instance!;
+        var gus = bar.PatronJanitor!;
+
+        var play = InputManager.instance!.Keyboard;
+        var reached = new HashSet<object>();
+        for (int i = 0; i < 12; i++)
+        {
+            p.Key(Gravemint.Platform.Backend.Key.Tab);
+            if (play.Focused is { } f)
+            {
+                reached.Add(f);
+            }
+        }
+        Assert.Contains(gus, reached);
+        Assert.Contains(bar.Bartender!, reached);
+
+        for (int i = 0; i < 12 && !ReferenceEquals(play.Focused, gus); i++)
+        {
+            p.Key(Gravemint.Platform.Backend.Key.Tab);
+        }
+        Assert.True(gus.IsLit); // lit as under the pointer
+        p.Key(Gravemint.Platform.Backend.Key.Enter);
+        p.Until(() => DialogueManager.instance!.IsDialogueActive(), "Enter on Gus started no conversation", 60 * 3);
+        Assert.Equal(EDialoguePartner.Janitor, DialogueManager.instance!.DialoguePartner);
+        p.Converse();
+        p.BackAtTheBar();
+        Assert.False(gus.bCanTalk);
+        for (int i = 0; i < 12; i++)
+        {
+            p.Key(Gravemint.Platform.Backend.Key.Tab);
+            Assert.False(ReferenceEquals(play.Focused, gus), "Gus, who has said his piece, still takes the keyboard");
         }
     }
 

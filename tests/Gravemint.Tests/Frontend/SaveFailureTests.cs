@@ -15,10 +15,21 @@ public class SaveFailureTests
     private static Vector2 At(Node node) => new(node.WorldPosition.X, node.WorldPosition.Y);
 
     /// <summary>The saves folder stops taking files: a plain file takes its name (no root or special disk needed).</summary>
-    private static void BlockSaves(string saves)
+    private static void BlockSaves(DeskWorld w, string saves)
     {
+        // Not while a save of the start is being written into it.
+        w.Save.WaitForWriter();
         Directory.Delete(saves, recursive: true);
         File.WriteAllText(saves, "");
+    }
+
+    /// <summary>A frame hands the save to the writer, the writer is waited for (a loaded machine may take a while), and
+    /// the next frame shows what came of it.</summary>
+    private static void SaveAndShow(DeskWorld w)
+    {
+        w.Frames(1);
+        w.Save.WaitForWriter();
+        w.Frames(1);
     }
 
     [Fact]
@@ -32,9 +43,9 @@ public class SaveFailureTests
         Assert.Equal("", notice.Shown);
 
         string saves = w.Save.Files.Folder;
-        BlockSaves(saves);
+        BlockSaves(w, saves);
         w.Save.MarkSavegameDirty();
-        w.Frames(2);
+        SaveAndShow(w);
         Assert.Contains("The game could not be saved: ", notice.Shown);
         Assert.Contains(saves, notice.Shown);
         Assert.Contains("keeps trying", notice.Shown);
@@ -70,14 +81,14 @@ public class SaveFailureTests
         w.Save.Clock = () => now;
         var notice = SaveNotice.instance!;
         string saves = w.Save.Files.Folder;
-        BlockSaves(saves);
+        BlockSaves(w, saves);
         w.Save.MarkSavegameDirty();
-        w.Frames(2);
+        SaveAndShow(w);
         Assert.NotEqual("", notice.Shown);
 
         File.Delete(saves);
         now += Gravemint.State.SaveManager.MaxRetryDelaySeconds;
-        w.Frames(2);
+        SaveAndShow(w);
         Assert.Equal("The game is saved again.", notice.Shown);
         Assert.True(File.Exists(Path.Combine(saves, "Save.RIP")));
         w.Seconds(SaveNotice.SavedAgainSeconds + 0.5f);

@@ -56,7 +56,12 @@ internal sealed class SaveWorld : IDisposable
         return this;
     }
 
-    public void Frame() => World.Host.RunFrame();
+    /// <summary>A frame, then the writer is waited for: what the frame handed over is on disk and its outcome applied.</summary>
+    public void Frame()
+    {
+        World.Host.RunFrame();
+        Save.WaitForWriter();
+    }
 
     /// <summary>Changes the run and lets the next frame write it.</summary>
     public void ChangeAndSave(int coinFlips)
