@@ -20,7 +20,8 @@ public sealed class BuyConfirm : ConfirmDialog<BuyConfirm>
     public static BuyConfirm Create(Node hud)
     {
         var dialog = hud.CreateChild("BuyConfirm").AddBehaviour<BuyConfirm>();
-        dialog.BuildCard("General.Yes", "General.No", "General.Ok");
+        dialog.BuildCard(L("General.Yes"), L("General.No"), "OK");
+        dialog.LocalizeCaptions();
         dialog.Node.SetActive(false);
         return dialog;
     }

@@ -439,12 +439,14 @@ public static class DeskScene
         {
             var fax = hud.Node.CreateChild("FaxConfirm").AddBehaviour<FaxConfirm>();
             fax.BuildCard(yes, no, ok);
+            fax.LocalizeCaptions(yes, no, ok);
             fax.Node.SetActive(false);
         }
         if (MarkConfirm.instance is null)
         {
             var mark = hud.Node.CreateChild("MarkConfirm").AddBehaviour<MarkConfirm>();
             mark.BuildCard(yes, no, ok);
+            mark.LocalizeCaptions(yes, no, ok);
             mark.BuildOptOut(dialogs.GetString("opt_out", "General.MarkConfirm.OptOut"));
             var prompts = Section(dialogs, "mark_prompts");
             mark.TextDefault = prompts.GetString("TextDefault", mark.TextDefault);
@@ -458,6 +460,7 @@ public static class DeskScene
         {
             var end = hud.Node.CreateChild("EndDayConfirm").AddBehaviour<EndDayConfirm>();
             end.BuildCard(yes, no, ok);
+            end.LocalizeCaptions(yes, no, ok);
             end.Question = dialogs.GetString("end_day_question", "General.EndDayConfirm.Question");
             end.Node.SetActive(false);
         }
@@ -465,6 +468,7 @@ public static class DeskScene
         {
             var restart = hud.Node.CreateChild("RestartConfirm").AddBehaviour<RestartConfirm>();
             restart.BuildCard(yes, no, ok);
+            restart.LocalizeCaptions(yes, no, ok);
             restart.Node.SetActive(false);
         }
         if (DebugPanelHUD.instance is null)

@@ -29,11 +29,9 @@ public abstract class ConfirmDialog : Behaviour
     /// <summary>
     /// Builds the card under this dialog's node (design pixels, centred at 960, 540), drawn on
     /// <paramref name="layer"/>. A <paramref name="modal"/> card also takes every click around it, so that nothing
-    /// behind it (the main menu's buttons) can be pressed while it asks. The captions are text keys: each button
-    /// shows its caption in the current language and writes it again when the language changes (a card built at
-    /// boot, before the saved language was known, and a language chosen while the card waits).
+    /// behind it (the main menu's buttons) can be pressed while it asks.
     /// </summary>
-    public void BuildCard(string yesKey, string noKey, string okKey, string layer = "HUD", bool modal = false)
+    public void BuildCard(string yesCaption, string noCaption, string okCaption, string layer = "HUD", bool modal = false)
     {
         Node.LocalPosition = new Vector3(960, 540, 0);
         var dim = ScreenParts.Child(Node, "Dim", Vector2.Zero);
@@ -49,9 +47,9 @@ public abstract class ConfirmDialog : Behaviour
         var text = ScreenParts.Child(Node, "Question", new Vector2(0, -76));
         TextConfirm = ScreenParts.Text(text, "", 30, ScreenParts.Bone, 600, 102, layer);
         TextConfirm.Box = QuestionBox;
-        ButtonYes = Captioned(ScreenParts.DialogButton(Node, "Yes", new Vector2(-140, 124), "yes", "", 103, layer), yesKey);
-        ButtonNo = Captioned(ScreenParts.DialogButton(Node, "No", new Vector2(140, 124), "no", "", 103, layer), noKey);
-        ButtonOk = Captioned(ScreenParts.DialogButton(Node, "Ok", new Vector2(0, 124), "neutral", "", 103, layer), okKey);
+        ButtonYes = ScreenParts.DialogButton(Node, "Yes", new Vector2(-140, 124), "yes", yesCaption, 103, layer).Button;
+        ButtonNo = ScreenParts.DialogButton(Node, "No", new Vector2(140, 124), "no", noCaption, 103, layer).Button;
+        ButtonOk = ScreenParts.DialogButton(Node, "Ok", new Vector2(0, 124), "neutral", okCaption, 103, layer).Button;
         ButtonYes.Clicked += OnYes;
         ButtonNo.Clicked += OnNo;
         ButtonOk.Clicked += OnNo;
@@ -63,24 +61,27 @@ public abstract class ConfirmDialog : Behaviour
         Focus.DefaultControl = () => ButtonYes is { } yes && yes.Node.ActiveInHierarchy ? yes : ButtonOk;
     }
 
+    /// <summary>
+    /// Ties the buttons' captions to localisation keys: written in the current language now and again at every change
+    /// of language (a run's cards are built once, and the language can be changed in the pause menu's options).
+    /// </summary>
+    public void LocalizeCaptions(string yesKey = "General.Yes", string noKey = "General.No", string okKey = "General.Ok")
+    {
+        if (GameContext.Database is not { } db)
+        {
+            return;
+        }
+        foreach (var (button, key) in new[] { (ButtonYes, yesKey), (ButtonNo, noKey), (ButtonOk, okKey) })
+        {
+            if (button?.Node.GetInChildren<TextRenderer>() is { } caption)
+            {
+                db.Localization.Bind(caption, key);
+            }
+        }
+    }
+
     /// <summary>The card's keyboard navigation.</summary>
     public FocusGroup? Focus;
-
-    /// <summary>A text shown from <paramref name="key"/> in the current language, and again whenever it changes.</summary>
-    protected static void FollowLanguage(TextRenderer text, string key)
-    {
-        var follow = text.Node.AddBehaviour(new OptionsLanguageText { Key = key, Fallback = key, Target = text });
-        follow.Refresh();
-    }
-
-    private static Button Captioned((Button Button, PopUpButton PopUp) made, string key)
-    {
-        if (made.PopUp.TextReference is { } caption)
-        {
-            FollowLanguage(caption, key);
-        }
-        return made.Button;
-    }
 
     protected static string L(string key) => DeskText.L(key);
 

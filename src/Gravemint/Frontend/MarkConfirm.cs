@@ -50,9 +50,9 @@ public sealed class MarkConfirm : ConfirmDialog<MarkConfirm>
             AudioManager.instance?.PlayButtonClick();
         };
         var label = ScreenParts.Child(Node, "OptOutCaption", new Vector2(-20, 34));
-        var text = ScreenParts.Text(label, "", 24, ScreenParts.Bone, 420, 103);
+        var text = ScreenParts.Text(label, L(captionKey), 24, ScreenParts.Bone, 420, 103);
         text.Alignment = TextAlignment.Left;
-        FollowLanguage(text, captionKey);
+        GameContext.Database?.Localization.Bind(text, captionKey);
         TextPrompt = TextConfirm;
     }
 

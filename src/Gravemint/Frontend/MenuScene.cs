@@ -214,7 +214,9 @@ public static class MenuScene
         if (RestartConfirm.instance is null)
         {
             var restart = root.CreateChild("RestartConfirm").AddBehaviour<RestartConfirm>();
-            restart.BuildCard("General.Yes", "General.No", "General.Ok", Layer, modal: true);
+            restart.BuildCard(Comics.ComicScene.Localized("General.Yes", "Yes"), Comics.ComicScene.Localized("General.No", "No"),
+                Comics.ComicScene.Localized("General.Ok", "OK"), Layer, modal: true);
+            restart.LocalizeCaptions();
             restart.Node.SetActive(false);
         }
         menu.LayoutButtons = buttons =>

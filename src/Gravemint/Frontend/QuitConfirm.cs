@@ -17,7 +17,10 @@ public sealed class QuitConfirm : ConfirmDialog<QuitConfirm>
     public static QuitConfirm Create(Platform.Core.Node parent)
     {
         var confirm = parent.CreateChild("QuitConfirm").AddBehaviour<QuitConfirm>();
-        confirm.BuildCard("General.QuitConfirm.Quit", "General.QuitConfirm.Stay", "General.Ok", SaveNotice.Layer, modal: true);
+        confirm.BuildCard(Comics.ComicScene.Localized("General.QuitConfirm.Quit", "Quit anyway"),
+            Comics.ComicScene.Localized("General.QuitConfirm.Stay", "Keep playing"),
+            Comics.ComicScene.Localized("General.Ok", "OK"), SaveNotice.Layer, modal: true);
+        confirm.LocalizeCaptions("General.QuitConfirm.Quit", "General.QuitConfirm.Stay");
         confirm.Node.SetActive(false);
         return confirm;
     }
