@@ -15,13 +15,11 @@ public sealed class PickingWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _scratch = new();
     private readonly Comparison<Collider> _frontFirst;
-    private readonly IComparer<Collider> _frontFirstComparer;
 
     internal PickingWorld(Engine engine)
     {
         _engine = engine;
-        _frontFirst = CompareFrontFirst;
-        _frontFirstComparer = Comparer<Collider>.Create(_frontFirst); // made once: picking runs every frame
+        _frontFirst = CompareFrontFirst; // made once: picking runs every frame
     }
 
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -83,7 +81,8 @@ public sealed class PickingWorld
                 into.Add(c);
             }
         }
-        into.Sort(start, into.Count - start, _frontFirstComparer);
+        // Sorted through the comparison itself: sorting through the comparer makes a new delegate every call.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into)[start..].Sort(_frontFirst);
     }
 
     /// <summary>True when the world point is inside any collider of the layer.</summary>

@@ -99,7 +99,14 @@ public sealed class FocusGroup : Behaviour
             for (int i = active.Count - 1; i >= 0; i--)
             {
                 var g = active[i];
-                if (g.Ordered().Any(c => c.CanTakeKeyboardFocus))
+                // A loop, not LINQ: this runs every frame.
+                var controls = g.Ordered();
+                bool any = false;
+                for (int k = 0; k < controls.Count && !any; k++)
+                {
+                    any = controls[k].CanTakeKeyboardFocus;
+                }
+                if (any)
                 {
                     ui.FocusTop = g;
                     break;

@@ -40,7 +40,7 @@ public static class KeyBindings
     /// <summary>The key of <paramref name="action"/> in <paramref name="options"/> (the default for a missing or unreadable entry).</summary>
     public static Key Get(Options? options, EInputAction action)
     {
-        if (options?.KeyBindings is { } map && map.TryGetValue(action.ToString(), out var name)
+        if (options?.KeyBindings is { Count: > 0 } map && map.TryGetValue(NameOf(action), out var name)
             && Enum.TryParse<Key>(name, ignoreCase: false, out var key) && Enum.IsDefined(key) && !IsReserved(key))
         {
             return key;
@@ -49,6 +49,11 @@ public static class KeyBindings
     }
 
     public static Key Get(EInputAction action) => Get(Current, action);
+
+    // The actions' names, made once: the keys are looked up every frame.
+    private static readonly Dictionary<EInputAction, string> Names = Enum.GetValues<EInputAction>().ToDictionary(a => a, a => a.ToString());
+
+    private static string NameOf(EInputAction action) => Names.TryGetValue(action, out var n) ? n : action.ToString();
 
     /// <summary>Whether the key of <paramref name="action"/> went down this frame.</summary>
     public static bool Down(InputState input, EInputAction action) => input.GetKeyDown(Get(action));

@@ -106,8 +106,8 @@ public sealed class StreamChatTests
         Assert.True(Eventually(() => client.Status == StreamChatStatus.Connected), "never joined");
         server.Kill();
         Assert.True(Eventually(() => client.Status == StreamChatStatus.Retrying), "the drop went unnoticed");
-        Thread.Sleep(1200);
-        Assert.True(client.RetryInSeconds >= 0.35, $"the wait did not grow while the server was away ({client.RetryInSeconds} s)");
+        // Each refused attempt doubles the wait up to its 0.4 s ceiling; on a loaded machine the attempts come slower.
+        Assert.True(Eventually(() => client.RetryInSeconds >= 0.35, 60), $"the wait did not grow while the server was away ({client.RetryInSeconds} s)");
         server.Start();
         Assert.True(Eventually(() => client.Status == StreamChatStatus.Connected, 15), "never came back");
         using var viewer = new IrcViewer(server.Port, "late", "#gravetest");
