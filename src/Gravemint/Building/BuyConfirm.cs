@@ -21,6 +21,7 @@ public sealed class BuyConfirm : ConfirmDialog<BuyConfirm>
     {
         var dialog = hud.CreateChild("BuyConfirm").AddBehaviour<BuyConfirm>();
         dialog.BuildCard(L("General.Yes"), L("General.No"), "OK");
+        dialog.LocalizeCaptions();
         dialog.Node.SetActive(false);
         return dialog;
     }

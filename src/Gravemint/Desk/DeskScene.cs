@@ -438,12 +438,14 @@ public static class DeskScene
         {
             var fax = hud.Node.CreateChild("FaxConfirm").AddBehaviour<FaxConfirm>();
             fax.BuildCard(yes, no, ok);
+            fax.LocalizeCaptions();
             fax.Node.SetActive(false);
         }
         if (MarkConfirm.instance is null)
         {
             var mark = hud.Node.CreateChild("MarkConfirm").AddBehaviour<MarkConfirm>();
             mark.BuildCard(yes, no, ok);
+            mark.LocalizeCaptions();
             mark.BuildOptOut(dialogs.GetString("opt_out", "Don't ask me again"));
             var prompts = Section(dialogs, "mark_prompts");
             mark.TextDefault = prompts.GetString("TextDefault", mark.TextDefault);
@@ -457,6 +459,7 @@ public static class DeskScene
         {
             var end = hud.Node.CreateChild("EndDayConfirm").AddBehaviour<EndDayConfirm>();
             end.BuildCard(yes, no, ok);
+            end.LocalizeCaptions();
             end.Question = dialogs.GetString("end_day_question", "Call it a day? The desk will wait until morning.");
             end.Node.SetActive(false);
         }
@@ -464,6 +467,7 @@ public static class DeskScene
         {
             var restart = hud.Node.CreateChild("RestartConfirm").AddBehaviour<RestartConfirm>();
             restart.BuildCard(yes, no, ok);
+            restart.LocalizeCaptions();
             restart.Node.SetActive(false);
         }
         if (DebugPanelHUD.instance is null)

@@ -138,6 +138,9 @@ public sealed class InputManager : ManagerBase<InputManager>
         ForgetVanished();
         if (DebugPanelHUD.instance?.IsVisible() == true || EndDayConfirm.instance?.IsVisible() == true)
         {
+            // The card has the keys and its own ring; the chosen thing's ring and hover line wait behind it.
+            _keyboard?.HideRing();
+            HUDManager.instance?.SetHoverText("");
             return;
         }
         var input = Engine.Input;

@@ -20,7 +20,7 @@ public sealed class AccessibilityManager : ManagerBase<AccessibilityManager>
     public float CaptionSeconds = 3f;
     public int CaptionsShown = 3;
     /// <summary>The top right corner of the first caption (they stack downwards, right-aligned), design pixels.</summary>
-    public System.Numerics.Vector2 CaptionPosition = new(1696, 26);
+    public System.Numerics.Vector2 CaptionPosition = new(1616, 26);
 
     public CaptionDisplay? Captions;
 

@@ -93,7 +93,7 @@ public sealed class CaptionDisplay : Behaviour
 
     private void Layout()
     {
-        var at = _owner?.CaptionPosition ?? new Vector2(1696, 26);
+        var at = _owner?.CaptionPosition ?? new Vector2(1616, 26);
         float y = at.Y;
         foreach (var line in _lines.Where(l => l.Node.ActiveSelf))
         {

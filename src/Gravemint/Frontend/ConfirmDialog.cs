@@ -61,6 +61,25 @@ public abstract class ConfirmDialog : Behaviour
         Focus.DefaultControl = () => ButtonYes is { } yes && yes.Node.ActiveInHierarchy ? yes : ButtonOk;
     }
 
+    /// <summary>
+    /// Ties the buttons' captions to localisation keys: written in the current language now and again at every change
+    /// of language (a run's cards are built once, and the language can be changed in the pause menu's options).
+    /// </summary>
+    public void LocalizeCaptions(string yesKey = "General.Yes", string noKey = "General.No", string okKey = "General.Ok")
+    {
+        if (GameContext.Database is not { } db)
+        {
+            return;
+        }
+        foreach (var (button, key) in new[] { (ButtonYes, yesKey), (ButtonNo, noKey), (ButtonOk, okKey) })
+        {
+            if (button?.Node.GetInChildren<TextRenderer>() is { } caption)
+            {
+                db.Localization.Bind(caption, key);
+            }
+        }
+    }
+
     /// <summary>The card's keyboard navigation.</summary>
     public FocusGroup? Focus;
 

@@ -212,6 +212,7 @@ public static class MenuScene
             var restart = root.CreateChild("RestartConfirm").AddBehaviour<RestartConfirm>();
             restart.BuildCard(Comics.ComicScene.Localized("General.Yes", "Yes"), Comics.ComicScene.Localized("General.No", "No"),
                 Comics.ComicScene.Localized("General.Ok", "OK"), Layer, modal: true);
+            restart.LocalizeCaptions();
             restart.Node.SetActive(false);
         }
         menu.LayoutButtons = buttons =>

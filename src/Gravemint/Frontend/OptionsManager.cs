@@ -160,6 +160,15 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         {
             Resolutions.AddRange(window.Resolutions);
         }
+        // A window size the screen's list lacks (the default on a small monitor, or one the player dragged) is
+        // offered too, in its place by size: otherwise the list would name another size as the current one, and
+        // choosing that size would change nothing.
+        var (cw, ch) = (o.CurrentResolution.width, o.CurrentResolution.height);
+        if (cw > 0 && ch > 0 && !Resolutions.Exists(r => r.Width == cw && r.Height == ch))
+        {
+            int at = Resolutions.FindIndex(r => r.Width * r.Height < cw * ch);
+            Resolutions.Insert(at < 0 ? Resolutions.Count : at, new Resolution(cw, ch));
+        }
         if (DropdownResolution is { } res)
         {
             res.Options.Clear();

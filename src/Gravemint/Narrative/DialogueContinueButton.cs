@@ -15,6 +15,9 @@ public sealed class DialogueContinueButton : Behaviour
     public Color ColorHighlight = new(242, 193, 78);
     public bool bIsHighlighted;
 
+    /// <summary>The button's caption in the content's current language.</summary>
+    public static string Caption() => (Core.GameContext.Database?.Localize("General.Continue") ?? "Continue") + "  \u25B8";
+
     protected override void OnStart()
     {
         if (ButtonReference is not null)

@@ -229,6 +229,11 @@ public sealed class DialogueScreen : SingletonBehaviour<DialogueScreen>
         string language = Frontend.LanguageFonts.Tag(Db?.CurrentLanguage ?? "en");
         var primary = Node.Engine?.Fonts.Get(FontStyle.Regular, language).Primary;
         CurrentFont = primary?.File.ToString() ?? "";
+        // The screen is built once for a run; the language may have changed since.
+        if (ButtonContinue?.TextContinue is { } caption)
+        {
+            caption.Text = DialogueContinueButton.Caption();
+        }
         if (TextCurrent is { } text && text.Text.Length > 0)
         {
             SetLineText(text.Text);

@@ -217,7 +217,7 @@ public static class DialogueScreenBuilder
         continueText.Settings = new TextSettings(FontSize: continueSettings.GetFloat("text_size", 30), Alignment: TextAlignment.Center, Color: textDefault.WithAlpha(0));
         continueText.Box = new TextBox("dialogue.continue", continueButton.Size.X - 16, continueButton.Size.Y - 4, 18, 1);
         continueText.FollowsTextSize = true;
-        continueText.Text = (GameContext.Database?.Localize("General.Continue") ?? "Continue") + "  \u25B8";
+        continueText.Text = DialogueContinueButton.Caption();
         var cont = continueNode.AddBehaviour<DialogueContinueButton>();
         cont.ButtonReference = continueButton;
         cont.TextContinue = continueText;

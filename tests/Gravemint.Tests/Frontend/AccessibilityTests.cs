@@ -172,7 +172,7 @@ public sealed class AccessibilityTests
     }
 
     [Fact]
-    public void On_the_desk_the_captions_stand_clear_of_the_lore_book_and_the_settings_button()
+    public void On_the_desk_the_captions_stand_clear_of_the_heads_up_buttons()
     {
         using var w = Gravemint.Tests.Desk.DeskWorld.Create();
         var options = w.Save.CurrentOptions;
@@ -189,7 +189,7 @@ public sealed class AccessibilityTests
         Assert.Equal(3, display.Shown.Count);
         var hud = w.Hud;
         Assert.True(hud.ToggleLore!.Node.ActiveInHierarchy);
-        var buttons = new[] { hud.ToggleLore.ScreenRect, hud.ButtonToggleSettings!.ScreenRect };
+        var buttons = new[] { hud.ToggleLore.ScreenRect, hud.ButtonToggleSettings!.ScreenRect, hud.ButtonToggleDebugPanel!.ScreenRect }; // the last in developer mode
         var plates = new List<SpriteRenderer>();
         display.Node.GetAllInChildren(plates);
         foreach (var plate in plates.Where(r => r.Node.ActiveInHierarchy))

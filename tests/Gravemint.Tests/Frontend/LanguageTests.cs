@@ -39,6 +39,25 @@ public class LanguageTests
         Assert.Equal("ru", SaveManager.instance!.CurrentOptions.CurrentLanguage);
     }
 
+    [Fact]
+    public void A_language_chosen_during_a_run_reaches_the_dialogues_continue_button_and_the_confirmations_buttons()
+    {
+        using var w = DeskWorld.Create();
+        static string Caption(Gravemint.Platform.UI.Button? b) => b!.Node.GetInChildren<TextRenderer>()!.Text;
+        var cards = new ConfirmDialog[] { MarkConfirm.instance!, FaxConfirm.instance!, EndDayConfirm.instance!, RestartConfirm.instance! };
+        Assert.All(cards, c => Assert.Equal("Yes", Caption(c.ButtonYes)));
+
+        OptionsManager.instance!.SetLanguage(ESupportedLanguageCode.ru);
+        w.Frames(1);
+        Assert.StartsWith("Продолжить", DialogueScreen.instance!.ButtonContinue!.TextContinue!.Text);
+        Assert.All(cards, c => Assert.Equal(("Да", "Нет", "ОК"), (Caption(c.ButtonYes), Caption(c.ButtonNo), Caption(c.ButtonOk))));
+
+        OptionsManager.instance.SetLanguage(ESupportedLanguageCode.es);
+        w.Frames(1);
+        Assert.StartsWith("Continuar", DialogueScreen.instance.ButtonContinue.TextContinue.Text);
+        Assert.All(cards, c => Assert.Equal(("Sí", "Aceptar"), (Caption(c.ButtonYes), Caption(c.ButtonOk))));
+    }
+
     [Theory]
     [InlineData(ESupportedLanguageCode.zhs, "Noto Sans CJK SC")]
     [InlineData(ESupportedLanguageCode.zht, "Noto Sans CJK TC")]

@@ -359,6 +359,44 @@ public sealed class MirrorBarReplayTests
     }
 
     [Fact]
+    public void TheMoonChosenFromTheKeyboardAsksAndOnlyTheQuestionShowsARing()
+    {
+        using var p = new Player();
+        p.Game.Menu.StartNewGame();
+        p.Until(() => p.Game.Scene == ComicScene.IntroComicName, "the comic never started", 60);
+        ComicEndConfirm.instance!.Show();
+        ComicEndConfirm.instance.OnYesClicked();
+        p.Arrive(EScene.Office);
+        p.Until(() => DialogueManager.instance!.IsDialogueActive(), "the intro never started");
+        DialogueManager.instance!.EndDialogueInstantly();
+        p.Arrive(EScene.Desktop);
+        EndingRun.WorkTheDesk(p.Game, _ => false);
+        p.Press(EScene.Office);
+        p.Arrive(EScene.Office);
+        p.Until(() => DialogueManager.instance!.IsDialogueActive(), "Fate's review never started");
+        DialogueManager.instance!.EndDialogueInstantly();
+        p.Arrive(EScene.Elevator);
+
+        var play = InputManager.instance!.Keyboard;
+        var moon = Elevator.instance!.ButtonList.Single(b => b.AskForDayEnd);
+        for (int i = 0; i < 12 && !ReferenceEquals(play.Focused, moon); i++)
+        {
+            p.Key(Gravemint.Platform.Backend.Key.Tab);
+        }
+        Assert.Same(moon, play.Focused);
+        Assert.False(play.RingArea.IsEmpty);
+        p.Key(Gravemint.Platform.Backend.Key.Enter);
+        Assert.True(EndDayConfirm.instance!.IsVisible());
+        Assert.True(play.RingArea.IsEmpty, "the moon's ring still shows under the question's own");
+        p.Key(Gravemint.Platform.Backend.Key.Right);
+        p.Key(Gravemint.Platform.Backend.Key.Enter); // No
+        Assert.False(EndDayConfirm.instance.IsVisible());
+        p.Frames(3);
+        Assert.Same(moon, play.Focused);
+        Assert.False(play.RingArea.IsEmpty); // back on the moon
+    }
+
+    [Fact]
     public void TheFirstSaturdayAtTheBarGusADrinkAndTheQuizAndTheDrinkWeighsOnTheNextDaysMarks()
     {
         using var p = new Player();

@@ -196,6 +196,22 @@ public class OptionsTests
     }
 
     [Fact]
+    public void AWindowSizeTheScreensListLacksIsShownAsItselfAndTheScreensOwnSizeCanStillBeChosen()
+    {
+        using var rig = new Rig();
+        var window = rig.B.Host.Engine.Backends.Window;
+        var screen = window.Resolutions[0];
+        var list = rig.Options.Node.CreateChild("Resolution").AddBehaviour<DropdownList>();
+        rig.Options.DropdownResolution = list;
+        var o = rig.Save.CurrentOptions;
+        o.CurrentResolution = new ResolutionSerializable(new Resolution(screen.Width / 2, screen.Height / 2)); // as the game's default on a 1280x720 screen
+        rig.Save.SaveOptions(o);
+        rig.Options.PopulateOptions();
+        Assert.Equal($"{screen.Width / 2} x {screen.Height / 2}", list.SelectedText);
+        Assert.Equal($"{screen.Width} x {screen.Height}", list.Options[0]); // largest first, the screen's own on top
+    }
+
+    [Fact]
     public void MusicIsLoweredDuringADialogue()
     {
         using var rig = new Rig();
