@@ -10,7 +10,7 @@ namespace Gravemint.Bench.Save;
 /// The "save" benchmark: the desk of day 1 in its window, the pointer moving, with a save asked for every frame,
 /// on a disk whose every fsync takes 30 ms (strace's delay injection) against the same disk without the delay.
 /// Each configuration runs in a process of its own under the same strace (only fsync and fdatasync are stopped,
-/// by seccomp, in both), alternating, and prints the desk's frame figures and how many saves reached the disk;
+/// by seccomp, in both), alternating after a round that warms both and is not counted, and prints the desk's frame figures and how many saves reached the disk;
 /// the summary is the p99 of the slow disk against the quick one. Options: --frames N (default 600),
 /// --rounds N (default 2), --delay-ms N (default 30).
 /// </summary>
@@ -39,10 +39,12 @@ public static class SaveDeskBenchmark
         string bench = typeof(SaveDeskBenchmark).Assembly.Location;
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var p99 = new Dictionary<string, List<double>> { ["slow"] = new(), ["quick"] = new() };
-        for (int round = 1; round <= rounds; round++)
+        // Round 0 warms both configurations' data folders (the art cache, a first save) without the delay and is not counted.
+        for (int round = 0; round <= rounds; round++)
         {
-            foreach (var (name, delay) in new[] { ("slow", delayMs), ("quick", 0) })
+            foreach (var (name, configured) in new[] { ("slow", delayMs), ("quick", 0) })
             {
+                int delay = round == 0 ? 0 : configured;
                 var info = new ProcessStartInfo("strace") { RedirectStandardOutput = true, UseShellExecute = false };
                 foreach (string a in new[] { "-f", "-qq", "--seccomp-bpf", "-o", "/dev/null", "-e", "trace=fsync,fdatasync" })
                 {
@@ -71,13 +73,16 @@ public static class SaveDeskBenchmark
                 {
                     string output = p.StandardOutput.ReadToEnd();
                     p.WaitForExit();
-                    Console.Write(output);
+                    if (round > 0)
+                    {
+                        Console.Write(output);
+                    }
                     if (p.ExitCode != 0)
                     {
                         Console.Error.WriteLine($"save: the {name} run failed (exit {p.ExitCode})");
                         return 1;
                     }
-                    foreach (string line in output.Split('\n'))
+                    foreach (string line in round == 0 ? [] : output.Split('\n'))
                     {
                         if (line.StartsWith($"save_{name}_p99:", StringComparison.Ordinal)
                             && double.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture, out double v))
