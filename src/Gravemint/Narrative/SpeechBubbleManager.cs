@@ -79,10 +79,27 @@ public sealed class SpeechBubbleManager : ManagerBase<SpeechBubbleManager>
             var focus = Node.AddBehaviour<Platform.UI.FocusGroup>();
             focus.RingLayer = Layer;
             // While choices are offered they are the way on; the speaker's line takes the key only when it stands alone.
-            focus.ControlSource = () => (SpawnedBubbles.Count > 0
-                    ? SpawnedBubbles.Select(b => b.ButtonSpeechBubble)
-                    : new[] { SpeechBubbleSpeaker?.ButtonSpeechBubble })
-                .OfType<Platform.UI.UiControl>();
+            // Asked every frame: one list filled again, not a new sequence each time.
+            var controls = new List<Platform.UI.UiControl>();
+            focus.ControlSource = () =>
+            {
+                controls.Clear();
+                if (SpawnedBubbles.Count > 0)
+                {
+                    foreach (var b in SpawnedBubbles)
+                    {
+                        if (b.ButtonSpeechBubble is Platform.UI.UiControl c)
+                        {
+                            controls.Add(c);
+                        }
+                    }
+                }
+                else if (SpeechBubbleSpeaker?.ButtonSpeechBubble is Platform.UI.UiControl speaker)
+                {
+                    controls.Add(speaker);
+                }
+                return controls;
+            };
             focus.DefaultControl = () => SpawnedBubbles.Count > 0 ? SpawnedBubbles[0].ButtonSpeechBubble : SpeechBubbleSpeaker?.ButtonSpeechBubble;
         }
         HideAllBubbles();
