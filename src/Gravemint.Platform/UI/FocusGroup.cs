@@ -337,18 +337,20 @@ public sealed class FocusGroup : Behaviour
             Current.HasKeyboardFocus = KeyboardInUse;
         }
         bool show = KeyboardInUse && Current is not null && Current.CanTakeKeyboardFocus;
+        // An open list shows the keyboard's place by its lit row; a ring round the list's box would cover its first row.
+        bool ring = show && Current is not DropdownList { IsOpen: true };
         if (Marker is not null && Marker.Node.ActiveSelf != show)
         {
             Marker.Node.SetActive(show);
         }
-        if (DrawRing && (show || _ring is not null))
+        if (DrawRing && (ring || _ring is not null))
         {
             if (_ring is null)
             {
                 var node = Node.CreateChild("FocusRing");
                 _ring = node.AddBehaviour<FocusRing>();
             }
-            _ring.Visible = show;
+            _ring.Visible = ring;
             _ring.Pulse = !KeyboardKeys.ReducedMotion;
         }
         if (!show)

@@ -48,10 +48,14 @@ public sealed class OptionsScreenTests
         // Down to the language list, open it, two rows down, take it.
         Press(game, keys, Key.Down, Key.Down, Key.Down, Key.Down);
         Assert.Same(options.DropdownLanguage, focus.Current);
+        var ring = focus.Node.GetInChildren<FocusRing>()!;
+        Assert.True(ring.Visible);
         Press(game, keys, Key.Enter);
         Assert.True(options.DropdownLanguage!.IsOpen);
+        Assert.False(ring.Visible); // the open list's lit row shows the way; the ring would cover its first row
         Press(game, keys, Key.Down, Key.Down, Key.Enter);
         Assert.False(options.DropdownLanguage.IsOpen);
+        Assert.True(ring.Visible);
         Assert.Equal(options.SupportedLanguageCodes[2], SaveManager.instance.CurrentOptions.CurrentLanguageCode);
 
         // Up from the first row wraps round to the bottom row (Back, then the online page's button); Space on
