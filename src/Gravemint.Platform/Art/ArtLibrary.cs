@@ -1043,7 +1043,7 @@ public sealed class ArtLibrary : IDisposable
         {
             return same;
         }
-        var art = _loader.LoadBytes(key, null, bytes, Scale);
+        var art = TakePrepared(key, hash) ?? _loader.LoadBytes(key, null, bytes, Scale);
         if (_generated.Remove(key, out var old))
         {
             _host.DestroyTexture(old.Texture);
@@ -1055,6 +1055,49 @@ public sealed class ArtLibrary : IDisposable
         var sprite = SpriteFor(key);
         sprite.Set(texture, new RectI(0, 0, raster.Width, raster.Height), art.Info, art.IsPlaceholder);
         return sprite;
+    }
+
+    private readonly ConcurrentDictionary<string, (string Hash, float Scale, Task<LoadedArt> Art)> _prepared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Draws the pixels of a generated picture on another thread ahead of its <see cref="GetGenerated"/>, which then
+    /// only makes the texture (waiting for the drawing if it is still going on). Safe to call from any thread; a
+    /// picture already prepared with the same drawing is not drawn again.
+    /// </summary>
+    public void PrepareGenerated(string key, string svgText)
+    {
+        if (_disposed || string.IsNullOrEmpty(key))
+        {
+            return;
+        }
+        byte[] bytes = Encoding.UTF8.GetBytes(svgText);
+        string hash = ArtCache.ContentHash(bytes);
+        float scale = Scale;
+        if (_prepared.TryGetValue(key, out var known) && known.Hash == hash && known.Scale == scale)
+        {
+            return;
+        }
+        _prepared[key] = (hash, scale, Task.Run(() => _loader.LoadBytes(key, null, bytes, scale)));
+    }
+
+    /// <summary>Pictures prepared and not taken yet.</summary>
+    public int PreparedCount => _prepared.Count;
+
+    /// <summary>The prepared drawing of a generated picture when it is the one asked for; null to draw it here.</summary>
+    private LoadedArt? TakePrepared(string key, string hash)
+    {
+        if (!_prepared.TryRemove(key, out var prepared) || prepared.Hash != hash || prepared.Scale != Scale)
+        {
+            return null;
+        }
+        try
+        {
+            return prepared.Art.GetAwaiter().GetResult() is { Raster: not null } art ? art : null;
+        }
+        catch (Exception)
+        {
+            return null; // drawn again here, where a failure is reported as before
+        }
     }
 
     /// <summary>Frees a generated picture's texture.</summary>
@@ -1185,6 +1228,7 @@ public sealed class ArtLibrary : IDisposable
             return;
         }
         _disposed = true;
+        _prepared.Clear();
         if (_followed is not null)
         {
             _followed.FrameEnded -= OnFrameEnded;

@@ -46,6 +46,36 @@ public static class BarBuilder
         return r;
     }
 
+    /// <summary>
+    /// Draws the floor's composed pictures (those <see cref="Build"/> asks for, with the hover glows) on other
+    /// threads ahead of the build; any thread may call it.
+    /// </summary>
+    public static void PrepareAhead(SceneSettings s)
+    {
+        string glow = s.GetString("hover_glow", "#FFE39A");
+        static void Plain(SceneSettings item) => SvgCompose.PrepareScaled(item.GetString("picture"), item.GetFloat("scale", 1f));
+        foreach (var item in s.GetList("wall").OfType<SceneSettings>())
+        {
+            Plain(item);
+        }
+        if (s.GetSection("quiz_board") is { } board)
+        {
+            Plain(board);
+        }
+        var lit = new List<SceneSettings> { Section(s, "bartender") };
+        var patrons = Section(s, "patrons");
+        lit.AddRange(PatronNames.Select(name => Section(patrons, name)));
+        if (s.GetSection("counter") is { } counter)
+        {
+            Plain(counter);
+        }
+        foreach (var p in lit)
+        {
+            Plain(p);
+            SvgCompose.PrepareScaled(p.GetString("picture"), p.GetFloat("scale", 1f), glow);
+        }
+    }
+
     public static Bar Build(Node root, SceneSettings s)
     {
         var bar = root.AddBehaviour<Bar>();

@@ -36,6 +36,29 @@ public static class GameSceneBuilder
         engine.Scenes.Register(Name, scene => Build(scene, Load(Path.Combine(dataRoot, SettingsFile), engine), Load(Path.Combine(dataRoot, DialogueScreenBuilder.SettingsFile), engine)));
     }
 
+    /// <summary>
+    /// Draws the building's composed pictures (the bar's) on other threads, so that the build, when the building
+    /// is loaded, finds them drawn. Reads its own copy of the settings; a file that does not read leaves the
+    /// drawing to the build, which reports it.
+    /// </summary>
+    public static void PrepareAhead(string dataRoot)
+    {
+        string path = Path.Combine(dataRoot, SettingsFile);
+        Task.Run(() =>
+        {
+            try
+            {
+                if (File.Exists(path) && SceneSettings.Load(path).GetSection("floors")?.GetSection(nameof(EScene.Bar)) is { } bar)
+                {
+                    BarBuilder.PrepareAhead(bar);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+            {
+            }
+        });
+    }
+
     private static SceneSettings Load(string path, Engine engine)
     {
         var settings = File.Exists(path) ? SceneSettings.Load(path) : new SceneSettings(path);

@@ -167,6 +167,7 @@ public sealed class GameBoot : IDisposable
         }
         GameContext.SpriteLookup = path => art.Get(path).Sprite;
         GameContext.GeneratedSpriteLookup = (key, svg) => art.GetGenerated(key, svg).Sprite;
+        GameContext.GeneratedSpritePrepare = art.PrepareGenerated;
         GameContext.ArtRoot = artRoot;
         string portraits = Path.Combine(artRoot, "portraits");
         if (Directory.Exists(portraits))
@@ -236,6 +237,14 @@ public sealed class GameBoot : IDisposable
         OfficeScene.Register(Engine, DataRoot);
         MenuScene.Register(Engine, DataRoot, Options.DeskRun ? StartDeskRun : null);
         Comics.ComicScene.RegisterAll(Engine, DataRoot);
+        // The building follows the intro comic: its composed pictures are drawn while the comic is read.
+        Engine.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name is Comics.ComicScene.IntroComicName or Comics.ComicScene.AltIntroComicName)
+            {
+                GameSceneBuilder.PrepareAhead(DataRoot);
+            }
+        };
     }
 
     /// <summary>
@@ -363,6 +372,7 @@ public sealed class GameBoot : IDisposable
         Art?.Dispose();
         GameContext.SpriteLookup = _ => null;
         GameContext.GeneratedSpriteLookup = (_, _) => null;
+        GameContext.GeneratedSpritePrepare = (_, _) => { };
         GameContext.ArtRoot = "";
         Paperwork.PhotoLookup = null;
         GameContext.Database = null;

@@ -26,6 +26,9 @@ public static class GameContext
     /// <summary>A picture made at run time from SVG text, kept under a key; null when the art is not loaded.</summary>
     public static Func<string, string, Sprite?> GeneratedSpriteLookup { get; set; } = (_, _) => null;
 
+    /// <summary>Draws a generated picture (key, SVG text) on another thread ahead of its lookup; callable from any thread.</summary>
+    public static Action<string, string> GeneratedSpritePrepare { get; set; } = (_, _) => { };
+
     /// <summary>The folder of the SVG art ("assets/art"); empty when the art is not loaded.</summary>
     public static string ArtRoot { get; set; } = "";
 

@@ -99,14 +99,25 @@ public static partial class SvgCompose
         }
         if ((scale != 1f || glow is not null) && Scaled(picture, scale, glow) is { } svg)
         {
-            string key = $"{Platform.Art.ArtPath.Normalize(picture)}@{Num(scale)}{(glow is null ? "" : "-lit")}";
-            if (GameContext.GeneratedSpriteLookup(key, svg) is { } generated)
+            if (GameContext.GeneratedSpriteLookup(ScaledKey(picture, scale, glow), svg) is { } generated)
             {
                 return generated;
             }
         }
         return GameContext.SpriteLookup(picture);
     }
+
+    /// <summary>Draws the picture <see cref="ScaledSprite"/> will give on another thread ahead (any thread may call it).</summary>
+    public static void PrepareScaled(string picture, float scale, string? glow = null)
+    {
+        if (!string.IsNullOrEmpty(picture) && (scale != 1f || glow is not null) && Scaled(picture, scale, glow) is { } svg)
+        {
+            GameContext.GeneratedSpritePrepare(ScaledKey(picture, scale, glow), svg);
+        }
+    }
+
+    private static string ScaledKey(string picture, float scale, string? glow) =>
+        $"{Platform.Art.ArtPath.Normalize(picture)}@{Num(scale)}{(glow is null ? "" : "-lit")}";
 
     [GeneratedRegex("<svg([^>]*)>(.*)</svg>", RegexOptions.Singleline)]
     private static partial Regex RootElement();

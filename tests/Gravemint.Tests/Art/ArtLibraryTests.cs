@@ -172,6 +172,26 @@ public class ArtLibraryTests
     }
 
     [Fact]
+    public async Task APreparedGeneratedPictureIsTakenOnlyForTheDrawingItWasPreparedFor()
+    {
+        using var temp = new TempFolder();
+        var (library, _, _) = Open(temp.Path);
+        library.Load();
+        // Prepared from another thread, as the building's pictures are while the comic is read.
+        await Task.Run(() => library.PrepareGenerated("bar/1", ArtFixtures.Rect(120, 80)));
+        await Task.Run(() => library.PrepareGenerated("bar/2", ArtFixtures.Rect(120, 80)));
+        Assert.Equal(2, library.PreparedCount);
+
+        var same = library.GetGenerated("bar/1", ArtFixtures.Rect(120, 80));
+        Assert.Equal(new System.Numerics.Vector2(120, 80), same.DesignSize);
+        Assert.False(same.IsPlaceholder);
+        // The drawing changed since it was prepared: the one asked for is drawn, not the prepared one.
+        var changed = library.GetGenerated("bar/2", ArtFixtures.Rect(60, 40));
+        Assert.Equal(new System.Numerics.Vector2(60, 40), changed.DesignSize);
+        Assert.Equal(0, library.PreparedCount);
+    }
+
+    [Fact]
     public void LargePicturesWaitInTheCacheUntilAScenePreloadsOrAsksForThem()
     {
         using var temp = new TempFolder();
