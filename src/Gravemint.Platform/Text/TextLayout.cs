@@ -3,7 +3,8 @@ namespace Gravemint.Platform.Text;
 /// <summary>
 /// Lays out text from the fonts' own metrics (advances and kerning from the font files), so measuring gives
 /// the same result in every host. Lines break at spaces when a word would pass the wrap width, between
-/// CJK characters, and at '\n'; a word longer than the whole width is broken between letters. A paragraph of CJK
+/// CJK characters, and at '\n'; a word longer than the whole width is broken between letters; a spaced dash
+/// never opens a line. A paragraph of CJK
 /// text does not end on a line of a single character (and its punctuation): the line before hands it one more.
 /// </summary>
 public static class TextLayout
@@ -137,7 +138,8 @@ public static class TextLayout
             it.Line = line;
             it.X = x;
             x += it.Advance;
-            if (space || cjk)
+            // A spaced dash stays at the end of its line ("word —"), never opening the next one.
+            if (cjk || (space && !(i + 1 < items.Length && IsDash(items[i + 1].Cp))))
             {
                 breakAt = i + 1;
             }
@@ -263,7 +265,7 @@ public static class TextLayout
 
     private static bool IsWordChar(int cp) => cp < 0x2E80 && char.IsLetterOrDigit((char)cp);
 
-    private static bool IsDash(int cp) => cp is 0x2014 or 0x2015 or 0x2E3A;
+    private static bool IsDash(int cp) => cp is 0x2013 or 0x2014 or 0x2015 or 0x2E3A;
 
     private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
 

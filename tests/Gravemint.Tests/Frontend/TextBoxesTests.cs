@@ -56,6 +56,10 @@ public class TextBoxesTests
                     problems.Add($"{code} {key} does not fit {box}: \"{text}\"");
                     continue;
                 }
+                if (OpensALineWithADash(renderer.Layout))
+                {
+                    problems.Add($"{code} {key} in {box} opens a line with a dash: \"{text}\"");
+                }
                 if (EndsOnALoneCjkCharacter(renderer.Layout))
                 {
                     problems.Add($"{code} {key} in {box} ends on a line of one character: \"{text}\"");
@@ -148,6 +152,20 @@ public class TextBoxesTests
         yield return ("General.Options (the title)", L("General.Options"), "options.title");
         yield return ("General.BuyConfirmQuestion (a long item)", L("General.BuyConfirmQuestion").Replace("{0}", LongestItemName(db), StringComparison.Ordinal)
             .Replace("{1}", "2500", StringComparison.Ordinal), ConfirmDialog.QuestionBox.Name);
+    }
+
+    /// <summary>A line wrapped at the space before a dash, so that the dash opens the next line.</summary>
+    private static bool OpensALineWithADash(TextLayoutResult layout)
+    {
+        for (int i = 1; i < layout.Glyphs.Count; i++)
+        {
+            var g = layout.Glyphs[i];
+            if (g.Line != layout.Glyphs[i - 1].Line && g.Codepoint is 0x2013 or 0x2014 && layout.Glyphs[i - 1].Codepoint == ' ')
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>A text of several lines whose last line holds a single CJK character, with at most its punctuation.</summary>
