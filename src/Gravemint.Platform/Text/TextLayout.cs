@@ -3,7 +3,9 @@ namespace Gravemint.Platform.Text;
 /// <summary>
 /// Lays out text from the fonts' own metrics (advances and kerning from the font files), so measuring gives
 /// the same result in every host. Lines break at spaces when a word would pass the wrap width, between
-/// CJK characters, and at '\n'; a word longer than the whole width is broken between letters.
+/// CJK characters, and at '\n'; a word longer than the whole width is broken between letters; a spaced dash
+/// never opens a line. A paragraph of CJK
+/// text does not end on a line of a single character (and its punctuation): the line before hands it one more.
 /// </summary>
 public static class TextLayout
 {
@@ -83,6 +85,8 @@ public static class TextLayout
 
         float wrap = s.WrapWidth;
         var lineWidths = new List<float>();
+        var wrappedLines = new List<int>(); // the lines that begin where a line was wrapped (not at a '\n')
+        bool anyCjk = false;
         int line = 0;
         int lineStart = 0;
         float x = 0;
@@ -104,6 +108,7 @@ public static class TextLayout
             }
             bool space = IsSpace(it.Cp);
             bool cjk = IsCjk(it.Cp);
+            anyCjk |= cjk;
             if (cjk && i > lineStart)
             {
                 breakAt = i;
@@ -120,6 +125,7 @@ public static class TextLayout
                 lineWidths.Add(LineWidth(items, lineStart, next));
                 line++;
                 lineStart = next;
+                wrappedLines.Add(line);
                 x = 0;
                 for (int j = next; j < i; j++)
                 {
@@ -132,12 +138,17 @@ public static class TextLayout
             it.Line = line;
             it.X = x;
             x += it.Advance;
-            if (space || cjk)
+            // A spaced dash stays at the end of its line ("word —"), never opening the next one.
+            if (cjk || (space && !(i + 1 < items.Length && IsDash(items[i + 1].Cp))))
             {
                 breakAt = i + 1;
             }
         }
         lineWidths.Add(LineWidth(items, lineStart, items.Length));
+        foreach (int wrapped in anyCjk ? wrappedLines : [])
+        {
+            AvoidCjkOrphan(items, lineWidths, wrapped, wrap);
+        }
 
         var first = fonts.Get(s.Style, language);
         float lineHeight = first.LineHeight(size) * s.LineSpacing;
@@ -170,6 +181,71 @@ public static class TextLayout
         };
     }
 
+    /// <summary>
+    /// When <paramref name="line"/> (begun by a wrap between two CJK characters) ends its paragraph holding one
+    /// character and at most its closing punctuation, it takes the last character of the line before along, so
+    /// that no word is left alone under a full line. Nothing moves when the line before is short or the wider
+    /// line would pass the wrap width.
+    /// </summary>
+    private static void AvoidCjkOrphan(Item[] items, List<float> lineWidths, int line, float wrap)
+    {
+        int start = Array.FindIndex(items, it => it.Line == line && it.Cp != '\n');
+        if (start <= 0)
+        {
+            return;
+        }
+        int end = start;
+        while (end < items.Length && items[end].Line == line && items[end].Cp != '\n')
+        {
+            end++;
+        }
+        bool endsParagraph = end == items.Length || items[end].Cp == '\n';
+        int shown = 0, letters = 0;
+        for (int i = start; i < end; i++)
+        {
+            if (!IsSpace(items[i].Cp))
+            {
+                shown++;
+                letters += IsNoBreakBefore(items[i].Cp) ? 0 : 1;
+            }
+        }
+        int prevStart = Array.FindIndex(items, it => it.Line == line - 1);
+        if (!endsParagraph || letters > 1 || shown > 2 || prevStart < 0 || start - prevStart < 4 || !IsCjk(items[start].Cp) || IsSpace(items[start - 1].Cp))
+        {
+            return;
+        }
+        // What goes along: the character before, with the punctuation closing it, the whole number or word it
+        // ends ("999") or the dashes of a signature ("——").
+        int moved = start - 1;
+        while (moved > prevStart + 1 && (IsNoBreakBefore(items[moved].Cp) || (IsWordChar(items[moved - 1].Cp) && IsWordChar(items[moved].Cp))
+            || (IsDash(items[moved - 1].Cp) && IsDash(items[moved].Cp))))
+        {
+            moved--;
+        }
+        if (moved - prevStart < 2 || IsNoBreakBefore(items[moved].Cp))
+        {
+            return;
+        }
+        float x = 0;
+        for (int j = moved; j < end; j++)
+        {
+            x += items[j].Advance;
+        }
+        if (wrap <= 0 || x > wrap + 0.01f)
+        {
+            return;
+        }
+        x = 0;
+        for (int j = moved; j < end; j++)
+        {
+            items[j].Line = line;
+            items[j].X = x;
+            x += items[j].Advance;
+        }
+        lineWidths[line - 1] = LineWidth(items, prevStart, moved);
+        lineWidths[line] = LineWidth(items, moved, end);
+    }
+
     internal static float BoldOffset(float size) => MathF.Max(1f, size / 24f);
 
     /// <summary>Width of items [start, end) without the spaces at its end.</summary>
@@ -186,6 +262,10 @@ public static class TextLayout
     private static bool IsNoBreakBefore(int cp) =>
         cp is '.' or ',' or '!' or '?' or ':' or ';' or ')' or 0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF01 or 0xFF1F
             or 0xFF09 or 0x300D or 0x300F or 0x3011 or 0x30FC or 0x2026;
+
+    private static bool IsWordChar(int cp) => cp < 0x2E80 && char.IsLetterOrDigit((char)cp);
+
+    private static bool IsDash(int cp) => cp is 0x2013 or 0x2014 or 0x2015 or 0x2E3A;
 
     private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
 

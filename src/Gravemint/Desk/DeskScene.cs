@@ -433,20 +433,21 @@ public static class DeskScene
         }
         hud.Build();
         var dialogs = Section(settings, "dialogs");
-        string yes = dialogs.GetString("yes", "Yes"), no = dialogs.GetString("no", "No"), ok = dialogs.GetString("ok", "OK");
+        // Text keys, shown in the current language.
+        string yes = dialogs.GetString("yes", "General.Yes"), no = dialogs.GetString("no", "General.No"), ok = dialogs.GetString("ok", "General.Ok");
         if (FaxConfirm.instance is null)
         {
             var fax = hud.Node.CreateChild("FaxConfirm").AddBehaviour<FaxConfirm>();
             fax.BuildCard(yes, no, ok);
-            fax.LocalizeCaptions();
+            fax.LocalizeCaptions(yes, no, ok);
             fax.Node.SetActive(false);
         }
         if (MarkConfirm.instance is null)
         {
             var mark = hud.Node.CreateChild("MarkConfirm").AddBehaviour<MarkConfirm>();
             mark.BuildCard(yes, no, ok);
-            mark.LocalizeCaptions();
-            mark.BuildOptOut(dialogs.GetString("opt_out", "Don't ask me again"));
+            mark.LocalizeCaptions(yes, no, ok);
+            mark.BuildOptOut(dialogs.GetString("opt_out", "General.MarkConfirm.OptOut"));
             var prompts = Section(dialogs, "mark_prompts");
             mark.TextDefault = prompts.GetString("TextDefault", mark.TextDefault);
             mark.TextSelfie = prompts.GetString("TextSelfie", mark.TextSelfie);
@@ -459,15 +460,15 @@ public static class DeskScene
         {
             var end = hud.Node.CreateChild("EndDayConfirm").AddBehaviour<EndDayConfirm>();
             end.BuildCard(yes, no, ok);
-            end.LocalizeCaptions();
-            end.Question = dialogs.GetString("end_day_question", "Call it a day? The desk will wait until morning.");
+            end.LocalizeCaptions(yes, no, ok);
+            end.Question = dialogs.GetString("end_day_question", "General.EndDayConfirm.Question");
             end.Node.SetActive(false);
         }
         if (RestartConfirm.instance is null)
         {
             var restart = hud.Node.CreateChild("RestartConfirm").AddBehaviour<RestartConfirm>();
             restart.BuildCard(yes, no, ok);
-            restart.LocalizeCaptions();
+            restart.LocalizeCaptions(yes, no, ok);
             restart.Node.SetActive(false);
         }
         if (DebugPanelHUD.instance is null)

@@ -5,14 +5,14 @@ namespace Gravemint.Frontend;
 /// <summary>Asks before a floor's end-of-day button ends the day.</summary>
 public sealed class EndDayConfirm : ConfirmDialog<EndDayConfirm>
 {
-    /// <summary>The question, fixed by the scene.</summary>
+    /// <summary>The question's text key, fixed by the scene.</summary>
     public string Question = "";
 
     public void Show()
     {
         if (TextConfirm is not null)
         {
-            TextConfirm.Text = Question;
+            TextConfirm.Text = L(Question);
         }
         ButtonOk?.Node.SetActive(false);
         ShowDialog();

@@ -21,18 +21,19 @@ public sealed class MarkConfirm : ConfirmDialog<MarkConfirm>
     public Platform.Drawing.SpriteRenderer? CheckboxPicture;
     public Platform.Drawing.Sprite? CheckboxOff, CheckboxOn;
 
-    public string TextDefault = "Mark this file? The world will feel it at once.";
-    public string TextSelfie = "That's your own file. Mark yourself to die?";
-    public string TextSelfieLive = "That's your own file. Spare yourself?";
-    public string TextUsurpator = "That's Fate's file. Mark her to die?";
-    public string TextUsurpatorLive = "That's Fate's file. Spare her?";
+    // The questions' text keys (the scene may name others).
+    public string TextDefault = "General.MarkConfirm.Default";
+    public string TextSelfie = "General.MarkConfirm.Selfie";
+    public string TextSelfieLive = "General.MarkConfirm.SelfieLive";
+    public string TextUsurpator = "General.MarkConfirm.Usurpator";
+    public string TextUsurpatorLive = "General.MarkConfirm.UsurpatorLive";
 
     public Paperwork? PendingPaperwork;
     public PaperworkMark? PendingMark;
     public EPaperworkMarkType PendingMarkType = EPaperworkMarkType.Unmarked;
 
-    /// <summary>Adds the opt-out box under the question.</summary>
-    public void BuildOptOut(string caption)
+    /// <summary>Adds the opt-out box under the question, its caption the text of <paramref name="captionKey"/>.</summary>
+    public void BuildOptOut(string captionKey)
     {
         var box = ScreenParts.Child(Node, "OptOut", new Vector2(-258, 34));
         CheckboxOff = GameContext.SpriteLookup("hud/checkbox-off");
@@ -49,8 +50,9 @@ public sealed class MarkConfirm : ConfirmDialog<MarkConfirm>
             AudioManager.instance?.PlayButtonClick();
         };
         var label = ScreenParts.Child(Node, "OptOutCaption", new Vector2(-20, 34));
-        var text = ScreenParts.Text(label, caption, 24, ScreenParts.Bone, 420, 103);
+        var text = ScreenParts.Text(label, L(captionKey), 24, ScreenParts.Bone, 420, 103);
         text.Alignment = TextAlignment.Left;
+        GameContext.Database?.Localization.Bind(text, captionKey);
         TextPrompt = TextConfirm;
     }
 
@@ -66,7 +68,7 @@ public sealed class MarkConfirm : ConfirmDialog<MarkConfirm>
             : TextDefault;
         if (TextConfirm is not null)
         {
-            TextConfirm.Text = prompt;
+            TextConfirm.Text = L(prompt);
         }
         if (ToggleOptOut is not null)
         {

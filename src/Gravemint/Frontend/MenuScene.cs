@@ -19,8 +19,12 @@ public static class MenuScene
     public const string Name = IntroController.MenuSceneName;
     public const string Layer = "Menu";
 
-    /// <summary>The room for a menu button's label (the buttons are 520x110).</summary>
-    public static readonly TextBox ButtonBox = new("menu.button", 470, 96, 26, 1);
+    /// <summary>The room for a menu button's label: the buttons are 520x110, a skull at each end (menu/menu-button-normal,
+    /// 396 pixels between them), so a label keeps a little inside them.</summary>
+    public static readonly TextBox ButtonBox = new("menu.button", 380, 96, 26, 1);
+
+    /// <summary>The width between a menu button's two skulls, in design pixels.</summary>
+    public const float ButtonRoomBetweenSkulls = 396f;
     public const string VideoFolder = "assets/video";
 
     /// <summary>The clip files that have an animated form, and their data files.</summary>

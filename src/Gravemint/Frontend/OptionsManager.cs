@@ -97,8 +97,10 @@ public sealed class OptionsManager : ManagerBase<OptionsManager>
         {
             OptionsScreenBuilder.Build(this);
         }
-        // The saved language is the one shown.
+        // The saved language is the one shown; texts made before it was known (the menu's buttons, the cards
+        // built at boot) are written again in it.
         GameContext.Database?.SetLanguage(Current.CurrentLanguage);
+        LanguageChanged?.Invoke(Current.CurrentLanguage);
         if (RestoreWindowAtStart)
         {
             RestoreWindow();

@@ -20,6 +20,7 @@ public sealed class QuitConfirm : ConfirmDialog<QuitConfirm>
         confirm.BuildCard(Comics.ComicScene.Localized("General.QuitConfirm.Quit", "Quit anyway"),
             Comics.ComicScene.Localized("General.QuitConfirm.Stay", "Keep playing"),
             Comics.ComicScene.Localized("General.Ok", "OK"), SaveNotice.Layer, modal: true);
+        confirm.LocalizeCaptions("General.QuitConfirm.Quit", "General.QuitConfirm.Stay");
         confirm.Node.SetActive(false);
         return confirm;
     }

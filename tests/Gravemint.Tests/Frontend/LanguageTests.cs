@@ -112,4 +112,61 @@ public class LanguageTests
         Assert.Equal(ESupportedLanguageCode.ru, SaveManager.instance.CurrentOptions.CurrentLanguageCode);
         Assert.Equal("Продолжить — день 1", game.Menu.TextButtonContinue!.Text);
     }
+
+    [Fact]
+    public void A_language_chosen_before_is_the_one_of_the_menu_and_its_cards_on_the_next_start()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "gravemint-tests", Guid.NewGuid().ToString("N"));
+        using (var first = MenuGame.Start(dataDir))
+        {
+            Assert.True(first.RunUntil(() => OptionsManager.instance?.bLoaded == true, 60));
+            OptionsManager.instance!.SetLanguage(ESupportedLanguageCode.zht, click: false);
+        }
+
+        using var game = MenuGame.Start(dataDir);
+        Assert.True(game.RunUntil(() => OptionsManager.instance?.bLoaded == true, 60));
+        game.RunUntil(() => false, 2);
+        Assert.Equal("zht", game.Db.CurrentLanguage);
+        var menu = game.Menu;
+        foreach (var (button, key) in new[] { (menu.ButtonNewGame, "General.NewGame"), (menu.ButtonOptions, "General.Options"),
+            (menu.ButtonQuit, "General.Quit"), (menu.ButtonExit, "General.Resume"), (menu.ButtonMainMenu, "General.MainMenu") })
+        {
+            Assert.Equal(game.Db.Localize(key), button!.Node.GetInChildren<TextRenderer>()!.Text);
+        }
+        // The cards the menu built at boot answer in it too.
+        AssertCaptions(RestartConfirm.instance!, game.Db, "General.Yes", "General.No");
+        AssertCaptions(QuitConfirm.instance!, game.Db, "General.QuitConfirm.Quit", "General.QuitConfirm.Stay");
+    }
+
+    [Fact]
+    public void The_desks_confirmations_ask_in_the_chosen_language_and_follow_a_change()
+    {
+        using var w = DeskWorld.Create();
+        var doc = w.Papers.PaperworkList[0];
+        var mark = MarkConfirm.instance!;
+        var optOut = mark.Node.Find("OptOutCaption")!.GetInChildren<TextRenderer>()!;
+        foreach (var code in new[] { ESupportedLanguageCode.ru, ESupportedLanguageCode.zht, ESupportedLanguageCode.en })
+        {
+            OptionsManager.instance!.SetLanguage(code, click: false);
+            w.Frames(1);
+            mark.Show(doc, EPaperworkMarkType.Die, doc.MarkDie!);
+            Assert.Equal(w.Db.Localize("General.MarkConfirm.Default"), mark.TextConfirm!.Text);
+            Assert.Equal(w.Db.Localize("General.MarkConfirm.OptOut"), optOut.Text);
+            AssertCaptions(mark, w.Db, "General.Yes", "General.No");
+            mark.Node.SetActive(false);
+            EndDayConfirm.instance!.Show();
+            Assert.Equal(w.Db.Localize("General.EndDayConfirm.Question"), EndDayConfirm.instance.TextConfirm!.Text);
+            AssertCaptions(EndDayConfirm.instance, w.Db, "General.Yes", "General.No");
+            EndDayConfirm.instance.Node.SetActive(false);
+            AssertCaptions(FaxConfirm.instance!, w.Db, "General.Yes", "General.No");
+        }
+        Assert.Equal("Make it final? The world will feel it at once.", mark.TextConfirm!.Text);
+    }
+
+    private static void AssertCaptions(ConfirmDialog card, NarrativeDatabase db, string yesKey, string noKey)
+    {
+        Assert.NotEqual(yesKey, db.Localize(yesKey));
+        Assert.Equal(db.Localize(yesKey), card.ButtonYes!.Node.GetInChildren<TextRenderer>()!.Text);
+        Assert.Equal(db.Localize(noKey), card.ButtonNo!.Node.GetInChildren<TextRenderer>()!.Text);
+    }
 }

@@ -56,6 +56,19 @@ public class TextBoxesTests
                     problems.Add($"{code} {key} does not fit {box}: \"{text}\"");
                     continue;
                 }
+                if (OpensALineWithADash(renderer.Layout))
+                {
+                    problems.Add($"{code} {key} in {box} opens a line with a dash: \"{text}\"");
+                }
+                if (EndsOnALoneCjkCharacter(renderer.Layout))
+                {
+                    problems.Add($"{code} {key} in {box} ends on a line of one character: \"{text}\"");
+                }
+                if (box == MenuScene.ButtonBox.Name && renderer.Layout.Width > MenuScene.ButtonRoomBetweenSkulls)
+                {
+                    problems.Add($"{code} {key} runs into the skulls of its menu button ({renderer.Layout.Width:0} px): \"{text}\"");
+                    continue;
+                }
                 float smallest = renderer.FittedFontSize * w.Engine.Fonts.SizeScale(renderer.Layout.Language) * screenScale;
                 float intended = renderer.FontSize * w.Engine.Fonts.SizeScale(renderer.Layout.Language) * screenScale;
                 if (smallest < ReadableScreenPixels && smallest < intended)
@@ -141,6 +154,33 @@ public class TextBoxesTests
             .Replace("{1}", "2500", StringComparison.Ordinal), ConfirmDialog.QuestionBox.Name);
     }
 
+    /// <summary>A line wrapped at the space before a dash, so that the dash opens the next line.</summary>
+    private static bool OpensALineWithADash(TextLayoutResult layout)
+    {
+        for (int i = 1; i < layout.Glyphs.Count; i++)
+        {
+            var g = layout.Glyphs[i];
+            if (g.Line != layout.Glyphs[i - 1].Line && g.Codepoint is 0x2013 or 0x2014 && layout.Glyphs[i - 1].Codepoint == ' ')
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A text of several lines whose last line holds a single CJK character, with at most its punctuation.</summary>
+    private static bool EndsOnALoneCjkCharacter(TextLayoutResult layout)
+    {
+        if (layout.Glyphs.Count == 0 || layout.Glyphs[^1].Line == 0)
+        {
+            return false;
+        }
+        int last = layout.Glyphs[^1].Line;
+        var tail = layout.Glyphs.Where(g => g.Line == last && g.Codepoint != ' ').ToList();
+        int letters = tail.Count(g => !"。，、！？：；）」』”….,!?".Contains((char)g.Codepoint));
+        return tail.Count <= 2 && letters == 1 && tail[0].Codepoint >= 0x2E80;
+    }
+
     private static string LongestItemName(NarrativeDatabase db) =>
         db.GetObjectsOfTemplate("template_item").Select(i => db.Localize(i, "item_name")).OrderByDescending(n => n.Length).FirstOrDefault() ?? "";
 
@@ -163,7 +203,8 @@ public class TextBoxesTests
         {
             return "options.value";
         }
-        if (key.StartsWith("General.RestartConfirm.", StringComparison.Ordinal) || key.StartsWith("General.FaxConfirmQuestion", StringComparison.Ordinal))
+        if (key.StartsWith("General.RestartConfirm.", StringComparison.Ordinal) || key.StartsWith("General.FaxConfirmQuestion", StringComparison.Ordinal)
+            || key.StartsWith("General.EndDayConfirm.", StringComparison.Ordinal) || (key.StartsWith("General.MarkConfirm.", StringComparison.Ordinal) && key != "General.MarkConfirm.OptOut"))
         {
             return ConfirmDialog.QuestionBox.Name;
         }
