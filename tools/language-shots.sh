@@ -34,10 +34,9 @@ for lang in ${LANGS:-br es ru tr zhs zht}; do
     echo "== $lang $size"
     xdo_game "$work/$lang-$size.log" "${args[@]}"
     sleep 2
-    # Options, down to the language list, open it, walk to the language from English (the first), take it.
+    # Options, the language list opened with a click (design pixels), walked from English (the first), taken.
     xdo_menu_click ButtonOptions; sleep 0.8
-    xdo_key Down Down Down Down Down; sleep 0.3
-    xdo_key Return; sleep 0.4
+    xdo_click 680 496; sleep 0.5
     steps=$(index_of "$lang")
     for i in $(seq 1 "$steps"); do xdo_key Down; done
     xdo_key Return; sleep 0.8
