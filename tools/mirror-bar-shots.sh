@@ -107,13 +107,10 @@ arrived() {
 
 arrivals() { grep -c "Arrived: $1\$" "$XDO_LOG" || true; }
 
-# One working day played through with the developer keys: the desk's day finished and faxed (F8), Fate's
-# review skipped (F7), the day ended from the elevator's moon (key 3, Yes), and the ride back to the desk.
-work_day() {
+# From the elevator after the desk: Fate's review skipped (F7), the day ended from the elevator's moon (key 3,
+# Yes) and the ride back to the desk of day NEXT.
+review_and_night() {
   local next=$1 m
-  m=$(arrivals Elevator)
-  press_until F8 "the desk's day is finished"
-  arrived Elevator "$m"; sleep 0.5
   m=$(arrivals Office)
   xdo_key 1
   arrived Office "$m"
@@ -128,6 +125,16 @@ work_day() {
   m=$(arrivals Desktop)
   xdo_key 4
   arrived Desktop "$m"; sleep 1
+}
+
+# One working day played through with the developer keys: the desk's day finished and faxed (F8), then the
+# review and the night.
+work_day() {
+  local m
+  m=$(arrivals Elevator)
+  press_until F8 "the desk's day is finished"
+  arrived Elevator "$m"; sleep 0.5
+  review_and_night "$1"
 }
 
 # Presses Space (the dialogue's Continue) until the game offers choices matching PATTERN.
@@ -198,20 +205,7 @@ bar() {
   m=$(arrivals Elevator)
   call_elevator || return 1
   arrived Elevator "$m"; sleep 0.5
-  m=$(arrivals Office)
-  xdo_key 1
-  arrived Office "$m"
-  m=$(arrivals Elevator)
-  press_until F7 "Developer key: the dialogue ends"
-  arrived Elevator "$m"; sleep 0.5
-  m=$(arrivals Elevator)
-  xdo_key 3; sleep 1
-  xdo_click 820 664
-  xdo_wait_log "profiles for day 7;" 20
-  arrived Elevator "$m"; sleep 0.5
-  m=$(arrivals Desktop)
-  xdo_key 4
-  arrived Desktop "$m"; sleep 1
+  review_and_night 7
   m=$(arrivals Elevator)
   press_until F8 "the desk's day is finished"
   arrived Elevator "$m"; sleep 0.5

@@ -22,10 +22,28 @@ public static class AchievementCatalogueFile
         }
     }
 
-    public static IReadOnlyList<AchievementDescription> ReadBuiltIn()
+    private static readonly Lazy<IReadOnlyList<AchievementDescription>> BuiltIn = new(ReadBuiltInFile, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The built-in catalogue, read once (its entries are immutable); a broken catalogue throws at every call.</summary>
+    public static IReadOnlyList<AchievementDescription> ReadBuiltIn() => BuiltIn.Value;
+
+    /// <summary>Reads the built-in catalogue on another thread, so that the first to ask for it finds it read.</summary>
+    public static void ReadBuiltInAhead() => Task.Run(() =>
+    {
+        try
+        {
+            _ = BuiltIn.Value;
+        }
+        catch (InvalidDataException)
+        {
+            // Reported to whoever asks for it.
+        }
+    });
+
+    private static IReadOnlyList<AchievementDescription> ReadBuiltInFile()
     {
         using var stream = typeof(AchievementCatalogueFile).Assembly.GetManifestResourceStream("achievements.json")
             ?? throw new InvalidDataException("the built-in achievement catalogue is missing");
-        return Read(stream, "achievements.json");
+        return Read(stream, "achievements.json").ToArray();
     }
 }

@@ -117,6 +117,35 @@ public sealed class FontLibrary : IDisposable
         LanguageVersion++;
     }
 
+    /// <summary>
+    /// Asks fontconfig for the faces of the current language's chains (every style) and the default chain on
+    /// another thread, so that the first text laid out finds the answers waiting instead of starting a process
+    /// per style in its frame. What the lookups find is kept by <see cref="FontLocator"/>; a failed lookup is
+    /// simply made again on first use.
+    /// </summary>
+    public Task LookUpAhead()
+    {
+        var languages = new[] { _languages.GetValueOrDefault(_language), null }.Distinct().ToArray();
+        string? overrideFile = _override, config = FontconfigFile;
+        return Task.Run(() =>
+        {
+            try
+            {
+                foreach (var described in languages)
+                {
+                    foreach (var style in new[] { FontStyle.Regular, FontStyle.Bold, FontStyle.Italic, FontStyle.BoldItalic })
+                    {
+                        FontLocator.Chain(style, overrideFile, described, config);
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // Looked up again, and reported, where the text needs it.
+            }
+        });
+    }
+
     /// <summary>How a language is set, when it was described.</summary>
     public FontLanguage? Describe(string language) => _languages.GetValueOrDefault(language);
 

@@ -64,10 +64,13 @@ public sealed class GameBoot : IDisposable
         GameContext.Random = engine.Random;
         // The content compiles (or comes from its cache) on another thread while the art loads.
         var content = options.Content is null ? Task.Run(() => ReadContent(engine, options.DataRoot)) : null;
+        // What the managers read at their start is read meanwhile too, so that the menu's first frame does not.
+        OnlineApi.AchievementCatalogueFile.ReadBuiltInAhead();
+        var sectionStarts = StartReadingSectionStarts(options.DataRoot);
         var art = options.LoadArt ? LoadArt(engine, options.DataRoot) : null;
         engine.Log.Info($"Memory: {Environment.WorkingSet / 1048576} MB resident after the art, peak {PeakResidentMegabytes()} MB.");
         engine.VideoDecoder ??= Platform.Video.FfmpegVideoDecoder.TryCreate();
-        var boot = new GameBoot(engine, options, art);
+        var boot = new GameBoot(engine, options, art) { _sectionStartsAhead = sectionStarts };
         boot.LoadContent(content);
         Frontend.LanguageFonts.Install(engine.Fonts, GameContext.Database);
         engine.Log.Info($"Memory: {Environment.WorkingSet / 1048576} MB resident after the content, peak {PeakResidentMegabytes()} MB.");
@@ -235,7 +238,11 @@ public sealed class GameBoot : IDisposable
         Comics.ComicScene.RegisterAll(Engine, DataRoot);
     }
 
-    /// <summary>Where the sections of each piece of music begin, read from its score (the themes start at them).</summary>
+    /// <summary>
+    /// Where the sections of each piece of music begin, read from its score (the themes start at them). The scores
+    /// are read on another thread from the boot on, so that the audio manager's first frame finds them read; a
+    /// piece asked for before that reading has finished is read where it is asked for.
+    /// </summary>
     private Func<string, IReadOnlyList<double>?>? SectionStarts()
     {
         string root = Path.Combine(DataRoot, "assets", "sound");
@@ -243,6 +250,7 @@ public sealed class GameBoot : IDisposable
         {
             return null;
         }
+        var ahead = _sectionStartsAhead ?? StartReadingSectionStarts(DataRoot)!;
         Audio.SoundCatalog? catalog = null;
         var known = new Dictionary<string, IReadOnlyList<double>?>(StringComparer.Ordinal);
         return name =>
@@ -251,12 +259,17 @@ public sealed class GameBoot : IDisposable
             {
                 return starts;
             }
+            if (ahead.IsCompletedSuccessfully && ahead.Result.TryGetValue(name, out var read))
+            {
+                known[name] = read;
+                return read;
+            }
             try
             {
                 catalog ??= new Audio.SoundCatalog(root);
                 starts = catalog.SectionStarts(name).Select(s => s.Seconds).ToList();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or KeyNotFoundException or ArgumentException or InvalidOperationException or Synth.SynthDataException)
+            catch (Exception e) when (IsScoreReadFailure(e))
             {
                 Engine.Log.Warning($"The score of '{name}' could not be read for its sections: {e.Message}");
                 starts = null;
@@ -264,6 +277,46 @@ public sealed class GameBoot : IDisposable
             known[name] = starts;
             return starts;
         };
+    }
+
+    private Task<Dictionary<string, IReadOnlyList<double>?>>? _sectionStartsAhead;
+
+    private static Task<Dictionary<string, IReadOnlyList<double>?>>? StartReadingSectionStarts(string dataRoot)
+    {
+        string root = Path.Combine(dataRoot, "assets", "sound");
+        return Directory.Exists(root) ? Task.Run(() => ReadSectionStarts(root)) : null;
+    }
+
+    private static bool IsScoreReadFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or KeyNotFoundException or ArgumentException or InvalidOperationException or Synth.SynthDataException;
+
+    /// <summary>The section starts of every piece of music that reads; a piece that does not is left out (and read,
+    /// with its warning, when it is asked for).</summary>
+    private static Dictionary<string, IReadOnlyList<double>?> ReadSectionStarts(string root)
+    {
+        var starts = new Dictionary<string, IReadOnlyList<double>?>(StringComparer.Ordinal);
+        try
+        {
+            var catalog = new Audio.SoundCatalog(root);
+            foreach (var entry in catalog.Entries)
+            {
+                if (entry.Kind != Audio.SoundKind.Music)
+                {
+                    continue;
+                }
+                try
+                {
+                    starts[entry.Name] = catalog.SectionStarts(entry.Name).Select(s => s.Seconds).ToList();
+                }
+                catch (Exception e) when (IsScoreReadFailure(e))
+                {
+                }
+            }
+        }
+        catch (Exception e) when (IsScoreReadFailure(e))
+        {
+        }
+        return starts;
     }
 
     /// <summary>The desk mode's run: once, the first time the main menu is up.</summary>

@@ -42,5 +42,6 @@ public static class LanguageFonts
         {
             db.Localization.LanguageChanged = code => fonts.Language = Tag(code);
         }
+        fonts.LookUpAhead();
     }
 }

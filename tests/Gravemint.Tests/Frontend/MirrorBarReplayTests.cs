@@ -54,6 +54,28 @@ public sealed class MirrorBarReplayTests
 
         public void Arrive(EScene scene) => Until(() => Manager.GetCurrentScene() == scene && !Manager.bIsChangingScene, "never arrived at " + scene);
 
+        /// <summary>The main menu's developer day jump: a new run that starts in the elevator on the given day.</summary>
+        public void JumpToDay(int day)
+        {
+            GameManager.instance!.bDebugMode = true;
+            Game.Menu.InputDebugDay!.Text = day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Game.Menu.StartNewGame();
+            Until(() => Game.Scene == "Game" && Manager.GetCurrentScene() == EScene.Elevator && !Manager.bIsChangingScene, "the day jump never reached the elevator", 60 * 10);
+        }
+
+        /// <summary>New game from the menu, the intro comic ended and the first briefing cut short, to the desk.</summary>
+        public void NewGameToTheDesk()
+        {
+            Game.Menu.StartNewGame();
+            Until(() => Game.Scene == ComicScene.IntroComicName, "the comic never started", 60);
+            ComicEndConfirm.instance!.Show();
+            ComicEndConfirm.instance.OnYesClicked();
+            Arrive(EScene.Office);
+            Until(() => DialogueManager.instance!.IsDialogueActive(), "the intro never started");
+            DialogueManager.instance!.EndDialogueInstantly();
+            Arrive(EScene.Desktop);
+        }
+
         public static Vector2 OnScreen(Vector3 world) => new(960f + world.X * 100f, 540f - world.Y * 100f);
 
         public static Vector2 OnScreen(Gravemint.Platform.Core.Node node) => OnScreen(node.WorldPosition);
@@ -171,14 +193,7 @@ public sealed class MirrorBarReplayTests
         using (var p = new Player())
         {
             dataDir = p.Game.DataDir;
-            p.Game.Menu.StartNewGame();
-            p.Until(() => p.Game.Scene == ComicScene.IntroComicName, "the comic never started", 60);
-            ComicEndConfirm.instance!.Show();
-            ComicEndConfirm.instance.OnYesClicked();
-            p.Arrive(EScene.Office);
-            p.Until(() => DialogueManager.instance!.IsDialogueActive(), "the intro never started");
-            DialogueManager.instance!.EndDialogueInstantly();
-            p.Arrive(EScene.Desktop);
+            p.NewGameToTheDesk();
             for (int i = 0; i < 10; i++)
             {
                 InputManager.instance!.DebugCheatMoney();
@@ -266,14 +281,7 @@ public sealed class MirrorBarReplayTests
     public void TheMirrorIsPlayedFromTheKeyboardAloneItsArrowsItsDonePlateAndTheBed()
     {
         using var p = new Player(startState: db => db.SetBool(BuildingVars.InventoryMirror, true));
-        p.Game.Menu.StartNewGame();
-        p.Until(() => p.Game.Scene == ComicScene.IntroComicName, "the comic never started", 60);
-        ComicEndConfirm.instance!.Show();
-        ComicEndConfirm.instance.OnYesClicked();
-        p.Arrive(EScene.Office);
-        p.Until(() => DialogueManager.instance!.IsDialogueActive(), "the intro never started");
-        DialogueManager.instance!.EndDialogueInstantly();
-        p.Arrive(EScene.Desktop);
+        p.NewGameToTheDesk();
         InputManager.instance!.DebugAddAllAccessories();
         p.CallTheElevator();
         p.Press(EScene.DressingRoom);
@@ -315,10 +323,7 @@ public sealed class MirrorBarReplayTests
     public void AtTheBarTheKeyboardReachesThePatronAndOmbrelAndEnterStartsTheirTalk()
     {
         using var p = new Player();
-        GameManager.instance!.bDebugMode = true;
-        p.Game.Menu.InputDebugDay!.Text = "6";
-        p.Game.Menu.StartNewGame();
-        p.Until(() => p.Game.Scene == "Game" && p.Manager.GetCurrentScene() == EScene.Elevator && !p.Manager.bIsChangingScene, "the day jump never reached the elevator", 60 * 10);
+        p.JumpToDay(6);
         p.Press(EScene.Desktop);
         p.Arrive(EScene.Desktop);
         EndingRun.WorkTheDesk(p.Game, _ => false);
@@ -362,14 +367,7 @@ public sealed class MirrorBarReplayTests
     public void TheMoonChosenFromTheKeyboardAsksAndOnlyTheQuestionShowsARing()
     {
         using var p = new Player();
-        p.Game.Menu.StartNewGame();
-        p.Until(() => p.Game.Scene == ComicScene.IntroComicName, "the comic never started", 60);
-        ComicEndConfirm.instance!.Show();
-        ComicEndConfirm.instance.OnYesClicked();
-        p.Arrive(EScene.Office);
-        p.Until(() => DialogueManager.instance!.IsDialogueActive(), "the intro never started");
-        DialogueManager.instance!.EndDialogueInstantly();
-        p.Arrive(EScene.Desktop);
+        p.NewGameToTheDesk();
         EndingRun.WorkTheDesk(p.Game, _ => false);
         p.Press(EScene.Office);
         p.Arrive(EScene.Office);
@@ -400,10 +398,7 @@ public sealed class MirrorBarReplayTests
     public void TheFirstSaturdayAtTheBarGusADrinkAndTheQuizAndTheDrinkWeighsOnTheNextDaysMarks()
     {
         using var p = new Player();
-        GameManager.instance!.bDebugMode = true;
-        p.Game.Menu.InputDebugDay!.Text = "6";
-        p.Game.Menu.StartNewGame();
-        p.Until(() => p.Game.Scene == "Game" && p.Manager.GetCurrentScene() == EScene.Elevator && !p.Manager.bIsChangingScene, "the day jump never reached the elevator", 60 * 10);
+        p.JumpToDay(6);
         Assert.Equal(5, p.Game.Player.DayIndex);
         Assert.False(Elevator.instance!.GetElevatorButtonBySceneType(EScene.Bar)!.bIsEnabled);
         p.Press(EScene.Desktop);
