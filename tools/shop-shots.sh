@@ -46,8 +46,11 @@ to_shop() {
   sleep 4
   xdo_key F7                               # Fate's intro ends at once
   xdo_wait_log "Developer key: the dialogue ends" 10
+  # The first briefing's end rides to the desk by itself: call the elevator from there once it has arrived.
+  xdo_wait_log "Arrived: Desktop$" 30 || { echo "shop-shots: the ride to the desk never arrived" >&2; return 1; }
   call_elevator || { echo "shop-shots: F9 did not call the elevator" >&2; return 1; }
-  sleep 2.5
+  xdo_wait_log "Arrived: Elevator$" 30 || { echo "shop-shots: the elevator never came" >&2; return 1; }
+  sleep 0.5
   xdo_key 6                                # ride to the shop
   xdo_wait_log "Bubble Dialogue" 20; sleep 1.2
 }
