@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Gravemint.Audio;
 using Gravemint.Core;
+using Gravemint.Frontend;
 using Gravemint.Narrative;
 using Gravemint.Platform.Core;
 using Gravemint.Platform.Drawing;
@@ -612,20 +613,59 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
 
     /// <summary>
     /// The open document's size: <see cref="ScaleFocus"/>, larger by the player's text size (so every text on it
-    /// grows and still fits its box), but never taller than the screen.
+    /// grows and still fits its box), but a little smaller where that would not leave the whole document (with
+    /// the keyboard's ring round it) on the screen and clear of the hover line.
     /// </summary>
     public Vector2 OpenScale
     {
         get
         {
-            float text = Node.Engine?.Fonts.TextScale ?? 1f;
-            if (text <= 1f || ColliderPaperwork is not { } box || box.Size.Y * ScaleFocus.Y <= 0f)
+            float text = Math.Max(1f, Node.Engine?.Fonts.TextScale ?? 1f);
+            if (ColliderPaperwork is null || ScaleFocus.X == 0f || ScaleFocus.Y == 0f)
             {
-                return ScaleFocus;
+                return ScaleFocus * text;
             }
-            float fit = 0.97f * 2f * BoundsY / (box.Size.Y * ScaleFocus.Y);
-            return ScaleFocus * Math.Min(text, Math.Max(1f, fit));
+            // The frame is the picture, or the collider and the ring's reach, whichever is further out: each part
+            // grows with the scale, the ring and the margin do not.
+            var (bottom, top) = OpenBand();
+            var (pictureMin, pictureSize) = ImageBackground?.LocalRect ?? (Vector2.Zero, Vector2.Zero);
+            var col = ColliderPaperwork.Size * Vector2.Abs(ScaleFocus);
+            var pic = pictureSize * Vector2.Abs(ScaleFocus);
+            float Room(float span, float picture, float collider) => Math.Min(
+                picture > 0f ? (span - 2f * OpenMargin) / picture : float.MaxValue,
+                (span - 2f * (OpenMargin + RingReach)) / collider);
+            float fit = Math.Min(Room(2f * BoundsX, pic.X, col.X), Room(top - bottom, pic.Y, col.Y));
+            return ScaleFocus * Math.Min(text, fit);
         }
+    }
+
+    /// <summary>How far the keyboard's ring reaches out from a thing's collider, world units (6 + 3 + 5 + 3 design pixels).</summary>
+    private const float RingReach = 0.17f;
+
+    /// <summary>The gap an open document keeps to the screen's edges and to the hover line, world units.</summary>
+    private const float OpenMargin = 0.12f;
+
+    /// <summary>Where an open document may be, bottom and top in world units: below the screen's top, above the hover line.</summary>
+    private static (float Bottom, float Top) OpenBand()
+    {
+        float hoverTop = HUDManager.instance?.HoverLineTop ?? 1000f;
+        return (BoundsY - hoverTop / SpriteRenderer.DesignPixelsPerUnit, BoundsY);
+    }
+
+    /// <summary>The open document's outer box around its node at <paramref name="scale"/>: picture or ring, and the margin.</summary>
+    private (Vector2 Min, Vector2 Max) OpenFrame(Vector2 scale)
+    {
+        var s = Vector2.Abs(scale);
+        var box = ColliderPaperwork!;
+        var min = (box.Offset - box.Size / 2f) * s - new Vector2(RingReach);
+        var max = (box.Offset + box.Size / 2f) * s + new Vector2(RingReach);
+        if (ImageBackground is { } picture)
+        {
+            var (at, size) = picture.LocalRect;
+            min = Vector2.Min(min, at * s);
+            max = Vector2.Max(max, (at + size) * s);
+        }
+        return (min - new Vector2(OpenMargin), max + new Vector2(OpenMargin));
     }
 
     /// <summary>Where the document lay on the desk before it was opened (an enlarged one is moved to stay on the screen).</summary>
@@ -698,23 +738,22 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
     }
 
     /// <summary>
-    /// Where a focus animation starts and ends: in place, except that a document opened larger than the desk
-    /// allows (large text) slides inwards to stay whole on the screen, and goes back to its place when put back.
+    /// Where a focus animation starts and ends: in place, except that a document that would open over an edge of
+    /// the screen or under the hover line (large text, or one left near an edge) slides inwards to stay whole on
+    /// the screen, and goes back to its place when put back.
     /// </summary>
     private (Vector2 From, Vector2 To) LerpPlaces(Vector2 endScale, bool opening)
     {
         var at = new Vector2(Node.WorldPosition.X, Node.WorldPosition.Y);
         if (opening)
         {
-            if (ColliderPaperwork is not { } box || endScale.Y <= ScaleFocus.Y + 0.001f)
+            if (ColliderPaperwork is null)
             {
                 return (at, at);
             }
-            var half = box.Size * Vector2.Abs(endScale) / 2f;
-            var offset = box.Offset * endScale;
-            float x = half.X >= BoundsX ? -offset.X : Math.Clamp(at.X + offset.X, -BoundsX + half.X, BoundsX - half.X) - offset.X;
-            float y = half.Y >= BoundsY ? -offset.Y : Math.Clamp(at.Y + offset.Y, -BoundsY + half.Y, BoundsY - half.Y) - offset.Y;
-            var to = new Vector2(x, y);
+            var (min, max) = OpenFrame(endScale);
+            var (bottom, top) = OpenBand();
+            var to = new Vector2(Inside(at.X, -BoundsX - min.X, BoundsX - max.X), Inside(at.Y, bottom - min.Y, top - max.Y));
             _deskPlace = to == at ? null : at;
             return (at, to);
         }
@@ -722,6 +761,9 @@ public sealed class Paperwork : DeskItem, KeyboardFocusable
         _deskPlace = null;
         return (at, back);
     }
+
+    /// <summary><paramref name="v"/> kept between <paramref name="lo"/> and <paramref name="hi"/>, or their middle when they cross.</summary>
+    private static float Inside(float v, float lo, float hi) => lo <= hi ? Math.Clamp(v, lo, hi) : (lo + hi) / 2f;
 
     private static float LerpAngle(float a, float b, float t)
     {

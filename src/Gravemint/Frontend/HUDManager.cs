@@ -251,15 +251,38 @@ public sealed class HUDManager : ManagerBase<HUDManager>
         var layout = TextHover.Layout;
         // The ribbon hugs the text so it covers as little of the desk as it can.
         float width = Math.Clamp(layout.Width + 280f, 420f, 1400f);
-        float height = Math.Max(72f, layout.Height + 26f);
+        var (ribbonCentre, height) = Ribbon(layout.Height);
         float centre = Math.Min(1034f, HoverBottom - layout.Height / 2f);
         TextHover.Node.LocalPosition = new Vector3(960, centre, 0);
-        HoverRibbon.Node.Parent!.LocalPosition = new Vector3(960, Math.Min(1036f, 1080f - height / 2f), 0);
+        HoverRibbon.Node.Parent!.LocalPosition = new Vector3(960, ribbonCentre, 0);
         HoverRibbon.Node.LocalScale = new Vector2(width / 1280f, height / 72f);
         if (HoverPlate is not null)
         {
             HoverPlate.Node.Parent!.LocalPosition = new Vector3(960, centre, 0);
             HoverPlate.SolidSize = new Vector2(layout.Width + 40f, layout.Height + 12f);
+        }
+    }
+
+    /// <summary>The ribbon's middle and height (design pixels) under a hover text this high: kept on the screen.</summary>
+    private static (float Centre, float Height) Ribbon(float textHeight)
+    {
+        float height = Math.Max(72f, textHeight + 26f);
+        return (Math.Min(1036f, 1080f - height / 2f), height);
+    }
+
+    /// <summary>
+    /// Top of the ribbon under a one-line hover text at the player's text size, design pixels: what an open
+    /// document keeps clear of, so the line never covers its boxes.
+    /// </summary>
+    public float HoverLineTop
+    {
+        get
+        {
+            float line = TextHover?.Node.Engine?.Fonts is { } fonts
+                ? fonts.Layout("Ag", TextHover.Settings with { FontSize = TextHover.EffectiveFontSize }).Height
+                : 0f;
+            var (centre, height) = Ribbon(line);
+            return centre - height / 2f;
         }
     }
 

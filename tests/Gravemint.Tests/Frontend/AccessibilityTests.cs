@@ -50,10 +50,15 @@ public sealed class AccessibilityTests
     }
 
     [Theory]
-    [InlineData(100, 1.0f)]
-    [InlineData(130, 1.3f)]
-    [InlineData(150, 1.5f)]
-    public void The_open_document_grows_with_the_text_size_and_stays_whole_on_the_screen(int percent, float scale)
+    [InlineData(100, false)]
+    [InlineData(110, false)]
+    [InlineData(120, false)]
+    [InlineData(130, false)]
+    [InlineData(140, false)]
+    [InlineData(150, false)]
+    [InlineData(100, true)]
+    [InlineData(150, true)]
+    public void The_open_document_grows_with_the_text_size_and_stays_whole_on_the_screen_clear_of_the_hover_line(int percent, bool leftInACorner)
     {
         using var w = Gravemint.Tests.Desk.DeskWorld.Create();
         var options = w.Save.CurrentOptions;
@@ -61,15 +66,37 @@ public sealed class AccessibilityTests
         w.Save.SaveOptions(options);
         w.Seconds(4);
         var doc = w.Papers.PaperworkList[^1];
+        if (leftInACorner)
+        {
+            doc.Node.WorldPosition = new Vector3(-7.6f, -3.5f, doc.Node.WorldPosition.Z);
+        }
         var place = doc.Node.WorldPosition;
         doc.Interact();
         w.Seconds(1);
-        Assert.Equal(doc.ScaleFocus.Y * scale, doc.Node.WorldScale.Y, 2);
-        var b = doc.ColliderPaperwork!.WorldBounds;
-        Assert.InRange(b.Bottom, -5.41f, 5.41f);
-        Assert.InRange(b.Top, -5.41f, 5.41f);
-        Assert.InRange(b.Left, -9.61f, 9.61f);
-        Assert.InRange(b.Right, -9.61f, 9.61f);
+        // As large as the text size asks, a little smaller only where the screen has no room for more.
+        float grown = doc.Node.WorldScale.Y / doc.ScaleFocus.Y;
+        Assert.InRange(grown, percent / 100f * 0.92f, percent / 100f + 0.001f);
+
+        // What the player sees of it in design pixels (y down): the paper and the keyboard's ring round the
+        // document (17 px out from its collider), with a gap to the screen's edges and above the hover line.
+        w.Hud.SetHoverText(doc.GetHoverText());
+        var ribbon = w.Hud.HoverRibbon!;
+        Assert.True(ribbon.Visible);
+        float hoverTop = ribbon.Node.Parent!.LocalPosition.Y - 36f * ribbon.Node.LocalScale.Y;
+        var (at, size) = doc.ImageBackground!.LocalRect;
+        var scale = doc.Node.WorldScale;
+        var centre = new Vector2(doc.Node.WorldPosition.X, doc.Node.WorldPosition.Y);
+        var box = doc.ColliderPaperwork!.WorldBounds;
+        float left = Math.Min(centre.X + at.X * scale.X, box.Left - 0.17f);
+        float right = Math.Max(centre.X + (at.X + size.X) * scale.X, box.Right + 0.17f);
+        float bottom = Math.Min(centre.Y + at.Y * scale.Y, box.Bottom - 0.17f);
+        float top = Math.Max(centre.Y + (at.Y + size.Y) * scale.Y, box.Top + 0.17f);
+        const float Gap = 8f;
+        Assert.InRange((left + 9.6f) * 100f, Gap, 1920f);
+        Assert.InRange((right + 9.6f) * 100f, 0f, 1920f - Gap);
+        Assert.InRange((5.4f - top) * 100f, Gap, 1080f);
+        Assert.InRange((5.4f - bottom) * 100f, 0f, hoverTop - Gap);
+
         doc.Interact();
         w.Seconds(1);
         Assert.Equal(place.X, doc.Node.WorldPosition.X, 3);
