@@ -1061,8 +1061,8 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>
     /// Draws the pixels of a generated picture on another thread ahead of its <see cref="GetGenerated"/>, which then
-    /// only makes the texture (waiting for the drawing if it is still going on). Safe to call from any thread; a
-    /// picture already prepared with the same drawing is not drawn again.
+    /// only makes the texture (one not drawn yet by then is drawn there, as without preparing). Safe to call from
+    /// any thread; a picture already prepared with the same drawing is not drawn again.
     /// </summary>
     public void PrepareGenerated(string key, string svgText)
     {
@@ -1083,21 +1083,20 @@ public sealed class ArtLibrary : IDisposable
     /// <summary>Pictures prepared and not taken yet.</summary>
     public int PreparedCount => _prepared.Count;
 
+    /// <summary>Whether the prepared drawing of <paramref name="key"/> is ready to be taken.</summary>
+    public bool IsPrepared(string key) => _prepared.TryGetValue(key, out var p) && p.Art.IsCompletedSuccessfully;
+
     /// <summary>The prepared drawing of a generated picture when it is the one asked for; null to draw it here.</summary>
     private LoadedArt? TakePrepared(string key, string hash)
     {
-        if (!_prepared.TryRemove(key, out var prepared) || prepared.Hash != hash || prepared.Scale != Scale)
+        // One still being drawn is not waited for (the pool may be busy): drawn here, as without preparing; a
+        // failed one is drawn again here too, where its failure is reported as before.
+        if (!_prepared.TryRemove(key, out var prepared) || prepared.Hash != hash || prepared.Scale != Scale
+            || !prepared.Art.IsCompletedSuccessfully)
         {
             return null;
         }
-        try
-        {
-            return prepared.Art.GetAwaiter().GetResult() is { Raster: not null } art ? art : null;
-        }
-        catch (Exception)
-        {
-            return null; // drawn again here, where a failure is reported as before
-        }
+        return prepared.Art.Result is { Raster: not null } art ? art : null;
     }
 
     /// <summary>Frees a generated picture's texture.</summary>

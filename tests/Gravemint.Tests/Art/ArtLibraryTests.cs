@@ -181,6 +181,7 @@ public class ArtLibraryTests
         await Task.Run(() => library.PrepareGenerated("bar/1", ArtFixtures.Rect(120, 80)));
         await Task.Run(() => library.PrepareGenerated("bar/2", ArtFixtures.Rect(120, 80)));
         Assert.Equal(2, library.PreparedCount);
+        Assert.True(SpinWait.SpinUntil(() => library.IsPrepared("bar/1") && library.IsPrepared("bar/2"), TimeSpan.FromSeconds(60)));
 
         var same = library.GetGenerated("bar/1", ArtFixtures.Rect(120, 80));
         Assert.Equal(new System.Numerics.Vector2(120, 80), same.DesignSize);
