@@ -21,8 +21,7 @@ done
 if [[ "${SKIP_BUILD:-0}" != 1 ]]; then
   dotnet build src/Gravemint --nologo -v quiet
 fi
-n=${DISPLAY_NUMBER:-64}
-while [[ -e /tmp/.X11-unix/X$n || -e /tmp/.X$n-lock ]]; do n=$((n + 1)); done
+n=$(xdo_free_display "${DISPLAY_NUMBER:-64}")
 xdo_display "$n" 1920x1080
 
 shot() { xdo_shot "$out/$prefix-$1.png"; echo "  $out/$prefix-$1.png"; }

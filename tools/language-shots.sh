@@ -18,8 +18,7 @@ done
 if [[ "${SKIP_BUILD:-0}" != 1 ]]; then
   dotnet build src/Gravemint --nologo -v quiet
 fi
-n=${DISPLAY_NUMBER:-60}
-while [[ -e /tmp/.X11-unix/X$n || -e /tmp/.X$n-lock ]]; do n=$((n + 1)); done
+n=$(xdo_free_display "${DISPLAY_NUMBER:-60}")
 xdo_display "$n" 1920x1080
 
 # The options' language list, in the order it shows the languages.
@@ -35,10 +34,9 @@ for lang in ${LANGS:-br es ru tr zhs zht}; do
     echo "== $lang $size"
     xdo_game "$work/$lang-$size.log" "${args[@]}"
     sleep 2
-    # Options, down to the language list, open it, walk to the language from English (the first), take it.
+    # Options, the language list opened with a click (design pixels), walked from English (the first), taken.
     xdo_menu_click ButtonOptions; sleep 0.8
-    xdo_key Down Down Down Down Down; sleep 0.3
-    xdo_key Return; sleep 0.4
+    xdo_click 680 496; sleep 0.5
     steps=$(index_of "$lang")
     for i in $(seq 1 "$steps"); do xdo_key Down; done
     xdo_key Return; sleep 0.8

@@ -16,23 +16,7 @@ command -v xdotool >/dev/null || { echo "mirror-bar-shots: xdotool is not instal
 if [[ "${SKIP_BUILD:-0}" != 1 ]]; then
   dotnet build src/Gravemint --nologo -v quiet
 fi
-n=${XDO_DISPLAY:-90}
-if [[ -z "${XDO_DISPLAY:-}" ]]; then
-  while [[ -e /tmp/.X11-unix/X$n || -e /tmp/.X$n-lock ]]; do n=$((n + 1)); done
-fi
-xdo_display "$n" 1920x1080
-
-# F9 calls the elevator once the floor has settled after a ride: try until the game says it did.
-call_elevator() {
-  local before i
-  before=$(grep -c "the elevator is called" "$XDO_LOG" || true)
-  for i in $(seq 1 15); do
-    xdo_key F9
-    sleep 0.8
-    [[ $(grep -c "the elevator is called" "$XDO_LOG" || true) -gt $before ]] && return 0
-  done
-  return 1
-}
+xdo_display "$(xdo_free_display 90)" 1920x1080
 
 # A new run up to the desk of its first day.
 start_run() {
@@ -52,7 +36,7 @@ mirror() {
   xdo_game "$out/mirror-$tag.log" --data-dir "$data/mirror-$tag" --window "$size" --debug --seed 3 --set inventory.mirror=true
   start_run
   xdo_key h; sleep 0.3
-  call_elevator || { echo "mirror-bar-shots: F9 did not call the elevator" >&2; return 1; }
+  xdo_call_elevator || { echo "mirror-bar-shots: F9 did not call the elevator" >&2; return 1; }
   sleep 2.5
   xdo_key 2                                # ride to the dressing room
   xdo_wait_log "Bubble Dialogue" 20; sleep 1.5
@@ -203,7 +187,7 @@ bar() {
   xdo_shot "$out/bar-after-$tag.png"           # Gus has said his piece; the quiz board chalks the round
   # Sunday: Fate's review, the night, the desk, the fax, and the bar with two patrons.
   m=$(arrivals Elevator)
-  call_elevator || return 1
+  xdo_call_elevator || return 1
   arrived Elevator "$m"; sleep 0.5
   review_and_night 7
   m=$(arrivals Elevator)

@@ -15,23 +15,7 @@ command -v xdotool >/dev/null || { echo "shop-shots: xdotool is not installed" >
 if [[ "${SKIP_BUILD:-0}" != 1 ]]; then
   dotnet build src/Gravemint --nologo -v quiet
 fi
-n=${XDO_DISPLAY:-90}
-if [[ -z "${XDO_DISPLAY:-}" ]]; then
-  while [[ -e /tmp/.X11-unix/X$n || -e /tmp/.X$n-lock ]]; do n=$((n + 1)); done
-fi
-xdo_display "$n" 1920x1080
-
-# F9 calls the elevator once the floor has settled after a ride: try until the game says it did.
-call_elevator() {
-  local before i
-  before=$(grep -c "the elevator is called" "$XDO_LOG" || true)
-  for i in $(seq 1 15); do
-    xdo_key F9
-    sleep 0.8
-    [[ $(grep -c "the elevator is called" "$XDO_LOG" || true) -gt $before ]] && return 0
-  done
-  return 1
-}
+xdo_display "$(xdo_free_display 90)" 1920x1080
 
 # Into the shop on the first evening of a new run in developer mode with MONEY to spend; the keeper's first
 # hello is marked heard, so the day's greeting is his one line.
@@ -48,7 +32,7 @@ to_shop() {
   xdo_wait_log "Developer key: the dialogue ends" 10
   # The first briefing's end rides to the desk by itself: call the elevator from there once it has arrived.
   xdo_wait_log "Arrived: Desktop$" 30 || { echo "shop-shots: the ride to the desk never arrived" >&2; return 1; }
-  call_elevator || { echo "shop-shots: F9 did not call the elevator" >&2; return 1; }
+  xdo_call_elevator || { echo "shop-shots: F9 did not call the elevator" >&2; return 1; }
   xdo_wait_log "Arrived: Elevator$" 30 || { echo "shop-shots: the elevator never came" >&2; return 1; }
   sleep 0.5
   xdo_key 6                                # ride to the shop
@@ -73,7 +57,7 @@ visit() {
   sleep 6
   xdo_move 660 608; sleep 0.4
   xdo_shot "$out/shop-after-$tag.png"      # the shelf after two purchases
-  call_elevator; sleep 2.5
+  xdo_call_elevator; sleep 2.5
   xdo_move 1500 300
   xdo_shot "$out/shop-badges-$tag.png"     # the new-gadget and new-clothes badges on the elevator
   xdo_stop

@@ -117,3 +117,24 @@ xdo_menu_click() {
   if [[ -z "$y" ]]; then echo "xdo: the log does not say where $1 is" >&2; return 1; fi
   xdo_click 640 "$y"
 }
+
+# The display to use: XDO_DISPLAY when set, else the first free number from START (default 90).
+xdo_free_display() {
+  local n=${XDO_DISPLAY:-${1:-90}}
+  if [[ -z "${XDO_DISPLAY:-}" ]]; then
+    while [[ -e /tmp/.X11-unix/X$n || -e /tmp/.X$n-lock ]]; do n=$((n + 1)); done
+  fi
+  echo "$n"
+}
+
+# F9 calls the elevator once the floor has settled after a ride: try until the game says it did.
+xdo_call_elevator() {
+  local before i
+  before=$(grep -c "the elevator is called" "$XDO_LOG" || true)
+  for i in $(seq 1 15); do
+    xdo_key F9
+    sleep 0.8
+    [[ $(grep -c "the elevator is called" "$XDO_LOG" || true) -gt $before ]] && return 0
+  done
+  return 1
+}
