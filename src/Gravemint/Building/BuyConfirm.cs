@@ -20,7 +20,7 @@ public sealed class BuyConfirm : ConfirmDialog<BuyConfirm>
     public static BuyConfirm Create(Node hud)
     {
         var dialog = hud.CreateChild("BuyConfirm").AddBehaviour<BuyConfirm>();
-        dialog.BuildCard(L("General.Yes"), L("General.No"), "OK");
+        dialog.BuildCard(L("General.Yes"), L("General.No"), L("General.Ok"));
         dialog.LocalizeCaptions();
         dialog.Node.SetActive(false);
         return dialog;

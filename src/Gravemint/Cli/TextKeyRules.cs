@@ -8,7 +8,8 @@ namespace Gravemint.Cli;
 /// <summary>
 /// Texts the game shows from its assets rather than from the content: every comic balloon is named by a
 /// translation key (E700: a balloon with a text but no key, which no translation could reach), and every key the
-/// comics and the scene settings name has an English text (E701); an age written in words has its translatable
+/// comics and the scene settings name has an English text (E701); every text of a scene's confirmation cards
+/// (its "dialogs" section) is named by a key, never written in English there (E705); an age written in words has its translatable
 /// form in profile_age_text (E704); every achievement of the catalogue its title and description
 /// ("General.Achievement." + id + ".Title" / ".Description", E703).
 /// </summary>
@@ -51,6 +52,10 @@ public static partial class TextKeyRules
                 }
                 if (root is null) continue;
                 foreach (var d in Walk(root, shown, folder == "comics", db)) yield return d;
+                if (folder == "scenes" && root is YamlMappingNode scene && scene.Children.TryGetValue(new YamlScalarNode("dialogs"), out var dialogs))
+                {
+                    foreach (var d in EnglishInDialogs(dialogs, shown)) yield return d;
+                }
             }
         }
     }
@@ -83,6 +88,30 @@ public static partial class TextKeyRules
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>A card's text written in English where its key belongs: no language could translate it.</summary>
+    private static IEnumerable<Diagnostic> EnglishInDialogs(YamlNode node, string file)
+    {
+        switch (node)
+        {
+            case YamlScalarNode { Value: { Length: > 0 } value } s when !KeyRegex().IsMatch(value):
+                yield return new Diagnostic(file, (int)s.Start.Line, "E705", DiagnosticSeverity.Error,
+                    $"the card text \"{value}\" is written here in English, which no language can translate: write it in content/translations/en.yaml under a General. key and name the key here");
+                break;
+            case YamlMappingNode map:
+                foreach (var (_, v) in map.Children)
+                {
+                    foreach (var d in EnglishInDialogs(v, file)) yield return d;
+                }
+                break;
+            case YamlSequenceNode seq:
+                foreach (var c in seq.Children)
+                {
+                    foreach (var d in EnglishInDialogs(c, file)) yield return d;
+                }
+                break;
         }
     }
 

@@ -163,6 +163,41 @@ public class LanguageTests
         Assert.Equal("Make it final? The world will feel it at once.", mark.TextConfirm!.Text);
     }
 
+    [Fact]
+    public void After_choosing_Spanish_the_end_of_day_question_and_the_mark_prompts_are_in_Spanish()
+    {
+        using var w = DeskWorld.Create();
+        var doc = w.Papers.PaperworkList[0];
+        OptionsManager.instance!.SetLanguage(ESupportedLanguageCode.es, click: false);
+        w.Frames(1);
+
+        EndDayConfirm.instance!.Show();
+        Assert.Equal("¿Terminar el día? El escritorio esperará hasta mañana.", EndDayConfirm.instance.TextConfirm!.Text);
+        EndDayConfirm.instance.Node.SetActive(false);
+
+        // Whose file it is (anyone's, the player's own, Fate's) and which box picks the prompt.
+        var mark = MarkConfirm.instance!;
+        foreach (var (owner, type, expected) in new[]
+        {
+            ("", EPaperworkMarkType.Die, "¿Es definitivo? El mundo lo notará enseguida."),
+            ("own", EPaperworkMarkType.Live, "Es tu propio expediente. ¿Perdonarte?"),
+            ("fate", EPaperworkMarkType.Die, "Es el expediente del Destino. ¿Marcarla para morir?"),
+        })
+        {
+            w.Game.GrimReaperPaperworkProfile = owner == "own" ? doc.AssignedProfile : null;
+            w.Game.FatePaperworkProfile = owner == "fate" ? doc.AssignedProfile : null;
+            mark.Show(doc, type, type == EPaperworkMarkType.Die ? doc.MarkDie! : doc.MarkLive!);
+            Assert.Equal(expected, mark.TextConfirm!.Text);
+            mark.Node.SetActive(false);
+        }
+        Assert.Equal("No volver a preguntar", mark.Node.Find("OptOutCaption")!.GetInChildren<TextRenderer>()!.Text);
+        // The shop's card, built after the choice, answers in Spanish from the start.
+        var buy = Gravemint.Building.BuyConfirm.Create(w.Engine.Scenes.Active.CreateNode("Hud"));
+        Assert.Equal(("Sí", "No", "Aceptar"), (Caption(buy.ButtonYes), Caption(buy.ButtonNo), Caption(buy.ButtonOk)));
+    }
+
+    private static string Caption(Gravemint.Platform.UI.Button? b) => b!.Node.GetInChildren<TextRenderer>()!.Text;
+
     private static void AssertCaptions(ConfirmDialog card, NarrativeDatabase db, string yesKey, string noKey)
     {
         Assert.NotEqual(yesKey, db.Localize(yesKey));

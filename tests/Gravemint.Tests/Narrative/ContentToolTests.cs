@@ -215,7 +215,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void ComicTextsNeedKeysAndEveryKeyTheAssetsNameNeedsItsEnglish()
+    public void ComicAndCardTextsNeedKeysAndEveryKeyTheAssetsNameNeedsItsEnglish()
     {
         string dir = NarrativeFixture.WithGameSchema()
             .Translations("en", "General.Comic.One: One.\n")
@@ -229,11 +229,27 @@ public sealed class ContentToolTests : IDisposable
                       - { picture: comic/b, text: "Untranslatable." }
                       - { picture: comic/b, key: General.Comic.Two }
             """);
+        // A scene's cards name their texts by key too; an English question there shows in English in every language.
+        Directory.CreateDirectory(Path.Combine(root, "assets", "scenes"));
+        File.WriteAllText(Path.Combine(root, "assets", "scenes", "s.yaml"), """
+            pointer:
+              picture: pointer/pointer
+            dialogs:
+              yes: General.Comic.One
+              end_day_question: "Call it a day?"
+              mark_prompts:
+                TextDefault: General.Comic.One
+                TextSelfie: Mark yourself to die?
+            """);
         var (exit, output, _) = Run("check", dir);
         Assert.Equal(1, exit);
         Assert.Contains("assets/comics/c.yaml:5: E700 a comic text without a translation key", output);
         Assert.Contains("assets/comics/c.yaml:6: E701 the text key 'General.Comic.Two' has no English text", output);
         Assert.DoesNotContain("'General.Comic.One'", output);
+        Assert.Contains("assets/scenes/s.yaml:5: E705 the card text \"Call it a day?\" is written here in English", output);
+        Assert.Contains("assets/scenes/s.yaml:8: E705 the card text \"Mark yourself to die?\"", output);
+        Assert.DoesNotContain("pointer/pointer", output);
+        Assert.Equal(2, output.Split("E705").Length - 1);
     }
 
     [Fact]
