@@ -28,6 +28,13 @@ public abstract class UiControl : Behaviour
     public Color DisabledColor { get; set; } = new(150, 150, 150, 200);
 
     public bool IsHovered => Owner?.Hovered == this;
+
+    /// <summary>
+    /// Whether the control looks lit: the keyboard's mark is on it while the keyboard is in use, else the pointer
+    /// is over it. So one control is lit at a time: a key press puts the pointer's light out, a move of the
+    /// pointer the keyboard's.
+    /// </summary>
+    public bool IsLit => Node.Engine?.Input.KeyboardMode == true ? HasKeyboardFocus : IsHovered;
     public bool IsPressed => Owner?.Pressed == this;
     public bool IsFocused => Owner?.Focused == this;
 
@@ -129,7 +136,7 @@ public abstract class UiControl : Behaviour
         var sprite = Node.GetBehaviour<SpriteRenderer>();
         if (sprite != null)
         {
-            sprite.Tint = !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
+            sprite.Tint = !Interactable ? DisabledColor : IsPressed ? PressedColor : IsLit ? HoverColor : NormalColor;
         }
     }
 

@@ -71,8 +71,9 @@ public sealed class OnlineOptionsPanel : SingletonBehaviour<OnlineOptionsPanel>
         done.LocalPosition = new Vector3(960, 900, 0);
         var button = done.AddBehaviour<Button>();
         button.Size = new Vector2(260, 64);
-        Solid(done, "Face", Vector2.Zero, button.Size, OptionsScreenBuilder.Track, order++, relative: true);
-        Label(done, new Vector2(0, -20), "General.Done", "Done", 34, order++, null, TextAlignment.Center, relative: true);
+        var doneFace = Solid(done, "Face", Vector2.Zero, button.Size, OptionsScreenBuilder.Track, order++, relative: true);
+        var caption = Label(done, new Vector2(0, -20), "General.Done", "Done", 34, order++, null, TextAlignment.Center, relative: true);
+        MenuButtonLook.ForPlain(button, doneFace, caption);
         panel.ButtonDone = button;
         button.Clicked += panel.OnDoneClicked;
         // The keyboard walks the page's controls while it shows (it has the keyboard over the options').

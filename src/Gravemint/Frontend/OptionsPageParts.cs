@@ -111,8 +111,9 @@ public static class OptionsPageParts
         node.LocalPosition = new Vector3(at, 0);
         var button = node.AddBehaviour<Button>();
         button.Size = size;
-        Solid(node, "Face", Vector2.Zero, size, OptionsScreenBuilder.Track, order++);
+        var face = Solid(node, "Face", Vector2.Zero, size, OptionsScreenBuilder.Track, order++);
         caption = Label(node, Vector2.Zero, key, english, 30, order++, null, TextAlignment.Center);
+        MenuButtonLook.ForPlain(button, face, caption);
         return button;
     }
 }

@@ -241,8 +241,10 @@ public static class OptionsScreenBuilder
         node.LocalPosition = new Vector3(x, 920, 0);
         var button = node.AddBehaviour<Button>();
         button.Size = new Vector2(260, 64);
-        Solid(node, "Face", Vector2.Zero, button.Size, Track, 400);
-        Label(node, "Text", Vector2.Zero, key, english, 34, 401, TextAlignment.Center).Box = new TextBox("options.button", button.Size.X - 20, button.Size.Y - 6, 20, 1);
+        var face = Solid(node, "Face", Vector2.Zero, button.Size, Track, 400);
+        var caption = Label(node, "Text", Vector2.Zero, key, english, 34, 401, TextAlignment.Center);
+        caption.Box = new TextBox("options.button", button.Size.X - 20, button.Size.Y - 6, 20, 1);
+        MenuButtonLook.ForPlain(button, face, caption);
         focus.Controls.Add(button);
         return button;
     }

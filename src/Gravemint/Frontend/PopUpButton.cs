@@ -38,7 +38,7 @@ public sealed class PopUpButton : Behaviour
         {
             return;
         }
-        bool hovered = ButtonReference.IsHovered || ButtonReference.HasKeyboardFocus;
+        bool hovered = ButtonReference.IsLit;
         if (hovered != _hovered)
         {
             _hovered = hovered;

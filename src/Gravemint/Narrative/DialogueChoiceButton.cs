@@ -36,7 +36,7 @@ public sealed class DialogueChoiceButton : Behaviour
 
     protected override void OnUpdate()
     {
-        bool lit = ButtonReference is not null && (ButtonReference.IsHovered || ButtonReference.HasKeyboardFocus);
+        bool lit = ButtonReference?.IsLit == true;
         if (ButtonReference is not null && lit != bIsHighlighted)
         {
             SetHighlighted(lit);
