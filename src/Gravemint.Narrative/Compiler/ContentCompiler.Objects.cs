@@ -157,14 +157,21 @@ public sealed partial class ContentCompiler
 
     private static string Suggest(string name, IEnumerable<string> known)
     {
+        int limit = Math.Max(2, name.Length / 4);
         string? best = null;
         int bestDistance = int.MaxValue;
         foreach (var k in known)
         {
+            // The distance is at least the difference in length: names that far apart are never suggested, so
+            // their distance (length times length) is not worth working out.
+            if (Math.Abs(k.Length - name.Length) > limit)
+            {
+                continue;
+            }
             int d = Distance(name, k);
             if (d < bestDistance) { bestDistance = d; best = k; }
         }
-        return best is not null && bestDistance <= Math.Max(2, name.Length / 4) ? $" (did you mean '{best}'?)" : "";
+        return best is not null && bestDistance <= limit ? $" (did you mean '{best}'?)" : "";
     }
 
     private static int Distance(string a, string b)
