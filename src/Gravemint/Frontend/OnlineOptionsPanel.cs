@@ -37,7 +37,7 @@ public sealed class OnlineOptionsPanel : SingletonBehaviour<OnlineOptionsPanel>
         panel.root = node;
         // Opaque, over the options page it replaces; it takes every press on it.
         var face = new Color(OptionsScreenBuilder.Panel.R, OptionsScreenBuilder.Panel.G, OptionsScreenBuilder.Panel.B, 255);
-        var dim = Solid(node, "Panel", new Vector2(960, 540), OptionsScreenBuilder.PanelSize, face, order++);
+        var dim = OptionsPageParts.Solid(node, "Panel", new Vector2(960, 540), OptionsScreenBuilder.PanelSize, face, order++);
         var catcher = dim.Node.AddBehaviour<Button>();
         catcher.Size = OptionsScreenBuilder.PanelSize;
         catcher.NormalColor = catcher.HoverColor = catcher.PressedColor = catcher.DisabledColor = face;
@@ -46,7 +46,7 @@ public sealed class OnlineOptionsPanel : SingletonBehaviour<OnlineOptionsPanel>
         Label(node, new Vector2(560, 252), "General.Options.ServerAddress", "Game server", 32, order++);
         var field = node.CreateChild("InputServerAddress");
         field.LocalPosition = new Vector3(960, 330, 0);
-        Solid(field, "Face", Vector2.Zero, new Vector2(800, 56), new Color(60, 50, 78), order++, relative: true);
+        OptionsPageParts.Solid(field, "Face", Vector2.Zero, new Vector2(800, 56), new Color(60, 50, 78), order++);
         var text = field.AddBehaviour<TextRenderer>();
         text.Space = RenderSpace.Screen;
         text.SortingLayer = OptionsScreenBuilder.Layer;
@@ -71,8 +71,8 @@ public sealed class OnlineOptionsPanel : SingletonBehaviour<OnlineOptionsPanel>
         done.LocalPosition = new Vector3(960, 900, 0);
         var button = done.AddBehaviour<Button>();
         button.Size = new Vector2(260, 64);
-        var doneFace = Solid(done, "Face", Vector2.Zero, button.Size, OptionsScreenBuilder.Track, order++, relative: true);
-        var caption = Label(done, new Vector2(0, -20), "General.Done", "Done", 34, order++, null, TextAlignment.Center, relative: true);
+        var doneFace = OptionsPageParts.Solid(done, "Face", Vector2.Zero, button.Size, OptionsScreenBuilder.Track, order++);
+        var caption = Label(done, new Vector2(0, -20), "General.Done", "Done", 34, order++, null, TextAlignment.Center);
         MenuButtonLook.ForPlain(button, doneFace, caption);
         panel.ButtonDone = button;
         button.Clicked += panel.OnDoneClicked;
@@ -80,7 +80,7 @@ public sealed class OnlineOptionsPanel : SingletonBehaviour<OnlineOptionsPanel>
         var focus = node.AddBehaviour<FocusGroup>();
         focus.RingLayer = OptionsScreenBuilder.Layer;
         focus.Controls.AddRange(new UiControl[] { input, panel.ToggleAnalytics, panel.ToggleCloudSaves, button });
-        focus.Marker = Solid(node, "KeyboardMark", new Vector2(960, 540), new Vector2(10, 10), OptionsScreenBuilder.Accent.WithAlpha(46), order++);
+        focus.Marker = OptionsPageParts.Solid(node, "KeyboardMark", new Vector2(960, 540), new Vector2(10, 10), OptionsScreenBuilder.Accent.WithAlpha(46), order++);
         node.SetActive(false);
         return panel;
     }
@@ -159,27 +159,14 @@ public sealed class OnlineOptionsPanel : SingletonBehaviour<OnlineOptionsPanel>
         node.LocalPosition = new Vector3(1360, y, 0);
         var toggle = node.AddBehaviour<Toggle>();
         toggle.Size = new Vector2(44, 44);
-        Solid(node, "Box", Vector2.Zero, new Vector2(44, 44), OptionsScreenBuilder.Track, order++, relative: true);
-        var check = Solid(node, "Check", Vector2.Zero, new Vector2(26, 26), OptionsScreenBuilder.Accent, order++, relative: true);
+        OptionsPageParts.Solid(node, "Box", Vector2.Zero, new Vector2(44, 44), OptionsScreenBuilder.Track, order++);
+        var check = OptionsPageParts.Solid(node, "Check", Vector2.Zero, new Vector2(26, 26), OptionsScreenBuilder.Accent, order++);
         node.AddBehaviour(new OptionsControlView { Control = toggle, Check = check.Node });
         return toggle;
     }
 
-    private static SpriteRenderer Solid(Node parent, string name, Vector2 at, Vector2 size, Color color, int order, bool relative = false)
-    {
-        var node = parent.CreateChild(name);
-        node.LocalPosition = new Vector3(at, 0);
-        var r = node.AddBehaviour<SpriteRenderer>();
-        r.Space = RenderSpace.Screen;
-        r.SortingLayer = OptionsScreenBuilder.Layer;
-        r.OrderInLayer = order;
-        r.SolidSize = size;
-        r.Tint = color;
-        return r;
-    }
-
     private static TextRenderer Label(Node parent, Vector2 at, string key, string english, float size, int order,
-        Color? color = null, TextAlignment align = TextAlignment.Left, bool relative = false)
+        Color? color = null, TextAlignment align = TextAlignment.Left)
     {
         var node = parent.CreateChild(key.Length > 0 ? key : "Status");
         node.LocalPosition = new Vector3(at + new Vector2(0, OptionsScreenBuilder.TextDrop), 0);
